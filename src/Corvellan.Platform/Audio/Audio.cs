@@ -1,0 +1,203 @@
+namespace Corvellan.Platform;
+
+/// <summary>A sound of the game's assets (Ogg Vorbis or WAV).</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string path, float lengthSeconds = 0)
+    {
+        Path = path;
+        Name = System.IO.Path.GetFileNameWithoutExtension(path);
+        Length = lengthSeconds;
+    }
+
+    public string Path { get; }
+    public string Name { get; set; }
+    /// <summary>Length in seconds (0 when unknown).</summary>
+    public float Length { get; set; }
+    /// <summary>The backend's handle, set by the backend.</summary>
+    public object? Native { get; set; }
+    public override string ToString() => Name;
+}
+
+/// <summary>The backend's sound output. Voices are the backend's per-source players.</summary>
+public interface IAudioDevice
+{
+    /// <summary>Plays a clip once, overlapping anything else playing.</summary>
+    void PlayOneShot(AudioClip clip, float volume, double gameTime);
+    /// <summary>A player for one source (one clip at a time, loop, pause and resume).</summary>
+    IAudioVoice CreateVoice();
+    /// <summary>Called once per frame by the host with the game time.</summary>
+    void Update(double gameTime);
+}
+
+/// <summary>One playing slot of the backend.</summary>
+public interface IAudioVoice : IDisposable
+{
+    void Play(AudioClip clip, bool loop, float volume, double gameTime);
+    void Pause(double gameTime);
+    void Resume(double gameTime);
+    void Stop(double gameTime);
+    void SetVolume(float volume);
+    bool IsPlaying { get; }
+    /// <summary>Seconds into the clip.</summary>
+    float Position { get; }
+}
+
+/// <summary>What the recording device heard, for tests.</summary>
+public readonly record struct AudioEvent(double Time, string Kind, string Clip, float Volume, float Position);
+
+/// <summary>
+/// A sound device that plays nothing and remembers everything: the headless host's, and the window's
+/// when there is no sound card. It keeps each voice's state and play position on the game's clock.
+/// </summary>
+public sealed class RecordingAudioDevice : IAudioDevice
+{
+    private readonly List<AudioEvent> _events = new();
+    private readonly List<Voice> _voices = new();
+    private double _now;
+
+    public IReadOnlyList<AudioEvent> Events => _events;
+    public void Clear() => _events.Clear();
+
+    public void PlayOneShot(AudioClip clip, float volume, double gameTime) =>
+        _events.Add(new AudioEvent(gameTime, "oneshot", clip.Name, volume, 0));
+
+    public IAudioVoice CreateVoice()
+    {
+        var v = new Voice(this);
+        _voices.Add(v);
+        return v;
+    }
+
+    public void Update(double gameTime) => _now = gameTime;
+
+    private sealed class Voice(RecordingAudioDevice device) : IAudioVoice
+    {
+        private AudioClip? _clip;
+        private bool _loop;
+        private double _startedAt;
+        private float _positionAtPause;
+        private bool _paused;
+        private bool _playing;
+
+        private double Now => device._now;
+
+        public bool IsPlaying
+        {
+            get
+            {
+                if (!_playing || _paused) return false;
+                if (_loop || _clip is null || _clip.Length <= 0) return true;
+                return Now - _startedAt < _clip.Length;
+            }
+        }
+
+        public float Position
+        {
+            get
+            {
+                if (_clip is null || !_playing) return 0;
+                if (_paused) return _positionAtPause;
+                var p = (float)(Now - _startedAt);
+                return _loop && _clip.Length > 0 ? p % _clip.Length : p;
+            }
+        }
+
+        public void Play(AudioClip clip, bool loop, float volume, double gameTime)
+        {
+            device._now = Math.Max(device._now, gameTime);
+            _clip = clip; _loop = loop; _startedAt = gameTime; _paused = false; _playing = true;
+            device._events.Add(new AudioEvent(gameTime, "play", clip.Name, volume, 0));
+        }
+
+        public void Pause(double gameTime)
+        {
+            if (!_playing || _paused) return;
+            device._now = Math.Max(device._now, gameTime);
+            _positionAtPause = Position;
+            _paused = true;
+            device._events.Add(new AudioEvent(gameTime, "pause", _clip?.Name ?? "", 0, _positionAtPause));
+        }
+
+        public void Resume(double gameTime)
+        {
+            if (!_playing || !_paused) return;
+            device._now = Math.Max(device._now, gameTime);
+            _paused = false;
+            _startedAt = gameTime - _positionAtPause;
+            device._events.Add(new AudioEvent(gameTime, "resume", _clip?.Name ?? "", 0, _positionAtPause));
+        }
+
+        public void Stop(double gameTime)
+        {
+            if (!_playing) return;
+            _playing = false;
+            _paused = false;
+            device._events.Add(new AudioEvent(gameTime, "stop", _clip?.Name ?? "", 0, 0));
+        }
+
+        public void SetVolume(float volume) { }
+
+        public void Dispose() => device._voices.Remove(this);
+    }
+}
+
+/// <summary>
+/// A sound source on an object: one clip with loop and volume, play from the start, pause, resume at the
+/// same point, stop; and one-shot plays that overlap each other.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    private IAudioVoice? _voice;
+    private float _appliedVolume = -1;
+
+    public AudioClip? clip;
+    public bool loop;
+    public float volume = 1f;
+    public bool playOnEnabled;
+
+    private IAudioVoice Voice => _voice ??= Engine.Audio.CreateVoice();
+
+    public override void OnEnabled()
+    {
+        if (playOnEnabled && clip is not null && !IsPlaying) Play();
+    }
+
+    public override void OnTick()
+    {
+        if (_voice is not null && _appliedVolume != volume)
+        {
+            _voice.SetVolume(volume);
+            _appliedVolume = volume;
+        }
+    }
+
+    public bool IsPlaying => _voice?.IsPlaying ?? false;
+    public float Position => _voice?.Position ?? 0;
+
+    /// <summary>Plays the clip from the start.</summary>
+    public void Play()
+    {
+        if (clip is null) return;
+        Voice.Play(clip, loop, volume, Time.Now);
+        _appliedVolume = volume;
+    }
+
+    public void Pause() => _voice?.Pause(Time.Now);
+    public void UnPause() => _voice?.Resume(Time.Now);
+    public void Stop() => _voice?.Stop(Time.Now);
+
+    /// <summary>Plays a clip once over whatever plays.</summary>
+    public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
+    {
+        if (oneShot is null) return;
+        Engine.Audio.PlayOneShot(oneShot, volume * volumeScale, Time.Now);
+    }
+
+    public override void OnDestroyed()
+    {
+        _voice?.Stop(Time.Now);
+        _voice?.Dispose();
+        _voice = null;
+    }
+}

@@ -1,0 +1,392 @@
+using System.Collections.Concurrent;
+
+namespace Corvellan.Platform;
+
+/// <summary>What happens to an exception thrown by a hook or a sequence step.</summary>
+public enum FaultPolicy
+{
+    /// <summary>Log it with its stack; the frame goes on (the game).</summary>
+    LogAndContinue,
+    /// <summary>Throw it out of the frame (the tests' host), so that no fault hides.</summary>
+    Rethrow,
+}
+
+/// <summary>Everything an engine needs from its host.</summary>
+public sealed class EngineServices
+{
+    public required Screen Screen { get; init; }
+    public required IPreferences Preferences { get; init; }
+    public required ILog Log { get; init; }
+    public required IRandomSource Random { get; init; }
+    public required IAppServices App { get; init; }
+    public required IAlertService Alert { get; init; }
+    public IAudioDevice Audio { get; init; } = new RecordingAudioDevice();
+    public FaultPolicy Faults { get; init; } = FaultPolicy.LogAndContinue;
+}
+
+/// <summary>
+/// The platform's frame loop and the home of the running scene. One frame:
+/// scene change, first ticks, physics ticks (fixed 0.02 s with an accumulator), ticks, timed sequences,
+/// completions of asynchronous work, the GUI pass, then removal of destroyed objects. The host polls
+/// input before and renders after <see cref="RunFrame"/>.
+/// </summary>
+public sealed class Engine
+{
+    [ThreadStatic] private static Engine? _ambient;
+
+    private readonly List<Component> _components = new();
+    private readonly List<Component> _tickList = new();
+    private readonly List<Component> _pendingFirstTick = new();
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<SceneObject> _toDestroy = new();
+    private readonly ConcurrentQueue<Action> _mainThread = new();
+    private readonly Dictionary<Type, object> _services = new();
+    private bool _componentsChanged = true;
+    private double _accumulator;
+    private int _order;
+    private bool _paused;
+
+    public Engine(EngineServices services)
+    {
+        Screen = services.Screen;
+        Preferences = services.Preferences;
+        Log = services.Log;
+        Random = services.Random;
+        App = services.App;
+        Alert = services.Alert;
+        Audio = services.Audio;
+        Faults = services.Faults;
+        Scheduler = new Scheduler(this);
+        Scenes = new SceneManager(this);
+        Physics = new PhysicsWorld(this);
+        Gui = new Gui(this);
+    }
+
+    /// <summary>The engine whose scene is being built on this thread (for constructors of components).</summary>
+    public static Engine? Ambient => _ambient;
+
+    public Screen Screen { get; }
+    public Time Time { get; } = new();
+    public InputState Input { get; } = new();
+    public IPreferences Preferences { get; }
+    public ILog Log { get; }
+    public IRandomSource Random { get; }
+    public IAppServices App { get; }
+    public IAlertService Alert { get; }
+    public IAudioDevice Audio { get; }
+    public FaultPolicy Faults { get; }
+    public Scheduler Scheduler { get; }
+    public SceneManager Scenes { get; }
+    public PhysicsWorld Physics { get; }
+    public Gui Gui { get; }
+
+    /// <summary>Root objects of the running scene (kept objects included).</summary>
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>Every live component, in creation order.</summary>
+    public IReadOnlyList<Component> Components => _components;
+
+    public bool IsPaused => _paused;
+
+    // Services of later platform kinds (web, remote settings, ads, video...) -------------------
+
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T RequireService<T>() where T : class =>
+        GetService<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} is configured.");
+
+    // Threads ---------------------------------------------------------------------------------
+
+    /// <summary>Queues work to run on the main thread between ticks (step 7 of the frame). Thread-safe.</summary>
+    public void Post(Action action) => _mainThread.Enqueue(action);
+
+    /// <summary>Runs <paramref name="onDone"/> on the main thread once <paramref name="task"/> has finished.</summary>
+    public void WhenDone<T>(Task<T> task, Action<Task<T>> onDone) =>
+        task.ContinueWith(t => Post(() => onDone(t)), TaskScheduler.Default);
+
+    public void WhenDone(Task task, Action<Task> onDone) =>
+        task.ContinueWith(t => Post(() => onDone(t)), TaskScheduler.Default);
+
+    // Objects ---------------------------------------------------------------------------------
+
+    /// <summary>Finds a live object by name anywhere in the running scene.</summary>
+    public SceneObject? FindObject(string name)
+    {
+        foreach (var r in _roots)
+            foreach (var o in r.SelfAndDescendants())
+                if (o.Name == name && !o.IsDestroyed) return o;
+        return null;
+    }
+
+    /// <summary>The one live component of a type in the scene (the first, if there are several).</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.Destroyed) return t;
+        return null;
+    }
+
+    public IEnumerable<T> FindComponents<T>() where T : class
+    {
+        foreach (var c in _components.ToArray())
+            if (c is T t && !c.Destroyed) yield return t;
+    }
+
+    /// <summary>Attaches a built object (and its subtree) to the running scene and creates its components.</summary>
+    public SceneObject Spawn(SceneObject obj, SceneObject? parent = null)
+    {
+        if (obj.Engine is not null) return obj;
+        if (parent is not null && obj.Parent != parent) obj.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        if (obj.Parent is null) _roots.Add(obj);
+        var fresh = new List<Component>();
+        foreach (var o in obj.SelfAndDescendants())
+        {
+            o.Engine = this;
+            foreach (var c in o.Components)
+            {
+                c.BindEngine(this);
+                fresh.Add(c);
+            }
+        }
+        CreateAll(fresh);
+        return obj;
+    }
+
+    /// <summary>Destroys an object and its subtree at the end of the frame.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || _toDestroy.Contains(obj)) return;
+        _toDestroy.Add(obj);
+    }
+
+    /// <summary>Keeps a root object alive when the scene is replaced.</summary>
+    public void KeepAcrossScenes(SceneObject obj)
+    {
+        var root = obj;
+        while (root.Parent is not null) root = root.Parent;
+        root.KeepAcrossScenes = true;
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        c.BindEngine(this);
+        CreateAll(new List<Component> { c });
+    }
+
+    private void CreateAll(List<Component> fresh)
+    {
+        var previous = _ambient;
+        _ambient = this;
+        try
+        {
+            foreach (var c in fresh)
+            {
+                c.Order = _order++;
+                _components.Add(c);
+                _componentsChanged = true;
+            }
+            foreach (var c in fresh) Call(c, "OnCreate", static c => { c.Created = true; c.OnCreate(); });
+            foreach (var c in fresh)
+            {
+                if (c.IsActiveAndEnabled && !c.EnabledCalled) Call(c, "OnEnabled", static c => { c.EnabledCalled = true; c.OnEnabled(); });
+                _pendingFirstTick.Add(c);
+            }
+        }
+        finally { _ambient = previous; }
+    }
+
+    internal void OnActiveChanged(SceneObject obj, bool active)
+    {
+        if (!active) Scheduler.StopAllInactive();
+        foreach (var o in obj.SelfAndDescendants())
+        {
+            if (o != obj && !o.ActiveSelf) continue;
+            foreach (var c in o.Components)
+            {
+                if (!c.Created || c.Destroyed || !c.Enabled) continue;
+                if (active && !c.EnabledCalled) Call(c, "OnEnabled", static c => { c.EnabledCalled = true; c.OnEnabled(); });
+                else if (!active && c.EnabledCalled) Call(c, "OnDisabled", static c => { c.EnabledCalled = false; c.OnDisabled(); });
+            }
+        }
+        Physics.OnActiveChanged(obj);
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (c.IsActiveAndEnabled && !c.EnabledCalled) Call(c, "OnEnabled", static c => { c.EnabledCalled = true; c.OnEnabled(); });
+        else if (!c.IsActiveAndEnabled && c.EnabledCalled) Call(c, "OnDisabled", static c => { c.EnabledCalled = false; c.OnDisabled(); });
+    }
+
+    // Scenes ------------------------------------------------------------------------------------
+
+    /// <summary>Builds a scene: runs the builder, attaches its objects, creates every component, then enables them.</summary>
+    internal void BuildScene(Action<SceneBuilder> build)
+    {
+        var previous = _ambient;
+        _ambient = this;
+        var builder = new SceneBuilder(this);
+        try { build(builder); }
+        finally { _ambient = previous; }
+        var fresh = new List<Component>();
+        foreach (var root in builder.Roots)
+        {
+            _roots.Add(root);
+            foreach (var o in root.SelfAndDescendants())
+            {
+                o.Engine = this;
+                foreach (var c in o.Components) { c.BindEngine(this); fresh.Add(c); }
+            }
+        }
+        CreateAll(fresh);
+    }
+
+    /// <summary>Destroys everything but the objects kept across scenes, at once.</summary>
+    internal void TearDownScene()
+    {
+        foreach (var root in _roots.ToArray())
+            if (!root.KeepAcrossScenes) DestroyNow(root);
+        _roots.RemoveAll(r => r.IsDestroyed);
+    }
+
+    private void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        var all = obj.SelfAndDescendants().ToList();
+        foreach (var o in all) o.IsDestroyed = true;
+        Scheduler.StopAllInactive();
+        foreach (var o in all)
+        {
+            foreach (var c in o.Components)
+            {
+                if (c.Destroyed) continue;
+                c.Destroyed = true;
+                Scheduler.StopAll(c);
+                if (c.Created) Call(c, "OnDestroyed", static c => c.OnDestroyed());
+                _componentsChanged = true;
+            }
+            Physics.OnObjectDestroyed(o);
+        }
+        _components.RemoveAll(static c => c.Destroyed);
+        _pendingFirstTick.RemoveAll(static c => c.Destroyed);
+        obj.Transform.DetachFromParentList();
+        _roots.Remove(obj);
+    }
+
+    // The frame ---------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Runs one frame of <paramref name="deltaSeconds"/>. The host has filled <see cref="Input"/> before.
+    /// </summary>
+    public void RunFrame(double deltaSeconds)
+    {
+        if (deltaSeconds < 0) deltaSeconds = 0;
+        // A long stall (a debugger, a minimised window) must not replay seconds of physics at once.
+        if (deltaSeconds > 0.25) deltaSeconds = 0.25;
+        var previous = _ambient;
+        _ambient = this;
+        try
+        {
+            Time.FrameCount++;
+            Time.Now += deltaSeconds;
+            Time.DeltaTime = (float)deltaSeconds;
+
+            // 2. Scene change asked for last frame.
+            Scenes.ApplyPending();
+
+            // 3. First ticks.
+            if (_pendingFirstTick.Count > 0)
+            {
+                var batch = _pendingFirstTick.ToArray();
+                _pendingFirstTick.Clear();
+                foreach (var c in batch)
+                {
+                    if (c.Destroyed || c.FirstTickDone) continue;
+                    if (!c.IsActiveAndEnabled) { _pendingFirstTick.Add(c); continue; }
+                    c.FirstTickDone = true;
+                    Call(c, "OnFirstTick", static c => c.OnFirstTick());
+                }
+            }
+
+            RefreshTickList();
+
+            // 4. Physics.
+            _accumulator += deltaSeconds;
+            while (_accumulator >= Time.FixedStep - 1e-9)
+            {
+                _accumulator -= Time.FixedStep;
+                foreach (var c in _tickList)
+                    if (c.IsActiveAndEnabled && c.FirstTickDone) Call(c, "OnPhysicsTick", static c => c.OnPhysicsTick());
+                Physics.Step(Time.FixedStep);
+                Time.PhysicsTickCount++;
+                Physics.DispatchCollisions();
+            }
+
+            // 5. Ticks.
+            foreach (var c in _tickList)
+                if (c.IsActiveAndEnabled && c.FirstTickDone) Call(c, "OnTick", static c => c.OnTick());
+
+            // 6. Timed sequences.
+            Scheduler.ResumeDue();
+
+            // 7. Completions of asynchronous work.
+            var n = _mainThread.Count;
+            while (n-- > 0 && _mainThread.TryDequeue(out var work))
+            {
+                try { work(); }
+                catch (Exception e) { ReportFault("asynchronous completion", e); }
+            }
+
+            // 8. GUI.
+            RefreshTickList();
+            Gui.Blocked = Alert.IsShowing;
+            Gui.RunPass(_tickList);
+
+            // 10. Destroyed objects leave.
+            FlushDestroyed();
+        }
+        finally { _ambient = previous; }
+    }
+
+    internal void FlushDestroyed()
+    {
+        if (_toDestroy.Count == 0) return;
+        var batch = _toDestroy.ToArray();
+        _toDestroy.Clear();
+        foreach (var o in batch) DestroyNow(o);
+    }
+
+    private void RefreshTickList()
+    {
+        if (!_componentsChanged) return;
+        _componentsChanged = false;
+        _tickList.Clear();
+        foreach (var c in _components)
+            if (!c.Destroyed && c.Created) _tickList.Add(c);
+    }
+
+    /// <summary>The app lost or regained the foreground.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (_paused == paused) return;
+        _paused = paused;
+        foreach (var c in _components.ToArray())
+            if (!c.Destroyed && c.Created) Call(c, "OnPause", c => c.OnPause(paused));
+    }
+
+    internal void Call(Component c, string hook, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) { ReportFault($"{hook} of {c}", e); }
+    }
+
+    /// <summary>Logs a fault with its stack and goes on, or rethrows it, by <see cref="Faults"/>.</summary>
+    public void ReportFault(string where, Exception e)
+    {
+        if (Faults == FaultPolicy.Rethrow)
+            throw new EngineFaultException($"Fault in {where}: {e.Message}", e);
+        Log.Error($"Fault in {where}: {e}");
+    }
+}
+
+/// <summary>A fault thrown out of a frame by the tests' host.</summary>
+public sealed class EngineFaultException(string message, Exception inner) : Exception(message, inner);

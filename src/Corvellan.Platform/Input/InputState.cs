@@ -1,0 +1,122 @@
+using System.Numerics;
+
+namespace Corvellan.Platform;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Cancelled }
+
+/// <summary>A touch: finger id, position in pixels from the bottom-left, phase.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase);
+
+/// <summary>
+/// The input seen by the game this frame. The host fills it before each frame: from devices in a
+/// window, from a script or a test otherwise.
+/// </summary>
+public sealed class InputState
+{
+    private readonly List<Touch> _touches = new();
+    private readonly HashSet<string> _held = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> _pressed = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> _released = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Touches this frame.</summary>
+    public IReadOnlyList<Touch> Touches => _touches;
+    public int TouchCount => _touches.Count;
+    public Touch GetTouch(int index) => _touches[index];
+
+    /// <summary>The primary pointer position in pixels from the bottom-left.</summary>
+    public Vector2 PointerPosition { get; set; }
+
+    /// <summary>The primary pointer (touch 0 / left button) is held down.</summary>
+    public bool PointerDown { get; private set; }
+    /// <summary>The primary pointer went down this frame.</summary>
+    public bool PointerPressed { get; private set; }
+    /// <summary>The primary pointer went up this frame.</summary>
+    public bool PointerReleased { get; private set; }
+
+    /// <summary>The accelerometer reading in g along the device's axes; a phone held upright at rest reads (0, -1, 0).</summary>
+    public Vector3 Acceleration { get; set; } = new(0, -1, 0);
+
+    /// <summary>True while the key is held. Names are the host's key names ("Space", "Enter", "Escape", "A"...).</summary>
+    public bool GetKey(string name) => _held.Contains(name);
+    /// <summary>True on the frame the key went down.</summary>
+    public bool GetKeyDown(string name) => _pressed.Contains(name);
+    /// <summary>True on the frame the key went up.</summary>
+    public bool GetKeyUp(string name) => _released.Contains(name);
+
+    // Host side ----------------------------------------------------------------------------------
+
+    /// <summary>Starts a new frame of input: clears this frame's touches and key edges.</summary>
+    public void BeginFrame()
+    {
+        _touches.Clear();
+        _pressed.Clear();
+        _released.Clear();
+        PointerPressed = false;
+        PointerReleased = false;
+    }
+
+    public void AddTouch(Touch t)
+    {
+        _touches.Add(t);
+        if (t.FingerId == 0)
+        {
+            PointerPosition = t.Position;
+            switch (t.Phase)
+            {
+                case TouchPhase.Began: PointerPressed = true; PointerDown = true; break;
+                case TouchPhase.Ended:
+                case TouchPhase.Cancelled: PointerReleased = true; PointerDown = false; break;
+                default: PointerDown = true; break;
+            }
+        }
+    }
+
+    public void SetKey(string name, bool down)
+    {
+        if (down)
+        {
+            if (_held.Add(name)) _pressed.Add(name);
+        }
+        else if (_held.Remove(name)) _released.Add(name);
+    }
+}
+
+/// <summary>
+/// Turns "finger down / move / up" calls into touches with phases frame by frame: the way the
+/// headless host and the input script feed the game.
+/// </summary>
+public sealed class TouchFeeder
+{
+    private Vector2? _pos;
+    private bool _began, _moved, _ended;
+    private Vector2 _endPos;
+
+    public bool IsDown => _pos is not null;
+
+    public void Down(Vector2 pos) { _pos = pos; _began = true; _moved = false; }
+    public void Move(Vector2 pos) { if (_pos is null) return; _pos = pos; _moved = true; }
+    public void Up() { if (_pos is null) return; _endPos = _pos.Value; _pos = null; _ended = true; }
+
+    /// <summary>Emits this frame's touch for finger 0 into <paramref name="input"/>.</summary>
+    public void Feed(InputState input)
+    {
+        if (_began)
+        {
+            input.AddTouch(new Touch(0, _pos ?? _endPos, TouchPhase.Began));
+            _began = false; _moved = false;
+            // A press and release in the same frame: the release comes next frame.
+            return;
+        }
+        if (_pos is { } p)
+        {
+            input.AddTouch(new Touch(0, p, _moved ? TouchPhase.Moved : TouchPhase.Stationary));
+            _moved = false;
+            return;
+        }
+        if (_ended)
+        {
+            input.AddTouch(new Touch(0, _endPos, TouchPhase.Ended));
+            _ended = false;
+        }
+    }
+}

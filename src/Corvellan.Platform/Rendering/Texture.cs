@@ -1,0 +1,90 @@
+using System.Buffers.Binary;
+
+namespace Corvellan.Platform;
+
+/// <summary>
+/// A picture the game draws: a file of the game's assets (PNG) or pixels made in code. The backend
+/// loads it on first use; its size is known without the backend (read from the PNG header).
+/// </summary>
+public sealed class Texture
+{
+    private Texture(string? path, int width, int height, byte[]? rgba)
+    {
+        Path = path;
+        Width = width;
+        Height = height;
+        Pixels = rgba;
+    }
+
+    /// <summary>Full path of the file, or null for pixels made in code.</summary>
+    public string? Path { get; }
+    public int Width { get; }
+    public int Height { get; }
+    /// <summary>RGBA8 pixels for a texture made in code (row 0 at the top).</summary>
+    public byte[]? Pixels { get; }
+    /// <summary>Bumped when <see cref="Pixels"/> change, so the backend uploads again.</summary>
+    public int Version { get; private set; }
+    /// <summary>A name for logs and tests.</summary>
+    public string Name { get; init; } = "";
+
+    /// <summary>The backend's handle, set by the backend.</summary>
+    public object? Native { get; set; }
+
+    /// <summary>A texture from an image file; width and height from its PNG header (0 when unknown).</summary>
+    public static Texture FromFile(string path)
+    {
+        var (w, h) = ReadPngSize(path);
+        return new Texture(path, w, h, null) { Name = System.IO.Path.GetFileNameWithoutExtension(path) };
+    }
+
+    /// <summary>A texture from RGBA8 pixels, row 0 at the top.</summary>
+    public static Texture FromPixels(int width, int height, byte[] rgba, string name = "")
+    {
+        if (rgba.Length != width * height * 4) throw new ArgumentException("Pixel buffer does not match the size.");
+        return new Texture(null, width, height, rgba) { Name = name };
+    }
+
+    /// <summary>A one-colour texture.</summary>
+    public static Texture Solid(Color c, int width = 4, int height = 4, string name = "")
+    {
+        var px = new byte[width * height * 4];
+        for (var i = 0; i < px.Length; i += 4)
+        {
+            px[i] = (byte)(c.R * 255); px[i + 1] = (byte)(c.G * 255); px[i + 2] = (byte)(c.B * 255); px[i + 3] = (byte)(c.A * 255);
+        }
+        return FromPixels(width, height, px, name);
+    }
+
+    public void MarkChanged() => Version++;
+
+    private static (int, int) ReadPngSize(string path)
+    {
+        try
+        {
+            Span<byte> head = stackalloc byte[24];
+            using var f = File.OpenRead(path);
+            if (f.Read(head) < 24) return (0, 0);
+            if (head[0] != 0x89 || head[1] != (byte)'P' || head[2] != (byte)'N' || head[3] != (byte)'G') return (0, 0);
+            return (BinaryPrimitives.ReadInt32BigEndian(head[16..20]), BinaryPrimitives.ReadInt32BigEndian(head[20..24]));
+        }
+        catch (IOException) { return (0, 0); }
+        catch (UnauthorizedAccessException) { return (0, 0); }
+    }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>A font file of the game's assets (TTF or OTF), drawn at any size.</summary>
+public sealed class Font
+{
+    public Font(string path, bool bold = false)
+    {
+        Path = path;
+        Bold = bold;
+    }
+
+    public string Path { get; }
+    public bool Bold { get; }
+    public object? Native { get; set; }
+    public override string ToString() => System.IO.Path.GetFileName(Path);
+}

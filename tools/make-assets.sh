@@ -13,7 +13,7 @@ parts=("$@"); [ ${#parts[@]} -eq 0 ] && parts=(textures hud fonts audio)
 for part in "${parts[@]}"; do
   case "$part" in
     textures) "$py" "$here/textures/make_textures.py" ;;
-    hud)      [ -f "$here/textures/make_hud.py" ] && "$py" "$here/textures/make_hud.py" ;;
+    hud)      "$py" "$here/textures/make_hud.py" ;;
     fonts)    "$py" "$here/fonts/make_fonts.py" 2> >(grep -v 'FFTM NOT subset' >&2) ;;
     audio)
       tmp="$(mktemp -d)"; trap 'rm -rf "$tmp"' EXIT

@@ -14,3 +14,9 @@ cp "$src/1f41f.svg" "$out/Fish.svg"
 # Prawn: the cooked-prawn coral, so that it never reads as the crab's red.
 sed -e 's/#DD2E44/#F4743B/g' -e 's/#BE1931/#D4541E/g' "$src/1f990.svg" > "$out/Prawn.svg"
 echo "fetched Crab, Fish, Prawn into $out"
+# Tutorial hands (same set, unchanged)
+mkdir -p "$out/Hands"
+cp "$src/1f447.svg" "$out/Hands/PointDown.svg"
+cp "$src/1f446.svg" "$out/Hands/PointUp.svg"
+cp "$src/270b.svg" "$out/Hands/Palm.svg"
+echo "fetched tutorial hands"

@@ -6,7 +6,8 @@ rendered with rsvg-convert. Texts baked into pictures use the Noto Sans CJK
 faces installed by fonts-noto-cjk (SC for English and simplified, TC for
 traditional) and DejaVu Sans Bold for numbers.
 """
-import os, re
+import os, re, sys
+sys.dont_write_bytecode = True
 from make_textures import render, picture, ASSETS, PICS, GOLD, GOLD_DARK, GOLD_LIGHT, IVORY, LACQUER, THEMES, SEATS
 
 HUD = os.path.join(ASSETS, "Textures", "Hud")

@@ -1,0 +1,46 @@
+namespace Corvellan.Platform;
+
+/// <summary>An alert waiting for its one button.</summary>
+public sealed record Alert(string Title, string Text, string Button);
+
+/// <summary>
+/// The native alert's state: at most one alert is up; a request while one is up is ignored. The
+/// window backend draws <see cref="Current"/> and calls <see cref="Dismiss"/> when its button is pressed.
+/// </summary>
+public sealed class AlertService : IAlertService
+{
+    private readonly ILog? _log;
+    private Action? _onClosed;
+
+    public AlertService(ILog? log = null) => _log = log;
+
+    /// <summary>The alert that is up, or null.</summary>
+    public Alert? Current { get; private set; }
+
+    public bool IsShowing => Current is not null;
+
+    public void Show(string title, string text, string button, Action? onClosed = null)
+    {
+        if (Current is not null)
+        {
+            _log?.Info($"Alert \"{title}\" ignored: \"{Current.Title}\" is still up.");
+            return;
+        }
+        Current = new Alert(title ?? "", text ?? "", button ?? "");
+        _onClosed = onClosed;
+    }
+
+    /// <summary>Closes the alert that is up, then runs its onClosed (which may show the next one).
+    /// Does nothing when none is up.</summary>
+    public void Dismiss()
+    {
+        if (Current is null)
+        {
+            return;
+        }
+        var onClosed = _onClosed;
+        Current = null;
+        _onClosed = null;
+        onClosed?.Invoke();
+    }
+}

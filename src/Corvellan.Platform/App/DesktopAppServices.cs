@@ -1,0 +1,138 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Net.NetworkInformation;
+using System.Reflection;
+
+namespace Corvellan.Platform;
+
+/// <summary>
+/// The app's version, network reachability and address opening on a Linux desktop.
+/// </summary>
+public sealed class DesktopAppServices : IAppServices
+{
+    private readonly ILog _log;
+    private readonly bool _offline;
+    private readonly Action<ProcessStartInfo> _launch;
+    private readonly Func<bool> _anyInterfaceUp;
+
+    /// <param name="log">Where refusals and launch failures are told.</param>
+    /// <param name="offline">True forces "not reachable" (the --offline option).</param>
+    /// <param name="versionSource">The assembly whose informational version is the app's; the entry assembly when null.</param>
+    /// <param name="launch">Starts the opener; by default a real process. Tests pass a recorder.</param>
+    /// <param name="anyInterfaceUp">Tells whether a network interface other than loopback is up; by default the machine's.</param>
+    public DesktopAppServices(
+        ILog log,
+        bool offline = false,
+        Assembly? versionSource = null,
+        Action<ProcessStartInfo>? launch = null,
+        Func<bool>? anyInterfaceUp = null)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        _log = log;
+        _offline = offline;
+        _launch = launch ?? StartProcess;
+        _anyInterfaceUp = anyInterfaceUp ?? AnyNonLoopbackInterfaceUp;
+        Version = VersionOf(versionSource ?? Assembly.GetEntryAssembly());
+    }
+
+    /// <summary>The program that opens addresses.</summary>
+    public const string Opener = "xdg-open";
+
+    public string Version { get; }
+
+    /// <summary>
+    /// False with --offline; otherwise whether a network interface other than loopback is up. Asks
+    /// the system on every read (under a millisecond), so poll it at a human pace, not every frame.
+    /// </summary>
+    public bool IsInternetReachable => !_offline && _anyInterfaceUp();
+
+    public bool OpenUrl(string address)
+    {
+        var checkedAddress = CheckAddress(address, out var refusal);
+        if (checkedAddress is null)
+        {
+            _log.Warn($"Refused to open the address \"{LogText.OneLine(address ?? "")}\": {refusal}.");
+            return false;
+        }
+        var start = new ProcessStartInfo(Opener) { UseShellExecute = false };
+        start.ArgumentList.Add(checkedAddress);
+        try
+        {
+            _launch(start);
+            _log.Info($"Opened {checkedAddress}");
+            return true;
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
+        {
+            _log.Error($"Could not open {checkedAddress} with {Opener}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The address as it will be handed to the opener, or null with the reason it is refused: only
+    /// absolute http and https addresses with a host, and mailto addresses, with no control characters.
+    /// </summary>
+    internal static string? CheckAddress(string? address, out string refusal)
+    {
+        refusal = "";
+        if (string.IsNullOrWhiteSpace(address))
+        {
+            refusal = "it is empty";
+            return null;
+        }
+        if (address.Any(char.IsControl))
+        {
+            refusal = "it holds control characters";
+            return null;
+        }
+        if (address != address.Trim())
+        {
+            refusal = "it starts or ends with white space";
+            return null;
+        }
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri))
+        {
+            refusal = "it is not an absolute address";
+            return null;
+        }
+        var scheme = uri.Scheme;
+        var allowed = scheme == Uri.UriSchemeMailto
+            || ((scheme == Uri.UriSchemeHttp || scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0);
+        // The text itself must start with the scheme: the parser forgives things the opener may not.
+        if (!allowed || !address.StartsWith(scheme + ":", StringComparison.OrdinalIgnoreCase))
+        {
+            refusal = $"only http, https and mailto addresses are opened";
+            return null;
+        }
+        return uri.AbsoluteUri;
+    }
+
+    internal static string VersionOf(Assembly? assembly)
+    {
+        var version = assembly?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+            ?? assembly?.GetName().Version?.ToString()
+            ?? "0.0.0";
+        var plus = version.IndexOf('+', StringComparison.Ordinal);
+        return plus >= 0 ? version[..plus] : version;
+    }
+
+    private static void StartProcess(ProcessStartInfo start)
+    {
+        using var process = Process.Start(start);
+    }
+
+    private static bool AnyNonLoopbackInterfaceUp()
+    {
+        try
+        {
+            return NetworkInterface.GetAllNetworkInterfaces().Any(n =>
+                n.OperationalStatus == OperationalStatus.Up
+                && n.NetworkInterfaceType != NetworkInterfaceType.Loopback);
+        }
+        catch (NetworkInformationException)
+        {
+            return false;
+        }
+    }
+}

@@ -1,0 +1,39 @@
+namespace Corvellan.Platform;
+
+/// <summary>
+/// Uniform random numbers from one <see cref="System.Random"/>. The same seed gives the same numbers
+/// on every run; <see cref="Seed"/> tells which seed a run used, so it can be repeated with --seed.
+/// </summary>
+public sealed class SeededRandom : IRandomSource
+{
+    // Floats are drawn on a grid of 2^24 + 1 points from 0 to 1, both ends included.
+    private const int FloatSteps = 1 << 24;
+
+    private readonly Random _random;
+
+    public SeededRandom(int seed)
+    {
+        Seed = seed;
+        _random = new Random(seed);
+    }
+
+    /// <summary>A source seeded at random (the seed is then in <see cref="Seed"/>).</summary>
+    public SeededRandom()
+        : this(Random.Shared.Next())
+    {
+    }
+
+    public int Seed { get; }
+
+    public float Value => (float)(_random.Next(0, FloatSteps + 1) / (double)FloatSteps);
+
+    /// <summary>A float in [min, max], both included.</summary>
+    public float Range(float min, float max)
+    {
+        var t = _random.Next(0, FloatSteps + 1) / (double)FloatSteps;
+        return (float)(min + ((double)max - min) * t);
+    }
+
+    /// <summary>An integer in [min, max); min itself when max is not above min.</summary>
+    public int Range(int min, int max) => max <= min ? min : _random.Next(min, max);
+}

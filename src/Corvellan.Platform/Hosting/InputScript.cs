@@ -1,0 +1,160 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Corvellan.Platform;
+
+/// <summary>A malformed line of an input script.</summary>
+public sealed class InputScriptException(int line, string message)
+    : Exception($"input script line {line}: {message}")
+{
+    public int Line { get; } = line;
+}
+
+/// <summary>One command of an input script.</summary>
+public abstract record ScriptCommand(int Line)
+{
+    public sealed record WaitFor(int Line, double Seconds) : ScriptCommand(Line);
+    public sealed record Tap(int Line, float X, float Y) : ScriptCommand(Line);
+    public sealed record Down(int Line, float X, float Y) : ScriptCommand(Line);
+    public sealed record Move(int Line, float X, float Y) : ScriptCommand(Line);
+    public sealed record Up(int Line) : ScriptCommand(Line);
+    public sealed record Key(int Line, string Name) : ScriptCommand(Line);
+    public sealed record Accel(int Line, Vector3 Reading) : ScriptCommand(Line);
+    public sealed record Shot(int Line, string Path) : ScriptCommand(Line);
+    public sealed record Quit(int Line) : ScriptCommand(Line);
+}
+
+/// <summary>
+/// Plain text, one command a line, '#' starts a comment: wait S, tap X Y, down X Y, move X Y, up, key NAME,
+/// accel X Y Z, shot PATH, quit. X and Y are fractions of the screen width and height from the top-left.
+/// </summary>
+public static class InputScript
+{
+    public static IReadOnlyList<ScriptCommand> Parse(string text)
+    {
+        var list = new List<ScriptCommand>();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var n = i + 1;
+            var raw = lines[i];
+            var hash = raw.IndexOf('#');
+            if (hash >= 0) raw = raw[..hash];
+            var parts = raw.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0) continue;
+            var verb = parts[0].ToLowerInvariant();
+            list.Add(verb switch
+            {
+                "wait" => new ScriptCommand.WaitFor(n, NonNegative(n, parts, 1)),
+                "tap" => Point(n, parts, static (l, x, y) => new ScriptCommand.Tap(l, x, y)),
+                "down" => Point(n, parts, static (l, x, y) => new ScriptCommand.Down(l, x, y)),
+                "move" => Point(n, parts, static (l, x, y) => new ScriptCommand.Move(l, x, y)),
+                "up" => Arity(n, parts, 0, new ScriptCommand.Up(n)),
+                "key" => parts.Length == 2 ? new ScriptCommand.Key(n, parts[1]) : throw new InputScriptException(n, "key takes one name, e.g. 'key Space'"),
+                "accel" => parts.Length == 4
+                    ? new ScriptCommand.Accel(n, new Vector3(Number(n, parts[1]), Number(n, parts[2]), Number(n, parts[3])))
+                    : throw new InputScriptException(n, "accel takes three numbers in g: 'accel X Y Z'"),
+                "shot" => parts.Length >= 2 ? new ScriptCommand.Shot(n, raw.Trim()[4..].Trim()) : throw new InputScriptException(n, "shot takes a path"),
+                "quit" => Arity(n, parts, 0, new ScriptCommand.Quit(n)),
+                _ => throw new InputScriptException(n, $"unknown command \"{parts[0]}\""),
+            });
+        }
+        return list;
+    }
+
+    private static ScriptCommand Arity(int n, string[] parts, int count, ScriptCommand cmd) =>
+        parts.Length == count + 1 ? cmd : throw new InputScriptException(n, $"{parts[0]} takes no arguments");
+
+    private static ScriptCommand Point(int n, string[] parts, Func<int, float, float, ScriptCommand> make)
+    {
+        if (parts.Length != 3) throw new InputScriptException(n, $"{parts[0]} takes two fractions: '{parts[0]} X Y'");
+        var x = Number(n, parts[1]);
+        var y = Number(n, parts[2]);
+        if (x is < 0 or > 1 || y is < 0 or > 1) throw new InputScriptException(n, "X and Y are fractions of the screen, from 0 to 1");
+        return make(n, x, y);
+    }
+
+    private static double NonNegative(int n, string[] parts, int index)
+    {
+        if (parts.Length != index + 1) throw new InputScriptException(n, $"{parts[0]} takes one number of seconds");
+        var v = Number(n, parts[index]);
+        return v >= 0 ? v : throw new InputScriptException(n, "a wait cannot be negative");
+    }
+
+    private static float Number(int n, string s) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
+            ? v
+            : throw new InputScriptException(n, $"\"{s}\" is not a number");
+}
+
+/// <summary>What a script acts on: the host's input, its screenshots and its end.</summary>
+public interface IScriptTarget
+{
+    /// <summary>The finger goes down at pixels from the bottom-left.</summary>
+    void Down(Vector2 position);
+    void Move(Vector2 position);
+    void Up();
+    void Key(string name, bool down);
+    void Accelerometer(Vector3 reading);
+    /// <summary>Saves a picture of the logical screen after this frame is drawn.</summary>
+    void Screenshot(string path);
+    void Quit();
+}
+
+/// <summary>Plays an input script on the game's clock; the host calls <see cref="Update"/> before each frame.</summary>
+public sealed class ScriptPlayer
+{
+    private readonly IReadOnlyList<ScriptCommand> _commands;
+    private readonly Screen _screen;
+    private int _next;
+    private double _resumeAt;
+    private double? _tapUpAt;
+    private string? _keyUp;
+
+    public ScriptPlayer(IReadOnlyList<ScriptCommand> commands, Screen screen)
+    {
+        _commands = commands;
+        _screen = screen;
+    }
+
+    /// <summary>True once every command has run (or quit was met).</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>Runs the commands due at game time <paramref name="now"/>.</summary>
+    public void Update(double now, IScriptTarget target)
+    {
+        if (_keyUp is not null) { target.Key(_keyUp, false); _keyUp = null; return; }
+        if (_tapUpAt is { } upAt)
+        {
+            if (now < upAt - 1e-9) return;
+            target.Up();
+            _tapUpAt = null;
+            return;
+        }
+        while (!Finished && now >= _resumeAt - 1e-9)
+        {
+            if (_next >= _commands.Count) { Finished = true; return; }
+            var c = _commands[_next++];
+            switch (c)
+            {
+                case ScriptCommand.WaitFor w: _resumeAt = now + w.Seconds; break;
+                case ScriptCommand.Tap t:
+                    target.Down(ToPixels(t.X, t.Y));
+                    _tapUpAt = now + 0.05;
+                    return;
+                case ScriptCommand.Down d: target.Down(ToPixels(d.X, d.Y)); return;
+                case ScriptCommand.Move m: target.Move(ToPixels(m.X, m.Y)); return;
+                case ScriptCommand.Up: target.Up(); return;
+                case ScriptCommand.Key k:
+                    target.Key(k.Name, true);
+                    _keyUp = k.Name;
+                    return;
+                case ScriptCommand.Accel a: target.Accelerometer(a.Reading); break;
+                case ScriptCommand.Shot s: target.Screenshot(s.Path); return;
+                case ScriptCommand.Quit: Finished = true; target.Quit(); return;
+            }
+        }
+    }
+
+    private Vector2 ToPixels(float fx, float fy) => new(fx * _screen.Width, (1 - fy) * _screen.Height);
+}

@@ -1,0 +1,43 @@
+using Corvellan.Game.Round;
+using Corvellan.Platform;
+
+namespace Corvellan;
+
+/// <summary>Builds the engine the game runs on and registers the game's scenes.</summary>
+public static class GameSetup
+{
+    /// <summary>The scene holding only the first-run defaults, opened when no other scene is asked for.</summary>
+    public const string BootScene = "Boot";
+
+    public static Engine CreateEngine(Screen screen, IPreferences store, ILog log, IRandomSource random,
+        IAppServices app, IAlertService alert, IAudioDevice audio, Options options)
+    {
+        var engine = new Engine(new EngineServices
+        {
+            Screen = screen,
+            Preferences = store,
+            Log = log,
+            Random = random,
+            App = app,
+            Alert = alert,
+            Audio = audio,
+            Faults = FaultPolicy.LogAndContinue,
+        });
+        RegisterScenes(engine.Scenes);
+        var first = options.Scene ?? FirstScene(engine.Scenes);
+        if (!engine.Scenes.Exists(first))
+        {
+            log.Error($"There is no scene named \"{first}\"; opening {BootScene}.");
+            first = BootScene;
+        }
+        engine.Scenes.LoadNow(first);
+        return engine;
+    }
+
+    public static void RegisterScenes(SceneManager scenes)
+    {
+        scenes.Register(BootScene, b => b.Create("DefaultPreferences").AddComponent<DefaultPreferences>());
+    }
+
+    private static string FirstScene(SceneManager scenes) => BootScene;
+}

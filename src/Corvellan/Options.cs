@@ -1,0 +1,85 @@
+using System.Globalization;
+
+namespace Corvellan;
+
+/// <summary>The executable's command line.</summary>
+public sealed class Options
+{
+    public string? DataDir { get; private set; }
+    public int? Seed { get; private set; }
+    public bool Offline { get; private set; }
+    public bool Verbose { get; private set; }
+    public (int Width, int Height)? Size { get; private set; }
+    public bool Headless { get; private set; }
+    public string? Script { get; private set; }
+    public bool Mute { get; private set; }
+    public string? RemoteSettings { get; private set; }
+    public string? Scene { get; private set; }
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        Corvellan: a dice table for four seats and a banker.
+
+        Usage: Corvellan [options]
+
+          --data-dir DIR         where the preference store lives
+                                 (default: $XDG_DATA_HOME/corvellan or ~/.local/share/corvellan)
+          --seed N               seed of the random numbers (default: random)
+          --offline              behave as if the internet were unreachable
+          --verbose              write the log to the console too
+          --size WxH             logical screen size in pixels, portrait (default: fits the monitor)
+          --headless             run without a window on a manual clock, as fast as possible
+          --script FILE          play an input script (wait, tap, down, move, up, key, accel, shot, quit)
+          --mute                 no sound
+          --remote-settings URL  address of the remote settings server (default: none)
+          --scene NAME           open this scene first
+          --help                 this text
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message for the user.</summary>
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"{a} needs a value.");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help" or "-h": o.Help = true; break;
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--seed":
+                    var s = Value();
+                    o.Seed = int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)
+                        ? seed : throw new ArgumentException($"--seed takes a whole number, not \"{s}\".");
+                    break;
+                case "--offline": o.Offline = true; break;
+                case "--verbose": o.Verbose = true; break;
+                case "--size": o.Size = ParseSize(Value()); break;
+                case "--headless": o.Headless = true; break;
+                case "--script": o.Script = Value(); break;
+                case "--mute": o.Mute = true; break;
+                case "--remote-settings": o.RemoteSettings = Value(); break;
+                case "--scene": o.Scene = Value(); break;
+                default: throw new ArgumentException($"Unknown option \"{a}\". Try --help.");
+            }
+        }
+        return o;
+    }
+
+    private static (int, int) ParseSize(string s)
+    {
+        var parts = s.ToLowerInvariant().Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 100 and <= 8192 && h is >= 100 and <= 8192)
+            return (w, h);
+        throw new ArgumentException($"--size takes WIDTHxHEIGHT in pixels, e.g. 1080x2160, not \"{s}\".");
+    }
+}

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Corvellan.Platform;
+
+namespace Corvellan;
+
+/// <summary>Feeds the game from an input script, frame by frame, on the game's clock.</summary>
+public sealed class ScriptDriver : IFrameDriver, IScriptTarget
+{
+    private readonly ScriptPlayer _player;
+    private readonly TouchFeeder _touch = new();
+    private readonly ILog _log;
+    private Vector3 _accel = new(0, -1, 0);
+    private IFrameHost? _host;
+    private Engine? _engine;
+
+    public ScriptDriver(IReadOnlyList<ScriptCommand> commands, Screen screen, ILog log)
+    {
+        _player = new ScriptPlayer(commands, screen);
+        _log = log;
+    }
+
+    public bool Finished => _player.Finished;
+
+    public void BeforeFrame(Engine engine, double deltaSeconds, IFrameHost host)
+    {
+        _host = host;
+        _engine = engine;
+        // The commands of a frame are due at the time the frame is about to reach.
+        _player.Update(engine.Time.Now + deltaSeconds, this);
+        _touch.Feed(engine.Input);
+        engine.Input.Acceleration = _accel;
+        if (_player.Finished) host.Quit(0);
+    }
+
+    public void Down(Vector2 position) => _touch.Down(position);
+    public void Move(Vector2 position) => _touch.Move(position);
+    public void Up() => _touch.Up();
+    public void Key(string name, bool down) => _engine?.Input.SetKey(name, down);
+    public void Accelerometer(Vector3 reading) => _accel = reading;
+
+    public void Screenshot(string path)
+    {
+        if (_host is { CanScreenshot: true }) _host.Screenshot(path);
+        else _log.Warn($"The script asked for a screenshot ({path}), which needs the window; none was taken.");
+    }
+
+    public void Quit() => _host?.Quit(0);
+}

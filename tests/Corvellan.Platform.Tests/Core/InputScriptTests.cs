@@ -1,0 +1,68 @@
+using System.Numerics;
+using Corvellan.Platform;
+
+namespace Corvellan.Platform.Tests.Core;
+
+public class InputScriptTests
+{
+    [Theory]
+    [InlineData("tap 0.5", 1, "tap takes two fractions")]
+    [InlineData("wait 1\nwait -2", 2, "negative")]
+    [InlineData("# fine\n\nfly 1 2", 3, "unknown command")]
+    [InlineData("tap 1.5 0.2", 1, "fractions")]
+    [InlineData("accel 0 -1", 1, "accel takes three")]
+    [InlineData("wait 1\nup now", 2, "no arguments")]
+    [InlineData("key", 1, "key takes one name")]
+    [InlineData("wait abc", 1, "not a number")]
+    public void A_malformed_line_is_reported_with_its_number(string text, int line, string message)
+    {
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text));
+        Assert.Equal(line, e.Line);
+        Assert.Contains(message, e.Message);
+        Assert.StartsWith($"input script line {line}:", e.Message);
+    }
+
+    private sealed class Target : IScriptTarget
+    {
+        public readonly List<string> Seen = new();
+        public double Now;
+        public void Down(Vector2 p) => Seen.Add($"{Now:0.00} down {p.X} {p.Y}");
+        public void Move(Vector2 p) => Seen.Add($"{Now:0.00} move {p.X} {p.Y}");
+        public void Up() => Seen.Add($"{Now:0.00} up");
+        public void Key(string name, bool down) => Seen.Add($"{Now:0.00} key {name} {(down ? "down" : "up")}");
+        public void Accelerometer(Vector3 r) => Seen.Add($"{Now:0.00} accel {r.X} {r.Y} {r.Z}");
+        public void Screenshot(string path) => Seen.Add($"{Now:0.00} shot {path}");
+        public void Quit() => Seen.Add($"{Now:0.00} quit");
+    }
+
+    [Fact]
+    public void Commands_run_in_order_on_the_game_clock_with_positions_from_the_bottom_left()
+    {
+        var script = InputScript.Parse("""
+            # a comment line
+            wait 0.5        # then a tap at the top-left quarter
+            tap 0.25 0.25
+            accel 0.5 -1 0
+            key Space
+            down 1 1
+            move 0.5 0.5
+            up
+            shot out/a b.png
+            quit
+            wait 9
+            """);
+        var player = new ScriptPlayer(script, new Screen(1000, 2000));
+        var t = new Target();
+        for (var frame = 0; frame < 120 && !player.Finished; frame++)
+        {
+            t.Now = frame * 0.05;
+            player.Update(t.Now, t);
+        }
+        Assert.Equal(new[]
+        {
+            "0.50 down 250 1500", "0.55 up", "0.60 accel 0.5 -1 0", "0.60 key Space down", "0.65 key Space up",
+            "0.70 down 1000 0", "0.75 move 500 1000", "0.80 up", "0.85 shot out/a b.png", "0.90 quit",
+        }, t.Seen);
+        Assert.True(player.Finished);
+    }
+}

@@ -1,6 +1,6 @@
 using Corvellan.Platform;
 
-namespace Corvellan.Platform.Tests.Gui;
+namespace Corvellan.Platform.Tests.ImmediateGui;
 
 public class GuiRoutingTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvellan.Platform;
 
-namespace Corvellan.Platform.Tests.Ui;
+namespace Corvellan.Platform.Tests.RetainedUi;
 
 public class AlertPanelTests
 {

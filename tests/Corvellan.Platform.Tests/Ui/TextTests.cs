@@ -1,6 +1,6 @@
 using Corvellan.Platform;
 
-namespace Corvellan.Platform.Tests.Ui;
+namespace Corvellan.Platform.Tests.RetainedUi;
 
 public class TextTests
 {

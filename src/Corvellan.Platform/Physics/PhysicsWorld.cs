@@ -84,6 +84,9 @@ public sealed class PhysicsWorld
         var sub = dt / _stepsPerTick;
         for (var i = 0; i < _stepsPerTick; i++)
         {
+            // A spin change given this tick must not act uncapped for a whole step: at 1000 rad/s a die's
+            // corner strikes the table at some 150 m/s and the die leaves any cup.
+            ClampSpins();
             _world.Step(sub, MultiThreaded);
             ClampSpins();
         }

@@ -102,9 +102,8 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>
-    /// Largest angular speed (radians per second) a dynamic body keeps after each world step; faster
-    /// spins are scaled down to it. Default 7. Spin changes within a tick are not clamped until the
-    /// step that follows them has run.
+    /// Largest angular speed (radians per second) of a dynamic body: faster spins are scaled down to it
+    /// before and after each world step, so a spin change never acts beyond it. Default 7.
     /// </summary>
     public float maxAngularVelocity
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvellan.Game.Table;
 using Corvellan.Platform;
 
 namespace Corvellan.Game.Round;
@@ -29,8 +30,11 @@ public sealed class CupBody : Component
     /// <summary>How many knocks the cup has made.</summary>
     public int Knocks { get; private set; }
 
+    private Sounder? sounder;
+
     public override void OnCreate()
     {
+        sounder = FindComponent<Sounder>();
         moveSpeed = 5f;
         moveElapsed = LinearSlide.NoMove;
     }
@@ -64,7 +68,7 @@ public sealed class CupBody : Component
         yield return Wait.Seconds(1.0 / moveSpeed);
         LastKnockTime = Time.Now;
         Knocks++;
-        TableSounds.CupHit(this);
+        sounder?.PalyCupHitSound();
     }
 
     private void Place(Vector3 position) => Transform.Position = position;

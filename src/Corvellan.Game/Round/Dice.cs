@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvellan.Game.Table;
 using Corvellan.Platform;
 
 namespace Corvellan.Game.Round;
@@ -35,12 +36,14 @@ public sealed class Dice : Component
     ];
 
     private MeshRenderer? meshRenderer;
+    private Sounder? sounder;
     private double lastImpactSound = double.NegativeInfinity;
 
     public override void OnCreate()
     {
         meshRenderer = GetComponent<MeshRenderer>();
         normalMaterial();
+        sounder = FindComponent<Sounder>();
     }
 
     // Reading ---------------------------------------------------------------------------------
@@ -108,6 +111,6 @@ public sealed class Dice : Component
         var now = Time.Now;
         if (now - lastImpactSound < impactSoundInterval) return;
         lastImpactSound = now;
-        TableSounds.Impact(this);
+        sounder?.PlayImpactSound();
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Corvellan.Game.Table;
 using Corvellan.Platform;
 
 namespace Corvellan.Game.Round;
@@ -10,9 +11,17 @@ namespace Corvellan.Game.Round;
 public sealed class GoldenBeansScript : Component
 {
     /// <summary>The video button's picture while it is disabled.</summary>
-    public Texture? countdownMovieSprite;
+    public Sprite? countdownMovieSprite;
     /// <summary>The video button's picture while it is enabled.</summary>
-    public Texture? normalMovieSprite;
+    public Sprite? normalMovieSprite;
+    /// <summary>Starts a rewarded video; its click is bound to <see cref="VideoButtonClick"/> in the scene.</summary>
+    public UiButton? videoButton;
+    /// <summary>Shows the bean count.</summary>
+    public UiText? totalGoldenBeans;
+    /// <summary>Shows the seconds before the next video is allowed, empty otherwise.</summary>
+    public UiText? countdownForAllowVideo;
+    /// <summary>The image of <see cref="videoButton"/>, found on creation.</summary>
+    public UiImage? videoButtonImage;
 
     /// <summary>The beans held; stored under "GoldenBeans" after every change.</summary>
     public int goldenBeans;
@@ -31,10 +40,14 @@ public sealed class GoldenBeansScript : Component
     /// <summary>Whether the video button takes clicks.</summary>
     public bool VideoButtonEnabled { get; private set; } = true;
     /// <summary>The picture the video button shows.</summary>
-    public Texture? VideoButtonPicture { get; private set; }
+    public Sprite? VideoButtonPicture { get; private set; }
+
+    private Sounder? sounder;
 
     public override void OnCreate()
     {
+        sounder = FindComponent<Sounder>();
+        videoButtonImage = videoButton?.GetComponent<UiImage>();
         goldenBeans = Preferences.GetInt(PreferenceKeys.GoldenBeans);
         ShowCount();
         SetVideoButton(true, normalMovieSprite);
@@ -80,11 +93,11 @@ public sealed class GoldenBeansScript : Component
         videoCountdown--;
         if (videoCountdown < 0)
         {
-            CountdownText = "";
+            ShowCountdown("");
             SetVideoButton(true, normalMovieSprite);
             yield break;
         }
-        CountdownText = Format(videoCountdown);
+        ShowCountdown(Format(videoCountdown));
         SetVideoButton(false, VideoButtonPicture);
         StartSequence(CountdownTick());
     }
@@ -93,12 +106,33 @@ public sealed class GoldenBeansScript : Component
     private int GoldenBeansPerVideo => DefaultGoldenBeansPreVideo;
     private int VideoInterval => DefaultVideoAllowInterval;
 
-    private void ShowCount() => CountText = Format(goldenBeans);
+    /// <summary>
+    /// The video button's click: asks the ad network for a rewarded video, then clicks. Until the ad
+    /// network is in the scene, the click only sounds.
+    /// </summary>
+    public void VideoButtonClick()
+    {
+        sounder?.PlayClickSound();
+    }
 
-    private void SetVideoButton(bool enabled, Texture? picture)
+    private void ShowCount()
+    {
+        CountText = Format(goldenBeans);
+        if (totalGoldenBeans is not null) totalGoldenBeans.text = CountText;
+    }
+
+    private void ShowCountdown(string text)
+    {
+        CountdownText = text;
+        if (countdownForAllowVideo is not null) countdownForAllowVideo.text = text;
+    }
+
+    private void SetVideoButton(bool enabled, Sprite? picture)
     {
         VideoButtonEnabled = enabled;
         VideoButtonPicture = picture;
+        if (videoButton is not null) videoButton.interactable = enabled;
+        if (videoButtonImage is not null && picture is not null) videoButtonImage.sprite = picture;
     }
 
     private static string Format(int n) => n.ToString(CultureInfo.InvariantCulture);

@@ -39,6 +39,12 @@ public interface IAlertService
     /// <summary>Shows the alert; ignored while another one is up.</summary>
     void Show(string title, string text, string button, Action? onClosed = null);
     bool IsShowing { get; }
+
+    /// <summary>The alert that is up (title, text, button label), for the backend to draw; null when none is.</summary>
+    (string Title, string Text, string Button)? Showing => null;
+
+    /// <summary>Closes the alert that is up (its button was pressed), then runs its onClosed.</summary>
+    void Dismiss() { }
 }
 
 /// <summary>What the app knows about itself and its surroundings.</summary>

@@ -60,6 +60,7 @@ public sealed class Engine
         Scenes = new SceneManager(this);
         Physics = new PhysicsWorld(this);
         Gui = new Gui(this);
+        Ui = new UiSystem(this);
     }
 
     /// <summary>The engine whose scene is being built on this thread (for constructors of components).</summary>
@@ -79,6 +80,8 @@ public sealed class Engine
     public SceneManager Scenes { get; }
     public PhysicsWorld Physics { get; }
     public Gui Gui { get; }
+    /// <summary>The retained UI: rectangles, images, buttons, texts, and the alert's input.</summary>
+    public UiSystem Ui { get; }
 
     /// <summary>Root objects of the running scene (kept objects included).</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
@@ -340,6 +343,7 @@ public sealed class Engine
             RefreshTickList();
             Gui.Blocked = Alert.IsShowing;
             Gui.RunPass(_tickList);
+            Ui.RunInput();
 
             // 10. Destroyed objects leave.
             FlushDestroyed();

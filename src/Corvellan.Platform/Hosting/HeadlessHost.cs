@@ -22,6 +22,7 @@ public sealed class NullRenderer : IRenderer
 public sealed class HeadlessHost
 {
     private readonly TouchFeeder _touch = new();
+    private readonly List<(string Name, bool Down)> _keys = new();
 
     public HeadlessHost(
         int width = 1080,
@@ -79,6 +80,9 @@ public sealed class HeadlessHost
         Clock.Advance(dt);
         var input = Engine.Input;
         input.BeginFrame();
+        // Keys change after the frame's edges are cleared, so GetKeyDown/GetKeyUp see them.
+        foreach (var (name, down) in _keys) input.SetKey(name, down);
+        _keys.Clear();
         _touch.Feed(input);
         input.Acceleration = Acceleration;
         Engine.RunFrame(dt);
@@ -122,11 +126,12 @@ public sealed class HeadlessHost
     /// <summary>A tap at a GUI point: pixels from the top-left.</summary>
     public void TapGui(float x, float yFromTop) => Tap(x, Screen.Height - yFromTop);
 
+    /// <summary>A key pressed for one frame and released the next.</summary>
     public void Key(string name)
     {
-        Engine.Input.SetKey(name, true);
+        _keys.Add((name, true));
         Frame();
-        Engine.Input.SetKey(name, false);
+        _keys.Add((name, false));
         Frame();
     }
 }
@@ -178,6 +183,7 @@ public sealed class SimpleAlert : IAlertService
     public (string Title, string Text, string Button)? Current { get; private set; }
     public int Shown { get; private set; }
     public bool IsShowing => Current is not null;
+    public (string Title, string Text, string Button)? Showing => Current;
 
     public void Show(string title, string text, string button, Action? onClosed = null)
     {

@@ -1,0 +1,57 @@
+using Corvellan.Platform;
+
+namespace Corvellan.Game.Table;
+
+/// <summary>
+/// The background music: one of three looping tracks chosen by "backgroundMusic" ("0" off, "1" to
+/// "3" a track). Its object lives on across scene changes. Adverts and the information screen pause
+/// and resume it.
+/// </summary>
+public sealed class BackgroundMusicScript : Component
+{
+    public AudioClip? BackgroundMusic1;
+    public AudioClip? BackgroundMusic2;
+    public AudioClip? BackgroundMusic3;
+
+    private AudioSource? _source;
+
+    public override void OnCreate()
+    {
+        Engine.KeepAcrossScenes(Owner);
+        _source = GetComponent<AudioSource>();
+    }
+
+    public override void OnFirstTick() => StartSequence(IsPlayBackgroundMusic(true));
+
+    /// <summary>True starts the stored track half a second later from its beginning; false stops the music.</summary>
+    public IEnumerable<Wait> IsPlayBackgroundMusic(bool toogle)
+    {
+        if (_source is null) yield break;
+        _source.loop = true;
+        _source.volume = 1f;
+        switch (Preferences.GetString("backgroundMusic"))
+        {
+            case "1": _source.clip = BackgroundMusic1; break;
+            case "2": _source.clip = BackgroundMusic2; break;
+            case "3": _source.clip = BackgroundMusic3; break;
+        }
+        if (!toogle)
+        {
+            _source.Stop();
+            yield break;
+        }
+        yield return Wait.Seconds(0.5);
+        _source.Play();
+    }
+
+    public void Pause() => _source?.Pause();
+
+    /// <summary>Resumes the music at the point it was paused, unless music is switched off.</summary>
+    public void UnPause()
+    {
+        if (Preferences.GetString("backgroundMusic") == "0") return;
+        _source?.UnPause();
+    }
+
+    public void Stop() => _source?.Stop();
+}

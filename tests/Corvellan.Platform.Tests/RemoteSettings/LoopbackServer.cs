@@ -1,0 +1,105 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Corvellan.Tests.Fixtures;
+
+/// <summary>What the loopback server answers to one request; <see cref="Hang"/> never answers.</summary>
+public sealed record LoopbackAnswer(int Status, string Body)
+{
+    public static readonly LoopbackAnswer Hang = new(-1, "");
+    public static LoopbackAnswer Json(string body) => new(200, body);
+}
+
+/// <summary>One request the loopback server saw.</summary>
+public sealed record LoopbackRequest(string Method, string Path, string? Authorization);
+
+/// <summary>
+/// An HTTP server on 127.0.0.1 with a free port, answering by a function of each request. Requests are
+/// recorded. Answers marked <see cref="LoopbackAnswer.Hang"/> are held open until the server is disposed.
+/// </summary>
+public sealed class LoopbackServer : IDisposable
+{
+    private readonly HttpListener _listener = new();
+    private readonly Func<LoopbackRequest, LoopbackAnswer> _answer;
+    private readonly ConcurrentQueue<LoopbackRequest> _requests = new();
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _loop;
+
+    public LoopbackServer(Func<LoopbackRequest, LoopbackAnswer> answer)
+    {
+        _answer = answer;
+        Port = FreePort();
+        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+        _listener.Start();
+        _loop = Task.Run(Loop);
+    }
+
+    /// <summary>A server with the usual two routes: sign-in gives <paramref name="token"/>, settings give <paramref name="settingsJson"/>.</summary>
+    public static LoopbackServer Settings(string settingsJson, string token = "tok-7f3a9c") =>
+        new(r => (r.Method, r.Path) switch
+        {
+            ("POST", "/auth/anonymous") => LoopbackAnswer.Json($"{{\"token\":\"{token}\"}}"),
+            ("GET", "/settings") when r.Authorization == "Bearer " + token => LoopbackAnswer.Json(settingsJson),
+            ("GET", "/settings") => new LoopbackAnswer(401, ""),
+            _ => new LoopbackAnswer(404, ""),
+        });
+
+    public int Port { get; }
+    public string Url => $"http://127.0.0.1:{Port}";
+    public IReadOnlyList<LoopbackRequest> Requests => _requests.ToArray();
+
+    /// <summary>A port that nobody listens on (a refused connection).</summary>
+    public static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    private async Task Loop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            HttpListenerContext ctx;
+            try { ctx = await _listener.GetContextAsync().ConfigureAwait(false); }
+            catch (Exception) when (_stop.IsCancellationRequested || !_listener.IsListening) { return; }
+            catch (HttpListenerException) { return; }
+            _ = Task.Run(() => Serve(ctx));
+        }
+    }
+
+    private async Task Serve(HttpListenerContext ctx)
+    {
+        var req = new LoopbackRequest(ctx.Request.HttpMethod, ctx.Request.Url?.AbsolutePath ?? "", ctx.Request.Headers["Authorization"]);
+        _requests.Enqueue(req);
+        var answer = _answer(req);
+        try
+        {
+            if (answer.Status < 0)
+            {
+                try { await Task.Delay(Timeout.Infinite, _stop.Token).ConfigureAwait(false); } catch (OperationCanceledException) { }
+                ctx.Response.Abort();
+                return;
+            }
+            var bytes = Encoding.UTF8.GetBytes(answer.Body);
+            ctx.Response.StatusCode = answer.Status;
+            ctx.Response.ContentType = "application/json";
+            ctx.Response.ContentLength64 = bytes.Length;
+            await ctx.Response.OutputStream.WriteAsync(bytes).ConfigureAwait(false);
+            ctx.Response.Close();
+        }
+        catch (HttpListenerException) { }
+        catch (ObjectDisposedException) { }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        try { _listener.Stop(); _listener.Close(); } catch (ObjectDisposedException) { }
+        try { _loop.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
+    }
+}

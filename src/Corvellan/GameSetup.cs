@@ -1,4 +1,5 @@
 using Corvellan.Game.Round;
+using Corvellan.Game.Scenes;
 using Corvellan.Platform;
 
 namespace Corvellan;
@@ -23,6 +24,7 @@ public static class GameSetup
             Audio = audio,
             Faults = FaultPolicy.LogAndContinue,
         });
+        engine.SetService<IRemoteSettings>(HttpRemoteSettings.FromCommandLine(options.RemoteSettings, app, log));
         RegisterScenes(engine.Scenes);
         var first = options.Scene ?? FirstScene(engine.Scenes);
         if (!engine.Scenes.Exists(first))
@@ -37,7 +39,8 @@ public static class GameSetup
     public static void RegisterScenes(SceneManager scenes)
     {
         scenes.Register(BootScene, b => b.Create("DefaultPreferences").AddComponent<DefaultPreferences>());
+        GameScenes.Register(scenes);
     }
 
-    private static string FirstScene(SceneManager scenes) => BootScene;
+    private static string FirstScene(SceneManager scenes) => scenes.Exists(GameScene.Name) ? GameScene.Name : BootScene;
 }

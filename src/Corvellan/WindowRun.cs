@@ -1,4 +1,5 @@
 using Corvellan.Platform;
+using Corvellan.Platform.Raylib;
 
 namespace Corvellan;
 
@@ -6,11 +7,32 @@ namespace Corvellan;
 internal static class WindowRun
 {
     public static int Run(Options options, IReadOnlyList<ScriptCommand>? script, IPreferences store, ILog log,
-        IRandomSource random, IAppServices app)
+        SeededRandom random, IAppServices app)
     {
-        _ = (options, script, store, random, app);
-        log.Error("The window backend is not part of this build yet; run with --headless.");
-        Console.Error.WriteLine("The window backend is not part of this build yet; run with --headless.");
-        return 1;
+        WindowHost host;
+        try
+        {
+            host = new WindowHost(new WindowOptions
+            {
+                Width = options.Size?.Width,
+                Height = options.Size?.Height,
+                Seed = random.Seed,
+                Verbose = options.Verbose,
+            });
+        }
+        catch (InvalidOperationException e)
+        {
+            log.Error(e.Message);
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        using (host)
+        {
+            var alert = new AlertService(log);
+            var engine = GameSetup.CreateEngine(host.Screen, store, log, random, app, alert,
+                new RecordingAudioDevice(), options);
+            var driver = script is null ? null : new ScriptDriver(script, engine.Screen, log);
+            return host.Run(engine, driver);
+        }
     }
 }

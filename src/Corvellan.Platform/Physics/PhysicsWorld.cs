@@ -318,7 +318,9 @@ public sealed class PhysicsWorld
         }
         var turned = MathF.Abs(turn.W) < 1f - 1e-7f;
         if (offset == Vector3.Zero && !turned) return shape;
-        var m = turned ? JMatrix.CreateFromQuaternion(turn) : JMatrix.Identity;
+        // An offset alone keeps the shape's cheaper translation-only form.
+        if (!turned) return new TransformedShape(shape, offset);
+        var m = JMatrix.CreateFromQuaternion(turn);
         return new TransformedShape(shape, offset, m);
     }
 

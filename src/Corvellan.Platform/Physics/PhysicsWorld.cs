@@ -1,40 +1,635 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
 namespace Corvellan.Platform;
 
-/// <summary>The rigid-body world of the running scene, stepped at the fixed physics tick.</summary>
-public sealed partial class PhysicsWorld
+/// <summary>
+/// The rigid-body world of the running scene, stepped at the fixed physics tick. Each tick of 0.02 s runs
+/// <see cref="StepsPerTick"/> world steps; solving is deterministic (same scene, same inputs, same
+/// result, bit for bit) and single-threaded unless <see cref="MultiThreaded"/> is set.
+/// Before a tick, bodies whose objects a component moved take the new pose (a teleport); after it,
+/// moving bodies' objects take the bodies' poses. Physics runs in the game's space as it is.
+/// </summary>
+public sealed class PhysicsWorld
 {
     private readonly Engine _engine;
+    private readonly World _world;
+    private readonly List<PhysicsBody> _bodies = new();
+    private readonly List<RigidBody> _dirtyBodies = new();
+    private readonly List<Collider> _dirtyColliders = new();
+    private readonly Dictionary<RigidBodyShape, Collider> _shapeOwners = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Arbiter, Touch> _touching = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ObjectPair, int> _pairs = new();
+    private readonly List<PendingCollision> _pending = new();
+    private readonly List<Arbiter> _scratchArbiters = new();
+    private readonly Dictionary<Type, bool> _handlesCollisions = new();
+    private readonly Action<Arbiter> _onBegin;
+    private readonly Action<Arbiter> _onEnd;
+    private int _stepsPerTick = 2;
+    private bool _flushing;
 
-    internal PhysicsWorld(Engine engine) => _engine = engine;
+    internal PhysicsWorld(Engine engine)
+    {
+        _engine = engine;
+        _world = new World { SolveMode = SolveMode.Deterministic };
+        _onBegin = OnBeginCollide;
+        _onEnd = OnEndCollide;
+    }
 
-    /// <summary>One world step of <paramref name="dt"/> seconds.</summary>
+    /// <summary>Gravity in world axes; default (0, -9.81, 0).</summary>
+    public Vector3 Gravity
+    {
+        get => _world.Gravity;
+        set => _world.Gravity = value;
+    }
+
+    /// <summary>
+    /// World steps per physics tick (default 2: two steps of 0.01 s keep fast-spinning dice inside a cup
+    /// where one step of 0.02 s lets them sink into the table). Collision detection runs once per step.
+    /// </summary>
+    public int StepsPerTick
+    {
+        get => _stepsPerTick;
+        set
+        {
+            if (value < 1) throw new ArgumentOutOfRangeException(nameof(StepsPerTick), value, "At least one world step per tick.");
+            _stepsPerTick = value;
+        }
+    }
+
+    /// <summary>Steps on the world's worker threads. Off by default: one core, and the same result every run.</summary>
+    public bool MultiThreaded { get; set; }
+
+    /// <summary>Bodies in the world (rigid bodies and static colliders).</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>The underlying world, for measurements and diagnostics.</summary>
+    internal World Native => _world;
+
+    // Engine entry points ------------------------------------------------------------------------
+
+    /// <summary>One physics tick of <paramref name="dt"/> seconds.</summary>
     internal void Step(float dt)
     {
-        _ = dt;
-        _ = _engine;
+        Flush();
+        SyncFromObjects();
+        PrepareMoves(dt);
+        var sub = dt / _stepsPerTick;
+        for (var i = 0; i < _stepsPerTick; i++)
+        {
+            // A spin change given this tick must not act uncapped for a whole step: at 1000 rad/s a die's
+            // corner strikes the table at some 150 m/s and the die leaves any cup.
+            ClampSpins();
+            _world.Step(sub, MultiThreaded);
+            ClampSpins();
+        }
+        EndMoves();
+        SyncToObjects();
     }
 
-    /// <summary>Delivers the collisions found in the last step to the components of the touching objects.</summary>
+    /// <summary>Delivers the touches that began in the last tick to the components of both objects.</summary>
     internal void DispatchCollisions()
     {
+        if (_pending.Count == 0) return;
+        try
+        {
+            for (var i = 0; i < _pending.Count; i++)
+            {
+                var p = _pending[i];
+                if (p.A.Removed || p.B.Removed) continue;
+                Notify(p.A.Owner, p.B.Owner, p.RelativeVelocity);
+                Notify(p.B.Owner, p.A.Owner, -p.RelativeVelocity);
+            }
+        }
+        finally { _pending.Clear(); }
     }
 
-    internal void OnActiveChanged(SceneObject obj) { _ = obj; }
+    internal void OnActiveChanged(SceneObject obj)
+    {
+        foreach (var o in obj.SelfAndDescendants()) MarkComponentsDirty(o);
+    }
 
-    internal void OnObjectDestroyed(SceneObject obj) { _ = obj; }
+    internal void OnObjectDestroyed(SceneObject obj)
+    {
+        MarkComponentsDirty(obj);
+        Flush();
+    }
+
+    // Ray casts ----------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The nearest collider that <paramref name="ray"/> meets within <paramref name="maxDistance"/> of its
+    /// origin. A ray starting inside a collider hits it at distance 0 with a zero normal.
+    /// </summary>
+    public bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        if (!(maxDistance > 0)) return false;
+        var dir = ray.Direction;
+        var len = dir.Length();
+        if (!(len > 0) || !float.IsFinite(len)) return false;
+        dir /= len;
+        Flush();
+        SyncFromObjects();
+        if (!_world.DynamicTree.RayCast(ray.Origin, dir, maxDistance, null, null, out var proxy, out var normal, out var lambda))
+            return false;
+        if (proxy is not RigidBodyShape shape || !_shapeOwners.TryGetValue(shape, out var collider)) return false;
+        hit = new RaycastHit(collider, lambda, ray.Origin + dir * lambda, normal);
+        return true;
+    }
+
+    /// <summary>A ray cast from <paramref name="camera"/> through a screen point (pixels from the bottom-left).</summary>
+    public bool Raycast(Camera camera, Vector2 screenPointFromBottomLeft, float maxDistance, out RaycastHit hit) =>
+        Raycast(camera.ScreenPointToRay(screenPointFromBottomLeft), maxDistance, out hit);
+
+    // Membership ---------------------------------------------------------------------------------
+
+    internal void MarkDirty(RigidBody rb)
+    {
+        if (rb.Dirty) return;
+        rb.Dirty = true;
+        _dirtyBodies.Add(rb);
+    }
+
+    internal void MarkDirty(Collider c)
+    {
+        if (c.Dirty) return;
+        c.Dirty = true;
+        _dirtyColliders.Add(c);
+    }
+
+    private void MarkComponentsDirty(SceneObject o)
+    {
+        foreach (var c in o.Components)
+        {
+            if (c is RigidBody rb) MarkDirty(rb);
+            else if (c is Collider col) MarkDirty(col);
+        }
+    }
+
+    /// <summary>Brings the world in line with the enabled rigid bodies and colliders.</summary>
+    internal void Flush()
+    {
+        if (_flushing || (_dirtyBodies.Count == 0 && _dirtyColliders.Count == 0)) return;
+        _flushing = true;
+        try
+        {
+            for (var i = 0; i < _dirtyBodies.Count; i++)
+            {
+                var rb = _dirtyBodies[i];
+                rb.Dirty = false;
+                var live = rb.IsLive;
+                if (!live && rb.Body is not null) RemoveBody(rb.Body);
+                else if (live && rb.Body is null) CreateBody(rb);
+                // Colliders below may now belong to another body.
+                foreach (var c in rb.Owner.GetComponentsInChildren<Collider>()) MarkDirty(c);
+            }
+            _dirtyBodies.Clear();
+            for (var i = 0; i < _dirtyColliders.Count; i++)
+            {
+                var c = _dirtyColliders[i];
+                c.Dirty = false;
+                Resolve(c);
+            }
+            _dirtyColliders.Clear();
+        }
+        finally { _flushing = false; }
+    }
+
+    private void Resolve(Collider c)
+    {
+        PhysicsBody? target = null;
+        var asStatic = false;
+        if (c.IsLive)
+        {
+            var rb = FindRigidBody(c.Owner);
+            if (rb is null) asStatic = true;
+            else target = rb.Body ?? CreateBody(rb);
+        }
+        var current = c.Body;
+        if (current is not null && (asStatic ? current.StaticCollider == c : current == target)) return;
+        if (current is not null) Detach(c);
+        if (!asStatic && target is null) return;
+        try
+        {
+            if (asStatic) CreateStaticBody(c);
+            else Attach(c, target!);
+        }
+        catch (Exception e) when (e is not EngineFaultException)
+        {
+            _engine.ReportFault($"adding {c} to the physics world", e);
+        }
+    }
+
+    private static RigidBody? FindRigidBody(SceneObject start)
+    {
+        for (var o = start; o is not null; o = o.Parent)
+        {
+            var comps = o.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is RigidBody rb && rb.IsLive) return rb;
+        }
+        return null;
+    }
+
+    private PhysicsBody CreateBody(RigidBody rb)
+    {
+        var j = _world.CreateRigidBody();
+        var body = new PhysicsBody(rb.Owner, rb, null, j);
+        PlaceNew(body);
+        rb.ApplyTo(j);
+        rb.Body = body;
+        return body;
+    }
+
+    private void CreateStaticBody(Collider c)
+    {
+        var j = _world.CreateRigidBody();
+        var body = new PhysicsBody(c.Owner, null, c, j);
+        try
+        {
+            j.MotionType = MotionType.Static;
+            j.Friction = c.friction;
+            j.Restitution = c.restitution;
+            PlaceNew(body);
+            Attach(c, body);
+        }
+        catch
+        {
+            if (!body.Removed) RemoveBody(body);
+            throw;
+        }
+    }
+
+    private void PlaceNew(PhysicsBody body)
+    {
+        var tr = body.Owner.Transform;
+        var p = tr.Position;
+        var q = tr.Rotation;
+        body.J.Position = p;
+        body.J.Orientation = Quaternion.Normalize(q);
+        body.J.Tag = body;
+        body.J.BeginCollide += _onBegin;
+        body.J.EndCollide += _onEnd;
+        body.SyncedPosition = p;
+        body.SyncedRotation = q;
+        body.LastPosition = body.J.Position;
+        body.LastOrientation = body.J.Orientation;
+        _bodies.Add(body);
+    }
+
+    private void Attach(Collider c, PhysicsBody body)
+    {
+        var shape = BuildShape(c, body);
+        body.J.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        if (body.Rb is { } rb) body.J.SetMassInertia(rb.mass);
+        c.Body = body;
+        c.Shape = shape;
+        body.Colliders.Add(c);
+        _shapeOwners[shape] = c;
+    }
+
+    /// <summary>The collider's shape in the body's axes: scaled, then moved by its centre and its offset from the body.</summary>
+    private static RigidBodyShape BuildShape(Collider c, PhysicsBody body)
+    {
+        var tr = c.Transform;
+        var scale = tr.LossyScale;
+        var shape = c.BuildShape(scale);
+        Vector3 offset;
+        Quaternion turn;
+        if (body.Owner == c.Owner)
+        {
+            offset = c.center * scale;
+            turn = Quaternion.Identity;
+        }
+        else
+        {
+            var ownerTr = body.Owner.Transform;
+            var inverse = Quaternion.Inverse(Quaternion.Normalize(ownerTr.Rotation));
+            offset = Vector3.Transform(tr.TransformPoint(c.center) - ownerTr.Position, inverse);
+            turn = Quaternion.Normalize(inverse * tr.Rotation);
+        }
+        var turned = MathF.Abs(turn.W) < 1f - 1e-7f;
+        if (offset == Vector3.Zero && !turned) return shape;
+        var m = turned ? JMatrix.CreateFromQuaternion(turn) : JMatrix.Identity;
+        return new TransformedShape(shape, offset, m);
+    }
+
+    private void Detach(Collider c)
+    {
+        var body = c.Body!;
+        var shape = c.Shape;
+        c.Body = null;
+        c.Shape = null;
+        body.Colliders.Remove(c);
+        if (shape is not null) _shapeOwners.Remove(shape);
+        if (body.Removed) return;
+        if (body.StaticCollider == c)
+        {
+            RemoveBody(body);
+            return;
+        }
+        if (shape is null) return;
+        body.J.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        if (body.Rb is { } rb) body.J.SetMassInertia(rb.mass);
+        ForgetTouches(body, shape.ShapeId);
+    }
+
+    private void RemoveBody(PhysicsBody body)
+    {
+        body.Removed = true;
+        foreach (var c in body.Colliders)
+        {
+            if (c.Shape is not null) _shapeOwners.Remove(c.Shape);
+            c.Body = null;
+            c.Shape = null;
+            MarkDirty(c);
+        }
+        body.Colliders.Clear();
+        body.J.BeginCollide -= _onBegin;
+        body.J.EndCollide -= _onEnd;
+        _world.Remove(body.J);
+        // Removing a body ends its contacts without telling anyone.
+        ForgetTouches(body, null);
+        _bodies.Remove(body);
+        if (body.Rb is { } rb)
+        {
+            rb.Body = null;
+            rb.OnLeftWorld();
+        }
+    }
+
+    // The tick -----------------------------------------------------------------------------------
+
+    /// <summary>Bodies whose objects a component moved since the last sync take the new pose at once.</summary>
+    private void SyncFromObjects()
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            var tr = body.Owner.Transform;
+            var p = tr.Position;
+            var q = tr.Rotation;
+            if (p == body.SyncedPosition && q == body.SyncedRotation) continue;
+            body.J.Position = p;
+            body.J.Orientation = Quaternion.Normalize(q);
+            body.SyncedPosition = p;
+            body.SyncedRotation = q;
+            body.LastPosition = body.J.Position;
+            body.LastOrientation = body.J.Orientation;
+        }
+    }
+
+    /// <summary>Kinematic bodies with a target this tick move there through their velocity.</summary>
+    private void PrepareMoves(float dt)
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            if (body.Rb is not { } rb) continue;
+            if (!rb.HasMoveTarget && !rb.HasRotateTarget) continue;
+            if (body.J.MotionType != MotionType.Kinematic)
+            {
+                rb.HasMoveTarget = rb.HasRotateTarget = false;
+                continue;
+            }
+            if (rb.HasMoveTarget)
+            {
+                rb.HasMoveTarget = false;
+                body.J.Velocity = (rb.MoveTarget - (Vector3)body.J.Position) / dt;
+                body.MovingLinear = true;
+            }
+            if (rb.HasRotateTarget)
+            {
+                rb.HasRotateTarget = false;
+                body.J.AngularVelocity = AngularVelocityToward(body.J.Orientation, rb.RotateTarget, dt);
+                body.MovingAngular = true;
+            }
+        }
+    }
+
+    /// <summary>The angular velocity (world axes) that turns <paramref name="from"/> into <paramref name="to"/> in <paramref name="dt"/>.</summary>
+    internal static Vector3 AngularVelocityToward(Quaternion from, Quaternion to, float dt)
+    {
+        var delta = Quaternion.Normalize(to * Quaternion.Inverse(from));
+        if (delta.W < 0) delta = -delta;
+        var s = MathF.Sqrt(delta.X * delta.X + delta.Y * delta.Y + delta.Z * delta.Z);
+        if (s < 1e-9f) return Vector3.Zero;
+        var angle = 2f * MathF.Atan2(s, delta.W);
+        return new Vector3(delta.X, delta.Y, delta.Z) * (angle / (s * dt));
+    }
+
+    private void EndMoves()
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            if (body.MovingLinear)
+            {
+                body.MovingLinear = false;
+                body.J.Velocity = JVector.Zero;
+            }
+            if (body.MovingAngular)
+            {
+                body.MovingAngular = false;
+                body.J.AngularVelocity = JVector.Zero;
+            }
+        }
+    }
+
+    private void ClampSpins()
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            if (body.Rb is not { } rb || body.J.MotionType != MotionType.Dynamic || !body.J.IsActive) continue;
+            Vector3 w = body.J.AngularVelocity;
+            var max = rb.maxAngularVelocity;
+            var sq = w.LengthSquared();
+            if (sq > max * max) body.J.AngularVelocity = w * (max / MathF.Sqrt(sq));
+        }
+    }
+
+    /// <summary>Objects of moving bodies take the bodies' poses.</summary>
+    private void SyncToObjects()
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            if (body.Rb is null || body.J.MotionType == MotionType.Static) continue;
+            Vector3 p = body.J.Position;
+            Quaternion q = body.J.Orientation;
+            if (p == body.LastPosition && q == body.LastOrientation) continue;
+            var tr = body.Owner.Transform;
+            tr.Position = p;
+            tr.Rotation = q;
+            body.LastPosition = p;
+            body.LastOrientation = q;
+            // What the transform reports back (through its parents) is what a later move is compared with.
+            body.SyncedPosition = tr.Position;
+            body.SyncedRotation = tr.Rotation;
+        }
+    }
+
+    // Contacts and collisions ----------------------------------------------------------------------
+
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        // Both bodies of a pair raise the event for the same arbiter; a pair of objects can touch through
+        // several shapes. A touch begins when the first shape pair between two objects makes contact.
+        if (_touching.ContainsKey(arbiter)) return;
+        if (arbiter.Body1.Tag is not PhysicsBody a || arbiter.Body2.Tag is not PhysicsBody b) return;
+        var pair = new ObjectPair(a.Owner, b.Owner);
+        ref var data = ref arbiter.Handle.Data;
+        _touching.Add(arbiter, new Touch(pair, a, b, data.Key.Key1, data.Key.Key2));
+        ref var count = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, pair, out _);
+        count++;
+        if (count == 1) _pending.Add(new PendingCollision(a, b, (Vector3)b.J.Velocity - (Vector3)a.J.Velocity));
+    }
+
+    private void OnEndCollide(Arbiter arbiter)
+    {
+        if (_touching.Remove(arbiter, out var touch)) Release(touch.Pair);
+    }
+
+    private void Release(ObjectPair pair)
+    {
+        ref var count = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, pair);
+        if (Unsafe.IsNullRef(ref count)) return;
+        if (--count <= 0) _pairs.Remove(pair);
+    }
+
+    /// <summary>Drops the touches of a body (or of one of its shapes) that the world ended silently.</summary>
+    private void ForgetTouches(PhysicsBody body, ulong? shapeId)
+    {
+        _scratchArbiters.Clear();
+        foreach (var (arbiter, t) in _touching)
+        {
+            if (t.A != body && t.B != body) continue;
+            if (shapeId is { } id && t.Shape1 != id && t.Shape2 != id) continue;
+            _scratchArbiters.Add(arbiter);
+        }
+        foreach (var arbiter in _scratchArbiters)
+            if (_touching.Remove(arbiter, out var t)) Release(t.Pair);
+        _scratchArbiters.Clear();
+    }
+
+    private void Notify(SceneObject obj, SceneObject other, Vector3 relativeVelocity)
+    {
+        if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
+        Collision? collision = null;
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (!comp.Created || !comp.IsActiveAndEnabled || !HandlesCollisions(comp.GetType())) continue;
+            collision ??= new Collision(other, relativeVelocity);
+            try { comp.OnCollision(collision); }
+            catch (Exception e) when (e is not EngineFaultException) { _engine.ReportFault($"OnCollision of {comp}", e); }
+        }
+    }
+
+    private bool HandlesCollisions(Type type)
+    {
+        if (_handlesCollisions.TryGetValue(type, out var handles)) return handles;
+        var m = type.GetMethod(nameof(Component.OnCollision), [typeof(Collision)]);
+        handles = m is not null && m.DeclaringType != typeof(Component);
+        _handlesCollisions[type] = handles;
+        return handles;
+    }
+
+    /// <summary>Contacts already made take the bodies' current friction and restitution (the larger of the two).</summary>
+    internal static void RefreshContactMaterials(JBody body)
+    {
+        foreach (var arbiter in body.Contacts)
+        {
+            ref var data = ref arbiter.Handle.Data;
+            data.Friction = MathF.Max(arbiter.Body1.Friction, arbiter.Body2.Friction);
+            data.Restitution = MathF.Max(arbiter.Body1.Restitution, arbiter.Body2.Restitution);
+        }
+    }
+
+    private readonly record struct Touch(ObjectPair Pair, PhysicsBody A, PhysicsBody B, ulong Shape1, ulong Shape2);
+
+    private readonly record struct PendingCollision(PhysicsBody A, PhysicsBody B, Vector3 RelativeVelocity);
+
+    /// <summary>Two objects, in either order.</summary>
+    private readonly struct ObjectPair(SceneObject a, SceneObject b) : IEquatable<ObjectPair>
+    {
+        private readonly SceneObject _a = a;
+        private readonly SceneObject _b = b;
+
+        public bool Equals(ObjectPair o) => (_a == o._a && _b == o._b) || (_a == o._b && _b == o._a);
+        public override bool Equals(object? obj) => obj is ObjectPair o && Equals(o);
+        public override int GetHashCode() => RuntimeHelpers.GetHashCode(_a) ^ RuntimeHelpers.GetHashCode(_b);
+    }
 }
 
-/// <summary>A collision reported to the components of both touching objects, once per pair per touch.</summary>
+/// <summary>A body of the world: a rigid body with its colliders, or one static collider.</summary>
+internal sealed class PhysicsBody(SceneObject owner, RigidBody? rb, Collider? staticCollider, JBody j)
+{
+    public readonly SceneObject Owner = owner;
+    public readonly RigidBody? Rb = rb;
+    public readonly Collider? StaticCollider = staticCollider;
+    public readonly JBody J = j;
+    public readonly List<Collider> Colliders = new();
+    /// <summary>The object's world pose as last read back after a sync.</summary>
+    public Vector3 SyncedPosition;
+    public Quaternion SyncedRotation;
+    /// <summary>The body's pose last written to the object.</summary>
+    public Vector3 LastPosition;
+    public Quaternion LastOrientation;
+    public bool MovingLinear;
+    public bool MovingAngular;
+    public bool Removed;
+}
+
+/// <summary>A touch reported to the components of both objects, once per pair of objects per touch.</summary>
 public sealed class Collision
 {
-    public Collision(SceneObject other, System.Numerics.Vector3 relativeVelocity)
+    public Collision(SceneObject other, Vector3 relativeVelocity)
     {
         Other = other;
         RelativeVelocity = relativeVelocity;
     }
 
-    /// <summary>The other object of the pair.</summary>
+    /// <summary>The other object of the pair (the object of its rigid body, or of its static collider).</summary>
     public SceneObject Other { get; }
-    /// <summary>Velocity of the other body relative to this one at the moment of contact.</summary>
-    public System.Numerics.Vector3 RelativeVelocity { get; }
+
+    /// <summary>Velocity of the other body relative to this one when the touch began (world axes).</summary>
+    public Vector3 RelativeVelocity { get; }
+}
+
+/// <summary>Where a ray met a collider.</summary>
+public readonly struct RaycastHit
+{
+    internal RaycastHit(Collider collider, float distance, Vector3 point, Vector3 normal)
+    {
+        Collider = collider;
+        Distance = distance;
+        Point = point;
+        Normal = normal;
+    }
+
+    /// <summary>The collider that was hit.</summary>
+    public Collider Collider { get; }
+    /// <summary>The scene object of that collider.</summary>
+    public SceneObject Object => Collider.Owner;
+    /// <summary>The transform of that object.</summary>
+    public Transform Transform => Collider.Owner.Transform;
+    /// <summary>The rigid body the collider is part of, if any.</summary>
+    public RigidBody? RigidBody => Collider.attachedRigidbody;
+    /// <summary>Distance from the ray's origin.</summary>
+    public float Distance { get; }
+    /// <summary>The hit point in world space.</summary>
+    public Vector3 Point { get; }
+    /// <summary>The surface normal there (zero when the ray started inside the collider).</summary>
+    public Vector3 Normal { get; }
 }

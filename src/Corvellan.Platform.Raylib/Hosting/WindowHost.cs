@@ -1,0 +1,246 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Corvellan.Platform.Raylib;
+
+/// <summary>
+/// The desktop host: a native window running the platform's frame loop on the real clock. The logical
+/// screen (W × H, fixed at start) is drawn into a render texture of that size, which is scaled to fit
+/// the window, letterboxed; mouse positions are mapped back into logical pixels.
+/// <code>
+/// using var host = new WindowHost(new WindowOptions { Width = 540, Height = 1080 });
+/// var engine = new Engine(new EngineServices { Screen = host.Screen, ... });
+/// return host.Run(engine, driver);
+/// </code>
+/// One frame: devices polled into <see cref="Engine.Input"/> (unless the driver replaces them), the
+/// driver's <see cref="IFrameDriver.BeforeFrame"/>, <see cref="Engine.RunFrame"/>, the audio device's
+/// update, then the 3D pass, the overlays (<see cref="Overlays"/>: the retained UI, the GUI, the alert),
+/// screenshots, and the picture shown in the window. Losing the focus or being minimised pauses the
+/// app: components get <c>OnPause(true)</c> and game time stops until the window is back.
+/// </summary>
+public sealed class WindowHost : IFrameHost, IDisposable
+{
+    private readonly WindowOptions _options;
+    private readonly RenderTexture2D _target;
+    private readonly DeviceInput _devices;
+    private readonly List<string> _pendingShots = new();
+    private bool _quit;
+    private int _exitCode;
+    private bool _screenshotFailed;
+    private bool _hadFocus;
+    private bool _disposed;
+    private string? _picturesFolder;
+
+    /// <summary>Opens the window (hidden from nothing: it shows at once) and sizes the logical screen.</summary>
+    public WindowHost(WindowOptions options)
+    {
+        _options = options;
+        RL.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("No display to open a window on (DISPLAY is not set). Run with --headless, or under xvfb-run.");
+
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.WindowWidth ?? options.Width ?? 540, options.WindowHeight ?? options.Height ?? 1080, options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 display?).");
+        RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        RL.SetTargetFPS(options.TargetFps);
+
+        var monitor = RL.GetCurrentMonitor();
+        var mw = RL.GetMonitorWidth(monitor);
+        var mh = RL.GetMonitorHeight(monitor);
+        var (w, h) = options.Width is { } ow && options.Height is { } oh ? (ow, oh) : Letterbox.DefaultLogicalSize(mh > 0 ? mh : 1200);
+        Screen = new Screen(w, h);
+        var (ww, wh) = options.WindowWidth is { } oww && options.WindowHeight is { } owh
+            ? (oww, owh)
+            : Letterbox.InitialWindowSize(w, h, mw, mh);
+        RL.SetWindowSize(ww, wh);
+        if (mw > 0 && mh > 0) RL.SetWindowPosition(Math.Max(0, (mw - ww) / 2), Math.Max(0, (mh - wh) / 2));
+        RL.SetWindowMinSize(120, 120);
+        SetIcon();
+
+        _target = RL.LoadRenderTexture(w, h);
+        if (_target.Id == 0) throw new InvalidOperationException($"A render target of {w} x {h} could not be made.");
+        RL.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _devices = new DeviceInput(options.Seed);
+        Renderer3D = new Renderer3D();
+    }
+
+    /// <summary>The logical screen: give it to the engine.</summary>
+    public Screen Screen { get; }
+
+    /// <summary>The 3D pass.</summary>
+    public Renderer3D Renderer3D { get; }
+
+    /// <summary>Drawn after the 3D pass, in order, into the logical screen (2D, pixels from the top-left).</summary>
+    public List<IRenderer> Overlays { get; } = new();
+
+    /// <summary>Where the logical screen sits in the window now.</summary>
+    public Letterbox Letterbox => Letterbox.Fit(Screen.Width, Screen.Height, RL.GetScreenWidth(), RL.GetScreenHeight());
+
+    /// <summary>Frames run so far.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>The render texture holding the logical screen.</summary>
+    public RenderTexture2D Target => _target;
+
+    /// <summary>
+    /// Runs frames until the window is closed or the driver quits; returns the exit code (the
+    /// driver's, or 1 when a screenshot could not be written).
+    /// </summary>
+    public int Run(Engine engine, IFrameDriver? driver = null)
+    {
+        if (engine.Screen.Width != Screen.Width || engine.Screen.Height != Screen.Height)
+            throw new ArgumentException("The engine's screen is not this window's logical screen.", nameof(engine));
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds - 1.0 / 60;
+        var trackFocus = driver is null || !driver.ReplacesDeviceInput;
+        while (!_quit && !RL.WindowShouldClose())
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            var dt = now - last;
+            last = now;
+
+            var minimised = RL.IsWindowMinimized();
+            var focused = RL.IsWindowFocused();
+            if (focused) _hadFocus = true;
+            // A window that never had the focus (no window manager) has not lost it.
+            var paused = minimised || (trackFocus && _hadFocus && !focused);
+            if (paused != engine.IsPaused)
+            {
+                engine.SetPaused(paused);
+                if (!paused) dt = 1.0 / 60; // no catching up on the time spent away
+            }
+            if (minimised)
+            {
+                RL.PollInputEvents();
+                RL.WaitTime(0.05);
+                continue;
+            }
+
+            var input = engine.Input;
+            input.BeginFrame();
+            if (driver is null || !driver.ReplacesDeviceInput) _devices.Poll(input, Letterbox, (float)dt);
+            if (RL.IsKeyPressed(KeyboardKey.F12)) SaveUserScreenshot(engine);
+            driver?.BeforeFrame(engine, dt, this);
+            if (!engine.IsPaused)
+            {
+                engine.RunFrame(dt);
+                engine.Audio.Update(engine.Time.Now);
+            }
+            Frames++;
+            Draw(engine);
+        }
+        return _exitCode != 0 ? _exitCode : _screenshotFailed ? 1 : 0;
+    }
+
+    private void Draw(Engine engine)
+    {
+        RL.BeginTextureMode(_target);
+        RL.ClearBackground(RlColor.Black);
+        Renderer3D.Render(engine, Screen.Width, Screen.Height);
+        foreach (var overlay in Overlays) overlay.Render(engine);
+        RL.EndTextureMode();
+
+        if (_pendingShots.Count > 0)
+        {
+            foreach (var path in _pendingShots)
+            {
+                try { Screenshots.Save(_target, path); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    _screenshotFailed = true;
+                    engine.Log.Error($"Screenshot \"{path}\" failed: {e.Message}");
+                }
+            }
+            _pendingShots.Clear();
+        }
+
+        RL.BeginDrawing();
+        RL.ClearBackground(RlColor.Black);
+        var box = Letterbox;
+        // Render textures are stored upside down: a negative source height turns them over.
+        RL.DrawTexturePro(_target.Texture, new Rectangle(0, 0, Screen.Width, -Screen.Height),
+            new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, RlColor.White);
+        RL.EndDrawing();
+    }
+
+    private void SaveUserScreenshot(Engine engine)
+    {
+        try
+        {
+            _picturesFolder ??= _options.ScreenshotFolder ?? Screenshots.PicturesFolder();
+            Directory.CreateDirectory(_picturesFolder);
+            var path = Screenshots.TimestampedPath(_picturesFolder, DateTime.Now);
+            _pendingShots.Add(path);
+            engine.Log.Info($"Screenshot: {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            engine.Log.Error($"Screenshot folder unavailable: {e.Message}");
+        }
+    }
+
+    // IFrameHost ----------------------------------------------------------------------------------
+
+    public bool CanScreenshot => true;
+
+    public void Screenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        _pendingShots.Add(path);
+    }
+
+    public void ResizeWindow(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A window needs a positive size.");
+        RL.SetWindowSize(width, height);
+    }
+
+    public void Quit(int exitCode = 0)
+    {
+        _quit = true;
+        _exitCode = exitCode;
+    }
+
+    // The icon: an ivory die face with five pips on lacquer red, made in code --------------------
+
+    private static void SetIcon()
+    {
+        const int n = 64;
+        var img = RL.GenImageColor(n, n, new RlColor(0, 0, 0, 0));
+        var lacquer = new RlColor(142, 27, 27, 255);
+        var ivory = new RlColor(247, 241, 227, 255);
+        var gold = new RlColor(232, 182, 76, 255);
+        RoundedSquare(ref img, 2, 2, n - 4, 14, lacquer);
+        RoundedSquare(ref img, 8, 8, n - 16, 10, ivory);
+        foreach (var (x, y) in new[] { (20, 20), (44, 20), (20, 44), (44, 44) }) RL.ImageDrawCircle(ref img, x, y, 5, lacquer);
+        RL.ImageDrawCircle(ref img, 32, 32, 6, gold);
+        RL.SetWindowIcon(img);
+        RL.UnloadImage(img);
+    }
+
+    private static void RoundedSquare(ref Image img, int x, int y, int size, int r, RlColor c)
+    {
+        RL.ImageDrawRectangle(ref img, x + r, y, size - 2 * r, size, c);
+        RL.ImageDrawRectangle(ref img, x, y + r, size, size - 2 * r, c);
+        RL.ImageDrawCircle(ref img, x + r, y + r, r, c);
+        RL.ImageDrawCircle(ref img, x + size - r - 1, y + r, r, c);
+        RL.ImageDrawCircle(ref img, x + r, y + size - r - 1, r, c);
+        RL.ImageDrawCircle(ref img, x + size - r - 1, y + size - r - 1, r, c);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Renderer3D.Dispose();
+        RL.UnloadRenderTexture(_target);
+        RL.CloseWindow();
+    }
+}

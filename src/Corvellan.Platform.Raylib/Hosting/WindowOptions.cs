@@ -1,0 +1,36 @@
+using System.Globalization;
+
+namespace Corvellan.Platform.Raylib;
+
+/// <summary>How the window host starts.</summary>
+public sealed class WindowOptions
+{
+    /// <summary>The logical screen's width in pixels; null with <see cref="Height"/> null: the default size.</summary>
+    public int? Width { get; init; }
+    public int? Height { get; init; }
+    /// <summary>The window's first size in window pixels; null: the logical size, shrunk to fit the monitor.</summary>
+    public int? WindowWidth { get; init; }
+    public int? WindowHeight { get; init; }
+    public string Title { get; init; } = "Corvellan";
+    /// <summary>Wait for the display's vertical sync.</summary>
+    public bool VSync { get; init; } = true;
+    /// <summary>Frames a second the loop aims at; 0 runs as fast as it can (with <see cref="VSync"/> off).</summary>
+    public int TargetFps { get; init; } = 60;
+    /// <summary>Seed of the desktop accelerometer's noise.</summary>
+    public int Seed { get; init; } = 1;
+    /// <summary>Where F12 saves its pictures; null: the user's pictures folder.</summary>
+    public string? ScreenshotFolder { get; init; }
+    /// <summary>Raylib's own informational lines on the console.</summary>
+    public bool Verbose { get; init; }
+
+    /// <summary>Parses "WxH" (for example "540x1080"); null when malformed or not positive.</summary>
+    public static (int Width, int Height)? ParseSize(string text)
+    {
+        var parts = text.Trim().Split('x', 'X');
+        if (parts.Length != 2) return null;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)) return null;
+        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)) return null;
+        if (w <= 0 || h <= 0 || w > 16384 || h > 16384) return null;
+        return (w, h);
+    }
+}

@@ -1,0 +1,173 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Corvellan.Platform.Raylib;
+
+/// <summary>
+/// The GPU side of a platform <see cref="Texture"/>, kept in its <see cref="Texture.Native"/> slot. Every
+/// drawing part of the backend (3D, GUI, retained UI) goes through <see cref="RaylibTextures.Get"/> so a
+/// picture is uploaded once.
+/// </summary>
+public sealed class GpuTexture
+{
+    internal RlTexture Handle;
+    internal int Version;
+    internal bool Failed;
+    public RlTexture Texture => Handle;
+}
+
+/// <summary>Uploads platform textures on first use and again when their pixels change.</summary>
+public static class RaylibTextures
+{
+    private static RlTexture _white;
+    private static bool _whiteReady;
+
+    /// <summary>A 1 x 1 white texture: what an untextured material samples.</summary>
+    public static RlTexture White
+    {
+        get
+        {
+            if (!_whiteReady)
+            {
+                var img = Raylib_cs.Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
+                _white = Raylib_cs.Raylib.LoadTextureFromImage(img);
+                Raylib_cs.Raylib.UnloadImage(img);
+                _whiteReady = true;
+            }
+            return _white;
+        }
+    }
+
+    /// <summary>
+    /// The GPU texture of <paramref name="texture"/>, loaded from its file or pixels on first use (a file
+    /// that cannot be read is logged once through <paramref name="log"/> and draws white).
+    /// </summary>
+    public static RlTexture Get(Texture? texture, ILog? log = null)
+    {
+        if (texture is null) return White;
+        if (texture.Native is not GpuTexture gpu)
+        {
+            gpu = new GpuTexture { Version = -1 };
+            texture.Native = gpu;
+        }
+        if (gpu.Failed) return White;
+        if (gpu.Version == texture.Version && gpu.Handle.Id != 0) return gpu.Handle;
+        Upload(texture, gpu, log);
+        return gpu.Failed ? White : gpu.Handle;
+    }
+
+    private static unsafe void Upload(Texture texture, GpuTexture gpu, ILog? log)
+    {
+        if (texture.Pixels is { } px)
+        {
+            fixed (byte* p = px)
+            {
+                if (gpu.Handle.Id != 0 && gpu.Handle.Width == texture.Width && gpu.Handle.Height == texture.Height)
+                {
+                    Raylib_cs.Raylib.UpdateTexture(gpu.Handle, p);
+                }
+                else
+                {
+                    if (gpu.Handle.Id != 0) Raylib_cs.Raylib.UnloadTexture(gpu.Handle);
+                    var img = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    gpu.Handle = Raylib_cs.Raylib.LoadTextureFromImage(img);
+                }
+            }
+        }
+        else if (texture.Path is { } path)
+        {
+            if (gpu.Handle.Id != 0) Raylib_cs.Raylib.UnloadTexture(gpu.Handle);
+            gpu.Handle = File.Exists(path) ? Raylib_cs.Raylib.LoadTexture(path) : default;
+        }
+        gpu.Version = texture.Version;
+        if (gpu.Handle.Id == 0)
+        {
+            gpu.Failed = true;
+            log?.Error($"Texture \"{texture.Name}\" could not be loaded ({texture.Path ?? "pixels"}); it draws white.");
+            return;
+        }
+        Raylib_cs.Raylib.GenTextureMipmaps(ref gpu.Handle);
+        Raylib_cs.Raylib.SetTextureFilter(gpu.Handle, TextureFilter.Trilinear);
+        Raylib_cs.Raylib.SetTextureWrap(gpu.Handle, TextureWrap.Clamp);
+    }
+}
+
+/// <summary>
+/// The GPU side of a platform <see cref="Mesh"/>: one raylib mesh per submesh (raylib draws a mesh with
+/// one material). Re-uploaded when the mesh's arrays are replaced.
+/// </summary>
+internal sealed class GpuMesh
+{
+    public Raylib_cs.Mesh[] Parts = [];
+    public Vector3[]? Source;
+    public int[][]? SourceSubmeshes;
+    public Vector2[]? SourceUvs;
+
+    public static GpuMesh Get(Mesh mesh)
+    {
+        if (mesh.Native is GpuMesh g && ReferenceEquals(g.Source, mesh.Vertices)
+            && ReferenceEquals(g.SourceSubmeshes, mesh.Submeshes) && ReferenceEquals(g.SourceUvs, mesh.Uvs))
+            return g;
+        if (mesh.Native is GpuMesh old) old.Unload();
+        var gpu = Upload(mesh);
+        mesh.Native = gpu;
+        return gpu;
+    }
+
+    public void Unload()
+    {
+        foreach (var p in Parts) Raylib_cs.Raylib.UnloadMesh(p);
+        Parts = [];
+    }
+
+    private static unsafe GpuMesh Upload(Mesh mesh)
+    {
+        var gpu = new GpuMesh { Source = mesh.Vertices, SourceSubmeshes = mesh.Submeshes, SourceUvs = mesh.Uvs };
+        var parts = new Raylib_cs.Mesh[mesh.Submeshes.Length];
+        var remap = new int[mesh.Vertices.Length];
+        for (var s = 0; s < mesh.Submeshes.Length; s++)
+        {
+            var indices = mesh.Submeshes[s];
+            if (indices.Length % 3 != 0) throw new InvalidOperationException($"Mesh \"{mesh.Name}\" submesh {s} is not made of triangles.");
+            Array.Fill(remap, -1);
+            var used = new List<int>();
+            foreach (var i in indices)
+            {
+                if ((uint)i >= (uint)mesh.Vertices.Length) throw new InvalidOperationException($"Mesh \"{mesh.Name}\" has an index out of range.");
+                if (remap[i] < 0) { remap[i] = used.Count; used.Add(i); }
+            }
+            if (used.Count > ushort.MaxValue) throw new InvalidOperationException($"Mesh \"{mesh.Name}\" submesh {s} has more than 65535 vertices.");
+            if (indices.Length == 0) { parts[s] = default; continue; }
+            var m = new Raylib_cs.Mesh(used.Count, indices.Length / 3);
+            m.AllocVertices();
+            m.AllocNormals();
+            m.AllocTexCoords();
+            m.AllocIndices();
+            var pos = m.VerticesAs<Vector3>();
+            var nor = m.NormalsAs<Vector3>();
+            var uv = m.TexCoordsAs<Vector2>();
+            var idx = m.IndicesAs<ushort>();
+            for (var k = 0; k < used.Count; k++)
+            {
+                var src = used[k];
+                pos[k] = mesh.Vertices[src];
+                nor[k] = src < mesh.Normals.Length ? mesh.Normals[src] : Vector3.UnitY;
+                uv[k] = src < mesh.Uvs.Length ? mesh.Uvs[src] : Vector2.Zero;
+            }
+            // The view's Z mirror turns the game's clockwise triangles counter-clockwise seen from outside
+            // in OpenGL's frame only after reversing each triangle; reverse them here, once.
+            for (var t = 0; t < indices.Length; t += 3)
+            {
+                idx[t] = (ushort)remap[indices[t]];
+                idx[t + 1] = (ushort)remap[indices[t + 2]];
+                idx[t + 2] = (ushort)remap[indices[t + 1]];
+            }
+            Raylib_cs.Raylib.UploadMesh(ref m, false);
+            parts[s] = m;
+        }
+        gpu.Parts = parts;
+        return gpu;
+    }
+}

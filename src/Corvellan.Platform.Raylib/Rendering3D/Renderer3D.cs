@@ -1,0 +1,290 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Corvellan.Platform.Raylib;
+
+/// <summary>
+/// Draws the scene's cameras, lowest depth first, into the bound target (the host's render texture).
+/// The game's left-handed world becomes OpenGL's right-handed one only here: the view matrix ends in
+/// a Z mirror, and the triangles are reversed once at upload (<see cref="GpuMesh"/>), so an object at
+/// +X shows on the right and +Z is farther from a camera looking along +Z.
+/// <para>
+/// Per camera: the viewport (fractions from the bottom-left), the clear (colour, depth only or
+/// nothing), a perspective or orthographic projection with the viewport's own aspect, the renderers
+/// whose layer is in the camera's culling mask, opaque materials first, then see-through ones back to
+/// front with depth writes off. Blending keeps the target's alpha at one, so a see-through surface never
+/// makes the screen itself translucent.
+/// </para>
+/// <para>
+/// Replacement shaders, by the camera's <see cref="Camera.ReplacementShader"/>:
+/// "DiceThroughCup" clears the depth buffer of its viewport before drawing, so what this camera draws
+/// (typically only the dice layer) shows through whatever earlier cameras drew (the cup);
+/// "Unlit" draws every material without lighting. Any other name is logged once and ignored.
+/// </para>
+/// </summary>
+public sealed class Renderer3D : IDisposable
+{
+    /// <summary>The replacement shader that lets a camera's layers show through earlier cameras' pictures.</summary>
+    public const string DiceThroughCup = "DiceThroughCup";
+    /// <summary>The replacement shader that draws everything without lighting.</summary>
+    public const string UnlitShader = "Unlit";
+
+    private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
+
+    private readonly List<Camera> _cameras = new();
+    private readonly List<MeshRenderer> _renderers = new();
+    private SeeThroughItem[] _seeThrough = new SeeThroughItem[64];
+    private int _seeThroughCount;
+    private readonly HashSet<string> _unknownShaders = new(StringComparer.Ordinal);
+    private Shader _lit, _unlit;
+    private RlMaterial _litMaterial, _unlitMaterial;
+    private int _locLightDir, _locLightColor, _locAmbient;
+    private bool _loaded;
+
+    private struct SeeThroughItem
+    {
+        public MeshRenderer Renderer;
+        public int Submesh;
+        public float Distance;
+        public Matrix4x4 ModelView;
+    }
+
+    /// <summary>Meshes drawn last frame (submeshes count one each): for benchmarks and checks.</summary>
+    public int DrawCalls { get; private set; }
+
+    private void EnsureLoaded()
+    {
+        if (_loaded) return;
+        _loaded = true;
+        _lit = RL.LoadShaderFromMemory(Shaders.Vertex, Shaders.LitFragment);
+        _unlit = RL.LoadShaderFromMemory(Shaders.Vertex, Shaders.UnlitFragment);
+        _locLightDir = RL.GetShaderLocation(_lit, "lightDir");
+        _locLightColor = RL.GetShaderLocation(_lit, "lightColor");
+        _locAmbient = RL.GetShaderLocation(_lit, "ambient");
+        _litMaterial = RL.LoadMaterialDefault();
+        _litMaterial.Shader = _lit;
+        _unlitMaterial = RL.LoadMaterialDefault();
+        _unlitMaterial.Shader = _unlit;
+    }
+
+    /// <summary>
+    /// Draws every active camera of <paramref name="engine"/> into the bound target of
+    /// <paramref name="width"/> × <paramref name="height"/> pixels (the logical screen).
+    /// </summary>
+    public void Render(Engine engine, int width, int height)
+    {
+        EnsureLoaded();
+        DrawCalls = 0;
+        Collect(engine, out var light);
+        if (_cameras.Count == 0) return;
+
+        Rlgl.DrawRenderBatchActive();
+        // Colour: usual alpha blending; alpha: the target keeps its own (one over anything).
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        RL.BeginBlendMode(BlendMode.CustomSeparate);
+
+        foreach (var cam in _cameras) DrawCamera(engine, cam, light, width, height);
+
+        Rlgl.DrawRenderBatchActive();
+        RL.EndBlendMode();
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.DisableDepthTest();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    private void Collect(Engine engine, out Light? light)
+    {
+        _cameras.Clear();
+        _renderers.Clear();
+        light = null;
+        var all = engine.Components;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (!c.IsActiveAndEnabled) continue;
+            switch (c)
+            {
+                case MeshRenderer r when r.Mesh is not null: _renderers.Add(r); break;
+                case Camera cam: InsertByDepth(cam); break;
+                case Light l when light is null: light = l; break;
+            }
+        }
+    }
+
+    private void InsertByDepth(Camera cam)
+    {
+        // A stable insertion: equal depths keep creation order.
+        var i = _cameras.Count;
+        while (i > 0 && _cameras[i - 1].Depth > cam.Depth) i--;
+        _cameras.Insert(i, cam);
+    }
+
+    private void DrawCamera(Engine engine, Camera cam, Light? light, int width, int height)
+    {
+        var v = cam.Viewport;
+        var x0 = (int)MathF.Round(Math.Clamp(v.X, 0, 1) * width);
+        var y0 = (int)MathF.Round(Math.Clamp(v.Y, 0, 1) * height);
+        var x1 = (int)MathF.Round(Math.Clamp(v.X + v.Width, 0, 1) * width);
+        var y1 = (int)MathF.Round(Math.Clamp(v.Y + v.Height, 0, 1) * height);
+        var w = x1 - x0;
+        var h = y1 - y0;
+        if (w <= 0 || h <= 0) return;
+
+        var replacement = cam.ReplacementShader;
+        var unlitAll = false;
+        var clearDepth = cam.Clear == CameraClear.DepthOnly;
+        if (replacement is not null)
+        {
+            if (replacement == DiceThroughCup) clearDepth = true;
+            else if (replacement == UnlitShader) unlitAll = true;
+            else if (_unknownShaders.Add(replacement))
+                engine.Log.Warn($"Camera \"{cam.Name}\": no replacement shader named \"{replacement}\"; drawing normally.");
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x0, y0, w, h);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, y0, w, h);
+        if (cam.Clear == CameraClear.Color)
+        {
+            var bg = cam.BackgroundColor;
+            Rlgl.ClearColor(ToByte(bg.R), ToByte(bg.G), ToByte(bg.B), 255);
+            Rlgl.ClearScreenBuffers();
+        }
+        else if (clearDepth)
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+
+        // Projection with this viewport's aspect.
+        var aspect = (double)w / h;
+        var near = Math.Max(1e-4, cam.Near);
+        var far = Math.Max(near * 1.001, cam.Far);
+        var proj = cam.Orthographic
+            ? Raymath.MatrixOrtho(-cam.OrthographicSize * aspect, cam.OrthographicSize * aspect,
+                -cam.OrthographicSize, cam.OrthographicSize, near, far)
+            : Raymath.MatrixPerspective(cam.FieldOfView * Math.PI / 180, aspect, near, far);
+        Rlgl.SetMatrixProjection(proj);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+
+        // View: into the camera's frame (game space), then the Z mirror into OpenGL's eye space.
+        var camPos = cam.Transform.Position;
+        var camRot = cam.Transform.Rotation;
+        var view = Matrix4x4.CreateTranslation(-camPos) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(camRot))
+                   * Matrix4x4.CreateScale(1, 1, -1);
+
+        // The lit shader works in eye space: turn the light's direction and colour over.
+        var lightDir = light is null ? DefaultLightDirection : light.Transform.Forward;
+        var eyeLight = Vector3.Normalize(Vector3.TransformNormal(lightDir, view));
+        var lc = light is null ? Color.White : light.Color;
+        var li = light?.Intensity ?? 0.75f;
+        var amb = light?.Ambient ?? new Color(0.5f, 0.5f, 0.55f);
+        SetVec3(_locLightDir, eyeLight);
+        SetVec3(_locLightColor, new Vector3(lc.R * li, lc.G * li, lc.B * li));
+        SetVec3(_locAmbient, new Vector3(amb.R, amb.G, amb.B));
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+
+        _seeThroughCount = 0;
+        var mask = cam.CullingMask;
+        foreach (var r in _renderers)
+        {
+            if ((r.Layer & mask) == 0) continue;
+            var gpu = GpuMesh.Get(r.Mesh!);
+            var modelView = r.Transform.LocalToWorld * view;
+            var parts = gpu.Parts;
+            var mats = r.Materials;
+            for (var s = 0; s < parts.Length && s < mats.Length; s++)
+            {
+                var m = mats[s];
+                if (m is null || parts[s].VertexCount == 0) continue;
+                if (m.Kind == MaterialKind.SeeThrough) { AddSeeThrough(r, s, modelView); continue; }
+                Draw(engine, parts[s], m, modelView, unlitAll);
+            }
+        }
+
+        if (_seeThroughCount > 0)
+        {
+            SortSeeThrough();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            for (var i = 0; i < _seeThroughCount; i++)
+            {
+                ref var item = ref _seeThrough[i];
+                var gpu = GpuMesh.Get(item.Renderer.Mesh!);
+                Draw(engine, gpu.Parts[item.Submesh], item.Renderer.Materials[item.Submesh], item.ModelView, unlitAll);
+                item.Renderer = null!;
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.DisableScissorTest();
+    }
+
+    private unsafe void Draw(Engine engine, Raylib_cs.Mesh part, Material m, Matrix4x4 modelView, bool unlitAll)
+    {
+        var material = unlitAll || m.Kind == MaterialKind.Unlit ? _unlitMaterial : _litMaterial;
+        var map = &material.Maps[(int)MaterialMapIndex.Albedo];
+        map->Texture = RaylibTextures.Get(m.MainTexture, engine.Log);
+        var c = m.Color;
+        map->Color = new RlColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+        // raylib's matrices are the transpose of System.Numerics ones.
+        RL.DrawMesh(part, material, Matrix4x4.Transpose(modelView));
+        DrawCalls++;
+    }
+
+    private void AddSeeThrough(MeshRenderer r, int submesh, Matrix4x4 modelView)
+    {
+        if (_seeThroughCount == _seeThrough.Length) Array.Resize(ref _seeThrough, _seeThrough.Length * 2);
+        // Distance along the view axis of the object's centre (eye space looks down -Z).
+        _seeThrough[_seeThroughCount++] = new SeeThroughItem
+        {
+            Renderer = r, Submesh = submesh, Distance = -modelView.M43, ModelView = modelView,
+        };
+    }
+
+    private void SortSeeThrough()
+    {
+        // Farthest first; insertion sort keeps equal distances in scene order and allocates nothing.
+        for (var i = 1; i < _seeThroughCount; i++)
+        {
+            var item = _seeThrough[i];
+            var j = i - 1;
+            while (j >= 0 && _seeThrough[j].Distance < item.Distance)
+            {
+                _seeThrough[j + 1] = _seeThrough[j];
+                j--;
+            }
+            _seeThrough[j + 1] = item;
+        }
+    }
+
+    private unsafe void SetVec3(int loc, Vector3 v)
+    {
+        if (loc < 0) return;
+        RL.SetShaderValue(_lit, loc, &v, ShaderUniformDataType.Vec3);
+    }
+
+    private static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255), 0, 255);
+
+    public void Dispose()
+    {
+        if (!_loaded) return;
+        _loaded = false;
+        RL.UnloadShader(_lit);
+        RL.UnloadShader(_unlit);
+    }
+}

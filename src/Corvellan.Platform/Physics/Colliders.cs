@@ -1,0 +1,124 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Corvellan.Platform;
+
+/// <summary>
+/// A solid shape on a scene object. It joins the nearest enabled <see cref="RigidBody"/> on its object
+/// or up the tree, at its offset and rotation from that body; with none, it is a static body of its own
+/// that follows its object. The object's scale applies to the size. Size, centre, offset and scale are
+/// read when the collider joins the world (when it is enabled, or when its body changes).
+/// </summary>
+public abstract class Collider : Component
+{
+    internal PhysicsBody? Body;
+    internal RigidBodyShape? Shape;
+    internal bool Dirty;
+
+    /// <summary>Centre of the shape in the object's own axes (scaled with the object).</summary>
+    public Vector3 center;
+
+    /// <summary>Friction of a static collider (one with no rigid body up the tree); default 0.2.</summary>
+    public float friction = 0.2f;
+
+    /// <summary>Restitution of a static collider (one with no rigid body up the tree); default 0.</summary>
+    public float restitution;
+
+    /// <summary>The rigid body this collider is part of, if any.</summary>
+    public RigidBody? attachedRigidbody => Body?.Rb;
+
+    /// <summary>The shape in the collider's own axes, with the object's scale applied, centred on its origin.</summary>
+    internal abstract RigidBodyShape BuildShape(Vector3 scale);
+
+    public override void OnEnabled() => MarkDirty();
+    public override void OnDisabled() => MarkDirty();
+    public override void OnDestroyed() => MarkDirty();
+
+    private void MarkDirty()
+    {
+        if (HasEngine) Engine.Physics.MarkDirty(this);
+    }
+
+    internal bool IsLive => Created && !Destroyed && Enabled && !Owner.IsDestroyed && Owner.ActiveInHierarchy;
+
+    internal static Vector3 Abs(Vector3 v) => Vector3.Abs(v);
+
+    internal static float Positive(float v, string what)
+    {
+        if (!(v > 0) || float.IsInfinity(v))
+            throw new InvalidOperationException($"A collider's {what} must be positive and finite, not {v}.");
+        return v;
+    }
+}
+
+/// <summary>A box of <see cref="size"/> (full edge lengths) around <see cref="Collider.center"/>.</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 size = Vector3.One;
+
+    internal override RigidBodyShape BuildShape(Vector3 scale)
+    {
+        var s = Abs(size * scale);
+        return new BoxShape(Positive(s.X, "width"), Positive(s.Y, "height"), Positive(s.Z, "depth"));
+    }
+}
+
+/// <summary>A sphere of <see cref="radius"/> around <see cref="Collider.center"/>; the largest scale axis applies.</summary>
+public sealed class SphereCollider : Collider
+{
+    public float radius = 0.5f;
+
+    internal override RigidBodyShape BuildShape(Vector3 scale)
+    {
+        var a = Abs(scale);
+        return new SphereShape(Positive(radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z)), "radius"));
+    }
+}
+
+/// <summary>
+/// A cylinder along the object's Y axis, <see cref="height"/> long, of <see cref="radius"/>; the Y scale
+/// applies to the height, the larger of the X and Z scales to the radius.
+/// </summary>
+public sealed class CylinderCollider : Collider
+{
+    public float radius = 0.5f;
+    public float height = 1f;
+
+    internal override RigidBodyShape BuildShape(Vector3 scale)
+    {
+        var a = Abs(scale);
+        return new CylinderShape(Positive(height * a.Y, "height"), Positive(radius * MathF.Max(a.X, a.Z), "radius"));
+    }
+}
+
+/// <summary>
+/// The convex hull of <see cref="points"/> (the object's own axes, for example a mesh's vertices), moved by
+/// <see cref="Collider.center"/>. Points inside the hull are allowed. At least four points not in one plane.
+/// </summary>
+public sealed class ConvexCollider : Collider
+{
+    /// <summary>Above this many points the hull is sampled down before use; each support query visits every point.</summary>
+    public const int MaxPoints = 256;
+
+    public Vector3[] points = [];
+
+    internal override RigidBodyShape BuildShape(Vector3 scale)
+    {
+        if (points.Length < 4) throw new InvalidOperationException($"A convex collider needs at least four points, not {points.Length}.");
+        var v = new JVector[points.Length];
+        for (var i = 0; i < points.Length; i++)
+        {
+            var p = points[i] * scale;
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
+                throw new InvalidOperationException($"A convex collider's point {i} is not finite.");
+            v[i] = p;
+        }
+        if (v.Length <= MaxPoints) return new PointCloudShape(v);
+        // Sampling keeps only points on the hull, spread over its surface.
+        return new PointCloudShape(ShapeHelper.SampleHull(v, 3));
+    }
+
+    /// <summary>A convex collider around a mesh's vertices.</summary>
+    public static Vector3[] PointsOf(Mesh mesh) => (Vector3[])mesh.Vertices.Clone();
+}

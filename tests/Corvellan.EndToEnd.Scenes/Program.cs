@@ -1,0 +1,79 @@
+using System.Globalization;
+using Corvellan.Platform;
+using Corvellan.Platform.Raylib;
+
+namespace Corvellan.EndToEnd.Scenes;
+
+/// <summary>
+/// Runs one test scene in a window: <c>--scene NAME [--size WxH] [--window WxH] [--script FILE]
+/// [--probe FILE] [--devices]</c>. The probe file receives lines the scene writes about itself (where
+/// the camera says things are), for the tests to compare with the screenshots.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string? scene = null, script = null, probe = null;
+        (int, int)? size = null, window = null;
+        var devices = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--scene": scene = Next(); break;
+                case "--script": script = Next(); break;
+                case "--probe": probe = Next(); break;
+                case "--size": size = WindowOptions.ParseSize(Next()) ?? throw new ArgumentException("--size takes WxH"); break;
+                case "--window": window = WindowOptions.ParseSize(Next()) ?? throw new ArgumentException("--window takes WxH"); break;
+                case "--devices": devices = true; break;
+                default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
+            }
+        }
+        if (scene is null || !TestScenes.All.TryGetValue(scene, out var build))
+        {
+            Console.Error.WriteLine($"--scene takes one of: {string.Join(", ", TestScenes.All.Keys)}");
+            return 2;
+        }
+        var commands = script is null ? [] : ScriptDriver.Parse(File.ReadAllLines(script));
+
+        using var host = new WindowHost(new WindowOptions
+        {
+            Width = size?.Item1, Height = size?.Item2, WindowWidth = window?.Item1, WindowHeight = window?.Item2,
+        });
+        var log = new ConsoleLog();
+        var engine = new Engine(new EngineServices
+        {
+            Screen = host.Screen,
+            Preferences = new MemoryPreferences(),
+            Log = log,
+            Random = new SystemRandomSource(1),
+            App = new FixedAppServices(),
+            Alert = new SimpleAlert(),
+        });
+        TestScenes.Probe = probe is null ? null : new ProbeWriter(probe, host);
+        engine.Scenes.Register(scene, build);
+        engine.Scenes.LoadNow(scene);
+        var code = host.Run(engine, new ScriptDriver(commands, devices));
+        TestScenes.Probe?.Dispose();
+        return code != 0 ? code : log.Errors > 0 ? 3 : 0;
+    }
+}
+
+internal sealed class ConsoleLog : ILog
+{
+    public int Errors;
+    public void Info(string line) => Console.WriteLine("INFO " + line);
+    public void Warn(string line) => Console.WriteLine("WARN " + line);
+    public void Error(string line) { Errors++; Console.Error.WriteLine("ERROR " + line); }
+}
+
+/// <summary>Lines "key value..." the tests read; flushed at once.</summary>
+internal sealed class ProbeWriter(string path, WindowHost host) : IDisposable
+{
+    private readonly StreamWriter _w = new(path) { AutoFlush = true };
+    public WindowHost Host { get; } = host;
+    public void Line(string key, params float[] values) =>
+        _w.WriteLine(key + " " + string.Join(" ", values.Select(v => v.ToString("R", CultureInfo.InvariantCulture))));
+    public void Dispose() => _w.Dispose();
+}

@@ -1,0 +1,211 @@
+using System.Numerics;
+using Corvellan.Platform;
+
+namespace Corvellan.EndToEnd.Scenes;
+
+/// <summary>The scenes the end-to-end tests look at.</summary>
+internal static class TestScenes
+{
+    public static ProbeWriter? Probe;
+
+    public static readonly Dictionary<string, Action<SceneBuilder>> All = new(StringComparer.Ordinal)
+    {
+        ["lit-boxes"] = LitBoxes,
+        ["see-through"] = SeeThrough,
+        ["two-cameras"] = TwoCameras,
+        ["tap-marker"] = TapMarker,
+        ["showcase"] = Showcase,
+    };
+
+    public static readonly Color Red = new(0.9f, 0.1f, 0.1f);
+    public static readonly Color Green = new(0.1f, 0.8f, 0.2f);
+    public static readonly Color Blue = new(0.15f, 0.3f, 0.95f);
+    public static readonly Color Backdrop = new(0.08f, 0.08f, 0.1f);
+
+    private static Camera MainCamera(SceneBuilder b, Vector3 position, Vector3 euler, Color background)
+    {
+        var o = b.Create("Main Camera");
+        o.Transform.LocalPosition = position;
+        o.Transform.LocalEulerAngles = euler;
+        return o.AddComponent<Camera>(c => { c.FieldOfView = 50; c.BackgroundColor = background; c.Far = 200; });
+    }
+
+    private static void Sun(SceneBuilder b, Vector3 euler)
+    {
+        var o = b.Create("Light");
+        o.Transform.LocalEulerAngles = euler;
+        o.AddComponent<Light>(l => { l.Intensity = 0.75f; l.Ambient = new Color(0.4f, 0.4f, 0.45f); });
+    }
+
+    private static MeshRenderer Put(SceneBuilder b, string name, Mesh mesh, Material m, Vector3 position, Vector3? euler = null, int layer = 1)
+    {
+        var o = b.Create(name);
+        o.Transform.LocalPosition = position;
+        if (euler is { } e) o.Transform.LocalEulerAngles = e;
+        return o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Materials = [m]; r.Layer = layer; });
+    }
+
+    /// <summary>Three lit boxes at known places; the probe gets where the camera says each one is.</summary>
+    private static void LitBoxes(SceneBuilder b)
+    {
+        var cam = MainCamera(b, new Vector3(0, 0, -10), Vector3.Zero, Backdrop);
+        Sun(b, new Vector3(40, 20, 0));
+        var cube = Meshes.Cube(1.2f);
+        var boxes = new[]
+        {
+            Put(b, "RedRight", cube, new Material { Color = Red }, new Vector3(1.3f, 1.6f, 0), new Vector3(20, 30, 0)),
+            Put(b, "GreenLeft", cube, new Material { Color = Green }, new Vector3(-1.3f, 1.6f, 0), new Vector3(20, 30, 0)),
+            // Farther away (+Z): smaller on the screen.
+            Put(b, "BlueFar", cube, new Material { Color = Blue }, new Vector3(1.2f, -3.2f, 8), new Vector3(20, 30, 0)),
+            Put(b, "BlueNear", cube, new Material { Color = Blue }, new Vector3(-0.5f, -1.2f, -4), new Vector3(20, 30, 0)),
+        };
+        b.Create("Probe").AddComponent<ProbeOnFirstTick>(p => { p.Camera = cam; p.Targets = boxes; });
+    }
+
+    /// <summary>A see-through blue pane in front of a yellow box and of the background.</summary>
+    private static void SeeThrough(SceneBuilder b)
+    {
+        var cam = MainCamera(b, new Vector3(0, 0, -10), Vector3.Zero, new Color(0.1f, 0.1f, 0.1f));
+        Sun(b, new Vector3(30, 0, 0));
+        var yellow = Put(b, "YellowBehind", Meshes.Box(new Vector3(3, 3, 1)), new Material { Color = new Color(1, 0.85f, 0.1f), Kind = MaterialKind.Unlit }, new Vector3(-1, 0, 3));
+        var pane = Put(b, "Pane", Meshes.Quad(4, 6), new Material { Color = new Color(0.1f, 0.3f, 1f, 0.5f), Kind = MaterialKind.SeeThrough }, new Vector3(1, 0, 0));
+        // A second pane behind the first: drawn first (back to front), both show.
+        var red = Put(b, "RedPaneBehind", Meshes.Quad(2, 2), new Material { Color = new Color(1f, 0.1f, 0.1f, 0.5f), Kind = MaterialKind.SeeThrough }, new Vector3(2.2f, -3.5f, 1));
+        b.Create("Probe").AddComponent<ProbeOnFirstTick>(p => { p.Camera = cam; p.Targets = [yellow, pane, red]; });
+    }
+
+    /// <summary>A second camera in the top-right corner, drawing only layer 2, over the main picture.</summary>
+    private static void TwoCameras(SceneBuilder b)
+    {
+        var main = MainCamera(b, new Vector3(0, 0, -10), Vector3.Zero, Backdrop);
+        main.CullingMask = 1;
+        Sun(b, new Vector3(30, 10, 0));
+        Put(b, "RedMain", Meshes.Cube(3), new Material { Color = Red }, new Vector3(0, 0, 0), new Vector3(0, 0, 0));
+        var sub = b.Create("SubCam");
+        sub.Transform.LocalPosition = new Vector3(100, 0, -5);
+        var subCam = sub.AddComponent<Camera>(c =>
+        {
+            c.Viewport = new Rect(0.6f, 0.72f, 0.36f, 0.24f);
+            c.Depth = 1;
+            c.FieldOfView = 40;
+            c.CullingMask = 2;
+            c.BackgroundColor = new Color(0.1f, 0.7f, 0.3f);
+        });
+        var white = Put(b, "WhiteSub", Meshes.Cube(1), new Material { Color = Color.White, Kind = MaterialKind.Unlit }, new Vector3(100, 0, 0), layer: 2);
+        b.Create("Probe").AddComponent<ProbeOnFirstTick>(p => { p.Camera = subCam; p.Targets = [white]; });
+    }
+
+    /// <summary>
+    /// An orthographic camera in pixel units: every touch that begins puts a white marker where it
+    /// landed, and the probe gets the touch's position and where the window shows the picture.
+    /// </summary>
+    private static void TapMarker(SceneBuilder b)
+    {
+        var s = b.Screen;
+        var o = b.Create("Main Camera");
+        o.Transform.LocalPosition = new Vector3(s.Width / 2f, s.Height / 2f, -10);
+        o.AddComponent<Camera>(c => { c.Orthographic = true; c.OrthographicSize = s.Height / 2f; c.BackgroundColor = Backdrop; });
+        // Quadrant tiles so a wrong mapping shows as the wrong colour under the marker.
+        Put(b, "TileBL", Meshes.Quad(s.Width / 2f, s.Height / 2f), new Material { Color = Red, Kind = MaterialKind.Unlit }, new Vector3(s.Width / 4f, s.Height / 4f, 5));
+        Put(b, "TileTR", Meshes.Quad(s.Width / 2f, s.Height / 2f), new Material { Color = Blue, Kind = MaterialKind.Unlit }, new Vector3(s.Width * 0.75f, s.Height * 0.75f, 5));
+        var marker = Put(b, "Marker", Meshes.Quad(s.Width * 0.06f, s.Width * 0.06f), new Material { Color = Color.White, Kind = MaterialKind.Unlit }, new Vector3(-1000, -1000, 0));
+        b.Create("Tapper").AddComponent<MarkTouches>(m => m.Marker = marker.Owner);
+    }
+
+    /// <summary>A small table: felt, rounded dice, a see-through cup, for looking at.</summary>
+    private static void Showcase(SceneBuilder b)
+    {
+        MainCamera(b, new Vector3(0, 7.5f, -7.5f), new Vector3(45, 0, 0), new Color(0.35f, 0.08f, 0.08f));
+        Sun(b, new Vector3(50, -30, 0));
+        Put(b, "Felt", Meshes.Plane(8, 8, 4), new Material { Color = new Color(0.1f, 0.45f, 0.25f) }, Vector3.Zero);
+        var atlas = DieAtlas();
+        var uvs = new Rect[6];
+        for (var i = 0; i < 6; i++) uvs[i] = new Rect(i / 6f, 0, 1 / 6f, 1);
+        var die = Meshes.RoundedBox(new Vector3(0.6f), 0.08f, 4, uvs);
+        var dieMat = new Material { MainTexture = atlas };
+        Put(b, "Dice1", die, dieMat, new Vector3(-0.9f, 0.3f, 0), new Vector3(0, 20, 0));
+        Put(b, "Dice2", die, dieMat, new Vector3(0.1f, 0.3f, 0.4f), new Vector3(0, -35, 0));
+        Put(b, "Dice3", die, dieMat, new Vector3(0.9f, 0.3f, -0.4f), new Vector3(90, 10, 0));
+        var cup = Meshes.Cylinder(1.0f, 1.4f, 40, topRadius: 0.8f);
+        Put(b, "Cup", cup, new Material { Color = new Color(0.55f, 0.1f, 0.1f, 0.45f), Kind = MaterialKind.SeeThrough }, new Vector3(2.4f, 0.7f, 1.2f));
+        var ring = Meshes.Cylinder(1.5f, 0.15f, 48);
+        Put(b, "Platform", ring, new Material { Color = new Color(0.91f, 0.71f, 0.3f) }, new Vector3(2.4f, 0.075f, 1.2f));
+        Put(b, "Pillar", Meshes.Cylinder(0.3f, 1.6f, 32), new Material { Color = new Color(0.97f, 0.95f, 0.89f) }, new Vector3(-2.6f, 0.8f, 2f));
+    }
+
+    /// <summary>Six faces side by side: ivory with 1 to 6 pips, drawn in code.</summary>
+    private static Texture DieAtlas()
+    {
+        const int face = 64;
+        var w = face * 6;
+        var px = new byte[w * face * 4];
+        float[][] pips =
+        [
+            [0.5f, 0.5f], [0.28f, 0.28f, 0.72f, 0.72f], [0.25f, 0.25f, 0.5f, 0.5f, 0.75f, 0.75f],
+            [0.28f, 0.28f, 0.72f, 0.28f, 0.28f, 0.72f, 0.72f, 0.72f],
+            [0.25f, 0.25f, 0.75f, 0.25f, 0.5f, 0.5f, 0.25f, 0.75f, 0.75f, 0.75f],
+            [0.28f, 0.22f, 0.72f, 0.22f, 0.28f, 0.5f, 0.72f, 0.5f, 0.28f, 0.78f, 0.72f, 0.78f],
+        ];
+        for (var f = 0; f < 6; f++)
+            for (var y = 0; y < face; y++)
+                for (var x = 0; x < face; x++)
+                {
+                    var i = (y * w + f * face + x) * 4;
+                    byte r = 247, g = 241, bl = 227;
+                    for (var p = 0; p < pips[f].Length; p += 2)
+                    {
+                        var dx = x / (float)face - pips[f][p];
+                        var dy = y / (float)face - pips[f][p + 1];
+                        if (dx * dx + dy * dy < 0.011f) { (r, g, bl) = f == 0 ? ((byte)200, (byte)20, (byte)30) : ((byte)30, (byte)30, (byte)40); }
+                    }
+                    px[i] = r; px[i + 1] = g; px[i + 2] = bl; px[i + 3] = 255;
+                }
+        return Texture.FromPixels(w, face, px, "DieAtlas");
+    }
+}
+
+/// <summary>On its first tick writes, for each target, where the camera projects its centre.</summary>
+internal sealed class ProbeOnFirstTick : Component
+{
+    public Camera? Camera;
+    public MeshRenderer[] Targets = [];
+
+    public override void OnFirstTick()
+    {
+        var probe = TestScenes.Probe;
+        if (probe is null || Camera is null) return;
+        probe.Line("screen", Screen.Width, Screen.Height);
+        foreach (var t in Targets)
+        {
+            var p = Camera.WorldToScreenPoint(t.Transform.Position);
+            probe.Line("at " + t.Name, p.X, p.Y, p.Z);
+        }
+    }
+}
+
+/// <summary>Puts the marker where each touch begins; the probe gets touches and the window's letterbox.</summary>
+internal sealed class MarkTouches : Component
+{
+    public SceneObject? Marker;
+    private bool _wroteWindow;
+
+    public override void OnTick()
+    {
+        var probe = TestScenes.Probe;
+        if (probe is not null && !_wroteWindow)
+        {
+            _wroteWindow = true;
+            var box = probe.Host.Letterbox;
+            var pos = Raylib_cs.Raylib.GetWindowPosition();
+            probe.Line("window", pos.X, pos.Y, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+            probe.Line("letterbox", box.X, box.Y, box.Width, box.Height);
+        }
+        for (var i = 0; i < Input.TouchCount; i++)
+        {
+            var t = Input.GetTouch(i);
+            if (t.Phase != TouchPhase.Began) continue;
+            if (Marker is not null) Marker.Transform.LocalPosition = new Vector3(t.Position.X, t.Position.Y, 0);
+            probe?.Line("touch", t.Position.X, t.Position.Y);
+        }
+    }
+}

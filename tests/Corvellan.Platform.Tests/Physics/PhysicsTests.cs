@@ -1,0 +1,442 @@
+using System.Numerics;
+
+namespace Corvellan.Platform.Tests.Physics;
+
+/// <summary>Records every touch its object reports.</summary>
+public sealed class TouchRecorder : Component
+{
+    public readonly List<(string Other, Vector3 RelativeVelocity)> Touches = new();
+    public override void OnCollision(Collision collision) => Touches.Add((collision.Other.Name, collision.RelativeVelocity));
+}
+
+/// <summary>Places its kinematic body along a straight line every physics tick.</summary>
+public sealed class LinePusher : Component
+{
+    public Vector3 start;
+    public Vector3 speed;
+    public Quaternion turnTarget = Quaternion.Identity;
+    public int ticks;
+    public readonly List<Vector3> targets = new();
+
+    public override void OnPhysicsTick()
+    {
+        ticks++;
+        var target = start + speed * (ticks * Time.FixedStep);
+        targets.Add(target);
+        var rb = GetComponent<RigidBody>()!;
+        rb.MovePosition(target);
+        rb.MoveRotation(Quaternion.Slerp(Quaternion.Identity, turnTarget, MathF.Min(1f, ticks / 10f)));
+    }
+}
+
+/// <summary>The game's automatic shake: a push of up to 300 along a random own axis and a spin of 1000 about the die's axis, every tick.</summary>
+public sealed class Shaker : Component
+{
+    public float until = 2f;
+    private Vector3 _spinAxis;
+    private static readonly Vector3[] Axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+
+    public override void OnCreate() => _spinAxis = Axes[Random.Range(0, 6)];
+
+    public override void OnPhysicsTick()
+    {
+        if (Time.PhysicsTickCount * Time.FixedStep >= until) return;
+        var rb = GetComponent<RigidBody>()!;
+        rb.AddRelativeForce(Axes[Random.Range(0, 6)] * Random.Value * 300f);
+        rb.AddRelativeSpin(_spinAxis * 1000f);
+    }
+}
+
+internal static class Fixture
+{
+    public static SceneObject Floor(SceneBuilder b, string name = "Floor", float friction = 0.2f)
+    {
+        var floor = b.Create(name);
+        floor.Transform.Position = new Vector3(0, -1, 0);
+        floor.AddComponent<BoxCollider>(c => { c.size = new Vector3(10, 2, 10); c.friction = friction; });
+        return floor;
+    }
+
+    public static SceneObject Box(SceneBuilder b, string name, Vector3 at, float size = 0.3f, float mass = 10f, Action<RigidBody>? configure = null)
+    {
+        var o = b.Create(name);
+        o.Transform.Position = at;
+        o.AddComponent<RigidBody>(r => { r.mass = mass; configure?.Invoke(r); });
+        o.AddComponent<BoxCollider>(c => c.size = new Vector3(size));
+        return o;
+    }
+
+    /// <summary>A closed box of inner half-width 0.5 and height 0.8 on a table, kinematic like the game's cup, and three dice.</summary>
+    public static void CupWithDice(SceneBuilder b)
+    {
+        Floor(b, "Table", friction: 0f);
+        var cup = b.Create("Cup");
+        cup.AddComponent<RigidBody>(r => { r.motion = RigidBodyMotion.Kinematic; r.friction = 0f; });
+        void Wall(string name, Vector3 at, Vector3 size)
+        {
+            var w = b.Create(name, cup);
+            w.Transform.LocalPosition = at;
+            w.AddComponent<BoxCollider>(c => c.size = size);
+        }
+        Wall("Left", new Vector3(-0.65f, 0.4f, 0), new Vector3(0.3f, 0.8f, 1.6f));
+        Wall("Right", new Vector3(0.65f, 0.4f, 0), new Vector3(0.3f, 0.8f, 1.6f));
+        Wall("Back", new Vector3(0, 0.4f, 0.65f), new Vector3(1.6f, 0.8f, 0.3f));
+        Wall("Front", new Vector3(0, 0.4f, -0.65f), new Vector3(1.6f, 0.8f, 0.3f));
+        Wall("Lid", new Vector3(0, 0.95f, 0), new Vector3(1.6f, 0.3f, 1.6f));
+        for (var i = 0; i < 3; i++)
+        {
+            var die = Box(b, $"Dice{i + 1}", new Vector3(-0.3f + 0.3f * i, 0.15f, 0), configure: r =>
+            {
+                r.maxAngularVelocity = 70f;
+                r.friction = 1f;
+                r.restitution = 0.7f;
+            });
+            die.AddComponent<Shaker>();
+        }
+    }
+}
+
+public class PhysicsTests
+{
+    private static HeadlessHost Host(Action<SceneBuilder> build, int seed = 1)
+    {
+        var host = new HeadlessHost(random: new SystemRandomSource(seed));
+        host.LoadScene(build);
+        host.Frame(0); // first ticks, no physics tick yet
+        return host;
+    }
+
+    private static RigidBody Rb(HeadlessHost host, string name) => host.Engine.FindObject(name)!.GetComponent<RigidBody>()!;
+
+    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance)
+    {
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+    }
+
+    public static TheoryData<float, Vector3, RigidBodyMotion> Forces => new()
+    {
+        { 10f, new Vector3(300, 0, 0), RigidBodyMotion.Dynamic },
+        { 1f, new Vector3(0, -100, 0), RigidBodyMotion.Dynamic },
+        { 2.5f, new Vector3(10, 20, -30), RigidBodyMotion.Dynamic },
+        { 10f, new Vector3(300, 0, 0), RigidBodyMotion.Kinematic },
+    };
+
+    [Theory]
+    [MemberData(nameof(Forces))]
+    public void A_force_changes_velocity_by_force_times_tick_over_mass_within_the_current_tick(float mass, Vector3 force, RigidBodyMotion motion)
+    {
+        var host = Host(b => Fixture.Box(b, "Body", Vector3.Zero, mass: mass, configure: r =>
+        {
+            r.useGravity = false;
+            r.linearDamping = 0;
+            r.motion = motion;
+        }));
+        var rb = Rb(host, "Body");
+        rb.AddForce(force);
+        host.Frame(Time.FixedStep);
+
+        var expected = motion == RigidBodyMotion.Dynamic ? force * 0.02f / mass : Vector3.Zero;
+        AssertNear(expected, rb.velocity, 1e-6f * MathF.Max(1f, expected.Length()));
+        // The change acted over the tick it was given in, not one step late.
+        AssertNear(expected * 0.02f, rb.Transform.Position, 1e-6f);
+        Assert.Equal(1, host.Engine.Time.PhysicsTickCount);
+    }
+
+    public static TheoryData<Vector3, Vector3> Spins => new()
+    {
+        // A body turned 90 degrees about Y: its own X points along world -Z, its Z along world +X.
+        { new Vector3(5, 0, 0), new Vector3(0, 0, -5) },
+        { new Vector3(0, 5, 0), new Vector3(0, 5, 0) },
+        { new Vector3(0, 0, 5), new Vector3(5, 0, 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spins))]
+    public void A_spin_change_is_about_the_bodys_own_axes(Vector3 local, Vector3 world)
+    {
+        var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var host = Host(b =>
+        {
+            var o = Fixture.Box(b, "Body", Vector3.Zero, size: 1f, configure: r =>
+            {
+                r.useGravity = false;
+                r.angularDamping = 0;
+                r.maxAngularVelocity = 100;
+            });
+            o.Transform.Rotation = turned;
+        });
+        var rb = Rb(host, "Body");
+        rb.AddRelativeSpin(local);
+        AssertNear(world, rb.angularVelocity, 1e-5f);
+
+        host.Frame(Time.FixedStep);
+        AssertNear(world, rb.angularVelocity, 1e-4f);
+        // The body really turned about that world axis, by 5 rad/s x 0.02 s.
+        var expected = Quaternion.CreateFromAxisAngle(Vector3.Normalize(world), 0.1f) * turned;
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, rb.Transform.Rotation)) > 1 - 1e-6f, $"rotation {rb.Transform.Rotation}, expected {expected}");
+    }
+
+    [Theory]
+    [InlineData(70f, 1000f, 70f)]
+    [InlineData(70f, 10f, 10f)]
+    [InlineData(-1f, 1000f, 7f)] // the default cap
+    public void Angular_speed_is_clamped_after_each_step(float max, float spin, float expected)
+    {
+        var host = Host(b => Fixture.Box(b, "Body", Vector3.Zero, configure: r =>
+        {
+            r.useGravity = false;
+            r.angularDamping = 0;
+            if (max >= 0) r.maxAngularVelocity = max;
+        }));
+        var rb = Rb(host, "Body");
+        var axis = Vector3.Normalize(new Vector3(1, 2, -2));
+        rb.AddSpin(axis * spin);
+        host.Frame(Time.FixedStep);
+        AssertNear(axis * expected, rb.angularVelocity, expected * 1e-5f);
+    }
+
+    public static TheoryData<string, string?, float> Rays => new()
+    {
+        // Camera at z = -10 looking along +Z; its ray starts on the near plane (0.1).
+        { "centre", "Near", 10f - 0.5f - 0.1f },
+        { "beyond reach", null, 0f },
+        { "moved by a component", "Near", 10f - 2f - 0.5f - 0.1f },
+        { "child of a rigid body", "Part", 10f - 1.4f - 0.1f },
+        { "inactive", "Far", 10f + 3f - 0.5f - 0.1f },
+        { "corner", null, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rays))]
+    public void A_ray_from_the_camera_hits_the_nearest_collider(string scenario, string? expectedObject, float expectedDistance)
+    {
+        var host = Host(b =>
+        {
+            var cam = b.Create("Main Camera");
+            cam.Transform.Position = new Vector3(0, 0, -10);
+            cam.AddComponent<Camera>();
+            var near = b.Create("Near");
+            near.AddComponent<BoxCollider>();
+            var far = b.Create("Far");
+            far.Transform.Position = new Vector3(0, 0, 3);
+            far.AddComponent<BoxCollider>();
+            if (scenario == "child of a rigid body")
+            {
+                // The body's own box is out of the ray's way; its part, offset in the body's turned axes, is not.
+                var body = Fixture.Box(b, "Body", new Vector3(0, 1, -1.5f), size: 0.2f, configure: r => r.useGravity = false);
+                body.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+                var part = b.Create("Part", body);
+                part.Transform.LocalPosition = new Vector3(-0.5f, -1, 0);
+                part.Transform.LocalScale = new Vector3(2f);
+                part.AddComponent<BoxCollider>(c => c.size = new Vector3(0.4f)); // 0.8 across once scaled
+            }
+        });
+        var camera = host.Engine.FindObject("Main Camera")!.GetComponent<Camera>()!;
+        if (scenario == "moved by a component") host.Engine.FindObject("Near")!.Transform.Position = new Vector3(0, 0, -2);
+        if (scenario == "inactive") host.Engine.FindObject("Near")!.SetActive(false);
+        var point = scenario == "corner" ? new Vector2(1, 1) : new Vector2(host.Screen.Width / 2f, host.Screen.Height / 2f);
+        var reach = scenario == "beyond reach" ? 9f : 100f;
+
+        var hit = host.Engine.Physics.Raycast(camera, point, reach, out var h);
+
+        Assert.Equal(expectedObject is not null, hit);
+        if (expectedObject is null) return;
+        Assert.Equal(expectedObject, h.Object.Name);
+        Assert.Equal(expectedDistance, h.Distance, 3);
+        AssertNear(new Vector3(0, 0, -1), h.Normal, 1e-4f);
+        AssertNear(camera.ScreenPointToRay(point).GetPoint(h.Distance), h.Point, 1e-4f);
+    }
+
+    [Fact]
+    public void Objects_leave_the_world_when_inactive_or_destroyed_and_return_when_active()
+    {
+        var host = Host(b =>
+        {
+            Fixture.Floor(b);
+            Fixture.Box(b, "Box", new Vector3(0, 1, 0));
+        });
+        var physics = host.Engine.Physics;
+        var box = host.Engine.FindObject("Box")!;
+        var down = new Ray(new Vector3(0, 5, 0), -Vector3.UnitY);
+        Assert.True(physics.Raycast(down, 10, out var h));
+        Assert.Equal("Box", h.Object.Name);
+        Assert.Equal(2, physics.BodyCount);
+
+        box.SetActive(false);
+        host.Advance(0.5);
+        Assert.Equal(1, physics.BodyCount);
+        Assert.True(physics.Raycast(down, 10, out h));
+        Assert.Equal("Floor", h.Object.Name);
+        Assert.Equal(1f, box.Transform.Position.Y); // nothing moved it while away
+
+        box.SetActive(true);
+        host.Advance(1.0);
+        Assert.Equal(2, physics.BodyCount);
+        Assert.InRange(box.Transform.Position.Y, 0.13f, 0.16f); // fell and rests on the floor
+        Assert.True(physics.Raycast(down, 10, out h));
+        Assert.Equal("Box", h.Object.Name);
+
+        host.Engine.Destroy(box);
+        host.Frame();
+        Assert.Equal(1, physics.BodyCount);
+        Assert.True(physics.Raycast(down, 10, out h));
+        Assert.Equal("Floor", h.Object.Name);
+    }
+
+    [Fact]
+    public void A_kinematic_body_moved_each_tick_pushes_a_dynamic_one_and_reaches_its_targets()
+    {
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var host = Host(b =>
+        {
+            Fixture.Floor(b, friction: 0f);
+            Fixture.Box(b, "Box", new Vector3(0, 0.15f, 0), configure: r => r.friction = 0f);
+            var pusher = Fixture.Box(b, "Pusher", new Vector3(-0.5f, 0.15f, 0), configure: r => r.motion = RigidBodyMotion.Kinematic);
+            pusher.AddComponent<LinePusher>(p => { p.start = new Vector3(-0.5f, 0.15f, 0); p.speed = new Vector3(1, 0, 0); p.turnTarget = turn; });
+        });
+        var box = Rb(host, "Box");
+        var pusher = Rb(host, "Pusher");
+        var line = pusher.GetComponent<LinePusher>()!;
+
+        for (var tick = 0; tick < 75; tick++)
+        {
+            host.Frame(Time.FixedStep);
+            AssertNear(line.targets[^1], pusher.Transform.Position, 1e-4f);
+            Assert.Equal(Vector3.Zero, pusher.velocity); // moved through its velocity for the tick only
+            // Once touching, the box stays just ahead of the pusher: never inside it, never knocked away.
+            var gap = box.Transform.Position.X - pusher.Transform.Position.X;
+            if (line.targets[^1].X > -0.3f) Assert.InRange(gap, 0.29f, 0.33f);
+        }
+        Assert.Equal(75, line.ticks);
+        Assert.True(MathF.Abs(Quaternion.Dot(turn, pusher.Transform.Rotation)) > 1 - 1e-5f);
+        Assert.InRange(box.Transform.Position.X, 1.0f + 0.29f, 1.0f + 0.33f);
+        Assert.InRange(box.Transform.Position.Y, 0.13f, 0.16f);
+    }
+
+    public static TheoryData<string> Landings => new() { "box", "compound box", "floor of two colliders" };
+
+    [Theory]
+    [MemberData(nameof(Landings))]
+    public void A_touch_is_reported_once_to_both_objects_and_again_after_they_part(string scenario)
+    {
+        var host = Host(b =>
+        {
+            SceneObject floor;
+            if (scenario == "floor of two colliders")
+            {
+                floor = b.Create("Floor");
+                floor.Transform.Position = new Vector3(0, -1, 0);
+                floor.AddComponent<BoxCollider>(c => { c.size = new Vector3(5, 2, 10); c.center = new Vector3(-2.5f, 0, 0); });
+                floor.AddComponent<BoxCollider>(c => { c.size = new Vector3(5, 2, 10); c.center = new Vector3(2.5f, 0, 0); });
+            }
+            else floor = Fixture.Floor(b);
+            floor.AddComponent<TouchRecorder>();
+            var box = Fixture.Box(b, "Box", new Vector3(0, 0.4f, 0));
+            if (scenario == "compound box")
+            {
+                foreach (var x in new[] { -0.3f, 0.3f })
+                {
+                    var end = b.Create("End", box);
+                    end.Transform.LocalPosition = new Vector3(x, 0, 0);
+                    end.AddComponent<BoxCollider>(c => c.size = new Vector3(0.3f));
+                }
+            }
+            box.AddComponent<TouchRecorder>();
+        });
+        var boxTouches = host.Engine.FindObject("Box")!.GetComponent<TouchRecorder>()!.Touches;
+        var floorTouches = host.Engine.FindObject("Floor")!.GetComponent<TouchRecorder>()!.Touches;
+
+        host.Advance(1.5);
+        Assert.Single(boxTouches);
+        Assert.Single(floorTouches);
+        Assert.Equal("Floor", boxTouches[0].Other);
+        Assert.Equal("Box", floorTouches[0].Other);
+        // Falling 0.25 m before touching: about 2.2 m/s; the floor comes up at the box, the box down at the floor.
+        Assert.InRange(boxTouches[0].RelativeVelocity.Y, 1.8f, 2.6f);
+        Assert.Equal(-boxTouches[0].RelativeVelocity, floorTouches[0].RelativeVelocity);
+
+        var box = host.Engine.FindObject("Box")!;
+        box.Transform.Position += new Vector3(0, 0.5f, 0);
+        host.Advance(1.5);
+        Assert.Equal(2, boxTouches.Count);
+        Assert.Equal(2, floorTouches.Count);
+    }
+
+    [Fact]
+    public void Friction_and_restitution_changes_reach_contacts_already_made()
+    {
+        var host = Host(b =>
+        {
+            Fixture.Floor(b, friction: 0f);
+            Fixture.Box(b, "Box", new Vector3(0, 0.15f, 0), configure: r => { r.friction = 1f; r.restitution = 0.7f; });
+        });
+        host.Advance(0.5);
+        var box = Rb(host, "Box");
+        var contacts = box.Native!.Contacts;
+        Assert.True(contacts.Count == 1, $"{contacts.Count} contacts");
+        foreach (var arbiter in contacts)
+        {
+            Assert.Equal(1f, arbiter.Handle.Data.Friction);
+            Assert.Equal(0.7f, arbiter.Handle.Data.Restitution);
+        }
+
+        box.friction = 0.03f;
+        box.restitution = 0f;
+        foreach (var arbiter in box.Native!.Contacts)
+        {
+            Assert.Equal(0.03f, arbiter.Handle.Data.Friction);
+            Assert.Equal(0f, arbiter.Handle.Data.Restitution);
+        }
+    }
+
+    [Fact]
+    public void A_collider_that_cannot_be_built_is_logged_and_the_rest_of_the_world_runs()
+    {
+        var log = new ListLog();
+        var host = new HeadlessHost(log: log, faults: FaultPolicy.LogAndContinue);
+        host.LoadScene(b =>
+        {
+            Fixture.Floor(b);
+            var flat = Fixture.Box(b, "Flat", new Vector3(2, 1, 0));
+            flat.GetComponent<BoxCollider>()!.size = new Vector3(1, 0, 1);
+            Fixture.Box(b, "Box", new Vector3(0, 1, 0));
+        });
+        host.Advance(1.0);
+        Assert.Contains(log.Lines, l => l.StartsWith("ERROR") && l.Contains("Flat"));
+        Assert.InRange(host.Engine.FindObject("Box")!.Transform.Position.Y, 0.13f, 0.16f);
+    }
+
+    private static (Vector3[] Positions, Quaternion[] Rotations) ShakeAndSettle(int seed)
+    {
+        var host = Host(Fixture.CupWithDice, seed);
+        host.Advance(3.0);
+        var positions = new Vector3[3];
+        var rotations = new Quaternion[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var t = host.Engine.FindObject($"Dice{i + 1}")!.Transform;
+            positions[i] = t.Position;
+            rotations[i] = t.Rotation;
+        }
+        return (positions, rotations);
+    }
+
+    [Fact]
+    public void Two_runs_with_one_seed_end_bit_identical()
+    {
+        var first = ShakeAndSettle(7);
+        var second = ShakeAndSettle(7);
+        var other = ShakeAndSettle(8);
+
+        Assert.Equal(first.Positions, second.Positions);
+        Assert.Equal(first.Rotations, second.Rotations);
+        // The shake really moved the dice, and the seed decides where they end.
+        Assert.NotEqual(first.Positions, other.Positions);
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.InRange(first.Positions[i].Y, 0.14f, 0.5f); // inside the cup
+            Assert.InRange(MathF.Abs(first.Positions[i].X), 0f, 0.5f);
+            Assert.InRange(MathF.Abs(first.Positions[i].Z), 0f, 0.5f);
+        }
+    }
+}

@@ -56,8 +56,8 @@ internal static class TestScenes
             Put(b, "RedRight", cube, new Material { Color = Red }, new Vector3(1.3f, 1.6f, 0), new Vector3(20, 30, 0)),
             Put(b, "GreenLeft", cube, new Material { Color = Green }, new Vector3(-1.3f, 1.6f, 0), new Vector3(20, 30, 0)),
             // Farther away (+Z): smaller on the screen.
-            Put(b, "BlueFar", cube, new Material { Color = Blue }, new Vector3(1.2f, -3.2f, 8), new Vector3(20, 30, 0)),
-            Put(b, "BlueNear", cube, new Material { Color = Blue }, new Vector3(-0.5f, -1.2f, -4), new Vector3(20, 30, 0)),
+            Put(b, "BlueFar", cube, new Material { Color = Blue }, new Vector3(0, 0, 8), new Vector3(20, 30, 0)),
+            Put(b, "BlueNear", cube, new Material { Color = Blue }, new Vector3(-0.3f, -1.2f, -4), new Vector3(20, 30, 0)),
         };
         b.Create("Probe").AddComponent<ProbeOnFirstTick>(p => { p.Camera = cam; p.Targets = boxes; });
     }
@@ -187,14 +187,16 @@ internal sealed class ProbeOnFirstTick : Component
 internal sealed class MarkTouches : Component
 {
     public SceneObject? Marker;
-    private bool _wroteWindow;
+    private int _windowWidth, _windowHeight;
 
     public override void OnTick()
     {
         var probe = TestScenes.Probe;
-        if (probe is not null && !_wroteWindow)
+        // Written again whenever the window changes size.
+        if (probe is not null && (_windowWidth != Raylib_cs.Raylib.GetScreenWidth() || _windowHeight != Raylib_cs.Raylib.GetScreenHeight()))
         {
-            _wroteWindow = true;
+            _windowWidth = Raylib_cs.Raylib.GetScreenWidth();
+            _windowHeight = Raylib_cs.Raylib.GetScreenHeight();
             var box = probe.Host.Letterbox;
             var pos = Raylib_cs.Raylib.GetWindowPosition();
             probe.Line("window", pos.X, pos.Y, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());

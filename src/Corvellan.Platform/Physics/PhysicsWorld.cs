@@ -524,13 +524,12 @@ public sealed class PhysicsWorld
     private void Notify(SceneObject obj, SceneObject other, Vector3 relativeVelocity)
     {
         if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
-        Collision? collision = null;
+        var collision = new Collision(other, relativeVelocity);
         var comps = obj.Components;
         for (var i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
             if (!comp.Created || !comp.IsActiveAndEnabled || !HandlesCollisions(comp.GetType())) continue;
-            collision ??= new Collision(other, relativeVelocity);
             try { comp.OnCollision(collision); }
             catch (Exception e) when (e is not EngineFaultException) { _engine.ReportFault($"OnCollision of {comp}", e); }
         }
@@ -591,8 +590,11 @@ internal sealed class PhysicsBody(SceneObject owner, RigidBody? rb, Collider? st
     public bool Removed;
 }
 
-/// <summary>A touch reported to the components of both objects, once per pair of objects per touch.</summary>
-public sealed class Collision
+/// <summary>
+/// A touch reported to the components of both objects, once per pair of objects per touch. A value: it
+/// costs nothing to report and may be kept.
+/// </summary>
+public readonly struct Collision
 {
     public Collision(SceneObject other, Vector3 relativeVelocity)
     {

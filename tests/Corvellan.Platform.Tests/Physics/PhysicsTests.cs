@@ -247,6 +247,53 @@ public class PhysicsTests
         AssertNear(camera.ScreenPointToRay(point).GetPoint(h.Distance), h.Point, 1e-4f);
     }
 
+    public static TheoryData<string, Vector3, float, float> Kinds => new()
+    {
+        // collider, object scale, where the object comes to rest (y), where its top is (y)
+        { "box", new Vector3(1, 2, 1), 0.3f, 0.6f },
+        { "box with centre", Vector3.One, -0.35f, 0.3f },
+        { "sphere", Vector3.One, 0.25f, 0.5f },
+        { "cylinder", Vector3.One, 0.25f, 0.5f },
+        { "convex", Vector3.One, 0.2f, 0.4f },
+        { "convex", new Vector3(1, 0.5f, 1), 0.1f, 0.2f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Each_kind_of_collider_rests_on_the_floor_at_its_scaled_size_and_a_ray_meets_its_top(string kind, Vector3 scale, float restY, float topY)
+    {
+        var host = Host(b =>
+        {
+            Fixture.Floor(b);
+            var o = b.Create("Body");
+            o.Transform.Position = new Vector3(0, 1, 0);
+            o.Transform.LocalScale = scale;
+            o.AddComponent<RigidBody>(r => r.mass = 10);
+            switch (kind)
+            {
+                case "box": o.AddComponent<BoxCollider>(c => c.size = new Vector3(0.3f)); break;
+                case "box with centre": o.AddComponent<BoxCollider>(c => { c.size = new Vector3(0.3f); c.center = new Vector3(0, 0.5f, 0); }); break;
+                case "sphere": o.AddComponent<SphereCollider>(c => c.radius = 0.25f); break;
+                case "cylinder": o.AddComponent<CylinderCollider>(c => { c.radius = 0.2f; c.height = 0.5f; }); break;
+                default:
+                    var corners = new List<Vector3> { Vector3.Zero, new(0, 0.1f, 0) }; // points inside are allowed
+                    foreach (var x in new[] { -0.2f, 0.2f })
+                        foreach (var y in new[] { -0.2f, 0.2f })
+                            foreach (var z in new[] { -0.2f, 0.2f })
+                                corners.Add(new Vector3(x, y, z));
+                    o.AddComponent<ConvexCollider>(c => c.points = corners.ToArray());
+                    break;
+            }
+        });
+        host.Advance(1.5);
+        var body = host.Engine.FindObject("Body")!;
+        Assert.InRange(body.Transform.Position.Y, restY - 0.015f, restY + 0.005f);
+        Assert.True(host.Engine.Physics.Raycast(new Ray(new Vector3(0.01f, 5, 0.01f), -Vector3.UnitY), 10, out var hit));
+        Assert.Equal("Body", hit.Object.Name);
+        Assert.Same(body.GetComponent<RigidBody>(), hit.RigidBody);
+        Assert.InRange(5 - hit.Distance, topY - 0.015f, topY + 0.005f);
+    }
+
     [Fact]
     public void Objects_leave_the_world_when_inactive_or_destroyed_and_return_when_active()
     {

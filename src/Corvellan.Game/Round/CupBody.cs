@@ -1,0 +1,75 @@
+using System.Numerics;
+using Corvellan.Game.Table;
+using Corvellan.Platform;
+
+namespace Corvellan.Game.Round;
+
+/// <summary>
+/// The dice cup ("Cup_Body"): closes over the dice and moves aside to open them, each time by two
+/// straight slides through a common lifted point, knocking when it arrives. Its rotation never changes.
+/// </summary>
+public sealed class CupBody : Component
+{
+    /// <summary>Inverse duration of a slide (a slide lasts 0.2 s).</summary>
+    public float moveSpeed;
+    /// <summary>Seconds since the current slide started; 999: no slide.</summary>
+    public float moveElapsed;
+    public Vector3 moveStart;
+    public Vector3 moveTarget;
+
+    /// <summary>Where both moves pass, above the table.</summary>
+    public static readonly Vector3 LiftedPoint = new(-0.75f, 1f, 0.15f);
+    /// <summary>Over the dice.</summary>
+    public static readonly Vector3 ClosedPoint = new(0f, 0f, 0f);
+    /// <summary>Aside, showing the dice.</summary>
+    public static readonly Vector3 OpenPoint = new(-1.5f, -0.08f, 0.3f);
+
+    /// <summary>Game time of the last knock (negative infinity before the first).</summary>
+    public double LastKnockTime { get; private set; } = double.NegativeInfinity;
+
+    /// <summary>How many knocks the cup has made.</summary>
+    public int Knocks { get; private set; }
+
+    private Sounder? sounder;
+
+    public override void OnCreate()
+    {
+        sounder = FindComponent<Sounder>();
+        moveSpeed = 5f;
+        moveElapsed = LinearSlide.NoMove;
+    }
+
+    public override void OnPhysicsTick()
+    {
+        if (LinearSlide.Advance(ref moveElapsed, moveSpeed, Time.FixedDeltaTime, out var t))
+            Place(LinearSlide.Position(moveStart, moveTarget, t));
+    }
+
+    /// <summary>Brings the cup from wherever it is over the dice.</summary>
+    public IEnumerable<Wait> PositionClose() => MoveVia(ClosedPoint);
+
+    /// <summary>Brings the cup from wherever it is aside.</summary>
+    public IEnumerable<Wait> PositionOpen() => MoveVia(OpenPoint);
+
+    private IEnumerable<Wait> MoveVia(Vector3 end)
+    {
+        moveStart = Transform.Position;
+        moveElapsed = 0;
+        moveTarget = LiftedPoint;
+        yield return Wait.Seconds(0.2);
+        moveStart = Transform.Position;
+        moveTarget = end;
+        moveElapsed = 0;
+        StartSequence(Knock());
+    }
+
+    private IEnumerable<Wait> Knock()
+    {
+        yield return Wait.Seconds(1.0 / moveSpeed);
+        LastKnockTime = Time.Now;
+        Knocks++;
+        sounder?.PalyCupHitSound();
+    }
+
+    private void Place(Vector3 position) => Transform.Position = position;
+}

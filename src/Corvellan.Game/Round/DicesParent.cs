@@ -1,0 +1,214 @@
+using System.Numerics;
+using Corvellan.Platform;
+
+namespace Corvellan.Game.Round;
+
+/// <summary>
+/// The three dice's parent: collects their readings into the round's picture totals and the dice
+/// status, and every physics tick decides which shakes to send them (accelerometer, shake area,
+/// automatic shake). Sits on the object "DicesParent"; its children "Dice1" to "Dice3" carry <see cref="Dice"/>.
+/// </summary>
+public sealed class DicesParent : Component
+{
+    // Reading ---------------------------------------------------------------------------------
+    public int totalCalabash;
+    public int totalCrab;
+    public int totalFish;
+    public int totalRooster;
+    public int totalPrawn;
+    public int totalCoin;
+    /// <summary>Last reports of the three dice: a picture, "Tilted" or "Overlap"; null when cleared.</summary>
+    public string? DiceResult1;
+    public string? DiceResult2;
+    public string? DiceResult3;
+    /// <summary>"InPlace", "Tilted", "Overlap", or empty while the dice have not all reported.</summary>
+    public string DiscesStatus = DiceResults.None;
+
+    // Motion ----------------------------------------------------------------------------------
+    /// <summary>True: the dice take no impulses and the filter stands still.</summary>
+    public bool isDicesLock;
+    /// <summary>True while the player holds a finger still on the shake area.</summary>
+    public bool isPressShake;
+    /// <summary>True during the automatic shake.</summary>
+    public bool isAutoShaking;
+    /// <summary>Weight of the new reading in the low-pass filter (clamped to [0, 1] when used).</summary>
+    public float lowPassFactor = 1f / 6f;
+    public Vector3 lowPassAcceleration;
+    public Vector3 currentAcceleration;
+    public Vector3 accelerationDelta;
+
+    /// <summary>Delta thresholds of the three axes, in g.</summary>
+    public const float ThresholdX = 0.35f, ThresholdY = 0.5f, ThresholdZ = 0.35f;
+
+    // Surface schedule (the feel of a throw) ----------------------------------------------------
+    /// <summary>Die friction while any shake acts: dice tumble rather than slide.</summary>
+    public float shakeFriction = 1.0f;
+    /// <summary>Die friction as soon as the shaking stops: no die stays leaning against a wall or a die.</summary>
+    public float settleFriction = 0.03f;
+    /// <summary>Die friction from <see cref="restAfterSeconds"/> after the shaking stopped: sliding dice stop.</summary>
+    public float restFriction = 0.3f;
+    public float restAfterSeconds = 1.5f;
+    /// <summary>Die bounciness while shaking, and once the shaking stops.</summary>
+    public float shakeRestitution = 0.7f;
+    public float settleRestitution = 0f;
+
+    /// <summary>Seconds since the last physics tick that sent any shake (large before the first).</summary>
+    public float secondsSinceShake = 999f;
+
+    private readonly List<Dice> dice = new();
+    private float appliedFriction = float.NaN;
+    private float appliedRestitution = float.NaN;
+
+    /// <summary>The dice under this parent, found on creation.</summary>
+    public IReadOnlyList<Dice> Dice => dice;
+
+    public override void OnCreate()
+    {
+        foreach (var o in Owner.SelfAndDescendants())
+            if (o.GetComponent<Dice>() is { } d) dice.Add(d);
+    }
+
+    public override void OnFirstTick() => isDicesLock = true;
+
+    public override void OnPhysicsTick()
+    {
+        var shook = ShakeStep(Input.Acceleration);
+        secondsSinceShake = shook ? 0f : secondsSinceShake + Time.FixedDeltaTime;
+        ApplySurfaceSchedule();
+    }
+
+    // Reading ---------------------------------------------------------------------------------
+
+    /// <summary>Asks every die for its reading; the status is complete when this returns.</summary>
+    public void GetDicesResult() => BroadcastMessage(RoundMessages.returnDiceResult);
+
+    /// <summary>Receives one die's report: [die name, result].</summary>
+    public void ResultFromChildren(string[] report)
+    {
+        if (report is null || report.Length < 2) return;
+        var name = report[0];
+        var result = report[1];
+        if (name == DiceResults.Dice1) DiceResult1 = result;
+        else if (name == DiceResults.Dice2) DiceResult2 = result;
+        else if (name == DiceResults.Dice3) DiceResult3 = result;
+
+        if (result == Pictures.Calabash) totalCalabash++;
+        else if (result == Pictures.Crab) totalCrab++;
+        else if (result == Pictures.Fish) totalFish++;
+        else if (result == Pictures.Rooster) totalRooster++;
+        else if (result == Pictures.Prawn) totalPrawn++;
+        else if (result == Pictures.Coin) totalCoin++;
+
+        if (DiceResult1 is null || DiceResult2 is null || DiceResult3 is null) return;
+        if (DiceResult1 == DiceResults.Tilted || DiceResult2 == DiceResults.Tilted || DiceResult3 == DiceResults.Tilted)
+        {
+            DiscesStatus = DiceResults.Tilted;
+            ResetDiceResult();
+        }
+        else if (DiceResult1 == DiceResults.Overlap || DiceResult2 == DiceResults.Overlap || DiceResult3 == DiceResults.Overlap)
+        {
+            DiscesStatus = DiceResults.Overlap;
+            ResetDiceResult();
+        }
+        else DiscesStatus = DiceResults.InPlace;
+    }
+
+    /// <summary>Clears the three results and the six totals; the status stays.</summary>
+    public void ResetDiceResult()
+    {
+        DiceResult1 = DiceResult2 = DiceResult3 = null;
+        totalCalabash = totalCrab = totalFish = totalRooster = totalPrawn = totalCoin = 0;
+    }
+
+    /// <summary>This round's count of one picture (0 for an unknown name).</summary>
+    public int TotalOf(string picture) => picture switch
+    {
+        Pictures.Calabash => totalCalabash,
+        Pictures.Coin => totalCoin,
+        Pictures.Crab => totalCrab,
+        Pictures.Fish => totalFish,
+        Pictures.Prawn => totalPrawn,
+        Pictures.Rooster => totalRooster,
+        _ => 0,
+    };
+
+    /// <summary>Adds this round's totals to the stored lifetime totals.</summary>
+    public void SaveEachTotalToPreferences()
+    {
+        foreach (var p in new[] { Pictures.Calabash, Pictures.Crab, Pictures.Fish, Pictures.Rooster, Pictures.Prawn, Pictures.Coin })
+        {
+            var key = PreferenceKeys.Total(p);
+            Preferences.SetInt(key, unchecked(Preferences.GetInt(key) + TotalOf(p)));
+        }
+    }
+
+    // Motion ----------------------------------------------------------------------------------
+
+    /// <summary>Empties the status and shakes the dice on every physics tick for 2 seconds.</summary>
+    public IEnumerable<Wait> AutoShake()
+    {
+        DiscesStatus = DiceResults.None;
+        isAutoShaking = true;
+        yield return Wait.Seconds(2);
+        isAutoShaking = false;
+    }
+
+    /// <summary>Every die picks a new spin axis.</summary>
+    public void SetAllTorqueDirection() => BroadcastMessage(RoundMessages.SetDiceTorqueDirection);
+
+    /// <summary>The dice show blank faces.</summary>
+    public void HideDicesTexture() => BroadcastMessage(RoundMessages.blankMaterial);
+
+    /// <summary>The dice show their pictures.</summary>
+    public void ShowDicesTexture() => BroadcastMessage(RoundMessages.normalMaterial);
+
+    /// <summary>
+    /// One physics tick's shake decision for an accelerometer reading (in g). Answers whether anything
+    /// was sent to the dice.
+    /// </summary>
+    public bool ShakeStep(Vector3 reading)
+    {
+        if (isDicesLock) return false;
+        currentAcceleration = reading;
+        var f = Math.Clamp(lowPassFactor, 0f, 1f);
+        lowPassAcceleration += (currentAcceleration - lowPassAcceleration) * f;
+        accelerationDelta = currentAcceleration - lowPassAcceleration;
+        var sent = false;
+        if (MathF.Abs(accelerationDelta.X) > ThresholdX)
+        {
+            BroadcastMessage(RoundMessages.AddForceAndTorqueToX, currentAcceleration);
+            sent = true;
+        }
+        if (MathF.Abs(accelerationDelta.Y) > ThresholdY)
+        {
+            BroadcastMessage(RoundMessages.AddForceAndTorqueToY, currentAcceleration);
+            sent = true;
+        }
+        if (MathF.Abs(accelerationDelta.Z) > ThresholdZ)
+        {
+            BroadcastMessage(RoundMessages.AddForceAndTorqueToZ, currentAcceleration);
+            sent = true;
+        }
+        if (!isDicesLock && (isAutoShaking || isPressShake))
+        {
+            BroadcastMessage(RoundMessages.AutoShakeMe);
+            sent = true;
+        }
+        return sent;
+    }
+
+    /// <summary>The die friction and bounciness for the time since the last shake.</summary>
+    public (float Friction, float Restitution) SurfaceFor(float sinceShake) =>
+        sinceShake <= 0f ? (shakeFriction, shakeRestitution)
+        : sinceShake < restAfterSeconds ? (settleFriction, settleRestitution)
+        : (restFriction, settleRestitution);
+
+    private void ApplySurfaceSchedule()
+    {
+        var (friction, restitution) = SurfaceFor(secondsSinceShake);
+        if (friction == appliedFriction && restitution == appliedRestitution) return;
+        appliedFriction = friction;
+        appliedRestitution = restitution;
+        foreach (var d in dice) d.SetSurface(friction, restitution);
+    }
+}

@@ -1,0 +1,139 @@
+using System.Globalization;
+using Corvellan.Game.Table;
+using Corvellan.Platform;
+
+namespace Corvellan.Game.Round;
+
+/// <summary>
+/// The player's golden beans: one pays for a round, a watched rewarded video grants more and then holds
+/// the video button back for a countdown. Keeps the count, shows it, stores it under "GoldenBeans".
+/// </summary>
+public sealed class GoldenBeansScript : Component
+{
+    /// <summary>The video button's picture while it is disabled.</summary>
+    public Sprite? countdownMovieSprite;
+    /// <summary>The video button's picture while it is enabled.</summary>
+    public Sprite? normalMovieSprite;
+    /// <summary>Starts a rewarded video; its click is bound to <see cref="VideoButtonClick"/> in the scene.</summary>
+    public UiButton? videoButton;
+    /// <summary>Shows the bean count.</summary>
+    public UiText? totalGoldenBeans;
+    /// <summary>Shows the seconds before the next video is allowed, empty otherwise.</summary>
+    public UiText? countdownForAllowVideo;
+    /// <summary>The image of <see cref="videoButton"/>, found on creation.</summary>
+    public UiImage? videoButtonImage;
+
+    /// <summary>The beans held; stored under "GoldenBeans" after every change.</summary>
+    public int goldenBeans;
+    /// <summary>Seconds left before the next video is allowed.</summary>
+    public int videoCountdown;
+
+    /// <summary>Beans granted per watched video, used until the remote settings record is in the scene.</summary>
+    public const int DefaultGoldenBeansPreVideo = 10;
+    /// <summary>Seconds between two videos, used until the remote settings record is in the scene.</summary>
+    public const int DefaultVideoAllowInterval = 60;
+
+    /// <summary>The text the bean-count label shows.</summary>
+    public string CountText { get; private set; } = "";
+    /// <summary>The text the countdown label shows ("" when no countdown runs).</summary>
+    public string CountdownText { get; private set; } = "";
+    /// <summary>Whether the video button takes clicks.</summary>
+    public bool VideoButtonEnabled { get; private set; } = true;
+    /// <summary>The picture the video button shows.</summary>
+    public Sprite? VideoButtonPicture { get; private set; }
+
+    private Sounder? sounder;
+
+    public override void OnCreate()
+    {
+        sounder = FindComponent<Sounder>();
+        videoButtonImage = videoButton?.GetComponent<UiImage>();
+        goldenBeans = Preferences.GetInt(PreferenceKeys.GoldenBeans);
+        ShowCount();
+        SetVideoButton(true, normalMovieSprite);
+    }
+
+    /// <summary>Takes one bean and answers true, or answers false and changes nothing when none is left.</summary>
+    public bool MinusOneGoldenBean()
+    {
+        if (goldenBeans <= 0) return false;
+        goldenBeans--;
+        ShowCount();
+        Preferences.SetInt(PreferenceKeys.GoldenBeans, goldenBeans);
+        Log.Info("金豆：" + Format(goldenBeans));
+        return true;
+    }
+
+    /// <summary>
+    /// Takes the count from the store again and shows it. The remote settings call this right after they
+    /// write the first grant, so that the grant reaches the table at once and is not overwritten by the
+    /// next use of a bean.
+    /// </summary>
+    public void ReloadFromPreferences()
+    {
+        goldenBeans = Preferences.GetInt(PreferenceKeys.GoldenBeans);
+        ShowCount();
+    }
+
+    /// <summary>A rewarded video was watched to its reward (false: the ad network's, true: the house video).</summary>
+    public void dealwithRewardVideoCallback(bool fromHouseVideo)
+    {
+        _ = fromHouseVideo;
+        goldenBeans = unchecked(goldenBeans + GoldenBeansPerVideo);
+        ShowCount();
+        Preferences.SetInt(PreferenceKeys.GoldenBeans, goldenBeans);
+        videoCountdown = VideoInterval;
+        SetVideoButton(false, countdownMovieSprite);
+        StartSequence(CountdownTick());
+    }
+
+    private IEnumerable<Wait> CountdownTick()
+    {
+        yield return Wait.Seconds(1);
+        videoCountdown--;
+        if (videoCountdown < 0)
+        {
+            ShowCountdown("");
+            SetVideoButton(true, normalMovieSprite);
+            yield break;
+        }
+        ShowCountdown(Format(videoCountdown));
+        SetVideoButton(false, VideoButtonPicture);
+        StartSequence(CountdownTick());
+    }
+
+    // The remote settings record: its starting values until it is in the scene.
+    private int GoldenBeansPerVideo => DefaultGoldenBeansPreVideo;
+    private int VideoInterval => DefaultVideoAllowInterval;
+
+    /// <summary>
+    /// The video button's click: asks the ad network for a rewarded video, then clicks. Until the ad
+    /// network is in the scene, the click only sounds.
+    /// </summary>
+    public void VideoButtonClick()
+    {
+        sounder?.PlayClickSound();
+    }
+
+    private void ShowCount()
+    {
+        CountText = Format(goldenBeans);
+        if (totalGoldenBeans is not null) totalGoldenBeans.text = CountText;
+    }
+
+    private void ShowCountdown(string text)
+    {
+        CountdownText = text;
+        if (countdownForAllowVideo is not null) countdownForAllowVideo.text = text;
+    }
+
+    private void SetVideoButton(bool enabled, Sprite? picture)
+    {
+        VideoButtonEnabled = enabled;
+        VideoButtonPicture = picture;
+        if (videoButton is not null) videoButton.interactable = enabled;
+        if (videoButtonImage is not null && picture is not null) videoButtonImage.sprite = picture;
+    }
+
+    private static string Format(int n) => n.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Corvellan.Game.Round;
+using Corvellan.Platform;
+
+namespace Corvellan.Game.Scenes;
+
+public static partial class GameScene
+{
+    /// <summary>Ivory of the blank die faces and the backdrop's tint.</summary>
+    private static readonly Color Ivory = new(0.97f, 0.945f, 0.89f);
+
+    /// <summary>The cup's themed materials: body, ring, platform.</summary>
+    public sealed record CupMaterials(Material Body, Material Ring, Material Platform);
+
+    /// <summary>Where the three dice wait on the cup platform before the first round.</summary>
+    public static readonly Vector3[] DiceStart =
+    [
+        new(-0.25f, RoundModels.DieSize / 2, -0.15f),
+        new(0.25f, RoundModels.DieSize / 2, -0.15f),
+        new(0f, RoundModels.DieSize / 2, 0.28f),
+    ];
+
+    /// <summary>The round's part of the scene: defaults, seats, banker, dice, cup, table, camera, light, backdrop, beans.</summary>
+    public static void BuildRound(SceneBuilder b)
+    {
+        b.Create("DefaultPreferences").AddComponent<DefaultPreferences>();
+
+        BuildCameraAndLight(b);
+        BuildBackdrop(b);
+        var cup = NewCupMaterials();
+        BuildTableTop(b, cup);
+        BuildDice(b);
+        BuildCup(b, cup);
+
+        foreach (var seat in Seats.All) b.Create(seat).AddComponent<Bet>();
+        b.Create(Seats.Banker).AddComponent<Banker>();
+        b.Create("GoldenBeans").AddComponent<GoldenBeansScript>();
+    }
+
+    private static void BuildCameraAndLight(SceneBuilder b)
+    {
+        var cam = b.Create("Main Camera");
+        cam.Transform.Position = CameraMainAnimation.NormalPosition;
+        cam.AddComponent<Camera>(c =>
+        {
+            c.Near = 0.3f;
+            c.Far = 60f;
+            c.BackgroundColor = new Color(0.05f, 0.05f, 0.05f, 1);
+        });
+        cam.AddComponent<CameraMainAnimation>();
+
+        var light = b.Create("Directional Light");
+        light.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.5f) * LinearSlide.Pitch(55);
+        light.AddComponent<Light>(l =>
+        {
+            l.Color = new Color(1f, 0.96f, 0.9f);
+            l.Intensity = 0.85f;
+            l.Ambient = new Color(0.5f, 0.48f, 0.46f);
+        });
+    }
+
+    private static void BuildBackdrop(SceneBuilder b)
+    {
+        var backdrop = b.Create("Backdrop");
+        var ratio = (float)b.Screen.Height / b.Screen.Width;
+        backdrop.Transform.Position = Backdrop.NormalPosition;
+        backdrop.Transform.Rotation = LinearSlide.Pitch(ratio > 1.9f ? 58f : 55f);
+        backdrop.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = RoundModels.UprightPanel("Backdrop", 14f, 24f, 3f);
+            r.Material = new Material
+            {
+                Name = "Backdrop",
+                Kind = MaterialKind.Unlit,
+                Color = Ivory,
+                MainTexture = GameAssets.TextureOr(Ivory, "Textures", "Table", "Backdrop.png"),
+            };
+        });
+        backdrop.AddComponent<Backdrop>();
+    }
+
+    private static void BuildTableTop(SceneBuilder b, CupMaterials cupLook)
+    {
+        var table = b.Create("Table");
+        table.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = RoundModels.FlatPanel("Felt", 9f, 12f, 3f);
+            r.Material = new Material
+            {
+                Name = "Felt",
+                MainTexture = GameAssets.TextureOr(new Color(0.1f, 0.35f, 0.2f), "Textures", "Table", "Felt.png"),
+            };
+        });
+
+        var platform = b.Create("Cup_Platform");
+        platform.Transform.Position = new Vector3(0, 0.002f, 0);
+        platform.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = RoundModels.Disc("CupPlatform", RoundModels.CupInnerRadius + RoundModels.CupWall + 0.15f);
+            r.Material = cupLook.Platform;
+        });
+    }
+
+    private static void BuildDice(SceneBuilder b)
+    {
+        var atlas = GameAssets.TextureOr(Ivory, "Textures", "Dice", "DiceAtlas.png");
+        var pictures = new Material { Name = "DiceNormal", MainTexture = atlas };
+        var blank = new Material { Name = "DiceBlank", MainTexture = Texture.Solid(Ivory, name: "DiceBlank") };
+        var mesh = RoundModels.Die();
+
+        var parent = b.Create("DicesParent");
+        parent.AddComponent<DicesParent>();
+        for (var i = 0; i < 3; i++)
+        {
+            var name = DiceResults.DiceNames[i];
+            var die = b.Create(name, parent);
+            die.Transform.Position = DiceStart[i];
+            die.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f * (i - 1));
+            die.AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = mesh;
+                r.Material = pictures;
+            });
+            die.AddComponent<Dice>(d =>
+            {
+                d.DiceName = name;
+                d.NoramlMaterial = pictures;
+                d.BlankMaterial = blank;
+            });
+        }
+    }
+
+    private static CupMaterials NewCupMaterials() => new(
+        new Material { Name = "CupBody", MainTexture = GameAssets.TextureOr(new Color(0.2f, 0.2f, 0.2f), "Textures", "Cup", "CupBody_Black.png") },
+        new Material { Name = "CupRing", MainTexture = GameAssets.TextureOr(new Color(0.9f, 0.7f, 0.3f), "Textures", "Cup", "CupRing_Black.png") },
+        new Material { Name = "CupPlatform", MainTexture = GameAssets.TextureOr(new Color(0.3f, 0.1f, 0.1f), "Textures", "Cup", "Platform_Black.png") });
+
+    /// <summary>Cap objects and their colours, one per table theme.</summary>
+    public static readonly IReadOnlyList<(string Name, Color Color)> Caps =
+    [
+        ("Cup_Cap_Black", new Color(0.08f, 0.08f, 0.08f)),
+        ("Cup_Cap_Blue_A", new Color(0.1f, 0.3f, 0.85f)),
+        ("Cup_Cap_Brown", new Color(0.5f, 0.25f, 0.15f)),
+        ("Cup_Cap_Green", new Color(0.1f, 0.6f, 0.2f)),
+        ("Cup_Cap_Red", new Color(0.56f, 0.1f, 0.1f)),
+        ("Cup_Cap_Yellow_A", new Color(0.91f, 0.71f, 0.3f)),
+    ];
+
+    /// <summary>
+    /// The cup and its parts; the renderers of "Cup_Body", "Cup_Ring" and "Cup_Platform" hold the
+    /// shared materials that the table theme retextures.
+    /// </summary>
+    private static void BuildCup(SceneBuilder b, CupMaterials cupLook)
+    {
+        var cup = b.Create("Cup_Body");
+        cup.Transform.Position = CupBody.OpenPoint;
+        cup.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = RoundModels.CupBody();
+            r.Material = cupLook.Body;
+        });
+        cup.AddComponent<CupBody>();
+
+        var ring = b.Create("Cup_Ring", cup);
+        ring.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = RoundModels.CupRing();
+            r.Material = cupLook.Ring;
+        });
+
+        var capMesh = RoundModels.CupCap();
+        foreach (var (name, color) in Caps)
+        {
+            var cap = b.Create(name, cup);
+            cap.Transform.LocalPosition = new Vector3(0, RoundModels.CupHeight + RoundModels.CupLid, 0);
+            cap.AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = capMesh;
+                r.Material = new Material { Name = name, Color = color };
+            });
+            // The theme shows its own cap; until the theme switch runs, the default theme's.
+            cap.SetActive(name == "Cup_Cap_Black");
+        }
+    }
+}

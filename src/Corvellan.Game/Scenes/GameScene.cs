@@ -1,0 +1,23 @@
+using Corvellan.Platform;
+
+namespace Corvellan.Game.Scenes;
+
+/// <summary>The game scene "Game": the table, the round and its HUD, built as scene data.</summary>
+public static partial class GameScene
+{
+    public const string Name = "Game";
+
+    public static void Build(SceneBuilder b)
+    {
+        BuildRound(b);
+    }
+}
+
+/// <summary>The game's scenes by name.</summary>
+public static class GameScenes
+{
+    public static void Register(SceneManager m)
+    {
+        m.Register(GameScene.Name, GameScene.Build);
+    }
+}

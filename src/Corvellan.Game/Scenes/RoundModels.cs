@@ -1,0 +1,195 @@
+using System.Numerics;
+using Corvellan.Game.Round;
+using Corvellan.Platform;
+
+namespace Corvellan.Game.Scenes;
+
+/// <summary>
+/// The round's models, built in code: the die with its six pictures, the cup with ring and caps, the
+/// cup platform, flat panels. Triangles are wound clockwise seen from outside (the game's left-handed space).
+/// </summary>
+public static class RoundModels
+{
+    /// <summary>Side of a die; a die on the table has its centre at half of it.</summary>
+    public const float DieSize = 0.3f;
+    /// <summary>The cup's inner radius, wall and lid thickness, inner height; sides of its polygon.</summary>
+    public const float CupInnerRadius = 0.75f, CupWall = 0.3f, CupLid = 0.3f, CupHeight = 0.8f;
+    public const int CupSides = 12;
+
+    /// <summary>Where each picture lies in the dice atlas (u0, v0, u1, v1; v from the top).</summary>
+    public static readonly IReadOnlyDictionary<string, (float U0, float V0, float U1, float V1)> DiceAtlas =
+        new Dictionary<string, (float, float, float, float)>
+        {
+            [Pictures.Calabash] = (0f, 0f, 0.25f, 0.5f),
+            [Pictures.Coin] = (0.25f, 0f, 0.5f, 0.5f),
+            [Pictures.Crab] = (0.5f, 0f, 0.75f, 0.5f),
+            [Pictures.Fish] = (0.75f, 0f, 1f, 0.5f),
+            [Pictures.Prawn] = (0f, 0.5f, 0.25f, 1f),
+            [Pictures.Rooster] = (0.25f, 0.5f, 0.5f, 1f),
+        };
+
+    /// <summary>
+    /// The die: a cube of <see cref="DieSize"/> whose face with outward normal n carries the picture that
+    /// the face table expects up when n points up (<see cref="DiceReading.FaceNormals"/>), mapped from the atlas.
+    /// </summary>
+    public static Mesh Die()
+    {
+        var m = new MeshBuilder("Die");
+        var h = DieSize / 2;
+        foreach (var (picture, n) in DiceReading.FaceNormals)
+        {
+            var r = DiceAtlas[picture];
+            // Two in-face axes; the picture's top points to "up" of the face.
+            var up = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitZ : Vector3.UnitY;
+            var right = Vector3.Cross(up, n);
+            var c = n * h;
+            // Small inset so that a texel of the neighbouring picture never bleeds in.
+            const float inset = 0.004f;
+            var (u0, v0, u1, v1) = (r.U0 + inset, r.V0 + inset, r.U1 - inset, r.V1 - inset);
+            m.Quad(c - right * h + up * h, c + right * h + up * h, c + right * h - up * h, c - right * h - up * h, n,
+                new Vector2(u0, v0), new Vector2(u1, v0), new Vector2(u1, v1), new Vector2(u0, v1));
+        }
+        return m.Build();
+    }
+
+    /// <summary>The picture whose face of <paramref name="die"/> has the given outward normal (by its texture region).</summary>
+    public static string? PictureOnFace(Mesh die, Vector3 normal)
+    {
+        for (var i = 0; i < die.Vertices.Length; i++)
+        {
+            if (Vector3.Dot(die.Normals[i], normal) < 0.99f) continue;
+            var uv = die.Uvs[i];
+            foreach (var (picture, r) in DiceAtlas)
+                if (uv.X >= r.U0 && uv.X <= r.U1 && uv.Y >= r.V0 && uv.Y <= r.V1) return picture;
+        }
+        return null;
+    }
+
+    /// <summary>The cup body: a thick polygonal wall and lid, open at the bottom, origin at the rim's centre.</summary>
+    public static Mesh CupBody()
+    {
+        var m = new MeshBuilder("CupBody");
+        float ri = CupInnerRadius, ro = CupInnerRadius + CupWall, top = CupHeight + CupLid;
+        for (var i = 0; i < CupSides; i++)
+        {
+            var (a, b) = (Corner(i), Corner(i + 1));
+            var u0 = (float)i / CupSides;
+            var u1 = (float)(i + 1) / CupSides;
+            var mid = Vector3.Normalize(a + b);
+            // Outer wall, inner wall (facing in), rim at the bottom, lid's top and inside.
+            m.Quad(a * ro + Vector3.UnitY * top, b * ro + Vector3.UnitY * top, b * ro, a * ro, mid,
+                new(u0, 0), new(u1, 0), new(u1, 1), new(u0, 1));
+            m.Quad(a * ri + Vector3.UnitY * CupHeight, b * ri + Vector3.UnitY * CupHeight, b * ri, a * ri, -mid,
+                new(u0, 0.2f), new(u1, 0.2f), new(u1, 0.8f), new(u0, 0.8f));
+            m.Quad(a * ri, b * ri, b * ro, a * ro, -Vector3.UnitY, new(u0, 0.9f), new(u1, 0.9f), new(u1, 1), new(u0, 1));
+            m.Triangle(Vector3.UnitY * top, a * ro + Vector3.UnitY * top, b * ro + Vector3.UnitY * top, Vector3.UnitY,
+                new(0.5f, 0), new(u0, 0.05f), new(u1, 0.05f));
+            m.Triangle(Vector3.UnitY * CupHeight, a * ri + Vector3.UnitY * CupHeight, b * ri + Vector3.UnitY * CupHeight, -Vector3.UnitY,
+                new(0.5f, 0.5f), new(u0, 0.45f), new(u1, 0.45f));
+        }
+        return m.Build();
+    }
+
+    /// <summary>A band round the cup's foot.</summary>
+    public static Mesh CupRing() => Tube("CupRing", CupInnerRadius + CupWall + 0.001f, CupInnerRadius + CupWall + 0.06f, 0.02f, 0.2f);
+
+    /// <summary>A knob on the cup's lid.</summary>
+    public static Mesh CupCap() => Cylinder("CupCap", 0.28f, 0.18f, 16);
+
+    /// <summary>A closed cylinder standing on its base at the origin.</summary>
+    public static Mesh Cylinder(string name, float radius, float height, int sides)
+    {
+        var m = new MeshBuilder(name);
+        for (var i = 0; i < sides; i++)
+        {
+            var a = Corner(i, sides) * radius;
+            var b = Corner(i + 1, sides) * radius;
+            var up = Vector3.UnitY * height;
+            float u0 = (float)i / sides, u1 = (float)(i + 1) / sides;
+            m.Quad(a + up, b + up, b, a, Vector3.Normalize(a + b), new(u0, 0), new(u1, 0), new(u1, 1), new(u0, 1));
+            m.Triangle(up, a + up, b + up, Vector3.UnitY, new(0.5f, 0.5f), new(0.5f + a.X / radius / 2, 0.5f + a.Z / radius / 2), new(0.5f + b.X / radius / 2, 0.5f + b.Z / radius / 2));
+        }
+        return m.Build();
+    }
+
+    /// <summary>An open tube between two radii, from y0 to y1.</summary>
+    public static Mesh Tube(string name, float inner, float outer, float y0, float y1)
+    {
+        var m = new MeshBuilder(name);
+        for (var i = 0; i < CupSides; i++)
+        {
+            var (a, b) = (Corner(i), Corner(i + 1));
+            var mid = Vector3.Normalize(a + b);
+            float u0 = (float)i / CupSides, u1 = (float)(i + 1) / CupSides;
+            var (lo, hi) = (Vector3.UnitY * y0, Vector3.UnitY * y1);
+            m.Quad(a * outer + hi, b * outer + hi, b * outer + lo, a * outer + lo, mid, new(u0, 0), new(u1, 0), new(u1, 1), new(u0, 1));
+            m.Quad(a * inner + hi, b * inner + hi, b * outer + hi, a * outer + hi, Vector3.UnitY, new(u0, 0), new(u1, 0), new(u1, 0.1f), new(u0, 0.1f));
+        }
+        return m.Build();
+    }
+
+    /// <summary>A flat disc facing up.</summary>
+    public static Mesh Disc(string name, float radius, int sides = 32)
+    {
+        var m = new MeshBuilder(name);
+        for (var i = 0; i < sides; i++)
+        {
+            var a = Corner(i, sides) * radius;
+            var b = Corner(i + 1, sides) * radius;
+            m.Triangle(Vector3.Zero, a, b, Vector3.UnitY, new(0.5f, 0.5f),
+                new(0.5f + a.X / radius / 2, 0.5f - a.Z / radius / 2), new(0.5f + b.X / radius / 2, 0.5f - b.Z / radius / 2));
+        }
+        return m.Build();
+    }
+
+    /// <summary>A rectangle in the XZ plane facing up, <paramref name="uvRepeat"/> times its texture across.</summary>
+    public static Mesh FlatPanel(string name, float width, float depth, float uvRepeat = 1)
+    {
+        var m = new MeshBuilder(name);
+        float x = width / 2, z = depth / 2, r = uvRepeat, rz = uvRepeat * depth / width;
+        m.Quad(new(-x, 0, z), new(x, 0, z), new(x, 0, -z), new(-x, 0, -z), Vector3.UnitY, new(0, 0), new(r, 0), new(r, rz), new(0, rz));
+        return m.Build();
+    }
+
+    /// <summary>A rectangle in the XY plane facing −Z (towards a camera looking along +Z).</summary>
+    public static Mesh UprightPanel(string name, float width, float height, float uvRepeat = 1)
+    {
+        var m = new MeshBuilder(name);
+        float x = width / 2, y = height / 2, r = uvRepeat, ry = uvRepeat * height / width;
+        m.Quad(new(-x, y, 0), new(x, y, 0), new(x, -y, 0), new(-x, -y, 0), -Vector3.UnitZ, new(0, 0), new(r, 0), new(r, ry), new(0, ry));
+        return m.Build();
+    }
+
+    private static Vector3 Corner(int i, int sides = CupSides)
+    {
+        var a = 2 * MathF.PI * i / sides;
+        return new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+    }
+
+    /// <summary>Collects flat-shaded triangles, each wound clockwise seen from the side its normal points to.</summary>
+    private sealed class MeshBuilder(string name)
+    {
+        private readonly List<Vector3> _v = new();
+        private readonly List<Vector3> _n = new();
+        private readonly List<Vector2> _uv = new();
+        private readonly List<int> _i = new();
+
+        public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 normal, Vector2 ua, Vector2 ub, Vector2 uc)
+        {
+            if (Vector3.Dot(Vector3.Cross(b - a, c - a), normal) < 0) { (b, c) = (c, b); (ub, uc) = (uc, ub); }
+            var s = _v.Count;
+            _v.AddRange([a, b, c]);
+            _n.AddRange([normal, normal, normal]);
+            _uv.AddRange([ua, ub, uc]);
+            _i.AddRange([s, s + 1, s + 2]);
+        }
+
+        public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal, Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud)
+        {
+            Triangle(a, b, c, normal, ua, ub, uc);
+            Triangle(a, c, d, normal, ua, uc, ud);
+        }
+
+        public Mesh Build() => new() { Name = name, Vertices = _v.ToArray(), Normals = _n.ToArray(), Uvs = _uv.ToArray(), Submeshes = [_i.ToArray()] };
+    }
+}

@@ -1,0 +1,147 @@
+using Corvellan.EndToEnd.Tests.Infrastructure;
+
+namespace Corvellan.EndToEnd.Tests.Window;
+
+/// <summary>The window backend's 3D pass and input mapping, on screenshots of real windows.</summary>
+[Collection("Display")]
+public class WindowRenderingTests(Display display)
+{
+    private const string ShotAndQuit = "wait 0.4\nshot {dir}/frame.png\nquit\n";
+
+    private static bool Dominant(char channel, (int R, int G, int B) c) => channel switch
+    {
+        'R' => c.R > 120 && c.R > c.G + 60 && c.R > c.B + 60,
+        'G' => c.G > 100 && c.G > c.R + 50 && c.G > c.B + 50,
+        'B' => c.B > 100 && c.B > c.R + 50 && c.B > c.G + 30,
+        _ => false,
+    };
+
+    /// <summary>How many pixels of the row through (x, y) around x share the colour test.</summary>
+    private static int RunLength(Png png, int x, int y, Func<(int R, int G, int B), bool> same)
+    {
+        var left = x;
+        while (left > 0 && same(png.At(left - 1, y))) left--;
+        var right = x;
+        while (right < png.Width - 1 && same(png.At(right + 1, y))) right++;
+        return right - left + 1;
+    }
+
+    [Theory]
+    [InlineData("540x1080")]
+    [InlineData("1080x1620")]
+    public void Lit_boxes_land_where_the_camera_says_right_is_plus_x_and_far_is_smaller(string size)
+    {
+        using var run = SceneRun.Start(display, "lit-boxes", size, ShotAndQuit);
+        run.WaitForSuccess();
+        var png = Png.Load(run.Shot("frame"));
+        var screen = run.WaitForProbe("screen");
+        Assert.Equal((int)screen[0], png.Width);
+        Assert.Equal((int)screen[1], png.Height);
+
+        var expected = new Dictionary<string, char> { ["RedRight"] = 'R', ["GreenLeft"] = 'G', ["BlueFar"] = 'B', ["BlueNear"] = 'B' };
+        var centres = new Dictionary<string, (int X, int Y)>();
+        foreach (var (name, channel) in expected)
+        {
+            var at = run.WaitForProbe("at " + name);
+            // Screen points are from the bottom-left; the picture's rows from the top.
+            var (x, y) = ((int)at[0], png.Height - 1 - (int)at[1]);
+            centres[name] = (x, y);
+            var colour = png.Mean(x, y);
+            Assert.True(Dominant(channel, colour), $"{name} at {x},{y} shows {colour}");
+        }
+        // The left-handed world: +X on the right of a camera looking along +Z.
+        Assert.True(centres["RedRight"].X > png.Width / 2 && centres["GreenLeft"].X < png.Width / 2);
+        // +Z is farther: the far box is drawn smaller than the near one of the same size.
+        var blue = (Func<(int R, int G, int B), bool>)(c => c.B > 60 && c.B > c.R + 30);
+        var far = RunLength(png, centres["BlueFar"].X, centres["BlueFar"].Y, blue);
+        var near = RunLength(png, centres["BlueNear"].X, centres["BlueNear"].Y, blue);
+        Assert.True(far * 2 < near, $"far box {far} px wide, near box {near} px");
+        // The lit box is shaded: its underside, turned from the light, is darker than its lit front, yet
+        // the ambient fill keeps it from black.
+        var (rx, ry) = centres["RedRight"];
+        var front = png.Mean(rx, ry);
+        var under = png.Mean(rx, ry + (int)(65 * png.Height / 1080f));
+        Assert.True(front.R - under.R > 60 && under.R > 25, $"red box front {front}, underside {under}");
+    }
+
+    [Fact]
+    public void A_see_through_pane_shows_what_is_behind_it_back_to_front()
+    {
+        using var run = SceneRun.Start(display, "see-through", "540x1080", ShotAndQuit);
+        run.WaitForSuccess();
+        var png = Png.Load(run.Shot("frame"));
+        var yellow = run.WaitForProbe("at YellowBehind");
+        var pane = run.WaitForProbe("at Pane");
+        var red = run.WaitForProbe("at RedPaneBehind");
+        int Row(float[] p) => png.Height - 1 - (int)p[1];
+
+        // The yellow box's left edge sticks out from behind the pane: plain yellow there.
+        var bare = png.Mean((int)yellow[0] - 50, Row(yellow));
+        Assert.True(bare.R > 200 && bare.G > 170 && bare.B < 80, $"bare yellow shows {bare}");
+        // Where the pane covers it, both show: yellow's red and green, the pane's blue.
+        var covered = png.Mean((int)yellow[0] + 40, Row(yellow));
+        Assert.True(covered.R > 90 && covered.G > 90 && covered.B > 90 && covered.B < 220, $"yellow behind the pane shows {covered}");
+        // The pane over the background alone is a dark translucent blue, not opaque blue.
+        var overBackground = png.Mean((int)pane[0] + 120, Row(pane) - 250);
+        Assert.True(overBackground.B > 90 && overBackground.B < 200 && overBackground.R < 60, $"pane over the background shows {overBackground}");
+        // A red pane behind the blue one: drawn first, so the overlap is purple, not plain blue or red.
+        var overlap = png.Mean((int)red[0] - 20, Row(red) - 60);
+        Assert.True(overlap.R > 60 && overlap.B > 90, $"the two panes' overlap shows {overlap}");
+    }
+
+    [Fact]
+    public void A_second_camera_draws_its_own_layer_into_a_small_corner_viewport_undistorted()
+    {
+        using var run = SceneRun.Start(display, "two-cameras", "540x1080", ShotAndQuit);
+        run.WaitForSuccess();
+        var png = Png.Load(run.Shot("frame"));
+        // Viewport (0.6, 0.72, 0.36, 0.24) from the bottom-left: x 324..518, rows from the top 43..302.
+        int x0 = 324, x1 = 518, top = 1080 - (int)(1080 * 0.96f), bottom = 1080 - (int)(1080 * 0.72f);
+        foreach (var (x, y) in new[] { (x0 + 4, top + 4), (x1 - 4, top + 4), (x0 + 4, bottom - 4), (x1 - 4, bottom - 4) })
+            Assert.True(Dominant('G', png.At(x, y)), $"viewport corner {x},{y} shows {png.At(x, y)}");
+        foreach (var (x, y) in new[] { (x0 - 6, (top + bottom) / 2), ((x0 + x1) / 2, top - 6), ((x0 + x1) / 2, bottom + 6) })
+            Assert.False(Dominant('G', png.At(x, y)), $"outside the viewport {x},{y} shows {png.At(x, y)}");
+
+        // The white cube sits where the sub camera says, square: the projection has the viewport's aspect.
+        var white = run.WaitForProbe("at WhiteSub");
+        var (cx, cy) = ((int)white[0], png.Height - 1 - (int)white[1]);
+        Func<(int R, int G, int B), bool> isWhite = c => c.R > 220 && c.G > 220 && c.B > 220;
+        Assert.True(isWhite(png.At(cx, cy)), $"the sub camera's cube centre shows {png.At(cx, cy)}");
+        var wide = RunLength(png, cx, cy, isWhite);
+        var tall = 0;
+        for (var y = 0; y < png.Height; y++) if (isWhite(png.At(cx, y))) tall++;
+        Assert.InRange(wide - tall, -3, 3);
+        // The main camera's red cube does not leak into the corner, nor the white one into the main view.
+        Assert.True(Dominant('R', png.At(270, 540)), $"main view centre shows {png.At(270, 540)}");
+        for (var y = bottom + 2; y < png.Height; y += 7)
+            Assert.False(isWhite(png.At(cx, y)), "the sub camera's layer shows in the main view");
+    }
+
+    [Fact]
+    public void A_tap_on_a_resized_landscape_window_lands_on_the_right_logical_point()
+    {
+        // The window is made landscape by the script: the portrait picture is letterboxed in its middle.
+        var script = "window 900 600\nawait-tap 40\nwait 0.3\nshot {dir}/frame.png\nquit\n";
+        using var run = SceneRun.Start(display, "tap-marker", "540x1080", script, devices: true);
+        var win = run.WaitForProbe("window", v => v[2] == 900 && v[3] == 600);
+        var box = run.WaitForProbe("letterbox", v => v[2] < 400);
+        Assert.Equal(300, box[2], 1f);   // 600 / 1080 of 540
+        Assert.Equal(300, box[0], 1f);   // bars of 300 on each side
+
+        // A point three quarters across and a quarter down the picture: the blue (top-right) tile.
+        var (lx, lyTop) = (540 * 0.75f, 1080 * 0.25f);
+        var scale = box[2] / 540;
+        XTest.Click(display.Require(), (int)(win[0] + box[0] + lx * scale), (int)(win[1] + box[1] + lyTop * scale));
+        run.WaitForSuccess();
+
+        var touch = run.WaitForProbe("touch");
+        Assert.Equal(lx, touch[0], 3f);
+        Assert.Equal(1080 - lyTop, touch[1], 3f);
+        var png = Png.Load(run.Shot("frame"));
+        Assert.Equal(540, png.Width);
+        var marker = png.Mean((int)lx, (int)lyTop, 3);
+        Assert.True(marker.R > 230 && marker.G > 230 && marker.B > 230, $"no marker at the tap: {marker}");
+        // A wrong mapping (for example y not turned over) would have put it on the red tile instead.
+        Assert.True(png.Mean((int)lx, (int)(1080 - lyTop), 3).R < 230);
+    }
+}

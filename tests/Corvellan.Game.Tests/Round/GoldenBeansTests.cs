@@ -1,0 +1,65 @@
+using Corvellan.Game.Round;
+using Corvellan.Platform;
+
+namespace Corvellan.Game.Tests.Round;
+
+public class GoldenBeansTests
+{
+    private static (HeadlessHost Host, GoldenBeansScript Beans) Scene(MemoryPreferences prefs)
+    {
+        var host = new HeadlessHost(1080, 2160, prefs, frameSeconds: 0.05);
+        host.LoadScene(b => b.Create("GoldenBeans").AddComponent<GoldenBeansScript>());
+        host.Frame();
+        return (host, host.Engine.FindComponent<GoldenBeansScript>()!);
+    }
+
+    [Theory]
+    [InlineData(0, false, 0)]
+    [InlineData(1, true, 0)]
+    [InlineData(5, true, 4)]
+    public void Minus_one_takes_a_bean_only_when_there_is_one(int held, bool answer, int after)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("GoldenBeans", held);
+        var (host, beans) = Scene(prefs);
+        Assert.Equal(answer, beans.MinusOneGoldenBean());
+        Assert.Equal(after, beans.goldenBeans);
+        Assert.Equal(after.ToString(), beans.CountText);
+        Assert.Equal(after, prefs.GetInt("GoldenBeans"));
+        Assert.Equal(answer ? 1 : 0, ((ListLog)host.Engine.Log).Lines.Count(l => l.Contains("金豆：" + after)));
+    }
+
+    [Fact]
+    public void A_reward_adds_beans_and_holds_the_button_for_the_countdown()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("GoldenBeans", 3);
+        var (host, beans) = Scene(prefs);
+        beans.dealwithRewardVideoCallback(false);
+        Assert.Equal((13, "13", 13), (beans.goldenBeans, beans.CountText, prefs.GetInt("GoldenBeans")));
+        Assert.False(beans.VideoButtonEnabled);
+        host.Advance(0.9);
+        Assert.Equal("", beans.CountdownText);              // unchanged for the first second
+        host.Advance(0.2);
+        Assert.Equal("59", beans.CountdownText);
+        host.Advance(59);
+        Assert.Equal("0", beans.CountdownText);
+        Assert.False(beans.VideoButtonEnabled);
+        host.Advance(1.0);
+        Assert.Equal("", beans.CountdownText);
+        Assert.True(beans.VideoButtonEnabled);               // usable again 61 s after the reward
+    }
+
+    [Fact]
+    public void A_first_grant_written_after_creation_reaches_the_count_and_survives_the_next_round()
+    {
+        var prefs = new MemoryPreferences();                  // a fresh install: no "GoldenBeans"
+        var (_, beans) = Scene(prefs);
+        Assert.False(beans.MinusOneGoldenBean());
+        prefs.SetInt("GoldenBeans", 10);                       // the remote settings grant the first beans
+        beans.ReloadFromPreferences();
+        Assert.Equal(("10", 10), (beans.CountText, beans.goldenBeans));
+        Assert.True(beans.MinusOneGoldenBean());
+        Assert.Equal(9, prefs.GetInt("GoldenBeans"));
+    }
+}

@@ -84,8 +84,8 @@ public class UiScreenTests
     public void The_alert_blocks_taps_below_it_until_its_button_dismisses_it()
     {
         using var run = new UiRun();
-        // The probe tells where the button is; it is at the screen's centre line for any text.
-        run.Run("ui-alert", "wait 0.3\ntap 0.5 0.1\nwait 0.1\ntap 0.1 0.45\nwait 0.2\nshot {dir}/blocked.png\nkey Escape\nwait 0.2\nshot {dir}/gone.png\ntap 0.5 0.1\nwait 0.2\nshot {dir}/after.png\n");
+        // A shot is taken at the end of its frame: the key waits for the next one.
+        run.Run("ui-alert", "wait 0.3\ntap 0.5 0.1\nwait 0.1\ntap 0.1 0.45\nwait 0.2\nshot {dir}/blocked.png\nwait 0.1\nkey Escape\nwait 0.2\nshot {dir}/gone.png\ntap 0.5 0.1\nwait 0.2\nshot {dir}/after.png\n");
         var panel = run.Probe("alert-panel");
         var blocked = Picture.Load(run.Shot("blocked"));
         Assert.True(blocked.Share(0.1f, 0.0f, 0.9f, 0.05f, Green) < 0.01f, "no tap reached the buttons under the alert");

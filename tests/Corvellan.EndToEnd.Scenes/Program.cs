@@ -30,6 +30,7 @@ public static class Program
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
             }
         }
+        foreach (var (name, scenes) in UiScenes.All) TestScenes.All[name] = scenes;
         if (scene is null || !TestScenes.All.TryGetValue(scene, out var build))
         {
             Console.Error.WriteLine($"--scene takes one of: {string.Join(", ", TestScenes.All.Keys)}");
@@ -51,6 +52,7 @@ public static class Program
             App = new FixedAppServices(),
             Alert = new SimpleAlert(),
         });
+        host.Overlays.Add(new RaylibUiRenderer(log, UiScenes.TextFont));
         TestScenes.Probe = probe is null ? null : new ProbeWriter(probe, host);
         engine.Scenes.Register(scene, build);
         engine.Scenes.LoadNow(scene);

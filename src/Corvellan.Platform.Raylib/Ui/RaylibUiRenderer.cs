@@ -1,0 +1,341 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Text;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlFont = Raylib_cs.Font;
+
+namespace Corvellan.Platform.Raylib;
+
+/// <summary>
+/// Draws the 2D side of a frame into the logical screen (pixels from the top-left), after the 3D pass:
+/// the retained UI (back to front), then the immediate-mode GUI's command list, then the alert as a
+/// modal panel over everything. Call <see cref="Draw"/> inside the host's render-texture pass.
+/// </summary>
+public sealed class RaylibUiRenderer : IRenderer, IDisposable
+{
+    private static readonly RlColor Ivory = new(247, 241, 227, 255);
+    private static readonly RlColor Gold = new(232, 182, 76, 255);
+    private static readonly RlColor Lacquer = new(142, 27, 27, 255);
+    private static readonly RlColor LacquerDark = new(104, 18, 18, 255);
+    private static readonly RlColor Ink = new(43, 33, 24, 255);
+
+    private readonly ILog _log;
+    private readonly RichText _rich = new();
+    private readonly List<TextLine> _lines = new();
+    private readonly ConditionalWeakTable<Texture, GpuPicture> _pictures = new();
+    private Rect _scissor;
+    private bool _scissorOn;
+    private Engine _engine = null!;
+    private TextMeasurer _measure = null!;
+
+    private sealed class GpuPicture
+    {
+        public Texture2D Handle;
+        public int Version = -1;
+        public bool Failed;
+    }
+
+    /// <param name="log">Where load failures go.</param>
+    /// <param name="defaultFont">The font of styles and labels that name none; by default the game's
+    /// text face under Assets/Fonts next to the executable.</param>
+    public RaylibUiRenderer(ILog log, Font? defaultFont = null)
+    {
+        _log = log;
+        Fonts = new RaylibFonts(log);
+        DefaultFont = defaultFont ?? FindDefaultFont();
+        if (DefaultFont is null) log.Warn("No default font found under Assets/Fonts; text without a font draws with the built-in one.");
+    }
+
+    public Font? DefaultFont { get; }
+    public RaylibFonts Fonts { get; }
+
+    public void Render(Engine engine) => Draw(engine);
+
+    /// <summary>Draws the retained UI, the GUI and the alert of <paramref name="engine"/>'s last frame.</summary>
+    public void Draw(Engine engine)
+    {
+        _engine = engine;
+        _measure = engine.Ui.Measurer;
+        _measure.DefaultFont ??= DefaultFont;
+        var order = engine.Ui.DrawOrder;
+        var commands = engine.Gui.Commands;
+        var alert = engine.Ui.CurrentAlert;
+
+        // Every character of this frame's texts is in its atlas before anything is drawn.
+        for (var i = 0; i < order.Count; i++)
+            if (order[i].Owner.GetComponent<UiText>() is { } t && t.IsActiveAndEnabled) Require(t.font, t.text);
+        for (var i = 0; i < commands.Count; i++)
+            if (commands[i].Kind == GuiCommandKind.Text) Require(commands[i].Style?.font, commands[i].Text);
+        if (alert is { } a0) { Require(null, a0.Title); Require(null, a0.Text); Require(null, a0.Button); }
+
+        for (var i = 0; i < order.Count; i++) DrawRetained(order[i]);
+        for (var i = 0; i < commands.Count; i++) DrawCommand(commands[i]);
+        SetClip(null);
+        if (alert is { } a) DrawAlert(a.Title, a.Text, a.Button);
+    }
+
+    private void Require(Font? font, string? text)
+    {
+        font ??= DefaultFont;
+        if (font is not null) Fonts.Require(font, text);
+    }
+
+    // Retained UI -------------------------------------------------------------------------------
+
+    private void DrawRetained(UiRect rect)
+    {
+        var r = rect.ScreenRect;
+        if (r.IsEmpty) return;
+        var owner = rect.Owner;
+        var button = owner.GetComponent<UiButton>();
+        if (owner.GetComponent<UiImage>() is { } image && image.IsActiveAndEnabled)
+        {
+            var sprite = image.sprite;
+            var tint = image.color;
+            if (button is not null && button.IsActiveAndEnabled)
+            {
+                if (!button.interactable && button.disabledSprite is not null) sprite = button.disabledSprite;
+                else if (button.IsPressed && button.pressedSprite is not null) sprite = button.pressedSprite;
+                tint = Mul(tint, button.StateColor);
+            }
+            if (sprite is not null)
+                DrawPicture(sprite.texture, r, sprite.Uv, image.preserveAspect ? ScaleMode.ScaleToFit : ScaleMode.StretchToFill, tint);
+            else if (tint.A > 0)
+                RL.DrawRectangleRec(ToRl(r), ToRl(tint));
+        }
+        if (owner.GetComponent<UiText>() is { } text && text.IsActiveAndEnabled && !string.IsNullOrEmpty(text.text))
+        {
+            var scale = rect.Canvas is { } c && c.scaleFactor > 0 ? c.scaleFactor : 1f;
+            var color = text.color;
+            if (button is not null && !button.interactable) color = Mul(color, button.disabledColor);
+            DrawText(text.text, r, text.font, Math.Max(1, (int)MathF.Round(text.fontSize * scale)), text.alignment, text.wordWrap,
+                text.richText, color, Platform.Color.White, text.bold, text.lineSpacing * scale);
+        }
+    }
+
+    // Immediate-mode GUI ------------------------------------------------------------------------
+
+    private void DrawCommand(in GuiCommand c)
+    {
+        if (c.Clip.IsEmpty) return;
+        SetClip(c.Clip);
+        switch (c.Kind)
+        {
+            case GuiCommandKind.StyleBackground:
+            case GuiCommandKind.Texture:
+                if (c.Texture is not null) DrawPicture(c.Texture, c.Rect, c.Uv, c.ScaleMode, c.Tint);
+                break;
+            case GuiCommandKind.Text:
+            {
+                var s = c.Style;
+                if (s is null || string.IsNullOrEmpty(c.Text)) break;
+                var inner = new Rect(c.Rect.X + s.paddingLeft, c.Rect.Y + s.paddingTop,
+                    c.Rect.Width - s.paddingLeft - s.paddingRight, c.Rect.Height - s.paddingTop - s.paddingBottom);
+                var size = s.fontSize > 0 ? s.fontSize : DefaultFontSize;
+                DrawText(c.Text, inner, s.font, size, s.alignment, s.wordWrap, s.richText,
+                    c.State?.textColor ?? s.normal.textColor, c.Tint, s.bold, 0);
+                break;
+            }
+        }
+    }
+
+    /// <summary>Size of GUI text whose style leaves it at 0: readable on the logical screen.</summary>
+    private int DefaultFontSize => Math.Max(12, (int)(_engine.Screen.Width * 0.035f));
+
+    private void SetClip(Rect? clip)
+    {
+        var full = new Rect(0, 0, _engine.Screen.Width, _engine.Screen.Height);
+        var want = clip is { } c && !(c.X <= 0 && c.Y <= 0 && c.XMax >= full.XMax && c.YMax >= full.YMax);
+        if (!want)
+        {
+            if (_scissorOn) { RL.EndScissorMode(); _scissorOn = false; }
+            return;
+        }
+        if (_scissorOn && _scissor == clip!.Value) return;
+        var r = clip!.Value;
+        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
+        RL.BeginScissorMode(x, y, (int)MathF.Ceiling(r.XMax) - x, (int)MathF.Ceiling(r.YMax) - y);
+        _scissor = r;
+        _scissorOn = true;
+    }
+
+    // Pictures ----------------------------------------------------------------------------------
+
+    private void DrawPicture(Texture texture, Rect dest, Rect uv, ScaleMode mode, Platform.Color tint)
+    {
+        var tex = GpuOf(texture);
+        if (tex.Id == 0) return;
+        var src = new Rect(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
+        if (src.Width <= 0 || src.Height <= 0 || dest.IsEmpty) return;
+        var imgAspect = src.Width / src.Height;
+        var rectAspect = dest.Width / dest.Height;
+        switch (mode)
+        {
+            case ScaleMode.ScaleToFit when imgAspect > rectAspect:
+            {
+                var h = dest.Width / imgAspect;
+                dest = new Rect(dest.X, dest.Y + (dest.Height - h) / 2, dest.Width, h);
+                break;
+            }
+            case ScaleMode.ScaleToFit:
+            {
+                var w = dest.Height * imgAspect;
+                dest = new Rect(dest.X + (dest.Width - w) / 2, dest.Y, w, dest.Height);
+                break;
+            }
+            case ScaleMode.ScaleAndCrop when imgAspect > rectAspect:
+            {
+                var w = src.Height * rectAspect;
+                src = new Rect(src.X + (src.Width - w) / 2, src.Y, w, src.Height);
+                break;
+            }
+            case ScaleMode.ScaleAndCrop:
+            {
+                var h = src.Width / rectAspect;
+                src = new Rect(src.X, src.Y + (src.Height - h) / 2, src.Width, h);
+                break;
+            }
+        }
+        RL.DrawTexturePro(tex, ToRl(src), ToRl(dest), Vector2.Zero, 0, ToRl(tint));
+    }
+
+    /// <summary>The GPU copy of a picture, uploaded on first use and again when its pixels change.</summary>
+    private unsafe Texture2D GpuOf(Texture texture)
+    {
+        var gpu = _pictures.GetOrCreateValue(texture);
+        if (gpu.Failed) return default;
+        if (gpu.Version == texture.Version && gpu.Handle.Id != 0) return gpu.Handle;
+        if (texture.Pixels is { } px)
+        {
+            fixed (byte* p = px)
+            {
+                if (gpu.Handle.Id != 0 && gpu.Handle.Width == texture.Width && gpu.Handle.Height == texture.Height)
+                    RL.UpdateTexture(gpu.Handle, p);
+                else
+                {
+                    if (gpu.Handle.Id != 0) RL.UnloadTexture(gpu.Handle);
+                    var img = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    gpu.Handle = RL.LoadTextureFromImage(img);
+                }
+            }
+        }
+        else if (texture.Path is { } path && File.Exists(path))
+        {
+            if (gpu.Handle.Id != 0) RL.UnloadTexture(gpu.Handle);
+            gpu.Handle = RL.LoadTexture(path);
+        }
+        gpu.Version = texture.Version;
+        if (gpu.Handle.Id == 0)
+        {
+            gpu.Failed = true;
+            _log.Error($"Picture \"{texture.Name}\" could not be loaded ({texture.Path ?? "pixels"}); it is not drawn.");
+            return default;
+        }
+        RL.SetTextureFilter(gpu.Handle, TextureFilter.Bilinear);
+        RL.SetTextureWrap(gpu.Handle, TextureWrap.Clamp);
+        return gpu.Handle;
+    }
+
+    // Text --------------------------------------------------------------------------------------
+
+    private void DrawText(string text, Rect r, Font? font, int size, TextAnchor align, bool wrap, bool markup,
+        Platform.Color color, Platform.Color tint, bool bold, float lineSpacing)
+    {
+        var f = font ?? DefaultFont;
+        _rich.Parse(text, markup);
+        var plain = _rich.Plain;
+        TextLayout.BreakLines(plain, f, size, r.Width, wrap, _measure, _lines);
+        var lh = _measure.LineHeight(f, size) + lineSpacing;
+        var top = TextLayout.BlockTop(r, align, _lines.Count, lh);
+        var rl = f is null ? RL.GetFontDefault() : Fonts.Get(f, size);
+        var drawSize = f is null ? size : rl.BaseSize;
+        var fauxBold = f is not null && !f.Bold;
+        var boldShift = Math.Max(1f, MathF.Round(size / 22f));
+        var spans = _rich.Spans;
+        var spanIndex = 0;
+        for (var li = 0; li < _lines.Count; li++)
+        {
+            var line = _lines[li];
+            var x = MathF.Round(TextLayout.LineLeft(r, align, line.Width));
+            var y = MathF.Round(top + li * lh);
+            var i = line.Start;
+            var end = line.Start + line.Length;
+            while (i < end)
+            {
+                Rune.DecodeFromUtf16(plain[i..], out var rune, out var len);
+                while (spanIndex < spans.Count - 1 && i >= spans[spanIndex].Start + spans[spanIndex].Length) spanIndex++;
+                while (spanIndex > 0 && i < spans[spanIndex].Start) spanIndex--;
+                var span = spans.Count > 0 ? spans[spanIndex] : default;
+                var cp = rune.Value;
+                if (cp != ' ' && FontCheck.NeedsGlyph(cp))
+                {
+                    var c = ToRl(Mul(span.Color ?? color, tint));
+                    var pos = new Vector2(MathF.Round(x), y);
+                    RL.DrawTextCodepoint(rl, cp, pos, drawSize, c);
+                    if ((bold || span.Bold) && fauxBold) RL.DrawTextCodepoint(rl, cp, pos with { X = pos.X + boldShift }, drawSize, c);
+                }
+                x += _measure.Advance(f, size, cp);
+                i += len;
+            }
+        }
+    }
+
+    // The alert ---------------------------------------------------------------------------------
+
+    private void DrawAlert(string title, string text, string buttonLabel)
+    {
+        var screen = _engine.Screen;
+        var l = _engine.Ui.LayoutAlert(title, text, buttonLabel);
+        RL.DrawRectangle(0, 0, screen.Width, screen.Height, new RlColor(0, 0, 0, 150));
+        var panel = ToRl(l.Panel);
+        var unit = Math.Min(screen.Width, screen.Height * 0.6f);
+        var border = Math.Max(2f, MathF.Round(unit * 0.006f));
+        var shadow = panel with { X = panel.X + border * 1.5f, Y = panel.Y + border * 2.5f };
+        RL.DrawRectangleRounded(shadow, Roundness(shadow, unit * 0.04f), 12, new RlColor(0, 0, 0, 90));
+        RL.DrawRectangleRounded(panel, Roundness(panel, unit * 0.04f), 12, Ivory);
+        RL.DrawRectangleRoundedLinesEx(panel, Roundness(panel, unit * 0.04f), 12, border, Gold);
+        if (title.Length > 0)
+            DrawText(title, l.Title, null, l.TitleSize, TextAnchor.UpperCenter, true, true, FromRl(Lacquer), Platform.Color.White, true, 0);
+        if (text.Length > 0)
+        {
+            SetClip(l.Text with { Height = l.Text.Height + 1 });
+            var single = TextLayout.Measure(text, null, l.TextSize, l.Text.Width, true, _measure).Height <= _measure.LineHeight(null, l.TextSize);
+            DrawText(text, l.Text, null, l.TextSize, single ? TextAnchor.UpperCenter : TextAnchor.UpperLeft, true, true,
+                FromRl(Ink), Platform.Color.White, false, 0);
+            SetClip(null);
+        }
+        var b = ToRl(l.Button);
+        var pressed = _engine.Ui.AlertButtonPressed;
+        RL.DrawRectangleRounded(b, Roundness(b, b.Height / 2), 12, pressed ? LacquerDark : Lacquer);
+        RL.DrawRectangleRoundedLinesEx(b, Roundness(b, b.Height / 2), 12, Math.Max(1f, border * 0.6f), Gold);
+        DrawText(buttonLabel, l.Button, null, l.ButtonSize, TextAnchor.MiddleCenter, false, true, FromRl(Ivory), Platform.Color.White, true, 0);
+    }
+
+    private static float Roundness(Rectangle r, float radius) => Math.Clamp(2 * radius / Math.Max(1, Math.Min(r.Width, r.Height)), 0, 1);
+
+    // Helpers -----------------------------------------------------------------------------------
+
+    private static Font? FindDefaultFont()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "NotoSansCJKsc-Regular-Subset.ttf");
+        return File.Exists(path) ? new Font(path) : null;
+    }
+
+    private static Platform.Color Mul(Platform.Color a, Platform.Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    private static RlColor ToRl(Platform.Color c) => new(
+        (byte)Math.Clamp(MathF.Round(c.R * 255), 0, 255), (byte)Math.Clamp(MathF.Round(c.G * 255), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.B * 255), 0, 255), (byte)Math.Clamp(MathF.Round(c.A * 255), 0, 255));
+
+    private static Platform.Color FromRl(RlColor c) => Platform.Color.FromBytes(c.R, c.G, c.B, c.A);
+
+    private static Rectangle ToRl(Rect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    public void Dispose()
+    {
+        Fonts.Dispose();
+        _pictures.Clear();
+    }
+}

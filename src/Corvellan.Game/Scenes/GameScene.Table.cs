@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvellan.Game.Online;
 using Corvellan.Game.Table;
 using Corvellan.Platform;
 
@@ -12,10 +13,11 @@ public static partial class GameScene
     public static readonly int[] TrayValues = [1, 5, 10, 50];
     public static readonly int[] TowerValues = [1, 5, 10, 50, 100, 500, 1000];
 
-    /// <summary>The table's part of the scene: sound, music, the mat, the towers and the chip tray.</summary>
+    /// <summary>The table's part of the scene: sound, music, the remote settings record, the mat, the towers and the chip tray.</summary>
     public static void BuildTable(SceneBuilder b)
     {
         BuildSound(b);
+        b.Create("RemoteCfg").AddComponent<RemoteCfg>();
         BuildMat(b);
         BuildTowers(b);
         BuildChipTray(b);

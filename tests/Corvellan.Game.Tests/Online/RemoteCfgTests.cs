@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using Corvellan.Game.Online;
+using Corvellan.Game.Round;
+using Corvellan.Game.Scenes;
+using Corvellan.Platform;
+using Corvellan.Tests.Fixtures;
+
+namespace Corvellan.Game.Tests.Online;
+
+public class RemoteCfgTests
+{
+    private const string Token = "tok-5be2d1";
+
+    private static HeadlessHost Host(MemoryPreferences prefs, LoopbackServer? server, ListLog log, TimeSpan? timeout = null)
+    {
+        var app = new FixedAppServices { Version = "1.0.0" };
+        var host = new HeadlessHost(1080, 2160, prefs, log: log, app: app);
+        if (server is not null)
+            host.Engine.SetService<IRemoteSettings>(new HttpRemoteSettings(new Uri(server.Url), app, log, timeout ?? TimeSpan.FromSeconds(0.5)));
+        return host;
+    }
+
+    private static RemoteCfg Small(HeadlessHost host)
+    {
+        RemoteCfg? cfg = null;
+        host.LoadScene(b =>
+        {
+            b.Create("GoldenBeans").AddComponent<GoldenBeansScript>();
+            cfg = b.Create("RemoteCfg").AddComponent<RemoteCfg>();
+        });
+        return cfg!;
+    }
+
+    // Frames go on while the request runs on a worker; the answer lands on the main thread.
+    private static void RunUntilApplied(HeadlessHost host, RemoteCfg cfg)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!cfg.Applied && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            host.Frame();
+            Thread.Sleep(2);
+        }
+        Assert.True(cfg.Applied, "the settings were never applied");
+        host.Frame();
+    }
+
+    [Fact]
+    public void Fetched_values_are_applied_and_a_first_grant_reaches_the_open_game_scene_at_once()
+    {
+        using var server = LoopbackServer.Settings(
+            """{"googlePlayVersion":"1.1.0","apkVersion":"1.0.9","devVersion":"1.2.0-dev","initGoldenBeans":25,"goldenBeansPreVideo":7,"videoAllowInterval":30,"isShowZentaroAdsWall":true,"isZetnaroAdBannerOnWelcomeClickable":false}""",
+            Token);
+        var prefs = new MemoryPreferences();
+        var log = new ListLog();
+        var host = Host(prefs, server, log);
+        host.LoadScene(GameScene.Build, GameScene.Name);
+        var beans = host.Engine.FindComponent<GoldenBeansScript>()!;
+        var cfg = host.Engine.FindComponent<RemoteCfg>()!;
+        Assert.Equal(0, beans.goldenBeans); // created before any grant
+
+        RunUntilApplied(host, cfg);
+
+        Assert.Equal(("1.1.0", "1.0.9", "1.2.0-dev"), (cfg.googlePlayVersion, cfg.apkVersion, cfg.devVersion));
+        Assert.Equal((25, 7, 30), (cfg.initGoldenBeans, cfg.goldenBeansPreVideo, cfg.videoAllowInterval));
+        Assert.True(cfg.isShowZentaroAdsWall);
+        Assert.False(cfg.isZetnaroAdBannerOnWelcomeClickable);
+        Assert.Equal(25, prefs.GetInt("GoldenBeans"));
+        Assert.Equal(25, beans.goldenBeans);
+        Assert.Equal("25", beans.CountText);
+        Assert.True(beans.MinusOneGoldenBean());
+        Assert.Equal(24, prefs.GetInt("GoldenBeans"));
+        Assert.DoesNotContain(log.Lines, l => l.Contains(Token));
+    }
+
+    [Theory]
+    [InlineData(null, 25)]
+    [InlineData(0, 0)]
+    [InlineData(3, 3)]
+    public void The_first_run_grant_is_made_only_when_no_stock_is_stored(int? stored, int expected)
+    {
+        using var server = LoopbackServer.Settings("""{"initGoldenBeans":25}""", Token);
+        var prefs = new MemoryPreferences();
+        if (stored is { } s) prefs.SetInt("GoldenBeans", s);
+        var host = Host(prefs, server, new ListLog());
+        var cfg = Small(host);
+
+        RunUntilApplied(host, cfg);
+
+        Assert.Equal(25, cfg.initGoldenBeans);
+        Assert.Equal(expected, prefs.GetInt("GoldenBeans"));
+        Assert.Equal(expected, host.Engine.FindComponent<GoldenBeansScript>()!.goldenBeans);
+    }
+
+    [Theory]
+    [InlineData("missing keys")]
+    [InlineData("wrong types")]
+    [InlineData("malformed")]
+    [InlineData("never answers")]
+    [InlineData("sign-in refused")]
+    [InlineData("no server")]
+    public void A_bad_answer_leaves_the_defaults_and_the_game_running(string kind)
+    {
+        using var server = new LoopbackServer(r => (kind, r.Method) switch
+        {
+            ("sign-in refused", "POST") => new LoopbackAnswer(500, ""),
+            (_, "POST") => LoopbackAnswer.Json($"{{\"token\":\"{Token}\"}}"),
+            ("missing keys", _) => LoopbackAnswer.Json("""{"unrelated":1}"""),
+            ("wrong types", _) => LoopbackAnswer.Json("""{"initGoldenBeans":"25","videoAllowInterval":true,"apkVersion":2,"isShowZentaroAdsWall":"True"}"""),
+            ("malformed", _) => LoopbackAnswer.Json("""{"initGoldenBeans":25"""),
+            _ => LoopbackAnswer.Hang,
+        });
+        var prefs = new MemoryPreferences();
+        var host = Host(prefs, kind == "no server" ? null : server, new ListLog());
+        var cfg = Small(host);
+
+        RunUntilApplied(host, cfg);
+        host.Advance(1); // the game goes on
+
+        Assert.Equal(("1.0.0", "1.0.0", "1.0.0"), (cfg.googlePlayVersion, cfg.apkVersion, cfg.devVersion));
+        Assert.Equal((10, 10, 60), (cfg.initGoldenBeans, cfg.goldenBeansPreVideo, cfg.videoAllowInterval));
+        Assert.False(cfg.isShowZentaroAdsWall);
+        Assert.True(cfg.isZetnaroAdBannerOnWelcomeClickable);
+        Assert.Equal(10, prefs.GetInt("GoldenBeans"));
+        Assert.Equal(10, host.Engine.FindComponent<GoldenBeansScript>()!.goldenBeans);
+    }
+
+    [Fact]
+    public void An_answer_arriving_after_the_scene_is_gone_is_dropped()
+    {
+        using var server = LoopbackServer.Settings("""{"initGoldenBeans":25}""", Token);
+        var prefs = new MemoryPreferences();
+        var host = Host(prefs, server, new ListLog());
+        var cfg = Small(host);
+        host.Frame(); // the fetch starts
+        host.Register("Other", b => b.Create("Nothing"));
+        host.Load("Other");
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(1)) { host.Frame(); Thread.Sleep(5); }
+
+        Assert.False(cfg.Applied);
+        Assert.False(prefs.HasKey("GoldenBeans"));
+    }
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Corvellan.Game.Scenes;
+using Corvellan.Game.Table;
+using Corvellan.Platform;
+
+namespace Corvellan.Game.Tests.Table;
+
+public class TableSceneTests
+{
+    private sealed class OpenOptions : Component, IOptionsPanelState
+    {
+        public bool open;
+        bool IOptionsPanelState.showingOptPanel => open;
+    }
+
+    private static (HeadlessHost Host, ChipsParent Tray, Camera Cam) Open(int w, int h)
+    {
+        var host = new HeadlessHost(w, h);
+        host.LoadScene(GameScene.Build, GameScene.Name);
+        host.Frame();
+        var tray = host.Engine.FindComponent<ChipsParent>()!;
+        return (host, tray, Camera.Main(host.Engine)!);
+    }
+
+    private static Vector2 Gui(Camera cam, Vector3 world, float h)
+    {
+        var p = cam.WorldToScreenPoint(world);
+        Assert.True(p.Z > 0, "behind the camera");
+        return new Vector2(p.X, h - p.Y);
+    }
+
+    public static TheoryData<int, int> Screens => new()
+    {
+        { 1080, 2340 }, { 1080, 2160 }, { 1080, 2052 }, { 1080, 1920 }, { 1080, 1800 }, { 1080, 1760 }, { 1080, 1728 }, { 1080, 1620 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Every_chip_shows_beside_its_seat_panel_and_a_tap_on_it_selects_it(int w, int h)
+    {
+        var (host, tray, cam) = Open(w, h);
+        var layout = new HudLayout(w, h);
+        tray.showChips();
+        host.Frame();
+        var chips = host.Engine.FindComponents<Chip>().ToArray();
+        Assert.Equal(16, chips.Length);
+
+        foreach (var chip in chips)
+        {
+            var panel = layout.SeatPanelRect(chip.Player);
+            var r = chip.GetComponent<CylinderCollider>()!.radius;
+            var c = chip.Transform.Position;
+            // The chip's outline on the screen: its rim at four points.
+            var rim = new[] { new Vector3(r, 0, 0), new Vector3(-r, 0, 0), new Vector3(0, 0, r), new Vector3(0, 0, -r) }
+                .Select(d => Gui(cam, c + d, h)).ToArray();
+            foreach (var p in rim)
+            {
+                Assert.InRange(p.X, panel.X, panel.XMax);
+                Assert.InRange(p.Y, panel.Y + layout.panelBackgroundRect.Height, h);
+                foreach (var seat in HudLayout.Seats) // under no panel's background
+                {
+                    var other = layout.SeatPanelRect(seat);
+                    Assert.False(new Rect(other.X, other.Y, other.Width, layout.panelBackgroundRect.Height).Contains(p), $"{chip.Name} under {seat}'s panel");
+                }
+            }
+            // The felt ends before the chip's line of sight meets the table top.
+            var sight = cam.ScreenPointToRay(new Vector2(cam.WorldToScreenPoint(c).X, cam.WorldToScreenPoint(c).Y));
+            var atTable = sight.GetPoint((0 - sight.Origin.Y) / sight.Direction.Y);
+            var felt = host.Engine.FindObject("Table")!;
+            var (min, _) = felt.GetComponent<MeshRenderer>()!.Mesh!.Bounds();
+            Assert.True(atTable.Z < felt.Transform.Position.Z + min.Z, $"{chip.Name} is hidden by the table");
+
+            var screen = cam.WorldToScreenPoint(c);
+            host.Tap(screen.X, screen.Y);
+            Assert.Equal((chip.Player, chip.ChipValue), (tray.Player, tray.ChipValue));
+            Assert.Equal([chip], chips.Where(x => x.IsSelected));
+        }
+
+        tray.hideChips();
+        Assert.Null(tray.Player);
+        Assert.Equal(ChipsParent.HiddenPosition, tray.Transform.Position);
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Each_paper_lies_under_its_button_and_each_amount_above_its_tower(int w, int h)
+    {
+        var (host, _, cam) = Open(w, h);
+        var layout = new HudLayout(w, h);
+        foreach (var paper in host.Engine.FindComponents<PaperFlash>())
+        {
+            var button = layout.PictureButtonRect(paper.areaName);
+            var (min, max) = paper.GetComponent<MeshRenderer>()!.Mesh!.Bounds();
+            var at = paper.Transform.Position;
+            foreach (var corner in new[] { new Vector3(min.X, 0, min.Z), new Vector3(min.X, 0, max.Z), new Vector3(max.X, 0, min.Z), new Vector3(max.X, 0, max.Z) })
+            {
+                var p = Gui(cam, at + corner, h);
+                Assert.True(button.Contains(p), $"{paper.areaName} corner {p} outside {button}");
+            }
+        }
+        var towers = host.Engine.FindComponents<PileUpTower>().ToArray();
+        Assert.Equal(24, towers.Length);
+        foreach (var t in towers)
+        {
+            Assert.True(layout.PictureButtonRect(t.towerPicture).Contains(Gui(cam, t.Transform.Position, h)), t.Name);
+            var foot = Gui(cam, t.Transform.Position, h);
+            Assert.True(Math.Abs(t.labelPoint.X - foot.X) < 0.01f * w, $"{t.Name} label {t.labelPoint} foot {foot} at {t.Transform.Position}");
+            Assert.InRange(foot.Y - t.labelPoint.Y, 0, 0.03f * h); // just above the tower's foot
+        }
+    }
+
+    [Fact]
+    public void While_the_options_panel_is_open_no_touch_selects_a_chip()
+    {
+        // The tray finds the options menu on creation.
+        var host = new HeadlessHost(1080, 2160);
+        OpenOptions? menu = null;
+        host.LoadScene(b =>
+        {
+            GameScene.Build(b);
+            menu = b.Create("OptionInGame").AddComponent<OpenOptions>(x => x.open = true);
+        }, "WithOptions");
+        host.Frame();
+        var tray = host.Engine.FindComponent<ChipsParent>()!;
+        var cam = Camera.Main(host.Engine)!;
+        tray.showChips();
+        host.Frame();
+        var chip = host.Engine.FindComponents<Chip>().First();
+        var p = cam.WorldToScreenPoint(chip.Transform.Position);
+
+        host.Tap(p.X, p.Y);
+        Assert.Null(tray.Player);
+        menu!.open = false;
+        host.Tap(p.X, p.Y);
+        Assert.Equal(chip.Player, tray.Player);
+    }
+
+    [Fact]
+    public void Below_ratio_one_and_a_half_the_tray_stays_hidden()
+    {
+        var (host, tray, _) = Open(1080, 1440);
+        tray.showChips();
+        host.Frame();
+        Assert.Equal(ChipsParent.HiddenPosition, tray.Transform.Position);
+    }
+}

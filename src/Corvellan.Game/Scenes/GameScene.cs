@@ -10,6 +10,7 @@ public static partial class GameScene
     public static void Build(SceneBuilder b)
     {
         BuildRound(b);
+        BuildTable(b);
     }
 }
 

@@ -41,7 +41,7 @@ public class TowerAndMatTests
             var snd = b.Create("Sounder");
             snd.AddComponent<AudioSource>();
             snd.AddComponent<Sounder>(s => { s.ChipDropSound = new AudioClip("ChipDrop.wav"); s.PaperFlashSound = new AudioClip("PaperFlash.wav"); });
-            var seats = Round.Seats.All.Select(s => b.Create(s).AddComponent<Bet>()).ToArray();
+            var seats = Corvellan.Game.Round.Seats.All.Select(s => b.Create(s).AddComponent<Bet>()).ToArray();
             var dices = b.Create("DicesParent").AddComponent<DicesParent>();
             var templates = b.Create("Templates");
             templates.SetActive(false);
@@ -56,7 +56,7 @@ public class TowerAndMatTests
             var p = parent.AddComponent<PileUpParent>();
             var x = 0f;
             foreach (var picture in Pictures.All)
-                foreach (var seat in Round.Seats.All)
+                foreach (var seat in Corvellan.Game.Round.Seats.All)
                 {
                     var o = b.Create("PileUpTower" + seat + picture, parent);
                     o.Transform.Position = new Vector3(x += 0.5f, 0.3f, -3);

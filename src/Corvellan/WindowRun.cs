@@ -31,6 +31,9 @@ internal static class WindowRun
             var alert = new AlertService(log);
             var engine = GameSetup.CreateEngine(host.Screen, store, log, random, app, alert,
                 new RecordingAudioDevice(), options);
+            var fontPath = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "NotoSansCJKsc-Regular-Subset.ttf");
+            using var ui = new RaylibUiRenderer(log, new Font(fontPath));
+            host.Overlays.Add(ui);
             var driver = script is null ? null : new ScriptDriver(script, engine.Screen, log);
             return host.Run(engine, driver);
         }

@@ -40,7 +40,14 @@ public sealed class Gui
     private bool _pressEvent, _releaseEvent, _consumed;
     private Vector2 _pointer; // top-left pixels
 
-    internal Gui(Engine engine) => _engine = engine;
+    // Made once: a lambda capturing this in every pass would allocate per component per frame.
+    private readonly Action<Component> _callOnGui;
+
+    internal Gui(Engine engine)
+    {
+        _engine = engine;
+        _callOnGui = c => c.OnGui(this);
+    }
 
     /// <summary>GUI depth of the component whose pass is running: lower is in front.</summary>
     public int depth { get; set; }
@@ -109,7 +116,7 @@ public sealed class Gui
         _groups.Clear();
         _offset = Vector2.Zero;
         _clip = new Rect(0, 0, _engine.Screen.Width, _engine.Screen.Height);
-        _engine.Call(c, "OnGui", c => c.OnGui(this));
+        _engine.Call(c, "OnGui", _callOnGui);
         c.GuiDepth = depth;
         while (_groups.Count > 0) EndGroup();
     }

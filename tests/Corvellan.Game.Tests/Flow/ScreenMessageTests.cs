@@ -1,0 +1,78 @@
+using Corvellan.Game.Screens;
+using Corvellan.Platform;
+
+namespace Corvellan.Game.Tests.Flow;
+
+public class ScreenMessageTests
+{
+    private static (HeadlessHost Host, ScreenMessage Message, UiText Label) Scene(string language)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString("Language", language);
+        var host = new HeadlessHost(1080, 2160, prefs);
+        ScreenMessage? message = null;
+        host.LoadScene(b =>
+        {
+            var notice = b.Create("ShakeMessage");
+            notice.AddComponent<UiRect>();
+            notice.AddComponent<UiText>();
+            message = b.Create("GameControl").AddComponent<ScreenMessage>(m => m.shakeMessage = notice);
+        });
+        host.Frame();
+        return (host, message!, message!.messageLabel!);
+    }
+
+    [Fact]
+    public void Each_notice_shows_for_its_time_in_the_stored_language_then_the_label_empties()
+    {
+        var (host, m, label) = Scene("En");
+        Assert.Equal(54, label.fontSize);
+
+        m.StartSequence(m.showMessage("TryHold"));
+        Assert.StartsWith("Tap once to continue.To roll the dices", label.text);
+        host.Advance(2.9);
+        Assert.NotEqual("", label.text);
+        host.Advance(0.2);
+        Assert.Equal("", label.text);
+
+        m.StartSequence(m.showMessage("Tilted"));
+        Assert.Equal("Dice Tilted!\nPlease shake again!", label.text);
+        host.Advance(1.45);
+        Assert.NotEqual("", label.text);
+        host.Advance(0.1);
+        Assert.Equal("", label.text);
+
+        m.StartSequence(m.showMessage("Overlap"));
+        Assert.Equal("Dice Overlaped!\nPlease shake again!", label.text);
+    }
+
+    [Fact]
+    public void Another_status_shows_nothing_and_clears_an_earlier_notice_when_it_ends()
+    {
+        var (host, m, label) = Scene("Cn");
+        m.StartSequence(m.showMessage("TryHold"));
+        host.Advance(0.5);
+        m.StartSequence(m.showMessage("InPlace"));
+        Assert.Equal("", label.text);
+        host.Advance(1.6);
+        Assert.Equal("", label.text);
+        Assert.Equal("", m.Shown);
+    }
+
+    [Fact]
+    public void A_language_change_reaches_the_next_notice_not_the_one_on_screen()
+    {
+        var (host, m, label) = Scene("Cn");
+        m.StartSequence(m.showMessage("Tilted"));
+        host.Engine.Preferences.SetString("Language", "Tw");
+        m.ChangeLanguage();
+        Assert.Equal("翘骰，请再摇！", label.text);
+        host.Advance(1.6);
+        m.StartSequence(m.showMessage("Tilted"));
+        Assert.Equal("翹骰，請再搖！", label.text);
+
+        host.Engine.Preferences.SetString("Language", "xx");
+        m.ChangeLanguage();
+        Assert.Equal("重疊，請再搖！", m.overlapText);
+    }
+}

@@ -65,6 +65,9 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         Raylib_cs.Raylib.PlaySound(sound);
     }
 
+    /// <summary>How many copies of a clip's one-shot are sounding now (0 without a sound card).</summary>
+    public int OneShotsPlaying(AudioClip clip) => clip.Native is SoundSet { Failed: false } set ? set.Playing : 0;
+
     public IAudioVoice CreateVoice()
     {
         if (_silent is not null) return _silent.CreateVoice();
@@ -118,6 +121,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         private readonly List<Sound> _copies = new() { main };
         private int _oldest;
         public bool Failed;
+
+        public int Playing => _copies.Count(s => Raylib_cs.Raylib.IsSoundPlaying(s));
 
         public Sound Next()
         {

@@ -1,19 +1,62 @@
 namespace Corvellan.Platform;
 
-/// <summary>A sound of the game's assets (Ogg Vorbis or WAV).</summary>
+/// <summary>
+/// A sound of the game's assets (Ogg Vorbis or WAV), or one held in memory (a video's sound track).
+/// Its length is read from the file's headers on first use when not given.
+/// </summary>
 public sealed class AudioClip
 {
+    private float _length;
+    private bool _lengthKnown;
+
     public AudioClip(string path, float lengthSeconds = 0)
     {
         Path = path;
         Name = System.IO.Path.GetFileNameWithoutExtension(path);
-        Length = lengthSeconds;
+        _length = lengthSeconds;
+        _lengthKnown = lengthSeconds > 0;
     }
 
+    private AudioClip(string name, byte[] data, string fileType, float lengthSeconds)
+    {
+        Path = "";
+        Name = name;
+        Data = data;
+        FileType = fileType;
+        _length = lengthSeconds > 0 ? lengthSeconds : AudioFileInfo.ReadLength(data);
+        _lengthKnown = true;
+    }
+
+    /// <summary>A clip of an encoded sound file held in memory; <paramref name="fileType"/> is ".wav" or ".ogg".</summary>
+    public static AudioClip FromMemory(string name, byte[] data, string fileType, float lengthSeconds = 0)
+    {
+        if (fileType is not (".wav" or ".ogg")) throw new ArgumentException("A clip in memory is \".wav\" or \".ogg\".", nameof(fileType));
+        return new AudioClip(name, data, fileType, lengthSeconds);
+    }
+
+    /// <summary>Full path of the file; empty for a clip held in memory.</summary>
     public string Path { get; }
     public string Name { get; set; }
-    /// <summary>Length in seconds (0 when unknown).</summary>
-    public float Length { get; set; }
+    /// <summary>The encoded file for a clip held in memory, else null.</summary>
+    public byte[]? Data { get; }
+    /// <summary>".wav" or ".ogg": the kind of <see cref="Data"/> or of the file.</summary>
+    public string FileType { get; } = "";
+
+    /// <summary>Length in seconds (0 when it cannot be told).</summary>
+    public float Length
+    {
+        get
+        {
+            if (!_lengthKnown)
+            {
+                _length = AudioFileInfo.ReadLength(Path);
+                _lengthKnown = true;
+            }
+            return _length;
+        }
+        set { _length = value; _lengthKnown = true; }
+    }
+
     /// <summary>The backend's handle, set by the backend.</summary>
     public object? Native { get; set; }
     public override string ToString() => Name;
@@ -43,7 +86,7 @@ public interface IAudioVoice : IDisposable
     float Position { get; }
 }
 
-/// <summary>What the recording device heard, for tests.</summary>
+/// <summary>What the recording device heard, for tests. Kind: "oneshot", "play", "pause", "resume", "stop", "volume".</summary>
 public readonly record struct AudioEvent(double Time, string Kind, string Clip, float Volume, float Position);
 
 /// <summary>
@@ -56,11 +99,18 @@ public sealed class RecordingAudioDevice : IAudioDevice
     private readonly List<Voice> _voices = new();
     private double _now;
 
+    /// <param name="keepEvents">False keeps voice state only (a long-running game without a sound card).</param>
+    public RecordingAudioDevice(bool keepEvents = true) => KeepEvents = keepEvents;
+
+    public bool KeepEvents { get; }
     public IReadOnlyList<AudioEvent> Events => _events;
     public void Clear() => _events.Clear();
 
+    /// <summary>Game time of the last update.</summary>
+    public double Now => _now;
+
     public void PlayOneShot(AudioClip clip, float volume, double gameTime) =>
-        _events.Add(new AudioEvent(gameTime, "oneshot", clip.Name, volume, 0));
+        Record(new AudioEvent(gameTime, "oneshot", clip.Name, volume, 0));
 
     public IAudioVoice CreateVoice()
     {
@@ -69,7 +119,12 @@ public sealed class RecordingAudioDevice : IAudioDevice
         return v;
     }
 
-    public void Update(double gameTime) => _now = gameTime;
+    public void Update(double gameTime) => _now = Math.Max(_now, gameTime);
+
+    private void Record(AudioEvent e)
+    {
+        if (KeepEvents) _events.Add(e);
+    }
 
     private sealed class Voice(RecordingAudioDevice device) : IAudioVoice
     {
@@ -79,18 +134,13 @@ public sealed class RecordingAudioDevice : IAudioDevice
         private float _positionAtPause;
         private bool _paused;
         private bool _playing;
+        private float _volume = 1;
 
         private double Now => device._now;
 
-        public bool IsPlaying
-        {
-            get
-            {
-                if (!_playing || _paused) return false;
-                if (_loop || _clip is null || _clip.Length <= 0) return true;
-                return Now - _startedAt < _clip.Length;
-            }
-        }
+        private bool Finished => !_loop && _clip is not null && _clip.Length > 0 && Now - _startedAt >= _clip.Length;
+
+        public bool IsPlaying => _playing && !_paused && !Finished;
 
         public float Position
         {
@@ -99,15 +149,17 @@ public sealed class RecordingAudioDevice : IAudioDevice
                 if (_clip is null || !_playing) return 0;
                 if (_paused) return _positionAtPause;
                 var p = (float)(Now - _startedAt);
-                return _loop && _clip.Length > 0 ? p % _clip.Length : p;
+                if (_clip.Length <= 0) return p;
+                if (_loop) return p % _clip.Length;
+                return Math.Min(p, _clip.Length);
             }
         }
 
         public void Play(AudioClip clip, bool loop, float volume, double gameTime)
         {
             device._now = Math.Max(device._now, gameTime);
-            _clip = clip; _loop = loop; _startedAt = gameTime; _paused = false; _playing = true;
-            device._events.Add(new AudioEvent(gameTime, "play", clip.Name, volume, 0));
+            _clip = clip; _loop = loop; _startedAt = gameTime; _paused = false; _playing = true; _volume = volume;
+            device.Record(new AudioEvent(gameTime, "play", clip.Name, volume, 0));
         }
 
         public void Pause(double gameTime)
@@ -116,7 +168,7 @@ public sealed class RecordingAudioDevice : IAudioDevice
             device._now = Math.Max(device._now, gameTime);
             _positionAtPause = Position;
             _paused = true;
-            device._events.Add(new AudioEvent(gameTime, "pause", _clip?.Name ?? "", 0, _positionAtPause));
+            device.Record(new AudioEvent(gameTime, "pause", _clip?.Name ?? "", _volume, _positionAtPause));
         }
 
         public void Resume(double gameTime)
@@ -125,18 +177,25 @@ public sealed class RecordingAudioDevice : IAudioDevice
             device._now = Math.Max(device._now, gameTime);
             _paused = false;
             _startedAt = gameTime - _positionAtPause;
-            device._events.Add(new AudioEvent(gameTime, "resume", _clip?.Name ?? "", 0, _positionAtPause));
+            device.Record(new AudioEvent(gameTime, "resume", _clip?.Name ?? "", _volume, _positionAtPause));
         }
 
         public void Stop(double gameTime)
         {
             if (!_playing) return;
+            device._now = Math.Max(device._now, gameTime);
+            var at = Position;
             _playing = false;
             _paused = false;
-            device._events.Add(new AudioEvent(gameTime, "stop", _clip?.Name ?? "", 0, 0));
+            device.Record(new AudioEvent(gameTime, "stop", _clip?.Name ?? "", _volume, at));
         }
 
-        public void SetVolume(float volume) { }
+        public void SetVolume(float volume)
+        {
+            if (volume == _volume) return;
+            _volume = volume;
+            if (_playing) device.Record(new AudioEvent(device._now, "volume", _clip?.Name ?? "", volume, Position));
+        }
 
         public void Dispose() => device._voices.Remove(this);
     }

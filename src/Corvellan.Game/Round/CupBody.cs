@@ -31,18 +31,44 @@ public sealed class CupBody : Component
     public int Knocks { get; private set; }
 
     private Sounder? sounder;
+    private RigidBody? body;
 
     public override void OnCreate()
     {
         sounder = FindComponent<Sounder>();
+        body = GetComponent<RigidBody>();
         moveSpeed = 5f;
         moveElapsed = LinearSlide.NoMove;
+    }
+
+    /// <summary>
+    /// The cup's solid walls and lid (an object under the cup with its own body), active only while the
+    /// cup stands closed over the dice. The thick walls would otherwise sweep across resting dice on the
+    /// way to and from the aside point and press them into the table; the dice lie still inside the
+    /// cup's footprint while it is away. Null: the cup's own colliders always stand.
+    /// </summary>
+    public SceneObject? shell;
+
+    /// <summary>True while the cup's colliders take part in the simulation.</summary>
+    public bool IsSolid { get; private set; } = true;
+
+    public override void OnFirstTick()
+    {
+        SetSolid(Vector3.Distance(Transform.Position, ClosedPoint) < 1e-3f);
     }
 
     public override void OnPhysicsTick()
     {
         if (LinearSlide.Advance(ref moveElapsed, moveSpeed, Time.FixedDeltaTime, out var t))
             Place(LinearSlide.Position(moveStart, moveTarget, t));
+        else if (!IsSolid && moveTarget == ClosedPoint) SetSolid(true);
+    }
+
+    private void SetSolid(bool solid)
+    {
+        if (shell is null || IsSolid == solid) return;
+        IsSolid = solid;
+        shell.SetActive(solid);
     }
 
     /// <summary>Brings the cup from wherever it is over the dice.</summary>
@@ -53,6 +79,7 @@ public sealed class CupBody : Component
 
     private IEnumerable<Wait> MoveVia(Vector3 end)
     {
+        SetSolid(false);
         moveStart = Transform.Position;
         moveElapsed = 0;
         moveTarget = LiftedPoint;
@@ -71,5 +98,10 @@ public sealed class CupBody : Component
         sounder?.PalyCupHitSound();
     }
 
-    private void Place(Vector3 position) => Transform.Position = position;
+    /// <summary>A kinematic body gets there through its velocity within the tick, so the dice it meets are pushed, not jumped over.</summary>
+    private void Place(Vector3 position)
+    {
+        if (body is { motion: RigidBodyMotion.Kinematic }) body.MovePosition(position);
+        else Transform.Position = position;
+    }
 }

@@ -37,11 +37,13 @@ public sealed class Dice : Component
 
     private MeshRenderer? meshRenderer;
     private Sounder? sounder;
+    private RigidBody? body;
     private double lastImpactSound = double.NegativeInfinity;
 
     public override void OnCreate()
     {
         meshRenderer = GetComponent<MeshRenderer>();
+        body = GetComponent<RigidBody>();
         normalMaterial();
         sounder = FindComponent<Sounder>();
     }
@@ -97,13 +99,22 @@ public sealed class Dice : Component
     /// </summary>
     private void Push(Vector3 worldForce, Vector3 localForce, Vector3 localSpin)
     {
-        _ = worldForce; _ = localForce; _ = localSpin;
+        if (body is null) return;
+        if (body.IsSleeping) body.WakeUp();
+        if (worldForce != Vector3.Zero) body.AddForce(worldForce);
+        if (localForce != Vector3.Zero) body.AddRelativeForce(localForce);
+        if (localSpin != Vector3.Zero) body.AddRelativeSpin(localSpin);
     }
+
+    /// <summary>The die's rigid body (null when the scene gave it none).</summary>
+    public RigidBody? Body => body;
 
     /// <summary>Friction and bounciness of the die from now on, also for contacts already made.</summary>
     public void SetSurface(float friction, float restitution)
     {
-        _ = friction; _ = restitution;
+        if (body is null) return;
+        body.friction = friction;
+        body.restitution = restitution;
     }
 
     public override void OnCollision(Collision collision)

@@ -6,6 +6,16 @@ namespace Corvellan.Game.Scenes;
 
 public static partial class GameScene
 {
+    /// <summary>Die mass: heavy enough that the shake's forces never throw a die out of the cup.</summary>
+    public const float DieMass = 10f;
+    /// <summary>
+    /// Die spin cap in radians per second: high enough that a die forgets its start face and spin axis
+    /// within the shake, low enough that the shake's spin changes of up to 1000 rad/s stay in bounds.
+    /// </summary>
+    public const float DieMaxSpin = 70f;
+    /// <summary>The table slab's thickness below its top at y = 0.</summary>
+    public const float TableThickness = 2f;
+
     /// <summary>Ivory of the blank die faces and the backdrop's tint.</summary>
     private static readonly Color Ivory = new(0.97f, 0.945f, 0.89f);
 
@@ -82,6 +92,13 @@ public static partial class GameScene
     private static void BuildTableTop(SceneBuilder b, CupMaterials cupLook)
     {
         var table = b.Create("Table");
+        // A thick slab whose top is y = 0; no friction of its own, so the dice's friction decides.
+        table.AddComponent<BoxCollider>(c =>
+        {
+            c.size = new Vector3(9f, TableThickness, 12f);
+            c.center = new Vector3(0, -TableThickness / 2, 0);
+            c.friction = 0f;
+        });
         table.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = RoundModels.FlatPanel("Felt", 9f, 12f, 3f);
@@ -121,6 +138,13 @@ public static partial class GameScene
                 r.Mesh = mesh;
                 r.Material = pictures;
             });
+            die.AddComponent<BoxCollider>(c => c.size = new Vector3(RoundModels.DieSize));
+            die.AddComponent<RigidBody>(r =>
+            {
+                r.mass = DieMass;
+                r.maxAngularVelocity = DieMaxSpin;
+                r.friction = 0.3f;
+            });
             die.AddComponent<Dice>(d =>
             {
                 d.DiceName = name;
@@ -159,7 +183,30 @@ public static partial class GameScene
             r.Mesh = RoundModels.CupBody();
             r.Material = cupLook.Body;
         });
-        cup.AddComponent<CupBody>();
+        var shell = b.Create("Cup_Shell", cup);
+        shell.AddComponent<RigidBody>(r =>
+        {
+            r.motion = RigidBodyMotion.Kinematic;
+            r.useGravity = false;
+            r.friction = 0f;
+        });
+        // Walls and lid as boxes round the inside of the twelve-sided cup, much thicker than drawn: the
+        // shell stands only while the cup is closed, and a die spun hard against a wall must not pass it.
+        const float solidWall = 1.0f, solidLid = 1.0f;
+        var apothem = RoundModels.CupInnerRadius + solidWall / 2;
+        var wallWidth = 2 * (RoundModels.CupInnerRadius + solidWall) * MathF.Tan(MathF.PI / RoundModels.CupSides) + 0.02f;
+        for (var i = 0; i < RoundModels.CupSides; i++)
+        {
+            var theta = 2 * MathF.PI * (i + 0.5f) / RoundModels.CupSides;
+            var wall = b.Create("Cup_Wall_" + i, shell);
+            wall.Transform.LocalPosition = new Vector3(MathF.Cos(theta) * apothem, (RoundModels.CupHeight + solidLid) / 2, MathF.Sin(theta) * apothem);
+            wall.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2 - theta);
+            wall.AddComponent<BoxCollider>(c => c.size = new Vector3(wallWidth, RoundModels.CupHeight + solidLid, solidWall));
+        }
+        var lid = b.Create("Cup_Lid", shell);
+        lid.Transform.LocalPosition = new Vector3(0, RoundModels.CupHeight + solidLid / 2, 0);
+        lid.AddComponent<BoxCollider>(c => c.size = new Vector3(2 * (RoundModels.CupInnerRadius + solidWall), solidLid, 2 * (RoundModels.CupInnerRadius + solidWall)));
+        cup.AddComponent<CupBody>(c => c.shell = shell);
 
         var ring = b.Create("Cup_Ring", cup);
         ring.AddComponent<MeshRenderer>(r =>

@@ -69,7 +69,9 @@ public static class RoundModels
     public static Mesh CupBody()
     {
         var m = new MeshBuilder("CupBody");
-        float ri = CupInnerRadius, ro = CupInnerRadius + CupWall, top = CupHeight + CupLid;
+        // Corners on the circle whose polygon's flat sides lie at the inner and outer radius.
+        var k = 1 / MathF.Cos(MathF.PI / CupSides);
+        float ri = CupInnerRadius * k, ro = (CupInnerRadius + CupWall) * k, top = CupHeight + CupLid;
         for (var i = 0; i < CupSides; i++)
         {
             var (a, b) = (Corner(i), Corner(i + 1));

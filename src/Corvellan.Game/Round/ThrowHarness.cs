@@ -83,7 +83,23 @@ public sealed class ThrowHarness
         var faces = dice.Select(d => DiceReading.Read(d.Transform.Rotation, d.Transform.Position.Y, d.faceTolerance, d.overlapHeight)).ToArray();
         parent.GetDicesResult();
         var escaped = dice.Count(Outside);
-        return new ThrowResult(parent.DiscesStatus, faces, restSeconds, rested, escaped);
+        var result = new ThrowResult(parent.DiscesStatus, faces, restSeconds, rested, escaped);
+        if (escaped > 0) PutDiceBack();
+        return result;
+    }
+
+    /// <summary>After an escape, the dice go back to their places so that each throw is counted on its own.</summary>
+    private void PutDiceBack()
+    {
+        for (var i = 0; i < dice.Length; i++)
+        {
+            var b = dice[i].Body!;
+            b.velocity = Vector3.Zero;
+            b.angularVelocity = Vector3.Zero;
+            b.MovePosition(GameScene.DiceStart[i] + cup.Transform.Position);
+            b.MoveRotation(Quaternion.Identity);
+        }
+        host.Advance(0.1);
     }
 
     private bool Resting(Dice d) =>

@@ -29,8 +29,8 @@ internal static class WindowRun
         using (host)
         {
             var alert = new AlertService(log);
-            var engine = GameSetup.CreateEngine(host.Screen, store, log, random, app, alert,
-                new RecordingAudioDevice(), options);
+            using var audio = new RaylibAudioDevice(log, options.Mute);
+            var engine = GameSetup.CreateEngine(host.Screen, store, log, random, app, alert, audio, options);
             var fontPath = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "NotoSansCJKsc-Regular-Subset.ttf");
             using var ui = new RaylibUiRenderer(log, new Font(fontPath));
             host.Overlays.Add(ui);

@@ -79,7 +79,7 @@ public sealed class PhysicsWorld
     internal void Step(float dt)
     {
         Flush();
-        SyncFromObjects();
+        SyncFromObjects(kinematicByVelocity: true);
         PrepareMoves(dt);
         var sub = dt / _stepsPerTick;
         for (var i = 0; i < _stepsPerTick; i++)
@@ -370,8 +370,12 @@ public sealed class PhysicsWorld
 
     // The tick -----------------------------------------------------------------------------------
 
-    /// <summary>Bodies whose objects a component moved since the last sync take the new pose at once.</summary>
-    private void SyncFromObjects()
+    /// <summary>
+    /// Bodies whose objects a component moved since the last sync take the new pose at once; a kinematic
+    /// body placed by a component before a world step gets there through its velocity instead, so that
+    /// what it touches is pushed and contacts hold (a teleport drops them and lets dice slip through).
+    /// </summary>
+    private void SyncFromObjects(bool kinematicByVelocity = false)
     {
         for (var i = 0; i < _bodies.Count; i++)
         {
@@ -380,6 +384,14 @@ public sealed class PhysicsWorld
             var p = tr.Position;
             var q = tr.Rotation;
             if (p == body.SyncedPosition && q == body.SyncedRotation) continue;
+            if (kinematicByVelocity && body.Rb is { } krb && body.J.MotionType == MotionType.Kinematic)
+            {
+                if (p != body.SyncedPosition && !krb.HasMoveTarget) krb.MovePosition(p);
+                if (q != body.SyncedRotation && !krb.HasRotateTarget) krb.MoveRotation(q);
+                body.SyncedPosition = p;
+                body.SyncedRotation = q;
+                continue;
+            }
             body.J.Position = p;
             body.J.Orientation = Quaternion.Normalize(q);
             body.SyncedPosition = p;

@@ -15,6 +15,8 @@ public sealed class LinePusher : Component
     public Vector3 start;
     public Vector3 speed;
     public Quaternion turnTarget = Quaternion.Identity;
+    /// <summary>Place the object by writing its transform (as the game's cup does) instead of MovePosition.</summary>
+    public bool byTransform;
     public int ticks;
     public readonly List<Vector3> targets = new();
 
@@ -23,9 +25,16 @@ public sealed class LinePusher : Component
         ticks++;
         var target = start + speed * (ticks * Time.FixedStep);
         targets.Add(target);
+        var turn = Quaternion.Slerp(Quaternion.Identity, turnTarget, MathF.Min(1f, ticks / 10f));
+        if (byTransform)
+        {
+            Transform.Position = target;
+            Transform.Rotation = turn;
+            return;
+        }
         var rb = GetComponent<RigidBody>()!;
         rb.MovePosition(target);
-        rb.MoveRotation(Quaternion.Slerp(Quaternion.Identity, turnTarget, MathF.Min(1f, ticks / 10f)));
+        rb.MoveRotation(turn);
     }
 }
 
@@ -330,8 +339,10 @@ public class PhysicsTests
         Assert.Equal("Floor", h.Object.Name);
     }
 
-    [Fact]
-    public void A_kinematic_body_moved_each_tick_pushes_a_dynamic_one_and_reaches_its_targets()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_kinematic_body_moved_each_tick_pushes_a_dynamic_one_and_reaches_its_targets(bool byTransform)
     {
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
         var host = Host(b =>
@@ -339,7 +350,7 @@ public class PhysicsTests
             Fixture.Floor(b, friction: 0f);
             Fixture.Box(b, "Box", new Vector3(0, 0.15f, 0), configure: r => r.friction = 0f);
             var pusher = Fixture.Box(b, "Pusher", new Vector3(-0.5f, 0.15f, 0), configure: r => r.motion = RigidBodyMotion.Kinematic);
-            pusher.AddComponent<LinePusher>(p => { p.start = new Vector3(-0.5f, 0.15f, 0); p.speed = new Vector3(1, 0, 0); p.turnTarget = turn; });
+            pusher.AddComponent<LinePusher>(p => { p.start = new Vector3(-0.5f, 0.15f, 0); p.speed = new Vector3(1, 0, 0); p.turnTarget = turn; p.byTransform = byTransform; });
         });
         var box = Rb(host, "Box");
         var pusher = Rb(host, "Pusher");

@@ -79,6 +79,8 @@ public sealed class PhysicsWorld
     internal void Step(float dt)
     {
         Flush();
+        // A scene without bodies (menus, help pages) costs nothing here.
+        if (_bodies.Count == 0) return;
         SyncFromObjects(kinematicByVelocity: true);
         PrepareMoves(dt);
         var sub = dt / _stepsPerTick;

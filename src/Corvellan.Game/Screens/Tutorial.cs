@@ -1,0 +1,96 @@
+using Corvellan.Platform;
+
+namespace Corvellan.Game.Screens;
+
+/// <summary>
+/// The tutorial overlay: a shade over the table and pointing fingers showing what to touch in each
+/// step of the round, while the HUD has it on.
+/// </summary>
+public sealed class Tutorial : Component
+{
+    /// <summary>GUI depth of the overlay: over the HUD, under the options menu.</summary>
+    public const int GuiDepth = -20;
+
+    public bool showTutorial;
+    public Texture? TutorialFinger1, TutorialFinger2, TutorialFinger3, TutorialFingerShake, Bg;
+    public float screenWidth, screenHeight;
+    public float fingerWidth, fingerHeight;
+    /// <summary>The HUD, whose round step the overlay follows.</summary>
+    public Component? gameGUI;
+
+    public Tutorial()
+    {
+        screenWidth = Screen.Width;
+        screenHeight = Screen.Height;
+    }
+
+    public override void OnCreate()
+    {
+        gameGUI = HudStep.FindHud(Engine);
+        fingerWidth = 0.25f * screenWidth;
+        fingerHeight = 0.3f * screenWidth;
+    }
+
+    public override void OnGui(Gui gui)
+    {
+        gui.depth = GuiDepth;
+        if (!showTutorial) return;
+        float w = screenWidth, h = screenHeight;
+        var step = HudStep.Of(gameGUI);
+        switch (step)
+        {
+            case "guiOfInitial":
+                gui.DrawTexture(new Rect(0, 0, w, h), Bg);
+                Finger(gui, TutorialFinger1, 0.3f * w, 0.15f * h);
+                break;
+            case "guiOfShake":
+                gui.DrawTexture(new Rect(0, 0, w, h), Bg);
+                gui.DrawTexture(new Rect(0.35f * w, 0.2f * h, 0.3f * w, 0.65f * w), TutorialFingerShake);
+                Finger(gui, TutorialFinger1, 0.75f * w, 0.07f * h);
+                Finger(gui, TutorialFinger2, 0.35f * w, 0.69f * h);
+                break;
+            case "guiOfBet":
+                gui.DrawTexture(new Rect(0, 0, w, h), Bg);
+                Finger(gui, TutorialFinger1, 0.33f * w, 0.68f * h);
+                Finger(gui, TutorialFinger2, 0.25f * w, 0.38f * h);
+                Finger(gui, TutorialFinger3, 0.38f * w, 0.17f * h);
+                break;
+            case "guiOfOpen":
+                gui.DrawTexture(new Rect(0, 0, w, h), Bg);
+                Finger(gui, TutorialFinger1, 0.4f * w, 0.55f * h);
+                break;
+        }
+    }
+
+    private void Finger(Gui gui, Texture? finger, float x, float y) =>
+        gui.DrawTexture(new Rect(x, y, fingerWidth, fingerHeight), finger);
+}
+
+/// <summary>
+/// Reads the HUD's round step (its public <c>stepString</c> field) from the component on "GameControl"
+/// that carries it.
+/// </summary>
+internal static class HudStep
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, System.Reflection.FieldInfo?> Fields = new();
+
+    /// <summary>The component on "GameControl" with a public string field <c>stepString</c> (null if none).</summary>
+    public static Component? FindHud(Engine engine)
+    {
+        var control = engine.FindObject("GameControl");
+        if (control is null) return null;
+        foreach (var c in control.Components)
+            if (FieldOf(c.GetType()) is not null) return c;
+        return null;
+    }
+
+    /// <summary>The HUD's step ("" without a HUD).</summary>
+    public static string Of(Component? hud) =>
+        hud is not null && FieldOf(hud.GetType())?.GetValue(hud) is string s ? s : "";
+
+    private static System.Reflection.FieldInfo? FieldOf(Type t) => Fields.GetOrAdd(t, static t =>
+    {
+        var f = t.GetField("stepString");
+        return f is not null && f.FieldType == typeof(string) ? f : null;
+    });
+}

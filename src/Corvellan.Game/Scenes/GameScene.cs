@@ -11,6 +11,7 @@ public static partial class GameScene
     {
         BuildRound(b);
         BuildTable(b);
+        BuildOptions(b);
     }
 }
 

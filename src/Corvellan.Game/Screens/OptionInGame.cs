@@ -11,7 +11,7 @@ namespace Corvellan.Game.Screens;
 /// or <see cref="Open"/>/<see cref="Close"/>/<see cref="ToggleOptPanel"/> from a key); its back button
 /// closes it.
 /// </summary>
-public sealed class OptionInGame : Component
+public sealed class OptionInGame : Component, IOptionsPanelState
 {
     /// <summary>GUI depth of the menu: in front of the HUD and of the tutorial.</summary>
     public const int GuiDepth = -30;
@@ -32,6 +32,7 @@ public sealed class OptionInGame : Component
     public float screenWidth, screenHeight, screenRatio;
     public bool showingOptPanel;
     public bool isCupClosing;
+    bool IOptionsPanelState.showingOptPanel => showingOptPanel;
 
     public Texture? PanelBg, OptionBorder;
     public GuiSkin? OptSkin;

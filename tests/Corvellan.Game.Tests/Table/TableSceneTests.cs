@@ -1,3 +1,4 @@
+using Corvellan.Game.Screens;
 using System.Numerics;
 using Corvellan.Game.Scenes;
 using Corvellan.Game.Table;
@@ -7,12 +8,6 @@ namespace Corvellan.Game.Tests.Table;
 
 public class TableSceneTests
 {
-    private sealed class OpenOptions : Component, IOptionsPanelState
-    {
-        public bool open;
-        bool IOptionsPanelState.showingOptPanel => open;
-    }
-
     private static (HeadlessHost Host, ChipsParent Tray, Camera Cam) Open(int w, int h)
     {
         var host = new HeadlessHost(w, h);
@@ -114,13 +109,10 @@ public class TableSceneTests
     {
         // The tray finds the options menu on creation.
         var host = new HeadlessHost(1080, 2160);
-        OpenOptions? menu = null;
-        host.LoadScene(b =>
-        {
-            GameScene.Build(b);
-            menu = b.Create("OptionInGame").AddComponent<OpenOptions>(x => x.open = true);
-        }, "WithOptions");
+        host.LoadScene(GameScene.Build);
         host.Frame();
+        var menu = host.Engine.FindObject("OptionInGame")!.GetComponent<OptionInGame>()!;
+        menu.showingOptPanel = true;
         var tray = host.Engine.FindComponent<ChipsParent>()!;
         var cam = Camera.Main(host.Engine)!;
         tray.showChips();
@@ -130,7 +122,7 @@ public class TableSceneTests
 
         host.Tap(p.X, p.Y);
         Assert.Null(tray.Player);
-        menu!.open = false;
+        menu.showingOptPanel = false;
         host.Tap(p.X, p.Y);
         Assert.Equal(chip.Player, tray.Player);
     }

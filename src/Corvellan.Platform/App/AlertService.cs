@@ -19,6 +19,10 @@ public sealed class AlertService : IAlertService
 
     public bool IsShowing => Current is not null;
 
+    /// <summary>The alert that is up as (title, text, button), for the backend to draw; null when none is.</summary>
+    public (string Title, string Text, string Button)? Showing =>
+        Current is { } alert ? (alert.Title, alert.Text, alert.Button) : null;
+
     public void Show(string title, string text, string button, Action? onClosed = null)
     {
         if (Current is not null)

@@ -12,6 +12,7 @@ public static partial class GameScene
         BuildRound(b);
         BuildTable(b);
         BuildOptions(b);
+        BuildControl(b);
     }
 }
 

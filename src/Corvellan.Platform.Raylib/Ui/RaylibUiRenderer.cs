@@ -135,7 +135,7 @@ public sealed class RaylibUiRenderer : IRenderer, IDisposable
                     c.Rect.Width - s.paddingLeft - s.paddingRight, c.Rect.Height - s.paddingTop - s.paddingBottom);
                 var size = s.fontSize > 0 ? s.fontSize : DefaultFontSize;
                 DrawText(c.Text, inner, s.font, size, s.alignment, s.wordWrap, s.richText,
-                    c.State?.textColor ?? s.normal.textColor, c.Tint, s.bold, 0);
+                    c.State is null ? s.normal.textColor : c.TextColor, c.Tint, s.bold, 0);
                 break;
             }
         }

@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Corvellan.Platform;
 
-/// <summary>One thing the GUI asks the backend to draw, in pixels from the top-left.</summary>
+/// <summary>
+/// One thing the GUI asks the backend to draw, in pixels from the top-left. <see cref="TextColor"/> is
+/// the style state's text colour when the control was drawn, so that a style recoloured later in the
+/// same pass (one style drawing several numbers by sign) does not recolour earlier text.
+/// </summary>
 public readonly record struct GuiCommand(
     GuiCommandKind Kind,
     Rect Rect,
@@ -14,7 +18,8 @@ public readonly record struct GuiCommand(
     string? Text,
     GuiStyle? Style,
     GuiStyleState? State,
-    int Depth);
+    int Depth,
+    Color TextColor = default);
 
 public enum GuiCommandKind { Texture, Text, StyleBackground }
 
@@ -304,7 +309,7 @@ public sealed class Gui
 
     private void EmitText(Rect r, string text, GuiStyle s, GuiStyleState st) =>
         _commands.Add(new GuiCommand(GuiCommandKind.Text, Abs(r), _clip, null, new Rect(0, 0, 1, 1),
-            ScaleMode.StretchToFill, color, text, s, st, depth));
+            ScaleMode.StretchToFill, color, text, s, st, depth, st.textColor));
 
     private static Rect Intersect(Rect a, Rect b)
     {

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Corvellan.Game.Round;
+using Corvellan.Game.Screens;
+using Corvellan.Game.Table;
+using Corvellan.Platform;
+
+namespace Corvellan.Game.Scenes;
+
+public static partial class GameScene
+{
+    /// <summary>Gold of the banker's caption and the key hints.</summary>
+    private static readonly Color Gold = new(0.91f, 0.71f, 0.3f);
+
+    /// <summary>
+    /// "GameControl": the message catalogue, the round, its HUD and the on-screen notice, with the
+    /// notice's label on a canvas of its own.
+    /// </summary>
+    public static void BuildControl(SceneBuilder b)
+    {
+        float w = b.Screen.Width, h = b.Screen.Height;
+        var text = new Font(GameAssets.PathOf("Fonts", "NotoSansCJKsc-Regular-Subset.ttf"));
+        var bold = new Font(GameAssets.PathOf("Fonts", "NotoSansCJKsc-Bold-Subset.ttf"), bold: true);
+        var numbers = new Font(GameAssets.PathOf("Fonts", "DejaVuSans-Bold-Subset.ttf"), bold: true);
+
+        var canvas = b.Create("NoticeCanvas");
+        canvas.AddComponent<Canvas>(c => c.sortingOrder = 10);
+        var notice = b.Create("ShakeMessage", canvas);
+        notice.AddComponent<UiRect>(r =>
+        {
+            r.size = new Vector2(0.9f * w, 0.2f * h);
+            r.pivot = new Vector2(0.5f, 0.5f);
+            // Over the lower half of the table, clear of the cup and of the seat panels' top edge.
+            r.position = new Vector2(0.5f * w, 0.5f * h);
+        });
+        notice.AddComponent<UiText>(t =>
+        {
+            t.font = bold;
+            t.color = new Color(1f, 0.96f, 0.85f);
+            t.alignment = TextAnchor.MiddleCenter;
+            t.wordWrap = true;
+            t.bold = true;
+        });
+
+        var control = b.Create("GameControl");
+        control.AddComponent<LanguageMessage>();
+        control.AddComponent<ScreenMessage>(m => m.shakeMessage = notice);
+        control.AddComponent<GameFlow>();
+        control.AddComponent<GameGUI>(g =>
+        {
+            g.Forte = numbers;
+            g.Player1Bg = Hud("PanelPlayer1.png", Seats.ColorOf(Seats.Player1));
+            g.Player2Bg = Hud("PanelPlayer2.png", Seats.ColorOf(Seats.Player2));
+            g.Player3Bg = Hud("PanelPlayer3.png", Seats.ColorOf(Seats.Player3));
+            g.Player4Bg = Hud("PanelPlayer4.png", Seats.ColorOf(Seats.Player4));
+            g.InitialImage = Hud("StartPanel.png", Gold);
+            g.TransparentButtonStyle = new GuiStyle("TransparentButton");
+            g.OptionIconStyle = PictureStyle("OptionIcon", Hud("IconOptions.png", Gold));
+            g.InitialHelpImageStyle = PictureStyle("InitialHelpImage", Hud("StartHelp.png", Gold));
+            g.InitialTutorialImageStyle = PictureStyle("InitialTutorialImage", Hud("StartTutorial.png", Gold));
+            g.CanceIconStyle = PictureStyle("CanceIcon", Hud("IconClearBets.png", Gold));
+            g.ResultIconCalabash = Icon(Pictures.Calabash);
+            g.ResultIconCoin = Icon(Pictures.Coin);
+            g.ResultIconCrab = Icon(Pictures.Crab);
+            g.ResultIconFish = Icon(Pictures.Fish);
+            g.ResultIconPrawn = Icon(Pictures.Prawn);
+            g.ResultIconRooster = Icon(Pictures.Rooster);
+            g.LabelBankerStyle = new GuiStyle("LabelBanker") { font = bold, normal = { textColor = Gold } };
+            g.LabelPlayerStyle = new GuiStyle("LabelPlayer") { font = text };
+            // The seat colour's dot sits in the panel's lower right corner: the balance stops short of it.
+            g.PlayerBalanceStyle = new GuiStyle("PlayerBalance") { paddingRight = 0.03f * w };
+            g.KeyHintStyle = new GuiStyle("KeyHint") { font = text, normal = { textColor = new Color(1f, 0.96f, 0.85f, 0.85f) } };
+        });
+    }
+
+    private static Texture Hud(string file, Color fallback) => GameAssets.TextureOr(fallback, "Textures", "Hud", file);
+
+    private static Texture Icon(string picture) => GameAssets.TextureOr(Color.White, "Textures", "Icons", "Result" + picture + ".png");
+
+    /// <summary>A button that is its picture.</summary>
+    private static GuiStyle PictureStyle(string name, Texture picture) => new(name)
+    {
+        normal = { background = picture },
+        hover = { background = picture },
+        active = { background = picture },
+    };
+}

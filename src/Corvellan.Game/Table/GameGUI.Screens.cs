@@ -1,0 +1,308 @@
+using System.Globalization;
+using Corvellan.Game.Round;
+using Corvellan.Platform;
+
+namespace Corvellan.Game.Table;
+
+public sealed partial class GameGUI
+{
+    /// <summary>GUI depth of the HUD: behind the options menu, the tutorial and the tower labels.</summary>
+    public const int HudDepth = -10;
+
+    private static readonly Color White = new(1, 1, 1, 1);
+
+    public override void OnGui(Gui gui)
+    {
+        var W = screenWidth;
+        var H = screenHeight;
+
+        if (guiVisible)
+        {
+            if (showResultIcons1) gui.DrawTexture(HudLayout.ResultIconRect(1, W), resultIcon1, ScaleMode.ScaleToFit);
+            if (showResultIcons2) gui.DrawTexture(HudLayout.ResultIconRect(2, W), resultIcon2, ScaleMode.ScaleToFit);
+            if (showResultIcons3) gui.DrawTexture(HudLayout.ResultIconRect(3, W), resultIcon3, ScaleMode.ScaleToFit);
+        }
+
+        if (!OptionsOpen && !TutorialShown && guiVisible)
+        {
+            gui.depth = HudDepth;
+            if (gui.Button(HudLayout.OptionsButtonRect(W, H), "", OptionIconStyle))
+            {
+                OpenOptions();
+                sounder?.PlayClickSound();
+            }
+        }
+
+        switch (stepString)
+        {
+            case RoundSteps.Initial: StartScreen(gui); break;
+            case RoundSteps.Shake: ShakeScreen(gui); break;
+            case RoundSteps.Bet: BetScreen(gui); break;
+            case RoundSteps.Open: OpenScreen(gui); break;
+            case RoundSteps.Result: ResultScreen(gui); break;
+        }
+    }
+
+    private void StartScreen(Gui gui)
+    {
+        if (OptionsOpen || !guiVisible) return;
+        if (gui.Button(layout.cupButtonRect, "", TransparentButtonStyle)) StartNewRound();
+
+        gui.BeginGroup(layout.initialPanelRect);
+        gui.DrawTexture(layout.initialImageRect, InitialImage);
+        if (gui.Button(layout.tutorialButtonRect, "", InitialTutorialImageStyle)) ShowTutorial(true);
+        if (gui.Button(layout.helpButtonRect, "", InitialHelpImageStyle) && !OptionsOpen && guiVisible)
+            StartSequence(GoToHelp());
+        gui.EndGroup();
+
+        // The desktop's keys, under the start panel.
+        var p = layout.initialPanelRect;
+        gui.Label(new Rect(p.X - 0.05f * screenWidth, p.YMax + 0.01f * screenWidth, p.Width + 0.1f * screenWidth, 0.12f * screenWidth),
+            keyHint, KeyHintStyle);
+    }
+
+    private void ShakeScreen(Gui gui)
+    {
+        if (OptionsOpen || !guiVisible) return;
+        if (gui.IsInputPass && dicesParent is not null)
+        {
+            var area = layout.shakeAreaRect;
+            for (var i = 0; i < Input.TouchCount; i++)
+            {
+                var t = Input.GetTouch(i);
+                if (t.Phase == TouchPhase.Began)
+                {
+                    dicesParent.SetAllTorqueDirection();
+                    continue;
+                }
+                dicesParent.isPressShake = t.Phase == TouchPhase.Stationary
+                    && t.Position.X >= area.X && t.Position.X < area.X + area.Width
+                    && t.Position.Y >= area.Y && t.Position.Y < area.Y + area.Height;
+            }
+        }
+        if (gui.Button(layout.stopShakeButtonRect, "", TransparentButtonStyle)) PutDown();
+    }
+
+    private void BetScreen(Gui gui)
+    {
+        if (!OptionsOpen && guiVisible)
+        {
+            if (gui.Button(layout.openCupButtonRect, "", TransparentButtonStyle)) OpenCup();
+            if (gui.Button(layout.calabashButtonRect, "", TransparentButtonStyle)) BetOnPicture(Pictures.Calabash);
+            if (gui.Button(layout.crabButtonRect, "", TransparentButtonStyle)) BetOnPicture(Pictures.Crab);
+            if (gui.Button(layout.fishButtonRect, "", TransparentButtonStyle)) BetOnPicture(Pictures.Fish);
+            if (gui.Button(layout.roosterButtonRect, "", TransparentButtonStyle)) BetOnPicture(Pictures.Rooster);
+            if (gui.Button(layout.prawnButtonRect, "", TransparentButtonStyle)) BetOnPicture(Pictures.Prawn);
+            if (gui.Button(layout.coinButtonRect, "", TransparentButtonStyle)) BetOnPicture(Pictures.Coin);
+        }
+
+        var bankerBalance = banker?.bankerBalance ?? 0;
+        BankerBalanceStyle.normal.textColor = SignColor(bankerBalance);
+        gui.Label(layout.bankerBalanceRect, bankerTexts.Text(0, bankerBalance), BankerBalanceStyle);
+        gui.Label(layout.bankerCaptionRect, bankerBalanceCaption, LabelBankerStyle);
+
+        for (var i = 0; i < 4; i++) BetPanel(gui, i);
+    }
+
+    private void BetPanel(Gui gui, int i)
+    {
+        var bet = seats[i];
+        var texts = seatTexts[i];
+        gui.BeginGroup(SeatPanel(i));
+        gui.DrawTexture(layout.panelBackgroundRect, panelBackgrounds[i]);
+        gui.Label(layout.balanceCaptionRect, playerBalanceCaption, LabelPlayerStyle);
+        gui.Label(layout.totalBetCaptionRect, totalBetCaption, LabelPlayerStyle);
+        if (gui.Button(layout.clearBetButtonRect, "", CanceIconStyle)) ClearBets(i);
+        var totalBet = bet?.totalBet ?? 0;
+        if (totalBet != 0)
+        {
+            PlayerTotalBetStyle.normal.textColor = SignColor(totalBet);
+            gui.Label(layout.totalBetRect, texts.Text(0, totalBet), PlayerTotalBetStyle);
+        }
+        var balance = bet?.balance ?? 0;
+        PlayerBalanceStyle.normal.textColor = SignColor(balance);
+        gui.Label(layout.balanceRect, texts.Text(1, balance), PlayerBalanceStyle);
+        gui.EndGroup();
+    }
+
+    private void OpenScreen(Gui gui)
+    {
+        ShowSubCam(false);
+        if (OptionsOpen || !guiVisible) return;
+        if (gui.Button(layout.revealButtonRect, "", TransparentButtonStyle))
+        {
+            ShowResult();
+            ShowTutorial(false);
+        }
+    }
+
+    private void ResultScreen(Gui gui)
+    {
+        if (!guiVisible) return;
+        ShowSubCam(true);
+        if (!OptionsOpen && gui.Button(layout.cupButtonRect, "", TransparentButtonStyle)) NextRound();
+
+        var bankerBalance = banker?.bankerBalance ?? 0;
+        var bankerWinLose = banker?.bankerWinLose ?? 0;
+        gui.Label(layout.bankerCaptionRect, bankerBalanceCaption, LabelBankerStyle);
+        var shown = showResultValues ? bankerBalance : unchecked(bankerBalance - bankerWinLose);
+        BankerBalanceStyle.normal.textColor = SignColor(shown);
+        gui.Label(layout.bankerBalanceRect, bankerTexts.Text(1, shown), BankerBalanceStyle);
+
+        if (showBigWinLose)
+        {
+            BigBankerWinLoseStyle.normal.textColor = SignColor(bankerWinLose);
+            if (bankerWinLose != 0)
+            {
+                var text = bankerTexts.Text(2, bankerWinLose, bankerWinLose > 0 ? "+" : "");
+                gui.Label(layout.bankerWinLoseShadowRect, text, BigBankerWinLoseShadowStyle);
+                gui.Label(layout.bankerWinLoseRect, text, BigBankerWinLoseStyle);
+            }
+        }
+
+        for (var i = 0; i < 4; i++) ResultPanel(gui, i);
+    }
+
+    private void ResultPanel(Gui gui, int i)
+    {
+        var bet = seats[i];
+        var texts = seatTexts[i];
+        var balance = bet?.balance ?? 0;
+        var winLose = bet?.winLose ?? 0;
+        gui.BeginGroup(SeatPanel(i));
+        gui.DrawTexture(layout.panelBackgroundRect, panelBackgrounds[i]);
+        gui.Label(layout.balanceCaptionRect, playerBalanceCaption, LabelPlayerStyle);
+        gui.Label(layout.winLoseCaptionRect, winLoseCaption, LabelPlayerStyle);
+        gui.Label(layout.previousBalanceCaptionRect, previousBalanceCaption, LabelPlayerStyle);
+
+        var previous = unchecked(balance - winLose);
+        PlayerOldBalanceStyle.normal.textColor = SignColor(previous);
+        gui.Label(layout.previousBalanceRect, texts.Text(2, previous), PlayerOldBalanceStyle);
+
+        if (showResultValues)
+        {
+            PlayerWinLoseStyle.normal.textColor = SignColor(winLose);
+            var prefix = winLose > 0 ? (i == 2 ? "+ " : "+") : "";
+            gui.Label(layout.winLoseRect, texts.Text(3, winLose, prefix), PlayerWinLoseStyle);
+            PlayerBalanceStyle.normal.textColor = SignColor(balance);
+            gui.Label(layout.balanceRect, texts.Text(1, balance), PlayerBalanceStyle);
+        }
+
+        if (showBigWinLose)
+        {
+            BigPlayerWinLoseStyle.normal.textColor = SignColor(winLose);
+            string? big = null;
+            if (winLose > 0) big = texts.Text(4, winLose, "+");
+            else if (winLose < 0) big = texts.Text(4, winLose);
+            else if ((bet?.totalBet ?? 0) != 0)
+            {
+                BigPlayerWinLoseStyle.normal.textColor = White;
+                big = TieText;
+            }
+            if (big is not null)
+            {
+                gui.Label(layout.bigWinLoseShadowRect, big, BigPlayerWinLoseShadowStyle);
+                gui.Label(layout.bigWinLoseRect, big, BigPlayerWinLoseStyle);
+            }
+        }
+        gui.EndGroup();
+    }
+
+    /// <summary>What a seat that bet and broke even shows.</summary>
+    public const string TieText = "Tie";
+
+    private Rect SeatPanel(int i) => i switch
+    {
+        0 => layout.player1PanelRect,
+        1 => layout.player2PanelRect,
+        2 => layout.player3PanelRect,
+        _ => layout.player4PanelRect,
+    };
+
+    // The round's taps ------------------------------------------------------------------------------
+
+    private void StartNewRound()
+    {
+        if (gameFlow is not null) StartSequence(gameFlow.TapToZoomInAndShake());
+    }
+
+    private void PutDown()
+    {
+        if (gameFlow is not null) StartSequence(gameFlow.TapToZoomOutAndStartBet());
+    }
+
+    private void OpenCup()
+    {
+        if (gameFlow is not null) StartSequence(gameFlow.TapToZoomInAndOpen());
+    }
+
+    private void ShowResult()
+    {
+        if (gameFlow is not null) StartSequence(gameFlow.TapToZoomOutAndShowResult());
+    }
+
+    private void NextRound()
+    {
+        StartNewRound();
+        showResultIcons1 = showResultIcons2 = showResultIcons3 = false;
+    }
+
+    // Keys of the desktop ----------------------------------------------------------------------------
+    // Space or Enter does what the step's main tap does; Esc opens and closes the options menu. A key
+    // acts when it is released, and only if no alert was up when it went down: the same press that
+    // closes an alert does not start the step again, nor does a press that opens one close it.
+
+    private bool stepKeyArmed;
+    private bool optionsKeyArmed;
+
+    public override void OnTick()
+    {
+        var alert = Engine.Alert.IsShowing;
+        if (Input.GetKeyDown("Space") || Input.GetKeyDown("Enter")) stepKeyArmed = !alert;
+        if (Input.GetKeyDown("Escape")) optionsKeyArmed = !alert;
+
+        if ((Input.GetKeyUp("Space") || Input.GetKeyUp("Enter")) && stepKeyArmed)
+        {
+            stepKeyArmed = false;
+            if (!alert) StepKey();
+        }
+        if (Input.GetKeyUp("Escape") && optionsKeyArmed)
+        {
+            optionsKeyArmed = false;
+            if (!alert) ToggleOptions();
+        }
+    }
+
+    /// <summary>What the step's tap over the cup does: start, put down, open, show the result, next round.</summary>
+    public void StepKey()
+    {
+        if (OptionsOpen || !guiVisible) return;
+        switch (stepString)
+        {
+            case RoundSteps.Initial: StartNewRound(); break;
+            case RoundSteps.Shake: PutDown(); break;
+            case RoundSteps.Bet: OpenCup(); break;
+            case RoundSteps.Open:
+                ShowResult();
+                ShowTutorial(false);
+                break;
+            case RoundSteps.Result: NextRound(); break;
+        }
+    }
+
+    /// <summary>Numbers as text, each slot keeping its last text so that a steady screen makes no strings.</summary>
+    private sealed class NumberTexts
+    {
+        private readonly int[] values = new int[5];
+        private readonly string?[] prefixes = new string?[5];
+        private readonly string?[] texts = new string?[5];
+
+        public string Text(int slot, int value, string prefix = "")
+        {
+            if (texts[slot] is { } t && values[slot] == value && ReferenceEquals(prefixes[slot], prefix)) return t;
+            values[slot] = value;
+            prefixes[slot] = prefix;
+            return texts[slot] = prefix + value.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+}

@@ -1,0 +1,283 @@
+using Corvellan.Game.Round;
+using Corvellan.Platform;
+
+namespace Corvellan.Game.Table;
+
+/// <summary>
+/// The in-game HUD on "GameControl": invisible buttons over the cup and the six papers of the mat, the
+/// four seat panels, the banker's balance, the result icons and the options button, drawn over the
+/// table by the immediate-mode GUI. Each step of the round (<see cref="stepString"/>) has its own
+/// screen; a tap there starts the round's next step. The rectangles come from <see cref="HudLayout"/>,
+/// computed once on creation from the screen size read at construction.
+/// </summary>
+public sealed partial class GameGUI : Component
+{
+    // Scene data ----------------------------------------------------------------------------------
+    /// <summary>Font of the value styles.</summary>
+    public Font? Forte;
+    public Texture? Player1Bg, Player2Bg, Player3Bg, Player4Bg;
+    /// <summary>Invisible buttons over the 3D scene: draws nothing.</summary>
+    public GuiStyle TransparentButtonStyle = new("TransparentButton");
+    public GuiStyle OptionIconStyle = new("OptionIcon");
+    public GuiStyle InitialHelpImageStyle = new("InitialHelpImage");
+    public GuiStyle InitialTutorialImageStyle = new("InitialTutorialImage");
+    /// <summary>The clear-bets button of a seat panel.</summary>
+    public GuiStyle CanceIconStyle = new("CanceIcon");
+    /// <summary>Picture of the start panel.</summary>
+    public Texture? InitialImage;
+    public Texture? ResultIconCalabash, ResultIconCoin, ResultIconCrab, ResultIconFish, ResultIconPrawn, ResultIconRooster;
+    public GuiStyle BankerBalanceStyle = new("BankerBalance");
+    public GuiStyle PlayerBalanceStyle = new("PlayerBalance");
+    public GuiStyle PlayerOldBalanceStyle = new("PlayerOldBalance");
+    public GuiStyle PlayerTotalBetStyle = new("PlayerTotalBet");
+    public GuiStyle PlayerWinLoseStyle = new("PlayerWinLose");
+    public GuiStyle LabelBankerStyle = new("LabelBanker");
+    public GuiStyle LabelPlayerStyle = new("LabelPlayer");
+    public GuiStyle BigPlayerWinLoseStyle = new("BigPlayerWinLose");
+    public GuiStyle BigPlayerWinLoseShadowStyle = new("BigPlayerWinLoseShadow");
+    public GuiStyle BigBankerWinLoseStyle = new("BigBankerWinLose");
+    public GuiStyle BigBankerWinLoseShadowStyle = new("BigBankerWinLoseShadow");
+    /// <summary>The desktop keys line under the start panel (scene font; size and colour set on creation).</summary>
+    public GuiStyle KeyHintStyle = new("KeyHint");
+
+    // Written by the round ------------------------------------------------------------------------
+    /// <summary>The round's step: "guiOfInitial", "guiOfShake", "guiOfBet", "guiOfOpen" or "guiOfResult".</summary>
+    public string stepString = "";
+    public bool showResultIcons1, showResultIcons2, showResultIcons3;
+
+    // Own state -------------------------------------------------------------------------------------
+    private readonly float screenWidth;
+    private readonly float screenHeight;
+    private float screenRatio;
+    private bool guiVisible;
+    private bool showResultValues;
+    private bool showBigWinLose;
+    private Texture? resultIcon1, resultIcon2, resultIcon3;
+    private string bankerBalanceCaption = "";
+    private string playerBalanceCaption = "";
+    private string totalBetCaption = "";
+    private string winLoseCaption = "";
+    private string previousBalanceCaption = "";
+    private string keyHint = "";
+    private HudLayout layout;
+
+    private Sounder? sounder;
+    private GameFlow? gameFlow;
+    private PaperParent? paperParent;
+    private ChipsParent? chipsParent;
+    private DicesParent? dicesParent;
+    private PileUpParent? pileUpParent;
+    private Banker? banker;
+    private readonly Bet?[] seats = new Bet?[4];
+
+    /// <summary>Seat panel backgrounds, Player1 to Player4, gathered on creation.</summary>
+    private readonly Texture?[] panelBackgrounds = new Texture?[4];
+    private readonly NumberTexts[] seatTexts = new NumberTexts[4];
+    private readonly NumberTexts bankerTexts = new();
+
+    public GameGUI()
+    {
+        guiVisible = true;
+        screenWidth = Screen.Width;
+        screenHeight = Screen.Height;
+        layout = new HudLayout(screenWidth, screenHeight);
+    }
+
+    // What tests and the bench read -----------------------------------------------------------------
+    /// <summary>The HUD's rectangles.</summary>
+    public HudLayout Layout => layout;
+    public float ScreenRatio => screenRatio;
+    public bool GuiVisible => guiVisible;
+    public bool ShowResultValues => showResultValues;
+    public bool ShowBigWinLose => showBigWinLose;
+    public Texture? ResultIcon1 => resultIcon1;
+    public Texture? ResultIcon2 => resultIcon2;
+    public Texture? ResultIcon3 => resultIcon3;
+    /// <summary>The five captions: banker balance, seat balance, total bet, win/lose, previous balance.</summary>
+    public (string Banker, string Balance, string TotalBet, string WinLose, string Previous) Captions =>
+        (bankerBalanceCaption, playerBalanceCaption, totalBetCaption, winLoseCaption, previousBalanceCaption);
+    public string KeyHint => keyHint;
+
+    public override void OnCreate()
+    {
+        sounder = FindComponent<Sounder>();
+        screenRatio = screenHeight / screenWidth;
+        layout = new HudLayout(screenWidth, screenHeight);
+
+        gameFlow = GetComponent<GameFlow>();
+        paperParent = FindComponent<PaperParent>("PaperParent");
+        chipsParent = FindComponent<ChipsParent>("ChipsParent");
+        dicesParent = FindComponent<DicesParent>("DicesParent");
+        pileUpParent = FindComponent<PileUpParent>("PileUpParent");
+        banker = FindComponent<Banker>(Seats.Banker);
+        for (var i = 0; i < 4; i++) seats[i] = FindComponent<Bet>(Seats.All[i]);
+        FindOptionScreens();
+
+        AdjustStyles();
+        panelBackgrounds[0] = Player1Bg;
+        panelBackgrounds[1] = Player2Bg;
+        panelBackgrounds[2] = Player3Bg;
+        panelBackgrounds[3] = Player4Bg;
+        for (var i = 0; i < 4; i++) seatTexts[i] = new NumberTexts();
+    }
+
+    public override void OnFirstTick()
+    {
+        stepString = RoundSteps.Initial;
+        ChangeLanguage();
+    }
+
+    /// <summary>Sizes, fonts, alignments and colours of the text styles, from the screen width.</summary>
+    private void AdjustStyles()
+    {
+        var W = screenWidth;
+        Value(BankerBalanceStyle, TextAnchor.UpperRight, 0.06f, wrap: true);
+        Value(PlayerBalanceStyle, TextAnchor.UpperRight, 0.06f, wrap: true);
+        Value(PlayerTotalBetStyle, TextAnchor.UpperLeft, 0.07f);
+        Value(PlayerOldBalanceStyle, TextAnchor.UpperRight, 0.04f);
+        Value(PlayerWinLoseStyle, TextAnchor.UpperRight, 0.04f);
+        Value(BigPlayerWinLoseStyle, TextAnchor.UpperCenter, 0.1f);
+        Value(BigPlayerWinLoseShadowStyle, TextAnchor.UpperCenter, 0.1f);
+        BigPlayerWinLoseShadowStyle.normal.textColor = Color.Black;
+        Value(BigBankerWinLoseStyle, TextAnchor.UpperCenter, 0.1f);
+        Value(BigBankerWinLoseShadowStyle, TextAnchor.UpperCenter, 0.1f);
+        BigBankerWinLoseShadowStyle.normal.textColor = Color.Black;
+
+        LabelBankerStyle.alignment = TextAnchor.UpperLeft;
+        LabelBankerStyle.fontSize = (int)(W * 0.03f);
+        LabelPlayerStyle.alignment = TextAnchor.UpperLeft;
+        LabelPlayerStyle.fontSize = (int)(W * 0.03f);
+        LabelPlayerStyle.normal.textColor = Color.White;
+
+        KeyHintStyle.alignment = TextAnchor.UpperCenter;
+        KeyHintStyle.wordWrap = true;
+        KeyHintStyle.fontSize = (int)(W * 0.028f);
+
+        void Value(GuiStyle s, TextAnchor anchor, float size, bool wrap = false)
+        {
+            s.font = Forte;
+            s.alignment = anchor;
+            s.fontSize = (int)(W * size);
+            s.wordWrap = wrap;
+        }
+    }
+
+    // Operations the round and the options menu call ----------------------------------------------
+
+    /// <summary>The three result icons from the dice's results; a result that is not a picture keeps its icon.</summary>
+    public void SetResultIcon()
+    {
+        if (dicesParent is null) return;
+        resultIcon1 = IconOf(dicesParent.DiceResult1) ?? resultIcon1;
+        resultIcon2 = IconOf(dicesParent.DiceResult2) ?? resultIcon2;
+        resultIcon3 = IconOf(dicesParent.DiceResult3) ?? resultIcon3;
+    }
+
+    private Texture? IconOf(string? result) => result switch
+    {
+        Pictures.Calabash => ResultIconCalabash,
+        Pictures.Crab => ResultIconCrab,
+        Pictures.Fish => ResultIconFish,
+        Pictures.Rooster => ResultIconRooster,
+        Pictures.Prawn => ResultIconPrawn,
+        Pictures.Coin => ResultIconCoin,
+        _ => null,
+    };
+
+    /// <summary>Shows the result panels (values, then the big numbers blinking three times) or hides them at once.</summary>
+    public IEnumerable<Wait> showHideBankerAndPlayerResult(bool isShow)
+    {
+        if (!isShow)
+        {
+            showResultValues = false;
+            showBigWinLose = false;
+            yield break;
+        }
+        showResultValues = true;
+        yield return Wait.Seconds(0.2);
+        showBigWinLose = true;
+        yield return Wait.Seconds(0.2);
+        showBigWinLose = false;
+        yield return Wait.Seconds(0.2);
+        showBigWinLose = true;
+        yield return Wait.Seconds(0.2);
+        showBigWinLose = false;
+        yield return Wait.Seconds(0.2);
+        showBigWinLose = true;
+    }
+
+    /// <summary>Takes the captions of the stored language; another value keeps them.</summary>
+    public void ChangeLanguage()
+    {
+        switch (Preferences.GetString(PreferenceKeys.Language))
+        {
+            case "En":
+                bankerBalanceCaption = playerBalanceCaption = "Balance :";
+                totalBetCaption = "Total Bet :";
+                winLoseCaption = "Win/Lose :";
+                previousBalanceCaption = "Previous Bal.:";
+                keyHint = "Space or Enter: next step    Esc: options\nArrow keys, Page Up, Page Down: shake the dice";
+                break;
+            case "Cn":
+                bankerBalanceCaption = playerBalanceCaption = "结余 :";
+                totalBetCaption = "总投注 :";
+                winLoseCaption = "赢/输";
+                previousBalanceCaption = "之前结余";
+                keyHint = "空格键或回车键：下一步    Esc：选项\n方向键、Page Up、Page Down：摇骰子";
+                break;
+            case "Tw":
+                bankerBalanceCaption = playerBalanceCaption = "結餘 :";
+                totalBetCaption = "總投注 :";
+                winLoseCaption = "贏/輸";
+                previousBalanceCaption = "之前結餘";
+                keyHint = "空白鍵或 Enter：下一步    Esc：選項\n方向鍵、Page Up、Page Down：搖骰子";
+                break;
+        }
+    }
+
+    /// <summary>The house video hides the HUD while it plays (false) and brings it back (true).</summary>
+    public void ShowHideGUIByPlayingZentaroVideo(bool isShow) => guiVisible = isShow;
+
+    /// <summary>A tap on a picture of the mat: stakes the selected chip for its seat, blinks the paper, rebuilds the towers.</summary>
+    public void BetOnPicture(string picture)
+    {
+        var player = chipsParent?.Player;
+        if (player is null) return;
+        var i = SeatIndex(player);
+        if (i >= 0) seats[i]?.BetOn(picture, chipsParent!.ChipValue);
+        paperParent?.FlashBettingPaper(picture);
+        pileUpParent?.BuildTowers(player);
+    }
+
+    /// <summary>The clear button of a seat panel: the seat's stakes go and its towers are rebuilt.</summary>
+    public void ClearBets(int seat)
+    {
+        sounder?.PlayRejectSound();
+        seats[seat]?.ResetAll();
+        pileUpParent?.BuildTowers(Seats.All[seat]);
+    }
+
+    private static int SeatIndex(string seat) => seat switch
+    {
+        Seats.Player1 => 0,
+        Seats.Player2 => 1,
+        Seats.Player3 => 2,
+        Seats.Player4 => 3,
+        _ => -1,
+    };
+
+    /// <summary>Click, then the help pages after a tenth of a second.</summary>
+    public IEnumerable<Wait> GoToHelp()
+    {
+        sounder?.PlayClickSound();
+        yield return Wait.Seconds(0.1);
+        if (Engine.Scenes.Exists(HelpScene)) Engine.Scenes.Load(HelpScene);
+        else Engine.Alert.Show("", keyHint, "OK");
+    }
+
+    /// <summary>The scene of the help pages.</summary>
+    public const string HelpScene = "HelpGame";
+
+    /// <summary>The sign colour of a number: below 0 (1, 0, 0.4), 0 or above (0, 0.8, 1).</summary>
+    public static Color SignColor(int value) => value < 0 ? new Color(1, 0, 0.4f, 1) : new Color(0, 0.8f, 1, 1);
+}

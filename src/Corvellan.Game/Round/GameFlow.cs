@@ -206,16 +206,22 @@ public sealed class GameFlow : Component
         if (screenMessage is not null) StartSequence(screenMessage.showMessage(what));
     }
 
-    // The in-game options menu: it must know while the cup is down, and the cup turns see-through
-    // while it covers the dice if the player chose so.
+    // The in-game options menu must know while the cup is down (it re-applies the see-through choice
+    // then), and the cup turns see-through while it covers the dice if the player chose so.
+
+    private OptionInGame? optionInGame;
+    private GameTheme? gameTheme;
 
     private void FindOptionsMenu()
     {
+        optionInGame = FindComponent<OptionInGame>("OptionInGame");
+        gameTheme = FindComponent<GameTheme>("OptionInGame");
     }
 
     /// <summary>The cup comes down over the dice (true) or goes aside (false).</summary>
     private void SetCupClosing(bool closing)
     {
-        _ = closing;
+        if (optionInGame is not null) optionInGame.isCupClosing = closing;
+        gameTheme?.ToogleTransparent(closing);
     }
 }

@@ -1,39 +1,40 @@
+using Corvellan.Game.Screens;
+
 namespace Corvellan.Game.Table;
 
 public sealed partial class GameGUI
 {
-    // The options menu, the tutorial overlay and the corner view, all on their own objects
-    // ("OptionInGame", "Tutorial", "SubCam"). Until those screens are in the scene the HUD behaves as
-    // if the menu were closed and the tutorial hidden.
+    // The options menu, the tutorial overlay and the corner view, each on its own object.
+
+    private OptionInGame? optionInGame;
+    private Tutorial? tutorial;
+    private SubCam? subCam;
 
     private void FindOptionScreens()
     {
+        tutorial = FindComponent<Tutorial>("Tutorial");
+        optionInGame = FindComponent<OptionInGame>("OptionInGame");
+        subCam = FindComponent<SubCam>("SubCam");
     }
 
     /// <summary>Whether the options menu is open.</summary>
-    public bool OptionsOpen => false;
+    public bool OptionsOpen => optionInGame is { showingOptPanel: true };
 
     private void OpenOptions()
     {
+        if (optionInGame is not null) optionInGame.showingOptPanel = true;
     }
 
     /// <summary>Esc: the options menu opens, or closes when it is open.</summary>
-    private void ToggleOptions()
-    {
-        if (OptionsOpen) return;
-        OpenOptions();
-    }
+    private void ToggleOptions() => optionInGame?.ToggleOptPanel();
 
     /// <summary>Whether the tutorial overlay shows.</summary>
-    public bool TutorialShown => false;
+    public bool TutorialShown => tutorial is { showTutorial: true };
 
     private void ShowTutorial(bool show)
     {
-        _ = show;
+        if (tutorial is not null) tutorial.showTutorial = show;
     }
 
-    private void ShowSubCam(bool show)
-    {
-        _ = show;
-    }
+    private void ShowSubCam(bool show) => subCam?.ShowSubCam(show);
 }

@@ -465,7 +465,9 @@ public sealed class PhysicsWorld
         for (var i = 0; i < _bodies.Count; i++)
         {
             var body = _bodies[i];
-            if (body.Rb is not { } rb || body.J.MotionType != MotionType.Dynamic || !body.J.IsActive) continue;
+            // Sleeping bodies too: a spin given to a sleeping body wakes it within the coming step, and
+            // uncapped for that step it would throw a resting die through the cup's lid.
+            if (body.Rb is not { } rb || body.J.MotionType != MotionType.Dynamic) continue;
             Vector3 w = body.J.AngularVelocity;
             var max = rb.maxAngularVelocity;
             var sq = w.LengthSquared();

@@ -186,10 +186,11 @@ public class PhysicsTests
     }
 
     [Theory]
-    [InlineData(70f, 1000f, 70f)]
-    [InlineData(70f, 10f, 10f)]
-    [InlineData(-1f, 1000f, 7f)] // the default cap
-    public void Angular_speed_is_clamped_after_each_step(float max, float spin, float expected)
+    [InlineData(70f, 1000f, 70f, false)]
+    [InlineData(70f, 10f, 10f, false)]
+    [InlineData(-1f, 1000f, 7f, false)] // the default cap
+    [InlineData(70f, 1000f, 70f, true)] // woken by the spin change: the cap holds from the first step
+    public void Angular_speed_is_clamped_after_each_step(float max, float spin, float expected, bool asleep)
     {
         var host = Host(b => Fixture.Box(b, "Body", Vector3.Zero, configure: r =>
         {
@@ -198,10 +199,21 @@ public class PhysicsTests
             if (max >= 0) r.maxAngularVelocity = max;
         }));
         var rb = Rb(host, "Body");
+        if (asleep)
+        {
+            rb.Sleep();
+            host.Frame(Time.FixedStep);
+            Assert.True(rb.IsSleeping);
+            rb.WakeUp();
+        }
+        var before = rb.Transform.Rotation;
         var axis = Vector3.Normalize(new Vector3(1, 2, -2));
         rb.AddSpin(axis * spin);
         host.Frame(Time.FixedStep);
         AssertNear(axis * expected, rb.angularVelocity, expected * 1e-5f);
+        // The body turned by the capped speed over the tick, not by the spin change.
+        var turned = 2 * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(before, rb.Transform.Rotation)), 0f, 1f));
+        Assert.InRange(turned, expected * Time.FixedStep * 0.99f, expected * Time.FixedStep * 1.01f);
     }
 
     public static TheoryData<string, string?, float> Rays => new()

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Corvellan.Game.Online;
 using Corvellan.Game.Table;
 using Corvellan.Platform;
 
@@ -28,9 +29,9 @@ public sealed class GoldenBeansScript : Component
     /// <summary>Seconds left before the next video is allowed.</summary>
     public int videoCountdown;
 
-    /// <summary>Beans granted per watched video, used until the remote settings record is in the scene.</summary>
+    /// <summary>Beans granted per watched video when the scene has no remote settings record.</summary>
     public const int DefaultGoldenBeansPreVideo = 10;
-    /// <summary>Seconds between two videos, used until the remote settings record is in the scene.</summary>
+    /// <summary>Seconds between two videos when the scene has no remote settings record.</summary>
     public const int DefaultVideoAllowInterval = 60;
 
     /// <summary>The text the bean-count label shows.</summary>
@@ -43,10 +44,12 @@ public sealed class GoldenBeansScript : Component
     public Sprite? VideoButtonPicture { get; private set; }
 
     private Sounder? sounder;
+    private RemoteCfg? remoteCfg;
 
     public override void OnCreate()
     {
         sounder = FindComponent<Sounder>();
+        remoteCfg = FindComponent<RemoteCfg>();
         videoButtonImage = videoButton?.GetComponent<UiImage>();
         goldenBeans = Preferences.GetInt(PreferenceKeys.GoldenBeans);
         ShowCount();
@@ -102,9 +105,9 @@ public sealed class GoldenBeansScript : Component
         StartSequence(CountdownTick());
     }
 
-    // The remote settings record: its starting values until it is in the scene.
-    private int GoldenBeansPerVideo => DefaultGoldenBeansPreVideo;
-    private int VideoInterval => DefaultVideoAllowInterval;
+    // Read at the moment of each reward, so that values fetched after creation count.
+    private int GoldenBeansPerVideo => remoteCfg?.goldenBeansPreVideo ?? DefaultGoldenBeansPreVideo;
+    private int VideoInterval => remoteCfg?.videoAllowInterval ?? DefaultVideoAllowInterval;
 
     /// <summary>
     /// The video button's click: asks the ad network for a rewarded video, then clicks. Until the ad

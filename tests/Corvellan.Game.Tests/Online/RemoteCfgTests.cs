@@ -69,6 +69,9 @@ public class RemoteCfgTests
         Assert.Equal("25", beans.CountText);
         Assert.True(beans.MinusOneGoldenBean());
         Assert.Equal(24, prefs.GetInt("GoldenBeans"));
+        // The beans found the record on creation and read the fetched values at the reward.
+        beans.dealwithRewardVideoCallback(false);
+        Assert.Equal((31, 30), (beans.goldenBeans, beans.videoCountdown));
         Assert.DoesNotContain(log.Lines, l => l.Contains(Token));
     }
 

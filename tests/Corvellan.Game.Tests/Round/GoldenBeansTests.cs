@@ -1,3 +1,4 @@
+using Corvellan.Game.Online;
 using Corvellan.Game.Round;
 using Corvellan.Platform;
 
@@ -61,5 +62,43 @@ public class GoldenBeansTests
         Assert.Equal(("10", 10), (beans.CountText, beans.goldenBeans));
         Assert.True(beans.MinusOneGoldenBean());
         Assert.Equal(9, prefs.GetInt("GoldenBeans"));
+    }
+
+    [Theory]
+    [InlineData(7, 30, 3 + 7)]
+    [InlineData(10, 0, 3 + 10)]
+    [InlineData(-2, 5, 3 - 2)]
+    public void A_reward_reads_the_remote_settings_as_they_are_at_that_moment(int perVideo, int interval, int after)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("GoldenBeans", 3);
+        var host = new HeadlessHost(1080, 2160, prefs, frameSeconds: 0.05);
+        host.LoadScene(b =>
+        {
+            b.Create("GoldenBeans").AddComponent<GoldenBeansScript>();
+            b.Create("RemoteCfg").AddComponent<RemoteCfg>();
+        });
+        host.Frame();
+        var beans = host.Engine.FindComponent<GoldenBeansScript>()!;
+        var cfg = host.Engine.FindComponent<RemoteCfg>()!;
+        Assert.True(cfg.Applied);                              // no remote service: the defaults were applied
+        // A later fetch writes new values into the record the beans found on creation.
+        cfg.goldenBeansPreVideo = perVideo;
+        cfg.videoAllowInterval = interval;
+
+        beans.dealwithRewardVideoCallback(true);
+        Assert.Equal((after, after.ToString(), after), (beans.goldenBeans, beans.CountText, prefs.GetInt("GoldenBeans")));
+        Assert.False(beans.VideoButtonEnabled);
+        host.Advance(1.1);
+        Assert.Equal(interval == 0 ? "" : (interval - 1).ToString(), beans.CountdownText);
+        if (interval > 0)
+        {
+            Assert.False(beans.VideoButtonEnabled);
+            host.Advance(interval - 0.2);                      // interval + 0.9 s after the reward
+            Assert.False(beans.VideoButtonEnabled);
+            host.Advance(0.2);
+        }
+        Assert.True(beans.VideoButtonEnabled);                 // usable again interval + 1 s after the reward
+        Assert.Equal("", beans.CountdownText);
     }
 }

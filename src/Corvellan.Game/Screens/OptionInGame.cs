@@ -54,8 +54,8 @@ public sealed class OptionInGame : Component, IOptionsPanelState
 
     public Sounder? sounder;
     public BackgroundMusicScript? musicPlayer;
-    /// <summary>The object of the HUD and the notice label: both re-read the language when it changes.</summary>
-    public SceneObject? gameControl;
+    public ScreenMessage? screenMessage;
+    public GameGUI? gameGUI;
     public GameTheme? gameTheme;
     public PileUpParent? pileUpParent;
     public Banker? banker;
@@ -89,7 +89,8 @@ public sealed class OptionInGame : Component, IOptionsPanelState
         sounder = FindComponent<Sounder>();
         if (FindObject("CrossScenesOjbect") is not null) musicPlayer = FindComponent<BackgroundMusicScript>();
         pileUpParent = FindComponent<PileUpParent>("PileUpParent");
-        gameControl = FindObject("GameControl");
+        screenMessage = FindComponent<ScreenMessage>("GameControl");
+        gameGUI = FindComponent<GameGUI>("GameControl");
         gameTheme = GetComponent<GameTheme>();
         banker = FindComponent<Banker>(Seats.Banker);
         player1Bet = FindComponent<Bet>(Seats.All[0]);
@@ -247,14 +248,12 @@ public sealed class OptionInGame : Component, IOptionsPanelState
         sounder?.PlayClickSound();
         language = LanguageCells[Math.Clamp(languageIndex, 0, 2)];
         Preferences.SetString(PreferenceKeys.Language, language);
-        ChangeLanguage();
+        screenMessage?.ChangeLanguage();
+        gameGUI?.ChangeLanguage();
         Preferences.SetString(PreferenceKeys.IsSoundEffect, PreferenceKeys.FromBool(isSoundEffect));
         Preferences.SetString(PreferenceKeys.IsTransparentCup, PreferenceKeys.FromBool(isTransparentCup));
         if (isCupClosing) gameTheme?.ToogleTransparent(isTransparentCup);
     }
-
-    /// <summary>The notice label and the HUD re-read the stored language.</summary>
-    private void ChangeLanguage() => gameControl?.BroadcastMessage("ChangeLanguage");
 
     private static bool InPlay(Bet? seat) => seat is not null && (seat.balance != 0 || seat.totalBet != 0);
 

@@ -1,3 +1,4 @@
+using Corvellan.Game.Table;
 using Corvellan.Platform;
 
 namespace Corvellan.Game.Screens;
@@ -16,7 +17,7 @@ public sealed class Tutorial : Component
     public float screenWidth, screenHeight;
     public float fingerWidth, fingerHeight;
     /// <summary>The HUD, whose round step the overlay follows.</summary>
-    public Component? gameGUI;
+    public GameGUI? gameGUI;
 
     public Tutorial()
     {
@@ -26,7 +27,7 @@ public sealed class Tutorial : Component
 
     public override void OnCreate()
     {
-        gameGUI = HudStep.FindHud(Engine);
+        gameGUI = FindComponent<GameGUI>("GameControl");
         fingerWidth = 0.25f * screenWidth;
         fingerHeight = 0.3f * screenWidth;
     }
@@ -36,8 +37,7 @@ public sealed class Tutorial : Component
         gui.depth = GuiDepth;
         if (!showTutorial) return;
         float w = screenWidth, h = screenHeight;
-        var step = HudStep.Of(gameGUI);
-        switch (step)
+        switch (gameGUI?.stepString)
         {
             case "guiOfInitial":
                 gui.DrawTexture(new Rect(0, 0, w, h), Bg);
@@ -66,31 +66,3 @@ public sealed class Tutorial : Component
         gui.DrawTexture(new Rect(x, y, fingerWidth, fingerHeight), finger);
 }
 
-/// <summary>
-/// Reads the HUD's round step (its public <c>stepString</c> field) from the component on "GameControl"
-/// that carries it.
-/// </summary>
-internal static class HudStep
-{
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, System.Reflection.FieldInfo?> Fields = new();
-
-    /// <summary>The component on "GameControl" with a public string field <c>stepString</c> (null if none).</summary>
-    public static Component? FindHud(Engine engine)
-    {
-        var control = engine.FindObject("GameControl");
-        if (control is null) return null;
-        foreach (var c in control.Components)
-            if (FieldOf(c.GetType()) is not null) return c;
-        return null;
-    }
-
-    /// <summary>The HUD's step ("" without a HUD).</summary>
-    public static string Of(Component? hud) =>
-        hud is not null && FieldOf(hud.GetType())?.GetValue(hud) is string s ? s : "";
-
-    private static System.Reflection.FieldInfo? FieldOf(Type t) => Fields.GetOrAdd(t, static t =>
-    {
-        var f = t.GetField("stepString");
-        return f is not null && f.FieldType == typeof(string) ? f : null;
-    });
-}

@@ -1,16 +1,10 @@
 using Corvellan.Game.Round;
 using Corvellan.Game.Scenes;
 using Corvellan.Game.Screens;
+using Corvellan.Game.Table;
 using Corvellan.Platform;
 
 namespace Corvellan.Game.Tests.Options;
-
-/// <summary>Counts the language changes that reach the object of the HUD and the notice label.</summary>
-internal sealed class LanguageProbe : Component
-{
-    public readonly List<string> seen = new();
-    public void ChangeLanguage() => seen.Add(Preferences.GetString(PreferenceKeys.Language));
-}
 
 /// <summary>The game scene with its options menu open, and taps on the menu's controls.</summary>
 internal sealed class OptionsFixture
@@ -20,12 +14,7 @@ internal sealed class OptionsFixture
         Prefs = new MemoryPreferences();
         seed?.Invoke(Prefs);
         Host = new HeadlessHost(width, height, Prefs);
-        Host.LoadScene(b =>
-        {
-            GameScene.Build(b);
-            // The HUD's object; until the HUD is in the scene the probe stands on an object of its own.
-            (b.Find("GameControl") ?? b.Create("GameControl")).AddComponent<LanguageProbe>();
-        }, "OptionsTest");
+        Host.LoadScene(GameScene.Build, "OptionsTest");
         Host.Frame();
         Host.Frame();
         Menu.showingOptPanel = open;
@@ -40,7 +29,8 @@ internal sealed class OptionsFixture
     public float H => Host.Screen.Height;
     public OptionInGame Menu => Engine.FindObject("OptionInGame")!.GetComponent<OptionInGame>()!;
     public GameTheme Theme => Engine.FindObject("OptionInGame")!.GetComponent<GameTheme>()!;
-    public LanguageProbe Probe => Engine.FindObject("GameControl")!.GetComponent<LanguageProbe>()!;
+    public GameGUI Hud => Engine.FindObject("GameControl")!.GetComponent<GameGUI>()!;
+    public ScreenMessage Notices => Engine.FindObject("GameControl")!.GetComponent<ScreenMessage>()!;
     public Bet Seat(int i) => Engine.FindObject(Seats.All[i])!.GetComponent<Bet>()!;
     public Banker Banker => Engine.FindObject(Seats.Banker)!.GetComponent<Banker>()!;
     public MeshRenderer RendererOf(string name) => Engine.FindObject(name)!.GetComponent<MeshRenderer>()!;

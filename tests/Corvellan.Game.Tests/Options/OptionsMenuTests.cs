@@ -53,7 +53,7 @@ public class OptionsMenuTests
         Assert.Equal("Tw", f.Prefs.GetString(PreferenceKeys.Language));
         Assert.Equal("True", f.Prefs.GetString(PreferenceKeys.IsSoundEffect));
         Assert.Equal("True", f.Prefs.GetString(PreferenceKeys.IsTransparentCup));
-        Assert.Equal(["Tw"], f.Probe.seen);
+        Assert.Equal("總投注 :", f.Hud.Captions.TotalBet);
     }
 
     [Fact]
@@ -154,24 +154,33 @@ public class OptionsMenuTests
     }
 
     [Fact]
-    public void A_language_cell_stores_the_code_and_tells_the_hud_and_the_notices()
+    public void A_language_cell_stores_the_code_and_changes_the_hud_captions_and_the_next_notice()
     {
         var f = new OptionsFixture(seed: p => p.SetString(PreferenceKeys.Language, "En"));
         Assert.Equal(1, f.Menu.languageIndex);
-        (int Cell, string Code)[] cases = [(0, "Cn"), (2, "Tw"), (1, "En")];
-        foreach (var (cell, code) in cases)
+        Assert.Equal("Total Bet :", f.Hud.Captions.TotalBet);
+        (int Cell, string Code, string TotalBet, string Tilted)[] cases =
+        [
+            (0, "Cn", "总投注 :", "翘骰，请再摇！"),
+            (2, "Tw", "總投注 :", "翹骰，請再搖！"),
+            (1, "En", "Total Bet :", "Dice Tilted!\nPlease shake again!"),
+        ];
+        var seen = new HashSet<string>();
+        foreach (var (cell, code, totalBet, tilted) in cases)
         {
             f.TapLanguage(cell);
             Assert.Equal(code, f.Prefs.GetString(PreferenceKeys.Language));
             Assert.Equal(code, f.Menu.language);
-            Assert.Equal(code, f.Probe.seen.Last());
+            Assert.Equal(totalBet, f.Hud.Captions.TotalBet);
+            Assert.Equal(tilted, f.Notices.tiltedText);
+            Assert.True(seen.Add(f.Notices.tiltedText), "each language has its own notice text");
             // The reset controls are drawn in the new language at once.
             Assert.Contains("DisableResetTextureAll" + code, f.MenuStyles());
         }
-        Assert.Equal(3, f.Probe.seen.Count);
-        // Tapping the cell already selected changes nothing.
+        // Tapping the cell already selected changes nothing: no click.
+        f.Host.Audio.Clear();
         f.TapLanguage(1);
-        Assert.Equal(3, f.Probe.seen.Count);
+        Assert.Empty(f.OneShots());
     }
 
     [Fact]

@@ -1,29 +1,20 @@
 using Corvellan.Game.Scenes;
 using Corvellan.Game.Screens;
+using Corvellan.Game.Table;
 using Corvellan.Platform;
 
 namespace Corvellan.Game.Tests.Tutorial;
 
-/// <summary>Stands for the HUD: the round step the overlay follows.</summary>
-internal sealed class StepProbe : Component
-{
-    public string stepString = "guiOfInitial";
-}
-
 public class TutorialAndCornerViewTests
 {
-    private static (HeadlessHost Host, Screens.Tutorial Tutorial, StepProbe Hud) Scene(int w = 1080, int h = 2160)
+    private static (HeadlessHost Host, Screens.Tutorial Tutorial, GameGUI Hud) Scene(int w = 1080, int h = 2160)
     {
         var host = new HeadlessHost(w, h);
-        host.LoadScene(b =>
-        {
-            GameScene.Build(b);
-            if (b.Find("GameControl") is null) b.Create("GameControl").AddComponent<StepProbe>();
-        }, "TutorialTest");
+        host.LoadScene(GameScene.Build, "TutorialTest");
         host.Frame();
         host.Frame();
         var tutorial = host.Engine.FindObject("Tutorial")!.GetComponent<Screens.Tutorial>()!;
-        var hud = host.Engine.FindObject("GameControl")!.GetComponent<StepProbe>()!;
+        var hud = host.Engine.FindObject("GameControl")!.GetComponent<GameGUI>()!;
         return (host, tutorial, hud);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvellan.Game.Round;
+using Corvellan.Game.Table;
 using Corvellan.Platform;
 
 namespace Corvellan.Game.Scenes;
@@ -15,6 +16,9 @@ public static partial class GameScene
     public const float DieMaxSpin = 70f;
     /// <summary>The table slab's thickness below its top at y = 0.</summary>
     public const float TableThickness = 2f;
+
+    /// <summary>The drawn table: width, the felt's near and far edges along the depth, the tray shelf's depth.</summary>
+    public const float TableWidth = 24f, FeltNearZ = -6f, FeltFarZ = 9f, ShelfDepth = 12f;
 
     /// <summary>Ivory of the blank die faces and the backdrop's tint.</summary>
     private static readonly Color Ivory = new(0.97f, 0.945f, 0.89f);
@@ -77,13 +81,15 @@ public static partial class GameScene
         backdrop.Transform.Rotation = LinearSlide.Pitch(ratio > 1.9f ? 58f : 55f);
         backdrop.AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = RoundModels.UprightPanel("Backdrop", 14f, 24f, 3f);
+            // The backdrop stands across the table's far part in the normal view: it shows the felt as the
+            // lit table shows it, so that the table reads as one surface up to the top of the screen.
+            r.Mesh = RoundModels.UprightPanel("Backdrop", 14f, 24f, 14f / 3f);
             r.Material = new Material
             {
                 Name = "Backdrop",
                 Kind = MaterialKind.Unlit,
-                Color = Ivory,
-                MainTexture = GameAssets.TextureOr(Ivory, "Textures", "Table", "Backdrop.png"),
+                Color = Color.White,
+                MainTexture = GameAssets.TextureOr(new Color(0.18f, 0.48f, 0.3f), "Textures", "Table", "Felt.png"),
             };
         });
         backdrop.AddComponent<Backdrop>();
@@ -99,14 +105,42 @@ public static partial class GameScene
             c.center = new Vector3(0, -TableThickness / 2, 0);
             c.friction = 0f;
         });
-        table.AddComponent<MeshRenderer>(r =>
+        // The felt reaches past the views' sides and far edge; its near edge steps down, over a lacquered
+        // front with a gold trim, to the tray shelf on which the seats' chips lie.
+        var felt = b.Create("Felt", table);
+        felt.Transform.LocalPosition = new Vector3(0, 0, (FeltNearZ + FeltFarZ) / 2);
+        felt.AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = RoundModels.FlatPanel("Felt", 9f, 12f, 3f);
+            r.Mesh = RoundModels.FlatPanel("Felt", TableWidth, FeltFarZ - FeltNearZ, TableWidth / 3f);
             r.Material = new Material
             {
                 Name = "Felt",
                 MainTexture = GameAssets.TextureOr(new Color(0.1f, 0.35f, 0.2f), "Textures", "Table", "Felt.png"),
             };
+        });
+        var ratio = (float)b.Screen.Height / b.Screen.Width;
+        var shelfY = (ChipsParent.ShownPosition(ratio) ?? ChipsParent.ShownPosition(1.5f)!.Value).Y - TrayChipThickness / 2 - 0.005f;
+        var lacquer = new Material { Name = "Lacquer", Color = new Color(0.36f, 0.075f, 0.06f) };
+        var front = b.Create("TableFront", table);
+        front.Transform.LocalPosition = new Vector3(0, shelfY / 2, FeltNearZ);
+        front.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = RoundModels.UprightPanel("TableFront", TableWidth, -shelfY);
+            r.Material = lacquer;
+        });
+        var trim = b.Create("TableTrim", table);
+        trim.Transform.LocalPosition = new Vector3(0, -0.05f, FeltNearZ - 0.002f);
+        trim.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = RoundModels.UprightPanel("TableTrim", TableWidth, 0.07f);
+            r.Material = new Material { Name = "Gold", Kind = MaterialKind.Unlit, Color = new Color(0.91f, 0.71f, 0.3f) };
+        });
+        var shelf = b.Create("TrayShelf", table);
+        shelf.Transform.LocalPosition = new Vector3(0, shelfY, FeltNearZ - ShelfDepth / 2);
+        shelf.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = RoundModels.FlatPanel("TrayShelf", TableWidth, ShelfDepth);
+            r.Material = lacquer;
         });
 
         var platform = b.Create("Cup_Platform");

@@ -13,6 +13,15 @@ public static partial class GameScene
     public static readonly int[] TrayValues = [1, 5, 10, 50];
     public static readonly int[] TowerValues = [1, 5, 10, 50, 100, 500, 1000];
 
+    /// <summary>The game scene with the HUD's button rectangles and seat panels outlined over it: a layout check.</summary>
+    public const string OutlinesName = "GameOutlines";
+
+    public static void BuildWithHudOutlines(SceneBuilder b)
+    {
+        Build(b);
+        b.Create("HudOutlines").AddComponent<HudOutlines>();
+    }
+
     /// <summary>The table's part of the scene: sound, music, the remote settings record, the mat, the towers and the chip tray.</summary>
     public static void BuildTable(SceneBuilder b)
     {

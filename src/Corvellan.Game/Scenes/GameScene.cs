@@ -22,5 +22,6 @@ public static class GameScenes
     public static void Register(SceneManager m)
     {
         m.Register(GameScene.Name, GameScene.Build);
+        m.Register(GameScene.OutlinesName, GameScene.BuildWithHudOutlines);
     }
 }

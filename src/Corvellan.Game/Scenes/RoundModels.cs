@@ -28,28 +28,30 @@ public static class RoundModels
             [Pictures.Rooster] = (0.25f, 0.5f, 0.5f, 1f),
         };
 
+    /// <summary>Radius of the die's rounded edges and corners (the collider stays a plain box).</summary>
+    public const float DieRounding = 0.03f;
+
     /// <summary>
-    /// The die: a cube of <see cref="DieSize"/> whose face with outward normal n carries the picture that
-    /// the face table expects up when n points up (<see cref="DiceReading.FaceNormals"/>), mapped from the atlas.
+    /// The die: a box of <see cref="DieSize"/> with rounded edges whose face with outward normal n carries
+    /// the picture that the face table expects up when n points up (<see cref="DiceReading.FaceNormals"/>),
+    /// mapped from the atlas. Each picture covers its whole face, the rounded rim of its cell on the bevels.
     /// </summary>
     public static Mesh Die()
     {
-        var m = new MeshBuilder("Die");
-        var h = DieSize / 2;
-        foreach (var (picture, n) in DiceReading.FaceNormals)
+        // Inset past the darker gap between the atlas cells, so that a texel of the neighbouring cell
+        // never bleeds in and the bevels show the cell's ivory rim.
+        const float insetU = 8f / 1024, insetV = 8f / 512;
+        var uvs = new Rect[6];
+        for (var f = 0; f < 6; f++)
         {
+            var n = Meshes.FaceNormals[f];
+            var picture = DiceReading.FaceNormals.First(kv => Vector3.Dot(kv.Value, n) > 0.99f).Key;
             var r = DiceAtlas[picture];
-            // Two in-face axes; the picture's top points to "up" of the face.
-            var up = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitZ : Vector3.UnitY;
-            var right = Vector3.Cross(up, n);
-            var c = n * h;
-            // Small inset so that a texel of the neighbouring picture never bleeds in.
-            const float inset = 0.004f;
-            var (u0, v0, u1, v1) = (r.U0 + inset, r.V0 + inset, r.U1 - inset, r.V1 - inset);
-            m.Quad(c - right * h + up * h, c + right * h + up * h, c + right * h - up * h, c - right * h - up * h, n,
-                new Vector2(u0, v0), new Vector2(u1, v0), new Vector2(u1, v1), new Vector2(u0, v1));
+            uvs[f] = new Rect(r.U0 + insetU, r.V0 + insetV, r.U1 - r.U0 - 2 * insetU, r.V1 - r.V0 - 2 * insetV);
         }
-        return m.Build();
+        var mesh = Meshes.RoundedBox(new Vector3(DieSize), DieRounding, 4, uvs);
+        mesh.Name = "Die";
+        return mesh;
     }
 
     /// <summary>The picture whose face of <paramref name="die"/> has the given outward normal (by its texture region).</summary>
@@ -92,8 +94,13 @@ public static class RoundModels
         return m.Build();
     }
 
-    /// <summary>A band round the cup's foot.</summary>
-    public static Mesh CupRing() => Tube("CupRing", CupInnerRadius + CupWall + 0.001f, CupInnerRadius + CupWall + 0.06f, 0.02f, 0.2f);
+    /// <summary>A band round the cup's foot, lying on the outer wall's flat sides.</summary>
+    public static Mesh CupRing()
+    {
+        // Tube radii are corner radii; the wall's flat sides lie at its outer radius.
+        var k = 1 / MathF.Cos(MathF.PI / CupSides);
+        return Tube("CupRing", (CupInnerRadius + CupWall + 0.002f) * k, (CupInnerRadius + CupWall + 0.05f) * k, 0.03f, 0.19f);
+    }
 
     /// <summary>A knob on the cup's lid.</summary>
     public static Mesh CupCap() => Cylinder("CupCap", 0.28f, 0.18f, 16);

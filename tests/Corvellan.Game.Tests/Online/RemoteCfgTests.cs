@@ -75,6 +75,43 @@ public class RemoteCfgTests
         Assert.DoesNotContain(log.Lines, l => l.Contains(Token));
     }
 
+    [Fact]
+    public void On_a_fresh_store_the_first_grant_lets_the_first_round_start_from_the_open_game_scene()
+    {
+        using var server = LoopbackServer.Settings("""{"initGoldenBeans":12}""", Token);
+        var dir = Path.Combine(Path.GetTempPath(), "corvellan-grant-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var log = new ListLog();
+            using (var store = SqlitePreferences.Open(dir, log, () => DateTime.UnixEpoch))
+            {
+                var app = new FixedAppServices { Version = "1.0.0" };
+                var host = new HeadlessHost(1080, 2160, store, log: log, app: app);
+                host.Engine.SetService<IRemoteSettings>(new HttpRemoteSettings(new Uri(server.Url), app, log, TimeSpan.FromSeconds(2)));
+                host.LoadScene(GameScene.Build, GameScene.Name);
+                var beans = host.Engine.FindComponent<GoldenBeansScript>()!;
+                var flow = host.Engine.FindComponent<GameFlow>()!;
+                Assert.False(store.HasKey("GoldenBeans"));
+                RunUntilApplied(host, host.Engine.FindComponent<RemoteCfg>()!);
+                Assert.Equal((12, "12"), (beans.goldenBeans, beans.CountText));
+
+                // The player taps the cup: the round takes a bean and starts shaking.
+                var cup = new Corvellan.Game.Table.HudLayout(1080, 2160).cupButtonRect;
+                host.TapGui(cup.Center.X, cup.Center.Y);
+                host.Advance(0.2);
+                Assert.False(flow.isReadyToShake);
+                Assert.Equal((11, "11"), (beans.goldenBeans, beans.CountText));
+            }
+            using var reopened = SqlitePreferences.Open(dir, new ListLog(), () => DateTime.UnixEpoch);
+            Assert.Equal(11, reopened.GetInt("GoldenBeans"));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(null, 25)]
     [InlineData(0, 0)]

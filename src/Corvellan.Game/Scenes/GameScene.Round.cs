@@ -81,15 +81,13 @@ public static partial class GameScene
         backdrop.Transform.Rotation = LinearSlide.Pitch(ratio > 1.9f ? 58f : 55f);
         backdrop.AddComponent<MeshRenderer>(r =>
         {
-            // The backdrop stands across the table's far part in the normal view: it shows the felt as the
-            // lit table shows it, so that the table reads as one surface up to the top of the screen.
-            r.Mesh = RoundModels.UprightPanel("Backdrop", 14f, 24f, 14f / 3f);
+            r.Mesh = RoundModels.UprightPanel("Backdrop", 14f, 24f, 3f);
             r.Material = new Material
             {
                 Name = "Backdrop",
                 Kind = MaterialKind.Unlit,
-                Color = Color.White,
-                MainTexture = GameAssets.TextureOr(new Color(0.18f, 0.48f, 0.3f), "Textures", "Table", "Felt.png"),
+                Color = Ivory,
+                MainTexture = GameAssets.TextureOr(Ivory, "Textures", "Table", "Backdrop.png"),
             };
         });
         backdrop.AddComponent<Backdrop>();

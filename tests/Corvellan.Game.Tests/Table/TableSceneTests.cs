@@ -61,7 +61,7 @@ public class TableSceneTests
             // The felt ends before the chip's line of sight meets the table top.
             var sight = cam.ScreenPointToRay(new Vector2(cam.WorldToScreenPoint(c).X, cam.WorldToScreenPoint(c).Y));
             var atTable = sight.GetPoint((0 - sight.Origin.Y) / sight.Direction.Y);
-            var felt = host.Engine.FindObject("Table")!;
+            var felt = host.Engine.FindObject("Felt")!;
             var (min, _) = felt.GetComponent<MeshRenderer>()!.Mesh!.Bounds();
             Assert.True(atTable.Z < felt.Transform.Position.Z + min.Z, $"{chip.Name} is hidden by the table");
 

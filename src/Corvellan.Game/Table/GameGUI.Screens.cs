@@ -276,7 +276,8 @@ public sealed partial class GameGUI
     /// <summary>What the step's tap over the cup does: start, put down, open, show the result, next round.</summary>
     public void StepKey()
     {
-        if (OptionsOpen || !guiVisible) return;
+        // Below 3:2 the table is not laid out and its buttons have no area: the key plays nothing either.
+        if (OptionsOpen || !guiVisible || layout.band < 0) return;
         switch (stepString)
         {
             case RoundSteps.Initial: StartNewRound(); break;

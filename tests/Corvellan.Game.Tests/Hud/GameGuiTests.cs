@@ -1,0 +1,266 @@
+using Corvellan.Game.Round;
+using Corvellan.Game.Scenes;
+using Corvellan.Game.Screens;
+using Corvellan.Game.Table;
+using Corvellan.Game.Tests.Flow;
+using Corvellan.Platform;
+
+namespace Corvellan.Game.Tests.Hud;
+
+public class GameGuiTests
+{
+    private static readonly Color Negative = new(1, 0, 0.4f, 1);
+    private static readonly Color Positive = new(0, 0.8f, 1, 1);
+
+    private static GameFixture Betting(string? language = "En", int width = 1080, int height = 2160)
+    {
+        var f = new GameFixture(language: language, width: width, height: height);
+        f.StartAndShake();
+        f.PutDownUntilBetting();
+        return f;
+    }
+
+    [Fact]
+    public void A_tap_on_each_picture_button_stakes_that_picture_for_the_seat_of_the_chosen_chip()
+    {
+        var f = Betting();
+        var paper = f.E.FindComponents<PaperFlash>().Single(p => p.areaName == Pictures.Crab);
+        var towersBefore = f.E.FindComponents<PileUpTower>().Where(t => t.towerSeat == "Player1").Sum(t => t.chipCount);
+
+        f.Choose("Player2", 10);
+        f.Tap(f.L.crabButtonRect);
+        Assert.Equal(10, f.Seat(1).betOnCrab);
+        Assert.Equal(10, f.Seat(1).totalBet);
+        Assert.Equal(paper.highlightMap, paper.CurrentMaterial);
+        Assert.Equal(1, f.E.FindComponents<PileUpTower>().Single(t => t.towerSeat == "Player2" && t.towerPicture == Pictures.Crab).chipCount);
+        Assert.Equal(towersBefore, f.E.FindComponents<PileUpTower>().Where(t => t.towerSeat == "Player1").Sum(t => t.chipCount));
+
+        foreach (var picture in Pictures.All)
+        {
+            f.Choose("Player3", 1);
+            f.Tap(f.L.PictureButtonRect(picture));
+            Assert.Equal(1, f.Seat(2).StakeOn(picture));
+        }
+        Assert.Equal(6, f.Seat(2).totalBet);
+
+        // With no chip chosen a tap stakes nothing.
+        f.Chips.hideChips();
+        f.Tap(f.L.fishButtonRect);
+        Assert.Equal(0, f.Seat(0).totalBet + f.Seat(1).betOnFish + f.Seat(3).totalBet);
+    }
+
+    [Fact]
+    public void Five_taps_of_fifty_stake_250_while_the_balance_shown_waits_for_the_open()
+    {
+        var f = Betting();
+        f.Choose("Player1", 50);
+        for (var i = 0; i < 5; i++) f.Tap(f.L.crabButtonRect);
+        Assert.Equal(250, f.Seat(0).betOnCrab);
+        f.Host.Frame();
+        Assert.Equal(Positive, f.Texts.Single(c => c.Text == "250" && c.Style!.name == "PlayerTotalBet").TextColor);
+        Assert.Equal(["0", "0", "0", "0"], f.Texts.Where(c => c.Style!.name == "PlayerBalance").Select(c => c.Text));
+        Assert.Equal(0, f.Seat(0).balance);
+
+        // Clearing the seat: its stakes go, the others stay.
+        f.Choose("Player2", 5);
+        f.Tap(f.L.prawnButtonRect);
+        f.Tap(f.L.ClearBetButtonOnScreen("Player1"));
+        Assert.Equal(0, f.Seat(0).totalBet);
+        Assert.Equal(5, f.Seat(1).totalBet);
+        Assert.All(f.E.FindComponents<PileUpTower>().Where(t => t.towerSeat == "Player1"), t => Assert.Equal(0, t.chipCount));
+
+        f.Choose("Player1", 50);
+        for (var i = 0; i < 5; i++) f.Tap(f.L.crabButtonRect);
+        f.OpenAndShow();
+        var crab = f.Dice.totalCrab;
+        Assert.Equal(crab == 0 ? -250 : 250 * crab, f.Seat(0).balance);
+        f.Host.Frame();
+        var shown = f.Texts.Where(c => c.Style!.name == "PlayerBalance").Select(c => c.Text).ToList();
+        Assert.Contains(f.Seat(0).balance.ToString(System.Globalization.CultureInfo.InvariantCulture), shown);
+    }
+
+    [Fact]
+    public void The_result_panels_show_signs_ties_and_the_third_seat_spaced_plus()
+    {
+        var f = Betting();
+        // Stakes whose result is known once the dice are read: every seat stakes on pictures up or not.
+        var up = new[] { f.Dice.DiceResult1!, f.Dice.DiceResult2!, f.Dice.DiceResult3! };
+        var down = Pictures.All.First(p => !up.Contains(p));
+        var downToo = Pictures.All.Where(p => !up.Contains(p)).Skip(1).First();
+        f.Choose("Player1", 10); f.Tap(f.L.PictureButtonRect(up[0]));           // wins
+        f.Choose("Player3", 10); f.Tap(f.L.PictureButtonRect(up[0]));           // wins
+        f.Choose("Player4", 10); f.Tap(f.L.PictureButtonRect(down));            // loses 10
+        // Player2 breaks even: one picture up once (paid 2 ×) and one picture down, equal stakes.
+        var once = Pictures.All.FirstOrDefault(p => up.Count(u => u == p) == 1);
+        Assert.NotNull(once); // the seeded throw is not a triple
+        f.Choose("Player2", 5); f.Tap(f.L.PictureButtonRect(once)); f.Tap(f.L.PictureButtonRect(downToo));
+        f.OpenAndShow();
+        f.Host.Frame();
+
+        var win = f.Seat(0).winLose;
+        Assert.True(win > 0);
+        var plain = "+" + win;
+        var spaced = "+ " + win;
+        var small = f.Texts.Where(c => c.Style!.name == "PlayerWinLose").Select(c => c.Text).ToList();
+        Assert.Equal(1, small.Count(t => t == spaced)); // only Player3
+        Assert.Contains(plain, small);
+        var big = f.Texts.Where(c => c.Style!.name == "BigPlayerWinLose").ToList();
+        Assert.Equal(2, big.Count(c => c.Text == plain)); // the big field has no space, for every seat
+        Assert.Equal(Negative, big.Single(c => c.Text == "-10").TextColor);
+        Assert.Equal(Color.Black, f.Texts.First(c => c.Style!.name == "BigPlayerWinLoseShadow").TextColor);
+        Assert.Equal(0, f.Seat(1).winLose);
+        Assert.Equal(new Color(1, 1, 1, 1), big.Single(c => c.Text == "Tie").TextColor);
+        Assert.Equal(4, big.Count);
+
+        // The banker: the negated sum, "+" when it won.
+        var bw = f.Banker.bankerWinLose;
+        var bigBanker = f.Texts.Where(c => c.Style!.name == "BigBankerWinLose").Select(c => c.Text).ToList();
+        Assert.Equal(bw == 0 ? [] : [bw > 0 ? "+" + bw : bw.ToString(System.Globalization.CultureInfo.InvariantCulture)], bigBanker);
+    }
+
+    [Fact]
+    public void Icons_follow_the_dice_left_to_right_and_stay_until_the_next_round()
+    {
+        var f = Betting();
+        f.Dice.DiceResult1 = Pictures.Fish;
+        f.Dice.DiceResult2 = Pictures.Fish;
+        f.Dice.DiceResult3 = Pictures.Crab;
+        f.Gui.SetResultIcon();
+        f.Dice.DiceResult3 = DiceResults.Tilted;
+        f.Gui.SetResultIcon(); // not a picture: the icon stays
+        f.Tap(f.L.openCupButtonRect);
+        Assert.True(f.Host.RunUntil(() => f.Flow.isReadyToShowResult, 3));
+        f.Host.Frame();
+        var icons = f.E.Gui.Commands.Where(c => c.Kind == GuiCommandKind.Texture && c.Rect.Y == 0 && c.Rect.Width == 0.15f * 1080)
+            .OrderBy(c => c.Rect.X).Select(c => c.Texture).ToList();
+        Assert.Equal([f.Gui.ResultIconFish, f.Gui.ResultIconFish, f.Gui.ResultIconCrab], icons);
+        Assert.Equal(0.27f * 1080, f.E.Gui.Commands.Where(c => c.Texture == f.Gui.ResultIconFish).Min(c => c.Rect.X), 2);
+
+        f.Tap(f.L.revealButtonRect);
+        Assert.True(f.Host.RunUntil(() => f.Flow.isReadyToShake, 4));
+        Assert.True(f.Gui.showResultIcons3);
+        f.Tap(f.L.cupButtonRect);
+        Assert.False(f.Gui.showResultIcons1 || f.Gui.showResultIcons2 || f.Gui.showResultIcons3);
+    }
+
+    [Fact]
+    public void A_still_finger_on_the_top_right_square_shakes_and_a_sliding_one_does_not()
+    {
+        var f = new GameFixture(width: 1080, height: 2340);
+        f.Tap(f.L.cupButtonRect);
+        Assert.True(f.Host.RunUntil(() => f.Step == RoundSteps.Shake, 2));
+        f.Host.Down(1080 - 20, 2340 - 20); // touch coordinates: 20 px from the top and the right edge
+        f.Host.Frame();
+        f.Host.Frame();
+        Assert.True(f.Dice.isPressShake);
+        f.Host.Move(1080 - 40, 2340 - 40);
+        f.Host.Frame();
+        Assert.False(f.Dice.isPressShake);
+        f.Host.Frame();
+        Assert.True(f.Dice.isPressShake);
+        f.Host.Move(500, 300); // down to the lower part of the screen, held still
+        f.Host.Frame();
+        f.Host.Frame();
+        Assert.False(f.Dice.isPressShake);
+        f.Host.Up();
+        f.Host.Frame();
+        Assert.False(f.Dice.isPressShake);
+    }
+
+    [Fact]
+    public void Below_three_by_two_no_round_can_start()
+    {
+        var f = new GameFixture(width: 1080, height: 1440);
+        Assert.Equal(Rect.Zero, f.L.cupButtonRect);
+        f.Host.TapGui(540, 300);
+        f.Host.TapGui(540, 1000);
+        f.Host.Key("Space");
+        f.Host.Advance(1);
+        Assert.Equal(RoundSteps.Initial, f.Step);
+        Assert.Equal(10, f.Beans.goldenBeans);
+    }
+
+    [Fact]
+    public void While_the_house_video_plays_only_the_betting_panels_stay()
+    {
+        var f = Betting();
+        f.Gui.ShowHideGUIByPlayingZentaroVideo(false);
+        f.Host.Frame();
+        Assert.DoesNotContain(f.E.Gui.Commands, c => c.Style?.name == "OptionIcon");
+        Assert.Equal(4, f.Texts.Count(c => c.Style!.name == "PlayerBalance"));
+        f.Choose("Player1", 10);
+        f.Tap(f.L.crabButtonRect);
+        Assert.Equal(0, f.Seat(0).totalBet);
+        f.Gui.ShowHideGUIByPlayingZentaroVideo(true);
+        f.Tap(f.L.openCupButtonRect);
+        Assert.True(f.Host.RunUntil(() => f.Flow.isReadyToShowResult, 3));
+        f.Gui.ShowHideGUIByPlayingZentaroVideo(false);
+        f.Tap(f.L.revealButtonRect);
+        f.Host.Advance(2);
+        Assert.Equal(RoundSteps.Open, f.Step);
+        Assert.DoesNotContain(f.E.Gui.Commands, c => c.Kind == GuiCommandKind.Texture && c.Rect.Y == 0 && c.Rect.Width == 0.15f * 1080);
+    }
+
+    [Fact]
+    public void With_the_options_menu_open_the_panels_and_clear_buttons_stay_but_the_table_buttons_go()
+    {
+        var f = Betting();
+        f.Choose("Player1", 10);
+        f.Tap(f.L.crabButtonRect);
+        f.Host.Key("Escape");
+        Assert.True(f.Gui.OptionsOpen);
+        f.Host.Frame();
+        Assert.Equal(4, f.Texts.Count(c => c.Style!.name == "PlayerBalance"));
+        Assert.Contains(f.Texts, c => c.Text == "Balance :" && c.Style!.name == "LabelBanker");
+        f.Choose("Player2", 10);
+        f.Tap(f.L.openCupButtonRect);
+        f.Host.Advance(1);
+        Assert.Equal(RoundSteps.Bet, f.Step);
+        f.Host.Key("Escape");
+        Assert.False(f.Gui.OptionsOpen);
+        Assert.Equal(10, f.Seat(0).totalBet);
+    }
+
+    [Theory]
+    [InlineData("En", "Balance :", "Total Bet :", "Win/Lose :", "Previous Bal.:")]
+    [InlineData("Cn", "结余 :", "总投注 :", "赢/输", "之前结余")]
+    [InlineData("Tw", "結餘 :", "總投注 :", "贏/輸", "之前結餘")]
+    public void Captions_follow_the_language_and_a_fresh_store_has_none(string language, string balance, string totalBet, string winLose, string previous)
+    {
+        var f = new GameFixture(language: null);
+        f.Host.Frame();
+        Assert.Equal(("", "", "", "", ""), f.Gui.Captions);
+        f.Prefs.SetString("Language", language);
+        f.E.FindObject("GameControl")!.GetComponent<GameGUI>()!.ChangeLanguage();
+        Assert.Equal((balance, balance, totalBet, winLose, previous), f.Gui.Captions);
+        f.Prefs.SetString("Language", "Fr");
+        f.Gui.ChangeLanguage();
+        Assert.Equal((balance, balance, totalBet, winLose, previous), f.Gui.Captions);
+    }
+
+    [Fact]
+    public void Every_text_the_table_shows_has_its_glyphs_in_the_shipped_fonts()
+    {
+        var texts = new List<string>();
+        foreach (var language in LanguageMessage.Languages)
+        {
+            var f = new GameFixture(language: language);
+            var g = f.Gui;
+            texts.AddRange([g.Captions.Banker, g.Captions.TotalBet, g.Captions.WinLose, g.Captions.Previous, g.KeyHint]);
+            var n = f.Notice;
+            texts.AddRange([n.tryHoldText, n.tiltedText, n.overlapText]);
+            var m = f.E.FindComponent<LanguageMessage>()!;
+            // Every message a component of the game looks up (QuitBtn's cross is shown by none).
+            foreach (var (table, name) in new[] { (m.helpBtnTitle, "GameBtnTitle"), (m.helpBtnTitle, "GoldBeanBtnTitle"),
+                         (m.mixMessage, "PrivacyPolicyBtn"), (m.updateMessage, "updateTitle"), (m.updateMessage, "update1"),
+                         (m.updateMessage, "update2"), (m.updateMessage, "update3"), (m.toastMessage, "NoNetwork"),
+                         (m.popUpMessage, "NotEnoughGoldenBeans") })
+                texts.Add(LanguageMessage.Text(table, language, name));
+        }
+        Assert.All(texts, t => Assert.NotEqual("", t));
+        var fonts = GameAssets.PathOf("Fonts");
+        Assert.Empty(FontCheck.FindMissing(Path.Combine(fonts, "NotoSansCJKsc-Regular-Subset.ttf"), texts));
+        Assert.Empty(FontCheck.FindMissing(Path.Combine(fonts, "NotoSansCJKsc-Bold-Subset.ttf"), texts));
+        Assert.Empty(FontCheck.FindMissing(Path.Combine(fonts, "DejaVuSans-Bold-Subset.ttf"), ["+- 0123456789", GameGUI.TieText]));
+    }
+}

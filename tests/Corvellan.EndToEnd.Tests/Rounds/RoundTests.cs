@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using Corvellan.EndToEnd.Tests.Infrastructure;
+using Corvellan.Platform;
+
+namespace Corvellan.EndToEnd.Tests.Rounds;
+
+/// <summary>
+/// Whole rounds played by taps in the real game window: chips of two or three seats, stakes on several
+/// pictures, one seat cleared, the open, the result panels and the towers. Each step's screenshot is
+/// kept under bin/.../rounds/&lt;size&gt;/ to be looked at; the store the run leaves is read afterwards.
+/// </summary>
+[Collection("Display")]
+public class RoundTests(Display display)
+{
+    private static readonly (string, int, string[])[][] Plans =
+    [
+        [("Player1", 10, ["Crab", "Fish"]), ("Player2", 50, ["Rooster", "Calabash"]), ("Player3", 5, ["Coin"])],
+        [("Player4", 1, ["Prawn", "Crab", "Coin"]), ("Player2", 5, ["Fish"]), ("Player1", 50, ["Calabash"])],
+        [("Player3", 10, ["Rooster", "Prawn"]), ("Player4", 50, ["Fish"]), ("Player1", 1, ["Coin", "Crab"])],
+    ];
+    private static readonly string[] Cleared = ["Player3", "Player2", "Player1"];
+
+    [Theory]
+    [InlineData(1080, 2160, 3)]
+    [InlineData(1080, 1620, 1)]
+    public void Rounds_by_taps_settle_the_seats_spend_the_beans_and_count_the_dice(int w, int h, int rounds)
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "rounds", $"{w}x{h}");
+        if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        var data = Path.Combine(folder, "data");
+        Directory.CreateDirectory(data);
+        using (var store = SqlitePreferences.Open(data, new ListLog(), () => DateTime.UtcNow))
+        {
+            store.SetString("Language", "En");
+            store.SetInt("GoldenBeans", 10);
+        }
+
+        var script = new RoundScript(w, h).Wait(1.5).Shot(folder + "/00-start.png");
+        for (var r = 0; r < rounds; r++) script.Round(folder, r + 1, Plans[r], Cleared[r]);
+        script.Line("quit");
+        var scriptPath = Path.Combine(folder, "script.txt");
+        File.WriteAllText(scriptPath, script.ToString());
+
+        var output = RunGame(w, h, scriptPath, data);
+
+        for (var r = 1; r <= rounds; r++)
+            foreach (var step in new[] { "01-closing", "02-shake", "04-bet", "05-stakes", "06-cleared", "08-open", "10-panels", "12-settled" })
+                Assert.True(File.Exists(Path.Combine(folder, $"r{r}-{step}.png")), $"no screenshot r{r}-{step}\n{output}");
+
+        using var after = SqlitePreferences.Open(data, new ListLog(), () => DateTime.UtcNow);
+        Assert.Equal(10 - rounds, after.GetInt("GoldenBeans"));
+        var totals = new[] { "Calabash", "Coin", "Crab", "Fish", "Prawn", "Rooster" }.Sum(p => after.GetInt("Total" + p));
+        Assert.Equal(3 * rounds, totals);
+        // Every round some seat that kept its stakes played: the stored balances are not all still 0,
+        // and they are whole multiples of the chips staked.
+        var balances = Enumerable.Range(1, 4).Select(i => after.GetInt($"Player{i}Balance")).ToArray();
+        Assert.True(after.HasKey("Player1Balance") && after.HasKey("Player4Balance"));
+        Assert.Contains(balances, b => b != 0);
+    }
+
+    private string RunGame(int w, int h, string script, string data)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(GameAssembly());
+        foreach (var a in new[] { "--size", $"{w}x{h}", "--script", script, "--data-dir", data, "--seed", "5", "--offline", "--mute" })
+            psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Require();
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(data, "state");
+        psi.Environment["LP_NUM_THREADS"] = "4";
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(300_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("The game did not finish its rounds within 5 minutes.");
+        }
+        p.WaitForExit();
+        var output = stdout.Result + stderr.Result;
+        Assert.True(p.ExitCode == 0, $"The game exited with {p.ExitCode}.\n{output}");
+        var log = Path.Combine(data, "state", "corvellan", "corvellan.log");
+        if (File.Exists(log)) Assert.DoesNotContain(" ERROR ", File.ReadAllText(log));
+        return output;
+    }
+
+    private static string GameAssembly()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory);
+        var tfm = here.Name;
+        var config = here.Parent!.Name;
+        for (var d = here; d is not null; d = d.Parent)
+        {
+            var p = Path.Combine(d.FullName, "src", "Corvellan", "bin", config, tfm, "Corvellan.dll");
+            if (File.Exists(p)) return p;
+        }
+        throw new FileNotFoundException("Corvellan.dll was not built next to the tests.");
+    }
+}

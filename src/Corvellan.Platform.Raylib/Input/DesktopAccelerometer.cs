@@ -4,7 +4,7 @@ namespace Corvellan.Platform.Raylib;
 
 /// <summary>
 /// A phone's accelerometer for a desktop: at rest (0, −1, 0) g, a phone held upright. Keys shake it:
-/// the arrows along x and y, Page Up / Page Down along z, Space a short burst on all three axes. A held
+/// the arrows along x and y, Page Up / Page Down along z, S a short burst on all three axes. A held
 /// key shakes back and forth: a kick of <see cref="KickG"/> in the key's direction, then the other way,
 /// every <see cref="KickInterval"/> seconds; each kick decays with a time constant of
 /// <see cref="DecaySeconds"/> (gone after about 0.2 s). A little noise from a seeded source rides on
@@ -40,7 +40,7 @@ public sealed class DesktopAccelerometer
 
     /// <summary>
     /// Advances by <paramref name="dt"/> seconds with the keys held now: per axis (x, y, z) +1, −1 or 0;
-    /// <paramref name="burstPressed"/> true on the frame Space went down.
+    /// <paramref name="burstPressed"/> true on the frame S went down.
     /// </summary>
     public Vector3 Update(float dt, int x, int y, int z, bool burstPressed)
     {

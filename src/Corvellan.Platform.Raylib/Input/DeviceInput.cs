@@ -85,7 +85,8 @@ internal sealed class DeviceInput
         var x = Axis(KeyboardKey.Right, KeyboardKey.Left);
         var y = Axis(KeyboardKey.Up, KeyboardKey.Down);
         var z = Axis(KeyboardKey.PageUp, KeyboardKey.PageDown);
-        input.Acceleration = _accelerometer.Update(dt, x, y, z, RL.IsKeyPressed(KeyboardKey.Space));
+        // S gives the burst: Space and Enter play the round's next step.
+        input.Acceleration = _accelerometer.Update(dt, x, y, z, RL.IsKeyPressed(KeyboardKey.S));
     }
 
     private static int Axis(KeyboardKey plus, KeyboardKey minus) =>

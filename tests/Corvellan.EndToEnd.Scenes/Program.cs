@@ -6,7 +6,7 @@ namespace Corvellan.EndToEnd.Scenes;
 
 /// <summary>
 /// Runs one test scene in a window: <c>--scene NAME [--size WxH] [--window WxH] [--script FILE]
-/// [--probe FILE] [--devices]</c>. The probe file receives lines the scene writes about itself (where
+/// [--probe FILE] [--devices] [--audio]</c>; <c>--audio</c> plays sound through the raylib device. The probe file receives lines the scene writes about itself (where
 /// the camera says things are), for the tests to compare with the screenshots.
 /// </summary>
 public static class Program
@@ -16,6 +16,7 @@ public static class Program
         string? scene = null, script = null, probe = null;
         (int, int)? size = null, window = null;
         var devices = false;
+        var sound = false;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -27,10 +28,12 @@ public static class Program
                 case "--size": size = WindowOptions.ParseSize(Next()) ?? throw new ArgumentException("--size takes WxH"); break;
                 case "--window": window = WindowOptions.ParseSize(Next()) ?? throw new ArgumentException("--window takes WxH"); break;
                 case "--devices": devices = true; break;
+                case "--audio": sound = true; break;
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
             }
         }
         foreach (var (name, scenes) in UiScenes.All) TestScenes.All[name] = scenes;
+        foreach (var (name, scenes) in VideoScenes.All) TestScenes.All[name] = scenes;
         if (scene is null || !TestScenes.All.TryGetValue(scene, out var build))
         {
             Console.Error.WriteLine($"--scene takes one of: {string.Join(", ", TestScenes.All.Keys)}");
@@ -43,6 +46,7 @@ public static class Program
             Width = size?.Item1, Height = size?.Item2, WindowWidth = window?.Item1, WindowHeight = window?.Item2,
         });
         var log = new ConsoleLog();
+        using var audio = sound ? new RaylibAudioDevice(log) : null;
         var engine = new Engine(new EngineServices
         {
             Screen = host.Screen,
@@ -51,6 +55,7 @@ public static class Program
             Random = new SystemRandomSource(1),
             App = new FixedAppServices(),
             Alert = new SimpleAlert(),
+            Audio = audio is null ? new RecordingAudioDevice() : new ProbedAudio(audio, audio.IsReady),
         });
         host.Overlays.Add(new RaylibUiRenderer(log, UiScenes.TextFont));
         TestScenes.Probe = probe is null ? null : new ProbeWriter(probe, host);
@@ -73,6 +78,7 @@ internal sealed class ConsoleLog : ILog
 /// <summary>Lines "key value..." the tests read; flushed at once.</summary>
 internal sealed class ProbeWriter(string path, WindowHost host) : IDisposable
 {
+    public string Path { get; } = path;
     private readonly StreamWriter _w = new(path) { AutoFlush = true };
     public WindowHost Host { get; } = host;
     public void Line(string key, params float[] values) =>

@@ -32,7 +32,8 @@ public sealed class SceneRun : IDisposable
     /// Starts the scene. <paramref name="script"/> may name screenshots as <c>{dir}/NAME.png</c>;
     /// <c>{dir}</c> becomes the run's folder.
     /// </summary>
-    public static SceneRun Start(Display display, string scene, string size, string script, string? window = null, bool devices = false)
+    public static SceneRun Start(Display display, string scene, string size, string script, string? window = null, bool devices = false,
+        IEnumerable<string>? extraArgs = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var name = display.Require();
         var folder = Path.Combine(Path.GetTempPath(), "corvellan-e2e-" + Guid.NewGuid().ToString("N")[..10]);
@@ -45,9 +46,11 @@ public sealed class SceneRun : IDisposable
             psi.ArgumentList.Add(a);
         if (window is not null) { psi.ArgumentList.Add("--window"); psi.ArgumentList.Add(window); }
         if (devices) psi.ArgumentList.Add("--devices");
+        foreach (var a in extraArgs ?? []) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = name;
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(folder, "data");
         psi.Environment["LP_NUM_THREADS"] = "4";
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v.Replace("{dir}", folder);
         return new SceneRun(Process.Start(psi)!, folder);
     }
 

@@ -15,6 +15,7 @@ internal static class TestScenes
         ["two-cameras"] = TwoCameras,
         ["tap-marker"] = TapMarker,
         ["showcase"] = Showcase,
+        ["shared-texture"] = SharedTexture,
     };
 
     public static readonly Color Red = new(0.9f, 0.1f, 0.1f);
@@ -112,6 +113,32 @@ internal static class TestScenes
         b.Create("Tapper").AddComponent<MarkTouches>(m => m.Marker = marker.Owner);
     }
 
+    /// <summary>
+    /// One texture on a 3D quad (left half) and on a retained-UI picture (right half), and a blue UI band
+    /// across the top. Frame 1 is shot
+    /// red; on frame 2 the pixels turn green and frame 2 is shot; the probe gets the backend's upload
+    /// count after each of the two frames was drawn.
+    /// </summary>
+    private static void SharedTexture(SceneBuilder b)
+    {
+        var s = b.Screen;
+        var o = b.Create("Main Camera");
+        o.Transform.LocalPosition = new Vector3(s.Width / 2f, s.Height / 2f, -10);
+        o.AddComponent<Camera>(c => { c.Orthographic = true; c.OrthographicSize = s.Height / 2f; c.BackgroundColor = Backdrop; });
+        var shared = Texture.Solid(Red, 8, 8, "Shared");
+        Put(b, "Quad", Meshes.Quad(s.Width / 2f, s.Height), new Material { MainTexture = shared, Kind = MaterialKind.Unlit }, new Vector3(s.Width / 4f, s.Height / 2f, 5));
+        var canvas = b.Create("Canvas");
+        canvas.AddComponent<Canvas>();
+        var pic = b.Create("Picture", canvas);
+        pic.AddComponent<UiRect>(r => { r.size = new Vector2(s.Width / 2f, s.Height); r.pivot = Vector2.Zero; r.position = new Vector2(s.Width / 2f, 0); });
+        pic.AddComponent<UiImage>(i => i.texture = shared);
+        // A picture of the UI alone goes through the same cache: the count covers both sides.
+        var band = b.Create("Band", canvas);
+        band.AddComponent<UiRect>(r => { r.size = new Vector2(s.Width, s.Height * 0.05f); r.pivot = Vector2.Zero; r.position = new Vector2(0, s.Height * 0.95f); });
+        band.AddComponent<UiImage>(i => i.texture = Texture.Solid(Blue, 4, 4, "UiOnly"));
+        b.Create("Changer").AddComponent<RecolourAndProbe>(c => c.Shared = shared);
+    }
+
     /// <summary>A small table: felt, rounded dice, a see-through cup, for looking at.</summary>
     private static void Showcase(SceneBuilder b)
     {
@@ -179,6 +206,37 @@ internal sealed class ProbeOnFirstTick : Component
         {
             var p = Camera.WorldToScreenPoint(t.Transform.Position);
             probe.Line("at " + t.Name, p.X, p.Y, p.Z);
+        }
+    }
+}
+
+/// <summary>Drives the shared-texture scene frame by frame (see there).</summary>
+internal sealed class RecolourAndProbe : Component
+{
+    public Texture? Shared;
+    private int _frame;
+
+    public override void OnTick()
+    {
+        var probe = TestScenes.Probe;
+        if (probe is null || Shared is null) return;
+        var dir = Path.GetDirectoryName(probe.Path)!;
+        switch (++_frame)
+        {
+            case 1:
+                probe.Host.Screenshot(Path.Combine(dir, "red.png"));
+                break;
+            case 2:
+                probe.Line("uploads-after-first", Corvellan.Platform.Raylib.RaylibTextures.Uploads);
+                var px = Shared.Pixels!;
+                for (var i = 0; i < px.Length; i += 4) { px[i] = 25; px[i + 1] = 204; px[i + 2] = 51; }
+                Shared.MarkChanged();
+                probe.Host.Screenshot(Path.Combine(dir, "green.png"));
+                break;
+            case 3:
+                probe.Line("uploads-after-change", Corvellan.Platform.Raylib.RaylibTextures.Uploads);
+                probe.Host.Quit();
+                break;
         }
     }
 }

@@ -47,19 +47,31 @@ public static class RaylibTextures
     public static RlTexture Get(Texture? texture, ILog? log = null)
     {
         if (texture is null) return White;
+        return TryGet(texture, out var handle, log) ? handle : White;
+    }
+
+    /// <summary>
+    /// The GPU texture of <paramref name="texture"/> as <see cref="Get"/> makes it, or false when it
+    /// cannot be loaded (logged once): what a UI picture that should not draw at all wants.
+    /// </summary>
+    public static bool TryGet(Texture texture, out RlTexture handle, ILog? log = null)
+    {
         if (texture.Native is not GpuTexture gpu)
         {
             gpu = new GpuTexture { Version = -1 };
             texture.Native = gpu;
         }
-        if (gpu.Failed) return White;
-        if (gpu.Version == texture.Version && gpu.Handle.Id != 0) return gpu.Handle;
-        Upload(texture, gpu, log);
-        return gpu.Failed ? White : gpu.Handle;
+        if (!gpu.Failed && (gpu.Version != texture.Version || gpu.Handle.Id == 0)) Upload(texture, gpu, log);
+        handle = gpu.Failed ? default : gpu.Handle;
+        return !gpu.Failed;
     }
+
+    /// <summary>Uploads made so far (first loads and re-uploads after a change), for tests and benchmarks.</summary>
+    public static int Uploads { get; private set; }
 
     private static unsafe void Upload(Texture texture, GpuTexture gpu, ILog? log)
     {
+        Uploads++;
         if (texture.Pixels is { } px)
         {
             fixed (byte* p = px)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Text;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -24,18 +23,10 @@ public sealed class RaylibUiRenderer : IRenderer, IDisposable
     private readonly ILog _log;
     private readonly RichText _rich = new();
     private readonly List<TextLine> _lines = new();
-    private readonly ConditionalWeakTable<Texture, GpuPicture> _pictures = new();
     private Rect _scissor;
     private bool _scissorOn;
     private Engine _engine = null!;
     private TextMeasurer _measure = null!;
-
-    private sealed class GpuPicture
-    {
-        public Texture2D Handle;
-        public int Version = -1;
-        public bool Failed;
-    }
 
     /// <param name="log">Where load failures go.</param>
     /// <param name="defaultFont">The font of styles and labels that name none; by default the game's
@@ -201,42 +192,11 @@ public sealed class RaylibUiRenderer : IRenderer, IDisposable
         RL.DrawTexturePro(tex, ToRl(src), ToRl(dest), Vector2.Zero, 0, ToRl(tint));
     }
 
-    /// <summary>The GPU copy of a picture, uploaded on first use and again when its pixels change.</summary>
-    private unsafe Texture2D GpuOf(Texture texture)
-    {
-        var gpu = _pictures.GetOrCreateValue(texture);
-        if (gpu.Failed) return default;
-        if (gpu.Version == texture.Version && gpu.Handle.Id != 0) return gpu.Handle;
-        if (texture.Pixels is { } px)
-        {
-            fixed (byte* p = px)
-            {
-                if (gpu.Handle.Id != 0 && gpu.Handle.Width == texture.Width && gpu.Handle.Height == texture.Height)
-                    RL.UpdateTexture(gpu.Handle, p);
-                else
-                {
-                    if (gpu.Handle.Id != 0) RL.UnloadTexture(gpu.Handle);
-                    var img = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                    gpu.Handle = RL.LoadTextureFromImage(img);
-                }
-            }
-        }
-        else if (texture.Path is { } path && File.Exists(path))
-        {
-            if (gpu.Handle.Id != 0) RL.UnloadTexture(gpu.Handle);
-            gpu.Handle = RL.LoadTexture(path);
-        }
-        gpu.Version = texture.Version;
-        if (gpu.Handle.Id == 0)
-        {
-            gpu.Failed = true;
-            _log.Error($"Picture \"{texture.Name}\" could not be loaded ({texture.Path ?? "pixels"}); it is not drawn.");
-            return default;
-        }
-        RL.SetTextureFilter(gpu.Handle, TextureFilter.Bilinear);
-        RL.SetTextureWrap(gpu.Handle, TextureWrap.Clamp);
-        return gpu.Handle;
-    }
+    /// <summary>
+    /// The GPU copy of a picture from the backend's one texture cache (shared with the 3D pass, so a
+    /// picture is uploaded once), uploaded again when its pixels change; default when it cannot load.
+    /// </summary>
+    private Texture2D GpuOf(Texture texture) => RaylibTextures.TryGet(texture, out var handle, _log) ? handle : default;
 
     // Text --------------------------------------------------------------------------------------
 
@@ -336,6 +296,5 @@ public sealed class RaylibUiRenderer : IRenderer, IDisposable
     public void Dispose()
     {
         Fonts.Dispose();
-        _pictures.Clear();
     }
 }

@@ -144,4 +144,22 @@ public class WindowRenderingTests(Display display)
         // A wrong mapping (for example y not turned over) would have put it on the red tile instead.
         Assert.True(png.Mean((int)lx, (int)(1080 - lyTop), 3).R < 230);
     }
+
+    [Fact]
+    public void A_texture_on_a_3d_quad_and_a_ui_picture_is_uploaded_once_and_again_when_its_pixels_change()
+    {
+        using var run = SceneRun.Start(display, "shared-texture", "540x1080", "wait 20\n");
+        run.WaitForSuccess();
+        // Two textures (the shared one and the band's): two uploads; the change re-uploads one.
+        Assert.Equal([2f], run.WaitForProbe("uploads-after-first"));
+        Assert.Equal([3f], run.WaitForProbe("uploads-after-change"));
+        foreach (var (shot, channel) in new[] { ("red", 'R'), ("green", 'G') })
+        {
+            var png = Png.Load(run.Shot(shot));
+            // The 3D quad on the left, the UI picture on the right: both show the texture's present pixels.
+            foreach (var x in new[] { 135, 405 })
+                Assert.True(Dominant(channel, png.Mean(x, 540, 4)), $"{shot} frame at x {x}: {png.Mean(x, 540, 4)}");
+            Assert.True(Dominant('B', png.Mean(270, 20, 4)), $"{shot} frame: the band");
+        }
+    }
 }

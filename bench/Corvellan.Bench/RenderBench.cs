@@ -16,23 +16,25 @@ namespace Corvellan.Bench;
 /// <summary>
 /// One fixed 3D scene (60 textured rounded dice turning, a see-through cup, four lines of Chinese
 /// text) drawn in one window, first by a bare raylib loop, then through the platform (scene objects,
-/// a camera, mesh renderers, a light, GUI labels, the window host). Prints the median and 99th
+/// a camera, mesh renderers, a light, GUI labels drawn by the UI renderer, the window host). Prints the median and 99th
 /// percentile frame time of each, their ratio, and the bytes the platform's loop allocates per frame
-/// after warm-up. Run under xvfb-run; vsync is off unless --vsync.
+/// after warm-up. Run under xvfb-run; vsync is off unless --vsync; --shot saves the platform's last frame.
 /// </summary>
 public sealed class RenderBench : IBenchCommand
 {
     public string Name => "render";
-    public string Description => "3D scene: bare raylib loop vs the platform (--frames N --warmup N --size WxH --vsync)";
+    public string Description => "3D scene: bare raylib loop vs the platform (--frames N --warmup N --size WxH --vsync --shot PNG)";
 
     private const int Dice = 60;
-    private static readonly string[] Lines = ["摇骰子：葫芦、金钱、螃蟹", "鱼、虾、鸡——押注开盅", "搖骰子：葫蘆、金錢、螃蟹", "Corvellan 下注 1 5 10 50"];
+    // Texts the game shows, so the game's font subset has every glyph.
+    private static readonly string[] Lines = ["没有金豆了！请观看视频，", "赢得更多金豆。", "沒有金豆了！請觀看視頻，", "Corvellan 金豆 1 5 10 50"];
 
     public int Run(string[] args)
     {
         int frames = 600, warmup = 120;
         (int W, int H) size = (540, 1080);
         var vsync = false;
+        string? shot = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -41,6 +43,7 @@ public sealed class RenderBench : IBenchCommand
                 case "--warmup": warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--size": size = WindowOptions.ParseSize(args[++i]) ?? throw new ArgumentException("--size takes WxH"); break;
                 case "--vsync": vsync = true; break;
+                case "--shot": shot = args[++i]; break;
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
             }
         }
@@ -56,7 +59,7 @@ public sealed class RenderBench : IBenchCommand
         var felt = Meshes.Plane(12, 14, 2);
 
         var bare = BareLoop(host, font, atlas, die, cup, felt, frames, warmup);
-        var (platform, bytesPerFrame, maxBytes) = PlatformLoop(host, font, atlas, die, cup, felt, frames, warmup);
+        var (platform, bytesPerFrame, maxBytes) = PlatformLoop(host, fontPath, atlas, die, cup, felt, frames, warmup, shot);
         RL.UnloadFont(font);
 
         Console.WriteLine($"render: {size.W}x{size.H}, {Dice} textured dice + felt + see-through cup + {Lines.Length} lines of Chinese text, vsync {(vsync ? "on" : "off")}, {frames} frames after {warmup} warm-up");
@@ -188,12 +191,13 @@ public sealed class RenderBench : IBenchCommand
 
     // The platform loop ---------------------------------------------------------------------------
 
-    private static (double[] Times, double BytesPerFrame, long MaxBytes) PlatformLoop(WindowHost host, Raylib_cs.Font font, Texture atlas,
-        Mesh die, Mesh cup, Mesh felt, int frames, int warmup)
+    private static (double[] Times, double BytesPerFrame, long MaxBytes) PlatformLoop(WindowHost host, string fontPath, Texture atlas,
+        Mesh die, Mesh cup, Mesh felt, int frames, int warmup, string? shot)
     {
+        var log = new ListLog();
         var engine = new Engine(new EngineServices
         {
-            Screen = host.Screen, Preferences = new MemoryPreferences(), Log = new ListLog(), Random = new SystemRandomSource(1),
+            Screen = host.Screen, Preferences = new MemoryPreferences(), Log = log, Random = new SystemRandomSource(1),
             App = new FixedAppServices(), Alert = new SimpleAlert(),
         });
         engine.Scenes.Register("bench", b =>
@@ -221,11 +225,14 @@ public sealed class RenderBench : IBenchCommand
             b.Create("Labels").AddComponent<Labels>();
         });
         engine.Scenes.LoadNow("bench");
+        using var ui = new RaylibUiRenderer(engine.Log, new Corvellan.Platform.Font(fontPath));
         host.Overlays.Clear();
-        host.Overlays.Add(new GuiTextOverlay(font));
-        var driver = new TimingDriver(frames, warmup);
+        host.Overlays.Add(ui);
+        var driver = new TimingDriver(frames, warmup, shot);
         host.Run(engine, driver);
         host.Overlays.Clear();
+        // A font that did not load or a missing glyph shows here: the figures would not be of real text.
+        foreach (var line in log.Lines.Where(l => !l.StartsWith("INFO ", StringComparison.Ordinal))) Console.WriteLine("  platform log: " + line);
         return (driver.Times, driver.BytesPerFrame, driver.MaxBytes);
     }
 
@@ -263,25 +270,8 @@ public sealed class RenderBench : IBenchCommand
         }
     }
 
-    /// <summary>Draws the GUI pass's text commands with one font (the bench's stand-in for the UI renderer).</summary>
-    private sealed class GuiTextOverlay(Raylib_cs.Font font) : IRenderer
-    {
-        public void Render(Engine engine)
-        {
-            var commands = engine.Gui.Commands;
-            for (var i = 0; i < commands.Count; i++)
-            {
-                var c = commands[i];
-                if (c.Kind != GuiCommandKind.Text || c.Text is null) continue;
-                var col = c.State?.textColor ?? PColor.White;
-                RL.DrawTextEx(font, c.Text, new Vector2(c.Rect.X, c.Rect.Y), c.Style?.fontSize ?? 36, 1,
-                    new RlColor((byte)(col.R * 255), (byte)(col.G * 255), (byte)(col.B * 255), (byte)(col.A * 255)));
-            }
-        }
-    }
-
     /// <summary>Times frames from one BeforeFrame to the next and counts the bytes allocated between.</summary>
-    private sealed class TimingDriver(int frames, int warmup) : IFrameDriver
+    private sealed class TimingDriver(int frames, int warmup, string? shot) : IFrameDriver
     {
         private readonly Stopwatch _sw = Stopwatch.StartNew();
         private double _last;
@@ -307,6 +297,7 @@ public sealed class RenderBench : IBenchCommand
             _last = now;
             _lastBytes = GC.GetAllocatedBytesForCurrentThread();
             _frame++;
+            if (index + 2 == frames && shot is not null) host.Screenshot(shot); // the last timed frame, for a look
             if (index + 1 >= frames) host.Quit();
         }
     }

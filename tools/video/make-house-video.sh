@@ -18,24 +18,35 @@ command -v ffmpeg >/dev/null || { echo "ffmpeg not found (apt-get install ffmpeg
 
 W=540 H=960 FPS=15 SECONDS=10
 
-# Picture: a lacquer-red ground with two gold bands, gold squares (dice) tumbling across, the name
-# bouncing in, and a line inviting the player to collect golden beans. Flat colours keep PNG frames small.
-video="color=c=0xA3121F:s=${W}x${H}:r=${FPS}:d=${SECONDS},
-drawbox=x=0:y=90:w=iw:h=18:color=0xF2C230:t=fill,
-drawbox=x=0:y=ih-108:w=iw:h=18:color=0xF2C230:t=fill,
-drawbox=x='mod(t*140,iw+120)-120':y=280:w=96:h=96:color=0xF7E7B0:t=fill,
-drawbox=x='iw-mod(t*110+200,iw+120)':y=520:w=96:h=96:color=0xF7E7B0:t=fill,
-drawbox=x='mod(t*90+330,iw+120)-120':y=660:w=96:h=96:color=0xF2C230:t=fill,
-drawbox=x='mod(t*140,iw+120)-82':y=318:w=20:h=20:color=0xA3121F:t=fill,
-drawbox=x='iw-mod(t*110+200,iw+120)+14':y=534:w=20:h=20:color=0x202020:t=fill,
-drawbox=x='iw-mod(t*110+200,iw+120)+62':y=582:w=20:h=20:color=0x202020:t=fill,
-drawbox=x='mod(t*90+330,iw+120)-106':y=674:w=20:h=20:color=0x202020:t=fill,
-drawbox=x='mod(t*90+330,iw+120)-82':y=698:w=20:h=20:color=0x202020:t=fill,
-drawbox=x='mod(t*90+330,iw+120)-58':y=722:w=20:h=20:color=0x202020:t=fill,
-drawtext=fontfile=${font}:text='CORVELLAN':fontsize=72:fontcolor=0xF2C230:x=(w-tw)/2:y='170+20*sin(t*3)',
+# Picture: a lacquer-red ground with two gold bands, three dice tumbling across (each die shows two faces
+# in turn while the overlay moves it frame by frame), the name bouncing in, and a line inviting the player
+# to collect golden beans. Flat colours keep PNG frames small.
+die() { # colour, pips (a list of drawbox filters)
+    echo "color=c=$1:s=96x96:r=${FPS}:d=${SECONDS},$2"
+}
+pip() { echo "drawbox=x=$1:y=$2:w=20:h=20:color=$3:t=fill"; }
+# A die's two faces at the same place, each shown for half of every 0.6 s.
+roll() { # tile A, tile B, x expression, y, output label
+    echo "[$6][$1]overlay=x='$3':y=$4:eval=frame:enable='lt(mod(t,0.6),0.3)'[$5a];[$5a][$2]overlay=x='$3':y=$4:eval=frame:enable='gte(mod(t,0.6),0.3)'[$5]"
+}
+ivory=0xF7E7B0 gold=0xF2C230 ink=0x202020 red=0xA3121F
+video="color=c=${red}:s=${W}x${H}:r=${FPS}:d=${SECONDS},
+drawbox=x=0:y=90:w=iw:h=18:color=${gold}:t=fill,
+drawbox=x=0:y=ih-108:w=iw:h=18:color=${gold}:t=fill,
+drawtext=fontfile=${font}:text='CORVELLAN':fontsize=72:fontcolor=${gold}:x=(w-tw)/2:y='170+20*sin(t*3)',
 drawtext=fontfile=${font}:text='Lucky dice':fontsize=44:fontcolor=white:x=(w-tw)/2:y=420:enable='gte(t,1.5)',
-drawtext=fontfile=${font}:text='Free golden beans!':fontsize=40:fontcolor=0xF7E7B0:x=(w-tw)/2:y=790:enable='gte(t,3)',
-drawtext=fontfile=${font}:text='%{eif\:${SECONDS}-t\:d}':fontsize=44:fontcolor=white:x=(w-tw)/2:y=888"
+drawtext=fontfile=${font}:text='Free golden beans!':fontsize=40:fontcolor=${ivory}:x=(w-tw)/2:y=790:enable='gte(t,3)',
+drawtext=fontfile=${font}:text='%{eif\\:${SECONDS}-t\\:d}':fontsize=44:fontcolor=white:x=(w-tw)/2:y=888[bg];
+$(die $ivory "$(pip 38 38 $red)")[d1a];
+$(die $ivory "$(pip 14 14 $ink),$(pip 62 62 $ink)")[d1b];
+$(die $ivory "$(pip 14 14 $ink),$(pip 38 38 $ink),$(pip 62 62 $ink)")[d2a];
+$(die $ivory "$(pip 14 14 $ink),$(pip 62 14 $ink),$(pip 14 62 $ink),$(pip 62 62 $ink)")[d2b];
+$(die $gold "$(pip 14 14 $ink),$(pip 62 14 $ink),$(pip 38 38 $ink),$(pip 14 62 $ink),$(pip 62 62 $ink)")[d3a];
+$(die $gold "$(pip 14 10 $ink),$(pip 62 10 $ink),$(pip 14 38 $ink),$(pip 62 38 $ink),$(pip 14 66 $ink),$(pip 62 66 $ink)")[d3b];
+$(roll d1a d1b 'mod(t*140,W+96)-96' 280 v1 bg);
+$(roll d2a d2b 'W-mod(t*110+200,W+96)' 520 v2 v1);
+$(roll d3a d3b 'mod(t*90+330,W+96)-96' 660 v3 v2);
+[v3]null"
 
 # Sound: a bell-like major arpeggio (C E G C), four notes a second, each note decaying, fading out at the end.
 note='(4*gte(mod(floor(t*4),4),1)+3*gte(mod(floor(t*4),4),2)+5*gte(mod(floor(t*4),4),3))'
@@ -43,9 +54,8 @@ audio="aevalsrc='0.35*exp(-7*mod(t,0.25))*sin(2*PI*523.25*pow(2,${note}/12)*t)*m
 
 mkdir -p "$(dirname "$out")"
 ffmpeg -hide_banner -loglevel error -y \
-    -f lavfi -i "$(echo "$video" | tr -d '\n')" \
     -f lavfi -i "$audio" \
-    -filter_complex "[0:v]split[a][b];[a]palettegen=max_colors=64:stats_mode=full[p];[b][p]paletteuse=dither=none[v]" \
-    -map "[v]" -map 1:a -c:v png -compression_level 9 -pred mixed -pix_fmt pal8 -c:a pcm_s16le -ac 1 -ar 22050 \
+    -filter_complex "$(echo "$video" | tr -d '\n'),split[a][b];[a]palettegen=max_colors=64:stats_mode=full[p];[b][p]paletteuse=dither=none[v]" \
+    -map "[v]" -map 0:a -c:v png -compression_level 9 -pred mixed -pix_fmt pal8 -c:a pcm_s16le -ac 1 -ar 22050 \
     -t "$SECONDS" "$out"
 echo "wrote $out ($(stat -c %s "$out") bytes)"

@@ -57,7 +57,9 @@ public static class Program
             Alert = new SimpleAlert(),
             Audio = audio is null ? new RecordingAudioDevice() : new ProbedAudio(audio, audio.IsReady),
         });
-        host.Overlays.Add(new RaylibUiRenderer(log, UiScenes.TextFont));
+        var ui = new RaylibUiRenderer(log, UiScenes.TextFont);
+        UiScenes.Fonts = ui.Fonts;
+        host.Overlays.Add(ui);
         TestScenes.Probe = probe is null ? null : new ProbeWriter(probe, host);
         engine.Scenes.Register(scene, build);
         engine.Scenes.LoadNow(scene);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvellan.Platform;
+using Corvellan.Platform.Raylib;
 
 namespace Corvellan.EndToEnd.Scenes;
 
@@ -13,7 +14,11 @@ internal static class UiScenes
         ["ui-text"] = b => b.Create("Gui").AddComponent<ThreeLanguages>(),
         ["ui-pivot"] = Pivot,
         ["ui-alert"] = b => b.Create("Gui").AddComponent<AlertOverButtons>(),
+        ["ui-atlas"] = b => b.Create("Gui").AddComponent<AtlasEdge>(),
     };
+
+    /// <summary>The text renderer's fonts, for scenes that look into the atlases they built.</summary>
+    public static RaylibFonts? Fonts;
 
     private static string FontDir
     {
@@ -29,6 +34,7 @@ internal static class UiScenes
     }
 
     public static Font TextFont => new(Path.Combine(FontDir, "NotoSansCJKsc-Regular-Subset.ttf"));
+    public static Font BoldTextFont => new(Path.Combine(FontDir, "NotoSansCJKsc-Bold-Subset.ttf"), bold: true);
     public static Font NumberFont => new(Path.Combine(FontDir, "DejaVuSans-Bold-Subset.ttf"), bold: true);
 
     private static readonly Color Backdrop = new(0.3f, 0.3f, 0.3f);
@@ -121,6 +127,55 @@ internal static class UiScenes
         {
             float w = Screen.Width, h = Screen.Height;
             for (var i = 0; i < Texts.Length; i++) gui.Label(new Rect(0.05f * w, (0.1f + 0.25f * i) * h, 0.9f * w, 0.2f * h), Texts[i], _s);
+        }
+    }
+
+    /// <summary>
+    /// The bold shake notice at the size the game draws it on a 1080-wide screen, then its last character
+    /// alone, large, in a box of its own (the 0.3-0.7 W, 0.55-0.75 H band); that character is the last one
+    /// the atlas takes. The probe gets, for every em size from 8 to 160 px, how many characters of the
+    /// notice have no place of their own inside their atlas (one line "misplaced" of 153 counts).
+    /// </summary>
+    private sealed class AtlasEdge : Component
+    {
+        public const string Notice = "点击屏幕继续。\n若要摇动骰子，请持续按着右上角的圆形图案，或直接摇动你的手机。";
+        private GuiStyle _s = null!;
+
+        public override void OnCreate()
+        {
+            AddBackground(Owner);
+            _s = new GuiStyle("notice") { font = BoldTextFont, fontSize = 54, wordWrap = true, alignment = TextAnchor.MiddleCenter, normal = { textColor = Color.White } };
+        }
+
+        public override unsafe void OnFirstTick()
+        {
+            if (Fonts is null || TestScenes.Probe is null) return;
+            var font = BoldTextFont;
+            Fonts.Require(font, Notice);
+            var counts = new float[153];
+            for (var size = 8; size <= 160; size++)
+            {
+                var f = Fonts.Get(font, size);
+                var bad = 0;
+                foreach (var r in Notice.EnumerateRunes())
+                {
+                    if (r.Value < 0x7F) continue;
+                    var i = Raylib_cs.Raylib.GetGlyphIndex(f, r.Value);
+                    var rec = f.Recs[i];
+                    var inside = f.Glyphs[i].Value == r.Value && rec.Width >= 1 && rec.Height >= 1 && rec.X >= 0 && rec.Y >= 0
+                                 && rec.X + rec.Width <= f.Texture.Width && rec.Y + rec.Height <= f.Texture.Height;
+                    if (!inside) bad++;
+                }
+                counts[size - 8] = bad;
+            }
+            TestScenes.Probe.Line("misplaced", counts);
+        }
+
+        public override void OnGui(Gui gui)
+        {
+            float w = Screen.Width, h = Screen.Height;
+            gui.Label(new Rect(0, 0.2f * h, w, 0.3f * h), Notice, _s);
+            gui.Label(new Rect(0.3f * w, 0.55f * h, 0.4f * w, 0.2f * h), "机", _s);
         }
     }
 

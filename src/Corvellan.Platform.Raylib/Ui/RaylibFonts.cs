@@ -1,4 +1,5 @@
 using System.Text;
+using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RlFont = Raylib_cs.Font;
 
@@ -12,9 +13,9 @@ namespace Corvellan.Platform.Raylib;
 /// characters, but a screen shows a few dozen, in one or two languages, at a handful of sizes; atlases
 /// of used characters stay small (kilobytes to a few megabytes) and drawing never looks anything up
 /// twice, while a regrowth costs a one-off millisecond or so per size.
-/// <para>Each load is checked: the font must really be the file (not raylib's built-in fallback, which
-/// has base size 10 and 224 glyphs) and every character asked for must be in the file; a character
-/// the file lacks is logged once with the text that needed it.</para>
+/// <para>Each load is checked: the file must give glyph bitmaps (a file raylib cannot read makes its text
+/// draw with the built-in font, said once in the log) and every character asked for must be in the
+/// file; a character the file lacks is logged once with the text that needed it.</para>
 /// </summary>
 public sealed class RaylibFonts : IDisposable
 {
@@ -101,6 +102,9 @@ public sealed class RaylibFonts : IDisposable
         return face;
     }
 
+    /// <summary>Blank pixels around each glyph in the atlas, as raylib's own text drawing expects of a font.</summary>
+    private const int Padding = 4;
+
     private unsafe void Build(Face face, int size, Atlas atlas)
     {
         if (atlas.Font.Texture.Id != 0) RL.UnloadFont(atlas.Font);
@@ -109,22 +113,90 @@ public sealed class RaylibFonts : IDisposable
         if (_scratch.Length < n) _scratch = new int[Math.Max(n, _scratch.Length * 2)];
         face.Wanted.CopyTo(_scratch);
         var px = face.File!.PixelHeight(size);
-        var ext = face.Path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf";
-        var data = face.File.Data;
-        var f = RL.LoadFontFromMemory(ext, data, px, _scratch, n);
         Loads++;
         atlas.Generation = face.Generation;
-        var fallback = RL.GetFontDefault();
-        if (f.Texture.Id == 0 || f.Texture.Id == fallback.Texture.Id || f.BaseSize != px || f.GlyphCount != n)
+        var f = Load(face.File.Data, px, n);
+        if (f.Texture.Id == 0)
         {
             atlas.Failed = true;
-            _log.Error($"Font {Path.GetFileName(face.Path)} did not load at {size} px (base size {f.BaseSize}, {f.GlyphCount} glyphs " +
-                       $"of {n}); its text draws with the built-in font.");
-            if (f.Texture.Id != 0 && f.Texture.Id != fallback.Texture.Id) RL.UnloadFont(f);
+            _log.Error($"Font {Path.GetFileName(face.Path)} did not load at {size} px ({n} characters); its text draws with the built-in font.");
+            if (f.Glyphs != null || f.Texture.Id != 0) RL.UnloadFont(f);
             return;
         }
         RL.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Bilinear);
         atlas.Font = f;
+    }
+
+    /// <summary>
+    /// The glyph bitmaps of the first <paramref name="n"/> characters of the scratch list, rendered by
+    /// raylib, packed into an atlas of our own. Why not raylib's <c>LoadFontFromMemory</c>: it guesses its
+    /// atlas size from the glyphs' total width, and when the guess is a row short the glyphs that do not
+    /// fit are left without a place in it (the last one even without a warning), so they draw as nothing.
+    /// Here rows are laid out first and the atlas is as tall as they need.
+    /// </summary>
+    private unsafe RlFont Load(byte[] data, int px, int n)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cps = _scratch)
+            glyphs = RL.LoadFontData(d, data.Length, px, cps, n, FontType.Default);
+        if (glyphs == null) return default;
+
+        // Rows, in list order, as wide as a power of two that keeps the atlas roughly square.
+        long area = 0;
+        var widest = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var im = glyphs[i].Image;
+            area += (long)(im.Width + 2 * Padding) * (Math.Max(im.Height, px) + 2 * Padding);
+            widest = Math.Max(widest, im.Width + 2 * Padding);
+        }
+        var width = 64;
+        while (width < widest || (long)width * width < area) width *= 2;
+        var recs = (Rectangle*)RL.MemAlloc((uint)(Math.Max(1, n) * sizeof(Rectangle)));
+        int x = Padding, y = Padding, rowHeight = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var im = glyphs[i].Image;
+            if (x + im.Width + Padding > width)
+            {
+                x = Padding;
+                y += rowHeight + 2 * Padding;
+                rowHeight = 0;
+            }
+            recs[i] = new Rectangle(x, y, im.Width, im.Height);
+            x += im.Width + 2 * Padding;
+            rowHeight = Math.Max(rowHeight, im.Height);
+        }
+        var height = y + rowHeight + Padding;
+
+        // White with the glyph's coverage as alpha, the layout raylib's own font atlases use.
+        var pixels = new byte[width * height * 2];
+        for (var k = 0; k < pixels.Length; k += 2) pixels[k] = 255;
+        for (var i = 0; i < n; i++)
+        {
+            var im = glyphs[i].Image;
+            if (im.Data == null || im.Width <= 0 || im.Height <= 0) continue;
+            var src = (byte*)im.Data;
+            var gray = im.Format == PixelFormat.UncompressedGrayscale;
+            int ox = (int)recs[i].X, oy = (int)recs[i].Y;
+            for (var row = 0; row < im.Height; row++)
+            for (var col = 0; col < im.Width; col++)
+            {
+                var v = gray ? src[row * im.Width + col] : src[(row * im.Width + col) * 2 + 1];
+                pixels[((oy + row) * width + ox + col) * 2 + 1] = v;
+            }
+        }
+        Texture2D texture;
+        fixed (byte* p = pixels)
+            texture = RL.LoadTextureFromImage(new Image
+            {
+                Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha,
+            });
+        return new RlFont
+        {
+            BaseSize = px, GlyphCount = n, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs,
+        };
     }
 
     public void Dispose()

@@ -69,6 +69,22 @@ public class UiScreenTests
     }
 
     [Fact]
+    public void Every_character_of_a_long_bold_notice_has_its_place_in_the_atlas_at_every_size()
+    {
+        using var run = new UiRun();
+        run.Run("ui-atlas", "wait 0.3\nshot {dir}/atlas.png\n", "1080x2160");
+        var misplaced = run.Probe("misplaced");
+        Assert.Equal(153, misplaced.Length);
+        var sizes = Enumerable.Range(0, misplaced.Length).Where(i => misplaced[i] > 0).Select(i => $"{i + 8} px: {misplaced[i]}");
+        Assert.True(misplaced.All(c => c == 0), "characters without a place in the atlas at " + string.Join(", ", sizes));
+        // The last character the atlas took, drawn alone at the notice's size, shows its strokes.
+        var p = Picture.Load(run.Shot("atlas"));
+        var ink = p.Share(0.3f, 0.55f, 0.7f, 0.75f, Bright);
+        Assert.True(ink > 0.003f, $"the notice's last character is not drawn (ink {ink})");
+        Assert.True(p.Share(0.3f, 0.55f, 0.7f, 0.75f, c => !Bright(c) && !Grey(c)) < 0.05f, "something else than the glyph is drawn in its box");
+    }
+
+    [Fact]
     public void A_retained_ui_image_is_placed_by_its_pivot()
     {
         using var run = new UiRun();

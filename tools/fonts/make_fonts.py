@@ -7,6 +7,9 @@ and from tools/fonts/extra-chars.txt, adds printable ASCII, and writes:
   Assets/Fonts/NotoSansCJKsc-Bold-Subset.ttf     bold face, same characters
   Assets/Fonts/DejaVuSans-Bold-Subset.ttf        HUD numbers (ASCII and a few signs)
   Assets/Fonts/charset.txt                       the characters the CJK faces cover
+A character the CJK face lacks (a sign such as the cross of the quit button) is
+copied into both CJK subsets from DejaVu Sans of the same weight, scaled to the
+CJK em, so one face draws every text and no fallback is needed at run time.
 The CJK faces are extracted from Debian's fonts-noto-cjk collections and converted
 from CFF to TrueType outlines, which every TrueType reader (stb_truetype too) takes.
 """
@@ -15,6 +18,7 @@ from fontTools import subset
 from fontTools.ttLib import TTFont, newTable
 from fontTools.pens.cu2quPen import Cu2QuPen
 from fontTools.pens.ttGlyphPen import TTGlyphPen
+from fontTools.pens.transformPen import TransformPen
 
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
 GAME = os.path.join(ROOT, "src", "Corvellan.Game")
@@ -22,6 +26,7 @@ OUT = os.path.join(GAME, "Assets", "Fonts")
 NOTO = "/usr/share/fonts/opentype/noto/NotoSansCJK-{}.ttc"
 SC_INDEX = 2  # 0 JP, 1 KR, 2 SC, 3 TC, 4 HK in the collection
 DEJAVU_BOLD = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf"
+DEJAVU = {"Regular": "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "Bold": DEJAVU_BOLD}
 
 def collect():
     chars = {chr(c) for c in range(0x20, 0x7F)}
@@ -76,12 +81,49 @@ def cff_to_glyf(font):
     font["head"].indexToLocFormat = 0
     font.sfntVersion = "\x00\x01\x00\x00"
 
+def borrow(font, chars, donor_path):
+    """Copies into font (TrueType outlines) the glyphs of chars it lacks that donor has, scaled to
+    font's em; returns the characters copied."""
+    donor = TTFont(donor_path, recalcTimestamp=False)
+    dcmap, dgs = donor.getBestCmap(), donor.getGlyphSet()
+    scale = font["head"].unitsPerEm / donor["head"].unitsPerEm
+    cmap = font.getBestCmap()
+    order = list(font.getGlyphOrder())
+    glyf, hmtx = font["glyf"], font["hmtx"]
+    vmtx = font["vmtx"] if "vmtx" in font else None
+    ascent = font["hhea"].ascent
+    copied = []
+    for c in chars:
+        cp = ord(c)
+        if cp in cmap or cp not in dcmap or c == "\u00a0":
+            continue
+        name = "uni%04X" % cp if cp <= 0xFFFF else "u%05X" % cp
+        pen = TTGlyphPen(None)
+        dgs[dcmap[cp]].draw(TransformPen(pen, (scale, 0, 0, scale, 0, 0)))
+        g = pen.glyph()
+        order.append(name)
+        font.setGlyphOrder(order)
+        glyf.glyphOrder = order
+        glyf[name] = g
+        g.recalcBounds(glyf)
+        hmtx[name] = (round(dgs[dcmap[cp]].width * scale), getattr(g, "xMin", 0))
+        if vmtx is not None:
+            vmtx[name] = (font["head"].unitsPerEm, ascent - getattr(g, "yMax", 0))
+        for t in font["cmap"].tables:
+            if t.isUnicode() and t.format in (4, 12) and (cp <= 0xFFFF or t.format == 12):
+                t.cmap[cp] = name
+        copied.append(c)
+    return copied
+
 def make_cjk(weight, chars, out):
     font = TTFont(NOTO.format(weight), fontNumber=SC_INDEX, recalcTimestamp=False)
     sub = subset.Subsetter(options())
     sub.populate(text="".join(chars))
     sub.subset(font)
     cff_to_glyf(font)
+    copied = borrow(font, chars, DEJAVU[weight])
+    if copied:
+        print(f"  from DejaVu Sans {weight}:", "".join(copied))
     font.save(out)
     check = TTFont(out)
     cmap = check.getBestCmap()

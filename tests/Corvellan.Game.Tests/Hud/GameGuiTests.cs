@@ -239,7 +239,7 @@ public class GameGuiTests
     }
 
     [Fact]
-    public void Every_text_the_table_shows_has_its_glyphs_in_the_shipped_fonts()
+    public void Every_text_of_the_catalogue_and_the_hud_has_its_glyphs_in_the_shipped_fonts()
     {
         var texts = new List<string>();
         foreach (var language in LanguageMessage.Languages)
@@ -249,18 +249,24 @@ public class GameGuiTests
             texts.AddRange([g.Captions.Banker, g.Captions.TotalBet, g.Captions.WinLose, g.Captions.Previous, g.KeyHint]);
             var n = f.Notice;
             texts.AddRange([n.tryHoldText, n.tiltedText, n.overlapText]);
-            var m = f.E.FindComponent<LanguageMessage>()!;
-            // Every message a component of the game looks up (QuitBtn's cross is shown by none).
-            foreach (var (table, name) in new[] { (m.helpBtnTitle, "GameBtnTitle"), (m.helpBtnTitle, "GoldBeanBtnTitle"),
-                         (m.mixMessage, "PrivacyPolicyBtn"), (m.updateMessage, "updateTitle"), (m.updateMessage, "update1"),
-                         (m.updateMessage, "update2"), (m.updateMessage, "update3"), (m.toastMessage, "NoNetwork"),
-                         (m.popUpMessage, "NotEnoughGoldenBeans") })
-                texts.Add(LanguageMessage.Text(table, language, name));
         }
         Assert.All(texts, t => Assert.NotEqual("", t));
+        // Every entry of every table of the catalogue, whether or not a screen shows it yet.
+        var m = new GameFixture(language: "En").E.FindComponent<LanguageMessage>()!;
+        var tables = typeof(LanguageMessage).GetFields()
+            .Where(fi => fi.FieldType == typeof(Dictionary<string, string>))
+            .Select(fi => (Dictionary<string, string>)fi.GetValue(m)!).ToList();
+        Assert.Equal(6, tables.Count);
+        var catalogue = tables.SelectMany(t => t.Values).ToList();
+        Assert.Equal(32 * 3, catalogue.Count);
+        Assert.Contains(catalogue, t => t.Contains('✕'));
+        texts.AddRange(catalogue);
         var fonts = GameAssets.PathOf("Fonts");
-        Assert.Empty(FontCheck.FindMissing(Path.Combine(fonts, "NotoSansCJKsc-Regular-Subset.ttf"), texts));
-        Assert.Empty(FontCheck.FindMissing(Path.Combine(fonts, "NotoSansCJKsc-Bold-Subset.ttf"), texts));
+        foreach (var face in new[] { "NotoSansCJKsc-Regular-Subset.ttf", "NotoSansCJKsc-Bold-Subset.ttf" })
+        {
+            var missing = FontCheck.FindMissing(Path.Combine(fonts, face), texts);
+            Assert.True(missing.Count == 0, face + " lacks " + string.Join(", ", missing));
+        }
         Assert.Empty(FontCheck.FindMissing(Path.Combine(fonts, "DejaVuSans-Bold-Subset.ttf"), ["+- 0123456789", GameGUI.TieText]));
     }
 }

@@ -18,7 +18,11 @@ public class RoundTests(Display display)
         [("Player4", 1, ["Prawn", "Crab", "Coin"]), ("Player2", 5, ["Fish"]), ("Player1", 50, ["Calabash"])],
         [("Player3", 10, ["Rooster", "Prawn"]), ("Player4", 50, ["Fish"]), ("Player1", 1, ["Coin", "Crab"])],
     ];
-    private static readonly string[] Cleared = ["Player3", "Player2", "Player1"];
+    // Player3's 5 on the Coin alone is kept in the first round: a stake on one picture always wins or
+    // loses (-5, 5, 10 or 15), and its third-round tens on two pictures come to -20, 0, 10, 20 or 30, so
+    // its balance is never 0 whatever the dice (two equal stakes on two pictures can come out even,
+    // and then every stored balance may be 0).
+    private static readonly string[] Cleared = ["Player2", "Player2", "Player1"];
 
     [Theory]
     [InlineData(1080, 2160, 3)]
@@ -51,11 +55,10 @@ public class RoundTests(Display display)
         Assert.Equal(10 - rounds, after.GetInt("GoldenBeans"));
         var totals = new[] { "Calabash", "Coin", "Crab", "Fish", "Prawn", "Rooster" }.Sum(p => after.GetInt("Total" + p));
         Assert.Equal(3 * rounds, totals);
-        // Every round some seat that kept its stakes played: the stored balances are not all still 0,
-        // and they are whole multiples of the chips staked.
-        var balances = Enumerable.Range(1, 4).Select(i => after.GetInt($"Player{i}Balance")).ToArray();
+        // The seats' balances are stored, Player3's moved by its stakes (see Cleared).
         Assert.True(after.HasKey("Player1Balance") && after.HasKey("Player4Balance"));
-        Assert.Contains(balances, b => b != 0);
+        var p3 = after.GetInt("Player3Balance");
+        Assert.True(p3 != 0 && p3 % 5 == 0, $"Player3's balance {p3}");
     }
 
     private string RunGame(int w, int h, string script, string data)

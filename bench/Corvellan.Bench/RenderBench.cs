@@ -50,17 +50,14 @@ public sealed class RenderBench : IBenchCommand
 
         using var host = new WindowHost(new WindowOptions { Width = size.W, Height = size.H, VSync = vsync, TargetFps = vsync ? 60 : 0 });
         var fontPath = FindFont();
-        var codepoints = string.Concat(Lines).EnumerateRunes().Select(r => r.Value).Distinct().ToArray();
-        var font = RL.LoadFontEx(fontPath, 36, codepoints, codepoints.Length);
-        if (font.GlyphCount < codepoints.Length / 2) { Console.Error.WriteLine($"The font {fontPath} did not load."); return 1; }
         var atlas = Atlas();
         var die = Meshes.RoundedBox(new Vector3(0.5f), 0.07f, 3, Enumerable.Range(0, 6).Select(i => new Rect(i / 6f, 0, 1 / 6f, 1)).ToArray());
         var cup = Meshes.Cylinder(1.4f, 2.2f, 48, topRadius: 1.1f);
         var felt = Meshes.Plane(12, 14, 2);
 
-        var bare = BareLoop(host, font, atlas, die, cup, felt, frames, warmup);
+        var bare = Reference(host, frames, warmup);
+        if (bare is null) return 1;
         var (platform, bytesPerFrame, maxBytes) = PlatformLoop(host, fontPath, atlas, die, cup, felt, frames, warmup, shot);
-        RL.UnloadFont(font);
 
         Console.WriteLine($"render: {size.W}x{size.H}, {Dice} textured dice + felt + see-through cup + {Lines.Length} lines of Chinese text, vsync {(vsync ? "on" : "off")}, {frames} frames after {warmup} warm-up");
         Console.WriteLine($"  font: {Path.GetFileName(fontPath)}");
@@ -71,11 +68,30 @@ public sealed class RenderBench : IBenchCommand
         return 0;
     }
 
-    private static void Report(string name, double[] ms) =>
+    /// <summary>
+    /// The bare raylib reference scene (60 textured dice, felt, see-through cup, four text lines) drawn
+    /// for <paramref name="warmup"/> + <paramref name="frames"/> frames in the host's window; the
+    /// measured frame times in ms, or null (said on stderr) when the font cannot be loaded.
+    /// </summary>
+    internal static double[]? Reference(WindowHost host, int frames, int warmup)
+    {
+        var fontPath = FindFont();
+        var codepoints = string.Concat(Lines).EnumerateRunes().Select(r => r.Value).Distinct().ToArray();
+        var font = RL.LoadFontEx(fontPath, 36, codepoints, codepoints.Length);
+        if (font.GlyphCount < codepoints.Length / 2) { Console.Error.WriteLine($"The font {fontPath} did not load."); return null; }
+        var die = Meshes.RoundedBox(new Vector3(0.5f), 0.07f, 3, Enumerable.Range(0, 6).Select(i => new Rect(i / 6f, 0, 1 / 6f, 1)).ToArray());
+        var cup = Meshes.Cylinder(1.4f, 2.2f, 48, topRadius: 1.1f);
+        var felt = Meshes.Plane(12, 14, 2);
+        var times = BareLoop(host, font, Atlas(), die, cup, felt, frames, warmup);
+        RL.UnloadFont(font);
+        return times;
+    }
+
+    internal static void Report(string name, double[] ms) =>
         Console.WriteLine($"  {name}: median {Median(ms):F3} ms, p99 {P99(ms):F3} ms ({1000 / Median(ms):F0} fps)");
 
-    private static double Median(double[] v) => Percentile(v, 0.5);
-    private static double P99(double[] v) => Percentile(v, 0.99);
+    internal static double Median(double[] v) => Percentile(v, 0.5);
+    internal static double P99(double[] v) => Percentile(v, 0.99);
     private static double Percentile(double[] v, double p)
     {
         var s = v.OrderBy(x => x).ToArray();

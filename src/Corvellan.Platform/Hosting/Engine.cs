@@ -104,11 +104,15 @@ public sealed class Engine
     public void Post(Action action) => _mainThread.Enqueue(action);
 
     /// <summary>Runs <paramref name="onDone"/> on the main thread once <paramref name="task"/> has finished.</summary>
+    /// <remarks>The completion is queued by the thread that finishes the task, as it finishes it, so the
+    /// first frame after that runs it.</remarks>
     public void WhenDone<T>(Task<T> task, Action<Task<T>> onDone) =>
-        task.ContinueWith(t => Post(() => onDone(t)), TaskScheduler.Default);
+        task.ContinueWith(t => Post(() => onDone(t)), CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
     public void WhenDone(Task task, Action<Task> onDone) =>
-        task.ContinueWith(t => Post(() => onDone(t)), TaskScheduler.Default);
+        task.ContinueWith(t => Post(() => onDone(t)), CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
     // Objects ---------------------------------------------------------------------------------
 

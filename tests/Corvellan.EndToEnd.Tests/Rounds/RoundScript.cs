@@ -48,6 +48,14 @@ internal sealed class RoundScript
     public RoundScript Stake(string picture) => Tap(_l.PictureButtonRect(picture)).Wait(0.3);
     public RoundScript Clear(string seat) => Tap(_l.ClearBetButtonOnScreen(seat)).Wait(0.3);
 
+    /// <summary>The start panel's tutorial button (its rectangle is in the panel's frame).</summary>
+    public RoundScript TutorialButton()
+    {
+        var p = _l.initialPanelRect;
+        var b = _l.tutorialButtonRect;
+        return Tap(new Rect(p.X + b.X, p.Y + b.Y, b.Width, b.Height)).Wait(0.3);
+    }
+
     /// <summary>A still finger on the shake square for a second.</summary>
     public RoundScript HoldShake()
     {

@@ -39,7 +39,9 @@ public class RoundTests(Display display)
             store.SetInt("GoldenBeans", 10);
         }
 
-        var script = new RoundScript(w, h).Wait(1.5).Shot(folder + "/00-start.png");
+        // The first round is played with the tutorial on; the start panel's button turns it on.
+        var script = new RoundScript(w, h).Wait(1.5).Shot(folder + "/00-start.png")
+            .TutorialButton().Wait(0.3).Shot(folder + "/00-tutorial.png");
         for (var r = 0; r < rounds; r++) script.Round(folder, r + 1, Plans[r], Cleared[r]);
         script.Line("quit");
         var scriptPath = Path.Combine(folder, "script.txt");
@@ -51,6 +53,8 @@ public class RoundTests(Display display)
             foreach (var step in new[] { "01-closing", "02-shake", "04-bet", "05-stakes", "06-cleared", "08-open", "10-panels", "12-settled" })
                 Assert.True(File.Exists(Path.Combine(folder, $"r{r}-{step}.png")), $"no screenshot r{r}-{step}\n{output}");
 
+        TutorialOverTheFirstRound(folder, w, h, rounds);
+
         using var after = SqlitePreferences.Open(data, new ListLog(), () => DateTime.UtcNow);
         Assert.Equal(10 - rounds, after.GetInt("GoldenBeans"));
         var totals = new[] { "Calabash", "Coin", "Crab", "Fish", "Prawn", "Rooster" }.Sum(p => after.GetInt("Total" + p));
@@ -59,6 +63,74 @@ public class RoundTests(Display display)
         Assert.True(after.HasKey("Player1Balance") && after.HasKey("Player4Balance"));
         var p3 = after.GetInt("Player3Balance");
         Assert.True(p3 != 0 && p3 % 5 == 0, $"Player3's balance {p3}");
+    }
+
+    // Where each step's fingers lie (top-left corners as fractions of W and H, from the overlay's
+    // table) and a point of each hand's yellow inside its picture (fractions of the picture).
+    private enum Hand { Down, Up, Palm }
+
+    private static readonly Dictionary<string, (Hand Hand, float X, float Y)[]> Fingers = new()
+    {
+        ["initial"] = [(Hand.Down, 0.3f, 0.15f)],
+        ["shake"] = [(Hand.Palm, 0.35f, 0.2f), (Hand.Down, 0.75f, 0.07f), (Hand.Up, 0.35f, 0.69f)],
+        ["bet"] = [(Hand.Down, 0.33f, 0.68f), (Hand.Up, 0.25f, 0.38f), (Hand.Down, 0.38f, 0.17f)],
+        ["open"] = [(Hand.Down, 0.4f, 0.55f)],
+    };
+
+    /// <summary>
+    /// The overlay over each step of the first round: the hands' yellow where each step's fingers
+    /// point, and the shade dimming the table: the start screen against itself before the tutorial
+    /// button, later steps against the same step of the second round (the tutorial went off at the
+    /// result tap, so the first round's result is as bright as the second's).
+    /// </summary>
+    private static void TutorialOverTheFirstRound(string folder, int w, int h, int rounds)
+    {
+        var shots = new (string File, string Step)[]
+        {
+            ("00-tutorial", "initial"), ("r1-02-shake", "shake"), ("r1-04-bet", "bet"), ("r1-05-stakes", "bet"),
+            ("r1-06-cleared", "bet"), ("r1-08-open", "open"),
+        };
+        foreach (var (file, step) in shots)
+        {
+            var png = Png.Load(Path.Combine(folder, file + ".png"));
+            foreach (var (hand, fx, fy) in Fingers[step])
+            {
+                // Fingers are 0.25 W by 0.3 W; the shaking hand 0.3 W by 0.65 W.
+                var (pw, ph, px, py) = hand switch
+                {
+                    Hand.Down => (0.25f, 0.3f, 0.40f, 0.22f),
+                    Hand.Up => (0.25f, 0.3f, 0.50f, 0.78f),
+                    _ => (0.3f, 0.65f, 0.30f, 0.50f),
+                };
+                var x = (int)(fx * w + px * pw * w);
+                var y = (int)(fy * h + py * ph * w);
+                var (r, g, b) = png.Mean(x, y, 3);
+                Assert.True(r > 200 && g > 150 && b < 140, $"{file}: no {hand} hand at ({x}, {y}), colour ({r}, {g}, {b})");
+            }
+        }
+
+        Assert.InRange(Brightness(folder, "00-tutorial", w, h) / Brightness(folder, "00-start", w, h), 0.3, 0.7);
+        if (rounds < 2) return;
+        foreach (var step in new[] { "02-shake", "04-bet", "06-cleared", "08-open" })
+            Assert.InRange(Brightness(folder, "r1-" + step, w, h) / Brightness(folder, "r2-" + step, w, h), 0.3, 0.7);
+        foreach (var step in new[] { "09-result", "12-settled" })
+            Assert.InRange(Brightness(folder, "r1-" + step, w, h) / Brightness(folder, "r2-" + step, w, h), 0.8, 1.25);
+    }
+
+    /// <summary>Mean brightness of the strip at the bottom of the table, below every finger and panel.</summary>
+    private static double Brightness(string folder, string file, int w, int h)
+    {
+        var png = Png.Load(Path.Combine(folder, file + ".png"));
+        double sum = 0;
+        var n = 0;
+        for (var y = (int)(0.89 * h); y < (int)(0.98 * h); y += 4)
+            for (var x = 0; x < w; x += 4)
+            {
+                var (r, g, b) = png.At(x, y);
+                sum += r + g + b;
+                n++;
+            }
+        return sum / n + 1;
     }
 
     private string RunGame(int w, int h, string script, string data)

@@ -191,12 +191,14 @@ def make_tutorial():
     render(ripple(125, 250) + hand("PointDown", 35, 20, 180), w, h, out("TutorialFinger1"))
     render(ripple(125, 52, GOLD_LIGHT) + hand("PointUp", 35, 90, 180), w, h, out("TutorialFinger2"))
     render(ripple(125, 250, GOLD_LIGHT) + ripple(125, 250) + hand("PointDown", 35, 20, 180), w, h, out("TutorialFinger3"))
+    # The shaking hand keeps to the picture's upper part: on short screens its lower part reaches the
+    # shaking notice in the middle of the table, which must stay readable.
     w, h = 300, 650
     arrows = ""
-    for y0 in (110, 480):
+    for y0 in (62, 312):
         arrows += (f'<path d="M60 {y0}q90 -70 180 0" fill="none" stroke="{GOLD_LIGHT}" stroke-width="12" stroke-linecap="round"/>'
                    f'<path d="M240 {y0}l-34 -4 16 -28z" fill="{GOLD_LIGHT}"/><path d="M60 {y0}l34 -4 -16 -28z" fill="{GOLD_LIGHT}"/>')
-    render(arrows + hand("Palm", 40, 170, 220), w, h, out("TutorialFingerShake"))
+    render(arrows + hand("Palm", 55, 85, 190), w, h, out("TutorialFingerShake"))
     render('<rect width="64" height="64" fill="#000" fill-opacity="0.55"/>', 64, 64, out("TutorialShade"))
 
 def make_corner_frame():

@@ -64,12 +64,32 @@ public static partial class GameScene
             g.ResultIconFish = Icon(Pictures.Fish);
             g.ResultIconPrawn = Icon(Pictures.Prawn);
             g.ResultIconRooster = Icon(Pictures.Rooster);
-            g.LabelBankerStyle = new GuiStyle("LabelBanker") { font = bold, normal = { textColor = Gold } };
+            // The banker's caption is half the size of its balance on the same row: it sits on the
+            // number's baseline rather than hanging from its top.
+            g.LabelBankerStyle = new GuiStyle("LabelBanker") { font = bold, paddingTop = 0.02f * w, normal = { textColor = Gold } };
+            var lift = BigWinLoseLift(w, h);
+            g.BigPlayerWinLoseStyle = new GuiStyle("BigPlayerWinLose") { paddingTop = lift };
+            g.BigPlayerWinLoseShadowStyle = new GuiStyle("BigPlayerWinLoseShadow") { paddingTop = lift };
             g.LabelPlayerStyle = new GuiStyle("LabelPlayer") { font = text };
             // The seat colour's dot sits in the panel's lower right corner: the balance stops short of it.
             g.PlayerBalanceStyle = new GuiStyle("PlayerBalance") { paddingRight = 0.03f * w };
             g.KeyHintStyle = new GuiStyle("KeyHint") { font = text, normal = { textColor = new Color(1f, 0.96f, 0.85f, 0.85f) } };
         });
+    }
+
+    /// <summary>
+    /// How far the upper seats' big win/lose numbers move up so that they end above the lower seats'
+    /// panels, which are drawn after them: on the squarest screens the two rows stand close and the
+    /// digits' foot would hide behind the lower panels' top edge. 0 where there is room.
+    /// </summary>
+    internal static float BigWinLoseLift(float w, float h)
+    {
+        var l = new HudLayout(w, h);
+        if (l.band < 0) return 0;
+        // From the top of its rectangle a number in the bold face ends about 0.95 of its size down;
+        // the size is 0.1 W, and a margin of 0.005 W keeps it off the panel's border.
+        var room = l.player3PanelRect.Y - l.player1PanelRect.Y - l.bigWinLoseRect.Y;
+        return MathF.Min(0, room - 0.1f * w);
     }
 
     private static Texture Hud(string file, Color fallback) => GameAssets.TextureOr(fallback, "Textures", "Hud", file);

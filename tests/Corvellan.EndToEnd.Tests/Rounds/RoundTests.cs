@@ -100,7 +100,7 @@ public class RoundTests(Display display)
                 {
                     Hand.Down => (0.25f, 0.3f, 0.40f, 0.22f),
                     Hand.Up => (0.25f, 0.3f, 0.50f, 0.78f),
-                    _ => (0.3f, 0.65f, 0.30f, 0.50f),
+                    _ => (0.3f, 0.65f, 0.35f, 0.33f),
                 };
                 var x = (int)(fx * w + px * pw * w);
                 var y = (int)(fy * h + py * ph * w);

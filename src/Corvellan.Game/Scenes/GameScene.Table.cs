@@ -118,8 +118,11 @@ public static partial class GameScene
 
         var numbers = new Font(GameAssets.PathOf("Fonts", "DejaVuSans-Bold-Subset.ttf"), bold: true);
         var amount = new GuiStyle("betAmount");
-        var shadow = new GuiStyle("betAmountShadow");
         float w = b.Screen.Width, h = b.Screen.Height;
+        // The dark copy under each amount sits a little down and right of it, as a drop shadow: the
+        // seat colours stay readable on the red and gold papers. The label's rectangle is a point, so
+        // padding on its top and left moves the centred text by half of it.
+        var shadow = new GuiStyle("betAmountShadow") { paddingLeft = 0.006f * w, paddingTop = 0.006f * w };
 
         var parent = b.Create("PileUpParent");
         parent.AddComponent<PileUpParent>();

@@ -15,7 +15,7 @@ namespace Corvellan.Bench;
 /// papers, so the result step slides 24 towers. The first round warms up (JIT, font atlases, textures);
 /// the frames of the result steps of the following rounds, from the reveal to the step's end, are
 /// measured. Prints median and 99th-percentile frame time of each scene, their ratio, and the bytes
-/// the game allocates per result frame. Run under xvfb-run; vsync is off unless --vsync.
+/// the game allocates per result frame, in all and by part of the frame. Run under xvfb-run; vsync is off unless --vsync.
 /// </summary>
 public sealed class RoundBench : IBenchCommand
 {
@@ -56,8 +56,11 @@ public sealed class RoundBench : IBenchCommand
         host.Overlays.Clear();
         using var ui = new RaylibUiRenderer(log, new Font(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "NotoSansCJKsc-Regular-Subset.ttf")));
         host.Overlays.Add(ui);
-        var driver = new RoundDriver(frames);
+        var probe = new AllocationProbe();
+        engine.Probe = probe;
+        var driver = new RoundDriver(frames, probe);
         host.Run(engine, driver);
+        engine.Probe = null;
         host.Overlays.Clear();
         if (driver.Count < frames)
         {
@@ -76,6 +79,8 @@ public sealed class RoundBench : IBenchCommand
                           $"p99 {RenderBench.P99(game) / RenderBench.P99(reference):F2}x");
         Console.WriteLine($"  game allocations per result frame: median {sortedBytes[sortedBytes.Length / 2]} bytes, mean {bytes.Average():F1}, " +
                           $"max {sortedBytes[^1]}, frames with none {bytes.Count(b => b == 0)} of {bytes.Length}");
+        Console.WriteLine("  by part of the frame (exclusive of the parts inside; hooks by component type):");
+        probe.Report(driver.Count, "    ");
         if (log.Errors > 0) Console.WriteLine($"  the game logged {log.Errors} errors; first: {log.First}");
         return 0;
     }
@@ -90,7 +95,7 @@ public sealed class RoundBench : IBenchCommand
     }
 
     /// <summary>Plays rounds by calling the game's components and times the frames of each result step.</summary>
-    private sealed class RoundDriver(int frames) : IFrameDriver
+    private sealed class RoundDriver(int frames, AllocationProbe probe) : IFrameDriver
     {
         private enum Phase { Idle, Shaking, PutDown, Reshake, Betting, Opening, Result }
 
@@ -114,6 +119,7 @@ public sealed class RoundBench : IBenchCommand
             // The frame that just ended belongs to the result step when _measuring was set before it.
             var now = _sw.Elapsed.TotalMilliseconds;
             var allocated = GC.GetAllocatedBytesForCurrentThread();
+            probe.Charge();
             if (_measuring && Count < Times.Length)
             {
                 Times[Count] = now - _lastMs;
@@ -122,6 +128,10 @@ public sealed class RoundBench : IBenchCommand
             }
             _t += dt;
             Step(engine, host);
+            // The driver's own bytes are no part of the game's frame.
+            probe.Counting = false;
+            probe.Charge();
+            probe.Counting = _measuring && Count < Times.Length;
             _lastMs = _sw.Elapsed.TotalMilliseconds;
             _lastBytes = GC.GetAllocatedBytesForCurrentThread();
         }

@@ -91,8 +91,10 @@ public sealed class ChipsParent : Component
         var camera = Camera.Main(Engine);
         if (camera is null) return;
         lastRay = camera.ScreenPointToRay(Input.PointerPosition);
-        foreach (var touch in Input.Touches)
+        var touches = Input.Touches;
+        for (var i = 0; i < touches.Count; i++)
         {
+            var touch = touches[i];
             if (touch.Phase != TouchPhase.Began) continue;
             if (!Engine.Physics.Raycast(lastRay, tapRayLength, out var hit)) { lastHit = null; continue; }
             lastHit = hit;

@@ -171,9 +171,23 @@ public sealed class PileUpTower : Component
     {
         gui.depth = -20;
         if (LabelRect is not { } r) return;
-        var text = betAmount.ToString(CultureInfo.InvariantCulture);
+        var text = AmountText();
         gui.Label(r, text, betAmountShadowStyle);
         gui.Label(r, text, betAmountStyle);
+    }
+
+    private string _amountText = "0";
+    private int _amountTextOf;
+
+    // The label's text, made again only when the amount changes.
+    private string AmountText()
+    {
+        if (_amountTextOf != betAmount)
+        {
+            _amountTextOf = betAmount;
+            _amountText = betAmount.ToString(CultureInfo.InvariantCulture);
+        }
+        return _amountText;
     }
 
     private void DestroyChips()

@@ -125,13 +125,17 @@ public sealed class WindowHost : IFrameHost, IDisposable
 
             var input = engine.Input;
             input.BeginFrame();
+            engine.Probe?.Begin("input poll", null);
             if (driver is null || !driver.ReplacesDeviceInput) _devices.Poll(input, Letterbox, (float)dt);
+            engine.Probe?.End();
             if (RL.IsKeyPressed(KeyboardKey.F12)) SaveUserScreenshot(engine);
             driver?.BeforeFrame(engine, dt, this);
             if (!engine.IsPaused)
             {
                 engine.RunFrame(dt);
+                engine.Probe?.Begin("audio", null);
                 engine.Audio.Update(engine.Time.Now);
+                engine.Probe?.End();
             }
             Frames++;
             Draw(engine);
@@ -143,8 +147,16 @@ public sealed class WindowHost : IFrameHost, IDisposable
     {
         RL.BeginTextureMode(_target);
         RL.ClearBackground(RlColor.Black);
+        var probe = engine.Probe;
+        probe?.Begin("3D render", null);
         Renderer3D.Render(engine, Screen.Width, Screen.Height);
-        foreach (var overlay in Overlays) overlay.Render(engine);
+        probe?.End();
+        foreach (var overlay in Overlays)
+        {
+            probe?.Begin("overlay", overlay);
+            overlay.Render(engine);
+            probe?.End();
+        }
         RL.EndTextureMode();
 
         if (_pendingShots.Count > 0)
@@ -161,6 +173,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
             _pendingShots.Clear();
         }
 
+        probe?.Begin("present", null);
         RL.BeginDrawing();
         RL.ClearBackground(RlColor.Black);
         var box = Letterbox;
@@ -168,6 +181,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
         RL.DrawTexturePro(_target.Texture, new Rectangle(0, 0, Screen.Width, -Screen.Height),
             new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, RlColor.White);
         RL.EndDrawing();
+        probe?.End();
     }
 
     private void SaveUserScreenshot(Engine engine)

@@ -36,7 +36,8 @@ public sealed class Engine
 
     private readonly List<Component> _components = new();
     private readonly List<Component> _tickList = new();
-    private readonly List<Component> _pendingFirstTick = new();
+    private List<Component> _pendingFirstTick = new();
+    private List<Component> _firstTickBatch = new();
     private readonly List<SceneObject> _roots = new();
     private readonly List<SceneObject> _toDestroy = new();
     private readonly ConcurrentQueue<Action> _mainThread = new();
@@ -90,6 +91,9 @@ public sealed class Engine
     public IReadOnlyList<Component> Components => _components;
 
     public bool IsPaused => _paused;
+
+    /// <summary>Watches the parts of each frame when set (a measurement); null in play.</summary>
+    public IFrameProbe? Probe { get; set; }
 
     // Services of later platform kinds (web, remote settings, ads, video...) -------------------
 
@@ -297,21 +301,30 @@ public sealed class Engine
             Time.Now += deltaSeconds;
             Time.DeltaTime = (float)deltaSeconds;
 
+            var probe = Probe;
             // 2. Scene change asked for last frame.
+            probe?.Begin("scene change", null);
             Scenes.ApplyPending();
+            probe?.End();
 
             // 3. First ticks.
             if (_pendingFirstTick.Count > 0)
             {
-                var batch = _pendingFirstTick.ToArray();
-                _pendingFirstTick.Clear();
-                foreach (var c in batch)
+                probe?.Begin("first ticks", null);
+                // The two lists trade places, so that components still inactive wait without a copy per frame.
+                var batch = _pendingFirstTick;
+                _firstTickBatch.Clear();
+                _pendingFirstTick = _firstTickBatch;
+                _firstTickBatch = batch;
+                for (var i = 0; i < batch.Count; i++)
                 {
+                    var c = batch[i];
                     if (c.Destroyed || c.FirstTickDone) continue;
                     if (!c.IsActiveAndEnabled) { _pendingFirstTick.Add(c); continue; }
                     c.FirstTickDone = true;
                     Call(c, "OnFirstTick", static c => c.OnFirstTick());
                 }
+                probe?.End();
             }
 
             RefreshTickList();
@@ -323,9 +336,13 @@ public sealed class Engine
                 _accumulator -= Time.FixedStep;
                 foreach (var c in _tickList)
                     if (c.IsActiveAndEnabled && c.FirstTickDone) Call(c, "OnPhysicsTick", static c => c.OnPhysicsTick());
+                probe?.Begin("physics step", null);
                 Physics.Step(Time.FixedStep);
+                probe?.End();
                 Time.PhysicsTickCount++;
+                probe?.Begin("collisions", null);
                 Physics.DispatchCollisions();
+                probe?.End();
             }
 
             // 5. Ticks.
@@ -333,24 +350,34 @@ public sealed class Engine
                 if (c.IsActiveAndEnabled && c.FirstTickDone) Call(c, "OnTick", static c => c.OnTick());
 
             // 6. Timed sequences.
+            probe?.Begin("sequences", null);
             Scheduler.ResumeDue();
+            probe?.End();
 
             // 7. Completions of asynchronous work.
+            probe?.Begin("completions", null);
             var n = _mainThread.Count;
             while (n-- > 0 && _mainThread.TryDequeue(out var work))
             {
                 try { work(); }
                 catch (Exception e) { ReportFault("asynchronous completion", e); }
             }
+            probe?.End();
 
             // 8. GUI.
             RefreshTickList();
             Gui.Blocked = Alert.IsShowing;
+            probe?.Begin("gui pass", null);
             Gui.RunPass(_tickList);
+            probe?.End();
+            probe?.Begin("ui input", null);
             Ui.RunInput();
+            probe?.End();
 
             // 10. Destroyed objects leave.
+            probe?.Begin("destroy", null);
             FlushDestroyed();
+            probe?.End();
         }
         finally { _ambient = previous; }
     }
@@ -383,8 +410,11 @@ public sealed class Engine
 
     internal void Call(Component c, string hook, Action<Component> call)
     {
+        var probe = Probe;
+        probe?.Begin(hook, c);
         try { call(c); }
         catch (Exception e) { ReportFault($"{hook} of {c}", e); }
+        finally { probe?.End(); }
     }
 
     /// <summary>Logs a fault with its stack and goes on, or rethrows it, by <see cref="Faults"/>.</summary>

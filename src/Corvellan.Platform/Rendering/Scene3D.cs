@@ -94,9 +94,11 @@ public sealed class Camera : Component
     public static Camera? Main(Engine engine)
     {
         Camera? best = null;
-        foreach (var c in engine.FindComponents<Camera>())
+        // Indexed over the live list: asked every frame, it must not copy the list or box an enumerator.
+        var all = engine.Components;
+        for (var i = 0; i < all.Count; i++)
         {
-            if (!c.IsActiveAndEnabled) continue;
+            if (all[i] is not Camera c || c.Destroyed || !c.IsActiveAndEnabled) continue;
             if (c.Name == "Main Camera") return c;
             if (best is null || c.Depth < best.Depth) best = c;
         }

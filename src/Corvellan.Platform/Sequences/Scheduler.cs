@@ -107,6 +107,8 @@ public sealed class Scheduler
     private void Step(Sequence s)
     {
         bool more;
+        var probe = _engine.Probe;
+        probe?.Begin("sequence step", s.Owner);
         try
         {
             more = s.Routine.MoveNext();
@@ -117,6 +119,7 @@ public sealed class Scheduler
             _engine.ReportFault($"timed sequence on {s.Owner}", e);
             return;
         }
+        finally { probe?.End(); }
         if (!more || !s.IsRunning) { s.Stop(); return; }
         s.Current = s.Routine.Current;
         s.WaitFrame = _engine.Time.FrameCount;

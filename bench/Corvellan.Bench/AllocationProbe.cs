@@ -1,0 +1,60 @@
+using Corvellan.Platform;
+
+namespace Corvellan.Bench;
+
+/// <summary>
+/// Bytes allocated on the main thread by each part of the frame (the loop's steps, each component type's
+/// hooks, the renderers), counted exclusively: a part's bytes leave out those of the parts inside it.
+/// Bytes outside every part land in "(between parts)". Counts only while <see cref="Counting"/>; its own
+/// tables are sized up front, so it adds no bytes to what it measures.
+/// </summary>
+internal sealed class AllocationProbe : IFrameProbe
+{
+    private readonly Dictionary<(string Part, Type? Who), long> _bytes = new(1024);
+    private readonly (string Part, Type? Who)[] _stack = new (string, Type?)[64];
+    private int _depth;
+    private long _last = GC.GetAllocatedBytesForCurrentThread();
+
+    /// <summary>Whether bytes are being counted now.</summary>
+    public bool Counting { get; set; }
+
+    public void Begin(string part, object? who)
+    {
+        Charge();
+        if (_depth < _stack.Length) _stack[_depth] = (part, who?.GetType());
+        _depth++;
+    }
+
+    public void End()
+    {
+        Charge();
+        if (_depth > 0) _depth--;
+    }
+
+    /// <summary>Charges the bytes since the last mark to the part running now.</summary>
+    public void Charge()
+    {
+        var now = GC.GetAllocatedBytesForCurrentThread();
+        var delta = now - _last;
+        _last = now;
+        if (!Counting || delta == 0) return;
+        var key = _depth == 0 ? ("(between parts)", null) : _stack[Math.Min(_depth, _stack.Length) - 1];
+        _bytes[key] = _bytes.GetValueOrDefault(key) + delta;
+    }
+
+    /// <summary>Prints each part that allocated, most bytes first, as bytes per counted frame.</summary>
+    public void Report(int frames, string indent)
+    {
+        var parts = _bytes.Where(p => p.Value > 0).OrderByDescending(p => p.Value).ToList();
+        if (parts.Count == 0)
+        {
+            Console.WriteLine($"{indent}no part allocated");
+            return;
+        }
+        foreach (var (key, bytes) in parts)
+        {
+            var name = key.Who is null ? key.Part : $"{key.Part} of {key.Who.Name}";
+            Console.WriteLine($"{indent}{(double)bytes / frames,10:F1} bytes/frame  {name}");
+        }
+    }
+}

@@ -10,13 +10,34 @@ namespace Corvellan.Platform;
 /// </summary>
 public static class Messages
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> Cache = new();
+    /// <summary>A handler found once per type and name: its method, a fast invoker and its parameter's type.</summary>
+    private sealed class Handler(MethodInfo method)
+    {
+        public readonly MethodInvoker Invoker = MethodInvoker.Create(method);
+        public readonly Type? Parameter = method.GetParameters() is [var p] ? p.ParameterType : null;
+    }
+
+    private static readonly ConcurrentDictionary<(Type, string), Handler[]> Cache = new();
+
+    // Snapshots of receivers, reused: a message sent from a handler takes the next list of the pool.
+    [ThreadStatic] private static Stack<List<SceneObject>>? _objectLists;
+    [ThreadStatic] private static Stack<List<Component>>? _componentLists;
 
     public static void Broadcast(SceneObject root, string name, object? argument, bool hasArgument)
     {
         if (string.IsNullOrEmpty(name)) return;
-        foreach (var o in root.SelfAndDescendants().ToArray())
-            Deliver(o, name, argument, hasArgument);
+        var pool = _objectLists ??= new Stack<List<SceneObject>>();
+        var objects = pool.Count > 0 ? pool.Pop() : new List<SceneObject>();
+        try
+        {
+            root.CollectSelfAndDescendants(objects);
+            for (var i = 0; i < objects.Count; i++) Deliver(objects[i], name, argument, hasArgument);
+        }
+        finally
+        {
+            objects.Clear();
+            pool.Push(objects);
+        }
     }
 
     public static void Upwards(SceneObject start, string name, object? argument, bool hasArgument)
@@ -29,36 +50,48 @@ public static class Messages
     private static void Deliver(SceneObject o, string name, object? argument, bool hasArgument)
     {
         if (o.IsDestroyed) return;
-        foreach (var c in o.Components.ToArray())
+        var pool = _componentLists ??= new Stack<List<Component>>();
+        var components = pool.Count > 0 ? pool.Pop() : new List<Component>();
+        try
         {
-            if (c.Destroyed) continue;
-            foreach (var m in Handlers(c.GetType(), name))
+            components.AddRange(o.Components);
+            for (var i = 0; i < components.Count; i++)
             {
-                var ps = m.GetParameters();
-                object?[] args;
-                if (ps.Length == 0) args = Array.Empty<object?>();
-                else args = new[] { Convert(hasArgument ? argument : null, ps[0].ParameterType) };
-                object? result;
-                try
-                {
-                    result = m.Invoke(c, args);
-                }
-                catch (TargetInvocationException e) when (e.InnerException is not null)
-                {
-                    if (c.HasEngine) c.Engine.ReportFault($"message \"{name}\" on {c}", e.InnerException);
-                    else throw;
-                    continue;
-                }
-                switch (result)
-                {
-                    case IEnumerable<Wait> seq: c.StartSequence(seq); break;
-                    case IEnumerator<Wait> seq2: c.StartSequence(seq2); break;
-                }
+                var c = components[i];
+                if (c.Destroyed) continue;
+                foreach (var h in Handlers(c.GetType(), name)) Invoke(c, h, name, argument, hasArgument);
             }
+        }
+        finally
+        {
+            components.Clear();
+            pool.Push(components);
         }
     }
 
-    private static MethodInfo[] Handlers(Type type, string name) =>
+    private static void Invoke(Component c, Handler h, string name, object? argument, bool hasArgument)
+    {
+        var arg = h.Parameter is null ? null : Convert(hasArgument ? argument : null, h.Parameter);
+        object? result;
+        try
+        {
+            // The invoker passes the handler's own exception through, unwrapped.
+            result = h.Parameter is null ? h.Invoker.Invoke(c) : h.Invoker.Invoke(c, arg);
+        }
+        catch (Exception e)
+        {
+            if (!c.HasEngine) throw new TargetInvocationException(e);
+            c.Engine.ReportFault($"message \"{name}\" on {c}", e);
+            return;
+        }
+        switch (result)
+        {
+            case IEnumerable<Wait> seq: c.StartSequence(seq); break;
+            case IEnumerator<Wait> seq2: c.StartSequence(seq2); break;
+        }
+    }
+
+    private static Handler[] Handlers(Type type, string name) =>
         Cache.GetOrAdd((type, name), static key =>
         {
             var found = new List<MethodInfo>();
@@ -75,7 +108,7 @@ public static class Messages
             // One handler per component: the one-parameter form wins over the parameterless one only
             // when both exist; keep both otherwise impossible to call unambiguously.
             if (found.Count > 1) found = found.OrderByDescending(m => m.GetParameters().Length).Take(1).ToList();
-            return found.ToArray();
+            return found.Select(m => new Handler(m)).ToArray();
         });
 
     private static object? Convert(object? value, Type target)

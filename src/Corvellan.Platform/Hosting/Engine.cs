@@ -262,7 +262,8 @@ public sealed class Engine
     private void DestroyNow(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
-        var all = obj.SelfAndDescendants().ToList();
+        var all = new List<SceneObject>();
+        obj.CollectSelfAndDescendants(all);
         foreach (var o in all) o.IsDestroyed = true;
         Scheduler.StopAllInactive();
         foreach (var o in all)

@@ -103,6 +103,14 @@ public sealed class SceneObject
                 yield return d;
     }
 
+    /// <summary>Adds this object and its subtree to <paramref name="into"/>, in the order of <see cref="SelfAndDescendants"/>.</summary>
+    internal void CollectSelfAndDescendants(List<SceneObject> into)
+    {
+        into.Add(this);
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++) children[i].Owner.CollectSelfAndDescendants(into);
+    }
+
     /// <summary>Finds a direct child by name.</summary>
     public SceneObject? FindChild(string name) => Transform.Find(name)?.Owner;
 

@@ -210,11 +210,11 @@ public sealed class RenderBench : IBenchCommand
     private static (double[] Times, double BytesPerFrame, long MaxBytes) PlatformLoop(WindowHost host, string fontPath, Texture atlas,
         Mesh die, Mesh cup, Mesh felt, int frames, int warmup, string? shot)
     {
-        var log = new ListLog();
+        var log = new MemoryLog();
         var engine = new Engine(new EngineServices
         {
             Screen = host.Screen, Preferences = new MemoryPreferences(), Log = log, Random = new SystemRandomSource(1),
-            App = new FixedAppServices(), Alert = new SimpleAlert(),
+            App = new FixedAppServices(), Alert = new AlertService(),
         });
         engine.Scenes.Register("bench", b =>
         {

@@ -49,7 +49,7 @@ public sealed class RoundBench : IBenchCommand
         var engine = new Engine(new EngineServices
         {
             Screen = host.Screen, Preferences = prefs, Log = log, Random = new SystemRandomSource(5),
-            App = new FixedAppServices(), Alert = new SimpleAlert(), Faults = FaultPolicy.LogAndContinue,
+            App = new FixedAppServices(), Alert = new AlertService(), Faults = FaultPolicy.LogAndContinue,
         });
         GameScenes.Register(engine.Scenes);
         engine.Scenes.LoadNow(GameScene.Name);

@@ -54,7 +54,7 @@ public static class Program
             Log = log,
             Random = new SystemRandomSource(1),
             App = new FixedAppServices(),
-            Alert = new SimpleAlert(),
+            Alert = new AlertService(),
             Audio = audio is null ? new RecordingAudioDevice() : new ProbedAudio(audio, audio.IsReady),
         });
         var ui = new RaylibUiRenderer(log, UiScenes.TextFont);

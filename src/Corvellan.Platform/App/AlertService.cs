@@ -19,6 +19,9 @@ public sealed class AlertService : IAlertService
 
     public bool IsShowing => Current is not null;
 
+    /// <summary>How many alerts have been put up so far.</summary>
+    public int Shown { get; private set; }
+
     /// <summary>The alert that is up as (title, text, button), for the backend to draw; null when none is.</summary>
     public (string Title, string Text, string Button)? Showing =>
         Current is { } alert ? (alert.Title, alert.Text, alert.Button) : null;
@@ -32,6 +35,7 @@ public sealed class AlertService : IAlertService
         }
         Current = new Alert(title ?? "", text ?? "", button ?? "");
         _onClosed = onClosed;
+        Shown++;
     }
 
     /// <summary>Closes the alert that is up, then runs its onClosed (which may show the next one).

@@ -41,10 +41,10 @@ public interface IAlertService
     bool IsShowing { get; }
 
     /// <summary>The alert that is up (title, text, button label), for the backend to draw; null when none is.</summary>
-    (string Title, string Text, string Button)? Showing => null;
+    (string Title, string Text, string Button)? Showing { get; }
 
     /// <summary>Closes the alert that is up (its button was pressed), then runs its onClosed.</summary>
-    void Dismiss() { }
+    void Dismiss();
 }
 
 /// <summary>What the app knows about itself and its surroundings.</summary>

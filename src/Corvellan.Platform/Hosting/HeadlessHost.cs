@@ -41,10 +41,10 @@ public sealed class HeadlessHost
         {
             Screen = new Screen(width, height),
             Preferences = preferences ?? new MemoryPreferences(),
-            Log = log ?? new ListLog(),
+            Log = log ?? new MemoryLog(),
             Random = random ?? new SystemRandomSource(1),
             App = app ?? new FixedAppServices(),
-            Alert = alert ?? new SimpleAlert(),
+            Alert = alert ?? new AlertService(),
             Audio = Audio,
             Faults = faults,
         });
@@ -148,16 +148,6 @@ public sealed class MemoryPreferences : IPreferences
     public void SetInt(string key, int value) => _values[key] = value;
 }
 
-/// <summary>A log that keeps its lines, for tests.</summary>
-public sealed class ListLog : ILog
-{
-    private readonly List<string> _lines = new();
-    public IReadOnlyList<string> Lines { get { lock (_lines) return _lines.ToArray(); } }
-    public void Info(string line) { lock (_lines) _lines.Add("INFO " + line); }
-    public void Warn(string line) { lock (_lines) _lines.Add("WARN " + line); }
-    public void Error(string line) { lock (_lines) _lines.Add("ERROR " + line); }
-}
-
 /// <summary>Uniform random numbers from System.Random with a seed.</summary>
 public sealed class SystemRandomSource(int seed) : IRandomSource
 {
@@ -174,31 +164,4 @@ public sealed class FixedAppServices : IAppServices
     public bool IsInternetReachable { get; set; } = true;
     public List<string> Opened { get; } = new();
     public bool OpenUrl(string address) { Opened.Add(address); return true; }
-}
-
-/// <summary>The alert's state: at most one at a time; a request while one is up is ignored.</summary>
-public sealed class SimpleAlert : IAlertService
-{
-    private Action? _onClosed;
-    public (string Title, string Text, string Button)? Current { get; private set; }
-    public int Shown { get; private set; }
-    public bool IsShowing => Current is not null;
-    public (string Title, string Text, string Button)? Showing => Current;
-
-    public void Show(string title, string text, string button, Action? onClosed = null)
-    {
-        if (IsShowing) return;
-        Current = (title, text, button);
-        _onClosed = onClosed;
-        Shown++;
-    }
-
-    public void Dismiss()
-    {
-        if (!IsShowing) return;
-        Current = null;
-        var c = _onClosed;
-        _onClosed = null;
-        c?.Invoke();
-    }
 }

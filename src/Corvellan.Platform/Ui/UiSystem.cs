@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 
 namespace Corvellan.Platform;
 
@@ -113,7 +112,7 @@ public sealed class UiSystem
     // The alert ---------------------------------------------------------------------------------
 
     /// <summary>The alert that is up, as title, text and button label; null when none is.</summary>
-    public (string Title, string Text, string Button)? CurrentAlert => AlertContent.Of(_engine.Alert);
+    public (string Title, string Text, string Button)? CurrentAlert => _engine.Alert.IsShowing ? _engine.Alert.Showing : null;
 
     /// <summary>Where the alert's parts go on this screen.</summary>
     public AlertLayout LayoutAlert(string title, string text, string button) =>
@@ -124,7 +123,7 @@ public sealed class UiSystem
         if (input.GetKeyDown("Enter") || input.GetKeyDown("KeypadEnter") || input.GetKeyDown("Escape"))
         {
             _alertPressed = false;
-            AlertContent.Dismiss(_engine.Alert);
+            _engine.Alert.Dismiss();
             return;
         }
         if (!input.PointerPressed && !input.PointerReleased) return;
@@ -138,7 +137,7 @@ public sealed class UiSystem
         {
             var fire = _alertPressed && layout.Button.Contains(gui);
             _alertPressed = false;
-            if (fire) AlertContent.Dismiss(_engine.Alert);
+            if (fire) _engine.Alert.Dismiss();
         }
     }
 
@@ -179,36 +178,5 @@ public readonly record struct AlertLayout(
         y += textH + 2 * gap;
         var buttonR = new Rect(MathF.Round(px + (panelW - buttonW) / 2), y, buttonW, buttonH);
         return new AlertLayout(new Rect(px, py, panelW, panelH), titleR, textR, buttonR, titleSize, textSize, buttonSize);
-    }
-}
-
-/// <summary>Reads and closes whichever alert service the host uses.</summary>
-internal static class AlertContent
-{
-    private static readonly Dictionary<Type, PropertyInfo?> Current = new();
-
-    public static (string Title, string Text, string Button)? Of(IAlertService alert)
-    {
-        if (!alert.IsShowing) return null;
-        if (alert.Showing is { } s) return s;
-        // A service that only exposes "Current" (a record or a tuple of title, text, button).
-        var cur = CurrentOf(alert.GetType())?.GetValue(alert);
-        if (cur is null) return ("", "", "OK");
-        string Read(string name, string item) =>
-            cur.GetType().GetProperty(name)?.GetValue(cur) as string ?? cur.GetType().GetField(item)?.GetValue(cur) as string ?? "";
-        var button = Read("Button", "Item3");
-        return (Read("Title", "Item1"), Read("Text", "Item2"), button.Length > 0 ? button : "OK");
-    }
-
-    /// <summary>A service's own public Dismiss() implements the interface's, so this reaches every kind.</summary>
-    public static void Dismiss(IAlertService alert) => alert.Dismiss();
-
-    private static PropertyInfo? CurrentOf(Type t)
-    {
-        lock (Current)
-        {
-            if (!Current.TryGetValue(t, out var p)) Current[t] = p = t.GetProperty("Current");
-            return p;
-        }
     }
 }

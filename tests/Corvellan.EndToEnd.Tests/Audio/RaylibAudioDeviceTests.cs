@@ -38,7 +38,7 @@ public sealed class RaylibAudioDeviceTests : IDisposable
 
     private void Exercise(string device)
     {
-        var log = new ListLog();
+        var log = new MemoryLog();
         if (device == "ALSA null device")
         {
             // ALSA reads its configuration path when it first opens a device, so this must come before.

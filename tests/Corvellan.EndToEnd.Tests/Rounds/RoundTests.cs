@@ -33,7 +33,7 @@ public class RoundTests(Display display)
         if (Directory.Exists(folder)) Directory.Delete(folder, true);
         var data = Path.Combine(folder, "data");
         Directory.CreateDirectory(data);
-        using (var store = SqlitePreferences.Open(data, new ListLog(), () => DateTime.UtcNow))
+        using (var store = SqlitePreferences.Open(data, new MemoryLog(), () => DateTime.UtcNow))
         {
             store.SetString("Language", "En");
             store.SetInt("GoldenBeans", 10);
@@ -55,7 +55,7 @@ public class RoundTests(Display display)
 
         TutorialOverTheFirstRound(folder, w, h, rounds);
 
-        using var after = SqlitePreferences.Open(data, new ListLog(), () => DateTime.UtcNow);
+        using var after = SqlitePreferences.Open(data, new MemoryLog(), () => DateTime.UtcNow);
         Assert.Equal(10 - rounds, after.GetInt("GoldenBeans"));
         var totals = new[] { "Calabash", "Coin", "Crab", "Fish", "Prawn", "Rooster" }.Sum(p => after.GetInt("Total" + p));
         Assert.Equal(3 * rounds, totals);

@@ -1,7 +1,6 @@
-using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;
-using System.IO.Compression;
+using Corvellan.EndToEnd.Tests.Infrastructure;
 
 namespace Corvellan.EndToEnd.Tests.Ui;
 
@@ -94,22 +93,14 @@ internal sealed class UiRun : IDisposable
 /// <summary>Pixels of a screenshot (8-bit RGB or RGBA PNG), row 0 at the top.</summary>
 internal sealed class Picture
 {
-    private readonly byte[] _px;
-    private readonly int _channels;
+    private readonly Png _png;
 
-    private Picture(int w, int h, int channels, byte[] px) { Width = w; Height = h; _channels = channels; _px = px; }
+    private Picture(Png png) => _png = png;
 
-    public int Width { get; }
-    public int Height { get; }
+    public int Width => _png.Width;
+    public int Height => _png.Height;
 
-    public (int R, int G, int B) this[int x, int y]
-    {
-        get
-        {
-            var i = (y * Width + x) * _channels;
-            return (_px[i], _px[i + 1], _px[i + 2]);
-        }
-    }
+    public (int R, int G, int B) this[int x, int y] => _png.At(x, y);
 
     /// <summary>The share of pixels in a region (fractions of the picture) that pass a test.</summary>
     public float Share(float x0, float y0, float x1, float y1, Func<(int R, int G, int B), bool> test)
@@ -124,53 +115,6 @@ internal sealed class Picture
     public static Picture Load(string path)
     {
         Assert.True(File.Exists(path), $"No screenshot at {path}");
-        var data = File.ReadAllBytes(path);
-        int pos = 8, w = 0, h = 0, channels = 0;
-        using var idat = new MemoryStream();
-        while (pos + 8 <= data.Length)
-        {
-            var len = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(pos));
-            var type = System.Text.Encoding.ASCII.GetString(data, pos + 4, 4);
-            var body = data.AsSpan(pos + 8, len);
-            if (type == "IHDR")
-            {
-                w = BinaryPrimitives.ReadInt32BigEndian(body);
-                h = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
-                Assert.Equal(8, body[8]);
-                channels = body[9] switch { 2 => 3, 6 => 4, _ => throw new NotSupportedException("PNG colour type " + body[9]) };
-                Assert.Equal(0, body[12]);
-            }
-            else if (type == "IDAT") idat.Write(body);
-            else if (type == "IEND") break;
-            pos += 12 + len;
-        }
-        idat.Position = 0;
-        using var z = new ZLibStream(idat, CompressionMode.Decompress);
-        var raw = new MemoryStream();
-        z.CopyTo(raw);
-        var src = raw.ToArray();
-        var stride = w * channels;
-        var px = new byte[h * stride];
-        for (var y = 0; y < h; y++)
-        {
-            var filter = src[y * (stride + 1)];
-            for (var x = 0; x < stride; x++)
-            {
-                int a = x >= channels ? px[y * stride + x - channels] : 0;
-                int b = y > 0 ? px[(y - 1) * stride + x] : 0;
-                int c = x >= channels && y > 0 ? px[(y - 1) * stride + x - channels] : 0;
-                int v = src[y * (stride + 1) + 1 + x];
-                var p = a + b - c;
-                int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-                v += filter switch
-                {
-                    0 => 0, 1 => a, 2 => b, 3 => (a + b) / 2,
-                    4 => pa <= pb && pa <= pc ? a : pb <= pc ? b : c,
-                    _ => throw new NotSupportedException("PNG filter " + filter),
-                };
-                px[y * stride + x] = (byte)v;
-            }
-        }
-        return new Picture(w, h, channels, px);
+        return new Picture(Png.Load(path));
     }
 }

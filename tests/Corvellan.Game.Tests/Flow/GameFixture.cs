@@ -15,7 +15,7 @@ internal sealed class GameFixture
         Prefs = new MemoryPreferences();
         Prefs.SetInt("GoldenBeans", beans);
         if (language is not null) Prefs.SetString("Language", language);
-        Alert = new SimpleAlert();
+        Alert = new AlertService();
         Host = new HeadlessHost(width, height, Prefs, random: new SystemRandomSource(seed), alert: Alert);
         GameScenes.Register(Host.Engine.Scenes);
         Host.Load(GameScene.Name);
@@ -23,7 +23,7 @@ internal sealed class GameFixture
     }
 
     public MemoryPreferences Prefs { get; }
-    public SimpleAlert Alert { get; }
+    public AlertService Alert { get; }
     public HeadlessHost Host { get; }
     public Engine E => Host.Engine;
     public GameFlow Flow => E.FindComponent<GameFlow>()!;

@@ -157,7 +157,7 @@ public class RoundFlowTests
         Assert.Equal(0, f.Beans.goldenBeans);
 
         f.Tap(f.L.cupButtonRect);
-        Assert.Equal(("", "观看视频广告可获得游玩金豆，请支持我们以开发更多免费游戏！非常感谢！", "OK"), f.Alert.Current);
+        Assert.Equal(("", "观看视频广告可获得游玩金豆，请支持我们以开发更多免费游戏！非常感谢！", "OK"), f.Alert.Showing);
         Assert.True(f.Flow.isReadyToShake);
         Assert.Equal(RoundSteps.Result, f.Step);
         Assert.Equal(0, f.Seat(2).totalBet);

@@ -11,7 +11,7 @@ public class RemoteCfgTests
 {
     private const string Token = "tok-5be2d1";
 
-    private static HeadlessHost Host(MemoryPreferences prefs, LoopbackServer? server, ListLog log, TimeSpan? timeout = null)
+    private static HeadlessHost Host(MemoryPreferences prefs, LoopbackServer? server, MemoryLog log, TimeSpan? timeout = null)
     {
         var app = new FixedAppServices { Version = "1.0.0" };
         var host = new HeadlessHost(1080, 2160, prefs, log: log, app: app);
@@ -51,7 +51,7 @@ public class RemoteCfgTests
             """{"googlePlayVersion":"1.1.0","apkVersion":"1.0.9","devVersion":"1.2.0-dev","initGoldenBeans":25,"goldenBeansPreVideo":7,"videoAllowInterval":30,"isShowZentaroAdsWall":true,"isZetnaroAdBannerOnWelcomeClickable":false}""",
             Token);
         var prefs = new MemoryPreferences();
-        var log = new ListLog();
+        var log = new MemoryLog();
         var host = Host(prefs, server, log);
         host.LoadScene(GameScene.Build, GameScene.Name);
         var beans = host.Engine.FindComponent<GoldenBeansScript>()!;
@@ -82,7 +82,7 @@ public class RemoteCfgTests
         var dir = Path.Combine(Path.GetTempPath(), "corvellan-grant-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var log = new ListLog();
+            var log = new MemoryLog();
             using (var store = SqlitePreferences.Open(dir, log, () => DateTime.UnixEpoch))
             {
                 var app = new FixedAppServices { Version = "1.0.0" };
@@ -102,7 +102,7 @@ public class RemoteCfgTests
                 Assert.False(flow.isReadyToShake);
                 Assert.Equal((11, "11"), (beans.goldenBeans, beans.CountText));
             }
-            using var reopened = SqlitePreferences.Open(dir, new ListLog(), () => DateTime.UnixEpoch);
+            using var reopened = SqlitePreferences.Open(dir, new MemoryLog(), () => DateTime.UnixEpoch);
             Assert.Equal(11, reopened.GetInt("GoldenBeans"));
         }
         finally
@@ -121,7 +121,7 @@ public class RemoteCfgTests
         using var server = LoopbackServer.Settings("""{"initGoldenBeans":25}""", Token);
         var prefs = new MemoryPreferences();
         if (stored is { } s) prefs.SetInt("GoldenBeans", s);
-        var host = Host(prefs, server, new ListLog());
+        var host = Host(prefs, server, new MemoryLog());
         var cfg = Small(host);
 
         RunUntilApplied(host, cfg);
@@ -150,7 +150,7 @@ public class RemoteCfgTests
             _ => LoopbackAnswer.Hang,
         });
         var prefs = new MemoryPreferences();
-        var host = Host(prefs, kind == "no server" ? null : server, new ListLog());
+        var host = Host(prefs, kind == "no server" ? null : server, new MemoryLog());
         var cfg = Small(host);
 
         RunUntilApplied(host, cfg);
@@ -169,7 +169,7 @@ public class RemoteCfgTests
     {
         using var server = LoopbackServer.Settings("""{"initGoldenBeans":25}""", Token);
         var prefs = new MemoryPreferences();
-        var host = Host(prefs, server, new ListLog());
+        var host = Host(prefs, server, new MemoryLog());
         var cfg = Small(host);
         host.Frame(); // the fetch starts
         host.Register("Other", b => b.Create("Nothing"));

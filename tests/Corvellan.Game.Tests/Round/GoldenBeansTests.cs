@@ -27,7 +27,7 @@ public class GoldenBeansTests
         Assert.Equal(after, beans.goldenBeans);
         Assert.Equal(after.ToString(), beans.CountText);
         Assert.Equal(after, prefs.GetInt("GoldenBeans"));
-        Assert.Equal(answer ? 1 : 0, ((ListLog)host.Engine.Log).Lines.Count(l => l.Contains("金豆：" + after)));
+        Assert.Equal(answer ? 1 : 0, ((MemoryLog)host.Engine.Log).Lines.Count(l => l.Contains("金豆：" + after)));
     }
 
     [Fact]

@@ -77,7 +77,7 @@ public class LifecycleTests
     [Fact]
     public void A_fault_in_a_hook_is_logged_and_the_frame_goes_on_unless_the_host_rethrows()
     {
-        var log = new ListLog();
+        var log = new MemoryLog();
         var host = new HeadlessHost(log: log, faults: FaultPolicy.LogAndContinue);
         var ticks = 0;
         host.LoadScene(b =>

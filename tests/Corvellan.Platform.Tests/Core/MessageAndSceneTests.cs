@@ -73,7 +73,7 @@ public class MessageAndSceneTests
     [Fact]
     public void Loading_a_scene_replaces_the_current_one_at_the_next_frame_and_keeps_the_kept_object()
     {
-        var log = new ListLog();
+        var log = new MemoryLog();
         var host = new HeadlessHost(log: log);
         host.Register("One", b =>
         {

@@ -462,7 +462,7 @@ public class PhysicsTests
     [Fact]
     public void A_collider_that_cannot_be_built_is_logged_and_the_rest_of_the_world_runs()
     {
-        var log = new ListLog();
+        var log = new MemoryLog();
         var host = new HeadlessHost(log: log, faults: FaultPolicy.LogAndContinue);
         host.LoadScene(b =>
         {

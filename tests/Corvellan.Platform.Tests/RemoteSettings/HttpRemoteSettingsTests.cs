@@ -7,9 +7,9 @@ public class HttpRemoteSettingsTests
 {
     private const string Token = "tok-7f3a9c";
 
-    private static (HttpRemoteSettings, ListLog) Client(string? url, TimeSpan? timeout = null, bool reachable = true)
+    private static (HttpRemoteSettings, MemoryLog) Client(string? url, TimeSpan? timeout = null, bool reachable = true)
     {
-        var log = new ListLog();
+        var log = new MemoryLog();
         var app = new FixedAppServices { IsInternetReachable = reachable };
         var client = url is null ? new HttpRemoteSettings(null, app, log) : new HttpRemoteSettings(new Uri(url), app, log, timeout);
         return (client, log);
@@ -127,7 +127,7 @@ public class HttpRemoteSettingsTests
     [InlineData("https://settings.example.org", true)]
     public void The_command_line_address_must_be_http_or_https(string? url, bool configured)
     {
-        var log = new ListLog();
+        var log = new MemoryLog();
         var app = new FixedAppServices { IsInternetReachable = true };
         using var client = HttpRemoteSettings.FromCommandLine(url, app, log);
 

@@ -11,9 +11,9 @@ public class AlertPanelTests
         public override void OnGui(Platform.Gui gui) { if (gui.Button(new Rect(0, 0, 400, 800), "everything")) Fired++; }
     }
 
-    private static (HeadlessHost Host, SimpleAlert Alert, GuiButtonProbe Gui, UiButton Ui) Scene()
+    private static (HeadlessHost Host, AlertService Alert, GuiButtonProbe Gui, UiButton Ui) Scene()
     {
-        var alert = new SimpleAlert();
+        var alert = new AlertService();
         var host = new HeadlessHost(400, 800, alert: alert);
         GuiButtonProbe gui = null!;
         UiButton ui = null!;
@@ -34,7 +34,7 @@ public class AlertPanelTests
         var (host, alert, gui, ui) = Scene();
         var closed = 0;
         alert.Show("", "No golden beans left. Watch a video to get more.", "OK", () => closed++);
-        var layout = host.Engine.Ui.LayoutAlert("", alert.Current!.Value.Text, "OK");
+        var layout = host.Engine.Ui.LayoutAlert("", alert.Current!.Text, "OK");
         host.TapGui(20, 20); // outside the panel
         host.TapGui(layout.Text.X + 5, layout.Text.Y + 5); // on the panel, not the button
         Assert.Equal((0, 0, 0), (gui.Fired, ui.Clicks, closed));

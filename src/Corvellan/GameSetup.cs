@@ -24,7 +24,10 @@ public static class GameSetup
             Audio = audio,
             Faults = FaultPolicy.LogAndContinue,
         });
-        engine.SetService<IRemoteSettings>(HttpRemoteSettings.FromCommandLine(options.RemoteSettings, app, log));
+        var settings = BuildSettings.Default with { RemoteSettingsUrl = options.RemoteSettings };
+        engine.SetService(settings);
+        engine.SetService<IRemoteSettings>(HttpRemoteSettings.FromCommandLine(settings.RemoteSettingsUrl, app, log));
+        engine.SetService<IAdNetwork>(new NoAdNetwork(engine));
         RegisterScenes(engine.Scenes);
         var first = options.Scene ?? FirstScene(engine.Scenes);
         if (!engine.Scenes.Exists(first))

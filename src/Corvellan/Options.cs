@@ -29,7 +29,7 @@ public sealed class Options
           --verbose              write the log to the console too
           --size WxH             logical screen size in pixels, portrait (default: fits the monitor)
           --headless             run without a window on a manual clock, as fast as possible
-          --script FILE          play an input script (wait, tap, down, move, up, key, accel, shot, quit)
+          --script FILE          play an input script (wait, tap, down, move, up, key, wheel, accel, shot, quit)
           --mute                 no sound
           --remote-settings URL  address of the remote settings server (default: none)
           --scene NAME           open this scene first

@@ -36,6 +36,7 @@ public sealed class ScriptDriver : IFrameDriver, IScriptTarget
     public void Move(Vector2 position) => _touch.Move(position);
     public void Up() => _touch.Up();
     public void Key(string name, bool down) => _engine?.Input.SetKey(name, down);
+    public void Wheel(float notches) => _engine?.Input.AddWheel(notches);
     public void Accelerometer(Vector3 reading) => _accel = reading;
 
     public void Screenshot(string path)

@@ -34,7 +34,8 @@ public static partial class GameScene
 
     private static AudioClip Clip(string folder, string file) => new(GameAssets.PathOf(folder, file));
 
-    private static void BuildSound(SceneBuilder b)
+    /// <summary>The sound player "Sounder" and, unless one came along from an earlier scene, the music player.</summary>
+    internal static void BuildSound(SceneBuilder b)
     {
         var sounder = b.Create("Sounder");
         sounder.AddComponent<AudioSource>();

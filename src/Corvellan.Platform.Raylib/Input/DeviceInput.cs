@@ -52,6 +52,7 @@ internal sealed class DeviceInput
         var window = RL.GetMousePosition();
         var pos = box.ToLogical(window);
         input.PointerPosition = pos;
+        input.AddWheel(RL.GetMouseWheelMove());
         if (_endPending)
         {
             _endPending = false;

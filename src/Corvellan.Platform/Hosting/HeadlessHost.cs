@@ -23,6 +23,7 @@ public sealed class HeadlessHost
 {
     private readonly TouchFeeder _touch = new();
     private readonly List<(string Name, bool Down)> _keys = new();
+    private float _wheel;
 
     public HeadlessHost(
         int width = 1080,
@@ -83,6 +84,8 @@ public sealed class HeadlessHost
         // Keys change after the frame's edges are cleared, so GetKeyDown/GetKeyUp see them.
         foreach (var (name, down) in _keys) input.SetKey(name, down);
         _keys.Clear();
+        input.AddWheel(_wheel);
+        _wheel = 0;
         _touch.Feed(input);
         input.Acceleration = Acceleration;
         Engine.RunFrame(dt);
@@ -125,6 +128,13 @@ public sealed class HeadlessHost
 
     /// <summary>A tap at a GUI point: pixels from the top-left.</summary>
     public void TapGui(float x, float yFromTop) => Tap(x, Screen.Height - yFromTop);
+
+    /// <summary>The mouse wheel turns by <paramref name="notches"/> (positive up) in the next frame, which runs.</summary>
+    public void Wheel(float notches)
+    {
+        _wheel += notches;
+        Frame();
+    }
 
     /// <summary>A key pressed for one frame and released the next.</summary>
     public void Key(string name)

@@ -19,6 +19,7 @@ public abstract record ScriptCommand(int Line)
     public sealed record Move(int Line, float X, float Y) : ScriptCommand(Line);
     public sealed record Up(int Line) : ScriptCommand(Line);
     public sealed record Key(int Line, string Name) : ScriptCommand(Line);
+    public sealed record Wheel(int Line, float Notches) : ScriptCommand(Line);
     public sealed record Accel(int Line, Vector3 Reading) : ScriptCommand(Line);
     public sealed record Shot(int Line, string Path) : ScriptCommand(Line);
     public sealed record Quit(int Line) : ScriptCommand(Line);
@@ -26,6 +27,7 @@ public abstract record ScriptCommand(int Line)
 
 /// <summary>
 /// Plain text, one command a line, '#' starts a comment: wait S, tap X Y, down X Y, move X Y, up, key NAME,
+/// wheel N,
 /// accel X Y Z, shot PATH, quit. X and Y are fractions of the screen width and height from the top-left.
 /// </summary>
 public static class InputScript
@@ -51,6 +53,8 @@ public static class InputScript
                 "move" => Point(n, parts, static (l, x, y) => new ScriptCommand.Move(l, x, y)),
                 "up" => Arity(n, parts, 0, new ScriptCommand.Up(n)),
                 "key" => parts.Length == 2 ? new ScriptCommand.Key(n, parts[1]) : throw new InputScriptException(n, "key takes one name, e.g. 'key Space'"),
+                "wheel" => parts.Length == 2 ? new ScriptCommand.Wheel(n, Number(n, parts[1]))
+                    : throw new InputScriptException(n, "wheel takes one number of notches, positive up: 'wheel -1'"),
                 "accel" => parts.Length == 4
                     ? new ScriptCommand.Accel(n, new Vector3(Number(n, parts[1]), Number(n, parts[2]), Number(n, parts[3])))
                     : throw new InputScriptException(n, "accel takes three numbers in g: 'accel X Y Z'"),
@@ -95,6 +99,8 @@ public interface IScriptTarget
     void Move(Vector2 position);
     void Up();
     void Key(string name, bool down);
+    /// <summary>The mouse wheel turns by this many notches (positive up) in the coming frame.</summary>
+    void Wheel(float notches);
     void Accelerometer(Vector3 reading);
     /// <summary>Saves a picture of the logical screen after this frame is drawn.</summary>
     void Screenshot(string path);
@@ -149,6 +155,7 @@ public sealed class ScriptPlayer
                     target.Key(k.Name, true);
                     _keyUp = k.Name;
                     return;
+                case ScriptCommand.Wheel wh: target.Wheel(wh.Notches); return;
                 case ScriptCommand.Accel a: target.Accelerometer(a.Reading); break;
                 case ScriptCommand.Shot s: target.Screenshot(s.Path); return;
                 case ScriptCommand.Quit: Finished = true; target.Quit(); return;

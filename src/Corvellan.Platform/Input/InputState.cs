@@ -36,6 +36,12 @@ public sealed class InputState
     /// <summary>The accelerometer reading in g along the device's axes; a phone held upright at rest reads (0, -1, 0).</summary>
     public Vector3 Acceleration { get; set; } = new(0, -1, 0);
 
+    /// <summary>
+    /// How far the mouse wheel turned this frame, in notches: positive away from the player (up),
+    /// negative towards (down); 0 when it did not turn.
+    /// </summary>
+    public float WheelDelta { get; private set; }
+
     /// <summary>True while the key is held. Names are the host's key names ("Space", "Enter", "Escape", "A"...).</summary>
     public bool GetKey(string name) => _held.Contains(name);
     /// <summary>True on the frame the key went down.</summary>
@@ -53,6 +59,13 @@ public sealed class InputState
         _released.Clear();
         PointerPressed = false;
         PointerReleased = false;
+        WheelDelta = 0;
+    }
+
+    /// <summary>Adds a turn of the wheel to this frame's (notches, positive up).</summary>
+    public void AddWheel(float notches)
+    {
+        if (float.IsFinite(notches)) WheelDelta += notches;
     }
 
     public void AddTouch(Touch t)

@@ -14,6 +14,8 @@ public class InputScriptTests
     [InlineData("wait 1\nup now", 2, "no arguments")]
     [InlineData("key", 1, "key takes one name")]
     [InlineData("wait abc", 1, "not a number")]
+    [InlineData("wheel", 1, "wheel takes one number")]
+    [InlineData("wheel up", 1, "not a number")]
     public void A_malformed_line_is_reported_with_its_number(string text, int line, string message)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text));
@@ -30,6 +32,7 @@ public class InputScriptTests
         public void Move(Vector2 p) => Seen.Add($"{Now:0.00} move {p.X} {p.Y}");
         public void Up() => Seen.Add($"{Now:0.00} up");
         public void Key(string name, bool down) => Seen.Add($"{Now:0.00} key {name} {(down ? "down" : "up")}");
+        public void Wheel(float notches) => Seen.Add($"{Now:0.00} wheel {notches}");
         public void Accelerometer(Vector3 r) => Seen.Add($"{Now:0.00} accel {r.X} {r.Y} {r.Z}");
         public void Screenshot(string path) => Seen.Add($"{Now:0.00} shot {path}");
         public void Quit() => Seen.Add($"{Now:0.00} quit");
@@ -47,6 +50,7 @@ public class InputScriptTests
             down 1 1
             move 0.5 0.5
             up
+            wheel -2
             shot out/a b.png
             quit
             wait 9
@@ -61,7 +65,7 @@ public class InputScriptTests
         Assert.Equal(new[]
         {
             "0.50 down 250 1500", "0.55 up", "0.60 accel 0.5 -1 0", "0.60 key Space down", "0.65 key Space up",
-            "0.70 down 1000 0", "0.75 move 500 1000", "0.80 up", "0.85 shot out/a b.png", "0.90 quit",
+            "0.70 down 1000 0", "0.75 move 500 1000", "0.80 up", "0.85 wheel -2", "0.90 shot out/a b.png", "0.95 quit",
         }, t.Seen);
         Assert.True(player.Finished);
     }

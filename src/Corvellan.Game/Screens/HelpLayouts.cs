@@ -1,0 +1,250 @@
+using System.Numerics;
+using Corvellan.Game.Round;
+using Corvellan.Platform;
+
+namespace Corvellan.Game.Screens;
+
+/// <summary>
+/// The help menu's layout: the game-help picture button high and to the right, the golden-bean one
+/// lower and to the left, the close button at the bottom, and the two titles under their pictures in
+/// a size that follows the screen width.
+/// </summary>
+public sealed class Layout_HelpMain : Component
+{
+    public SceneObject? GoldBean, Game, Close;
+    public UiText? GoldBeanText, GameText;
+
+    public float screenWidth, screenHeight, screenRatio;
+    private ImageRect? goldBeanRect, gameRect, closeRect;
+
+    private float gameScale = 1, goldBeanScale = 1;
+    private readonly float gameY = 0.75f, goldBeanY = 0.37f;
+    private float fontFraction = 1;
+
+    public Layout_HelpMain()
+    {
+        screenWidth = Screen.Width;
+        screenHeight = Screen.Height;
+    }
+
+    public override void OnCreate()
+    {
+        screenRatio = screenHeight / screenWidth;
+        goldBeanRect = GoldBean?.GetComponent<ImageRect>();
+        gameRect = Game?.GetComponent<ImageRect>();
+        closeRect = Close?.GetComponent<ImageRect>();
+    }
+
+    /// <summary>Scale of the game picture and of the golden-bean picture, and the log line, by ratio band (no 1.65 band here).</summary>
+    public static (float Game, float GoldBean, string? Log) Scales(float ratio) =>
+        ratio >= 1.9f ? (0.6f, 0.5f, "2.0, 2.055")
+        : ratio >= 1.7f ? (0.5f, 0.4f, "1.77, 1.78")
+        : ratio >= 1.6f ? (0.47f, 0.37f, "1.6, 1.64")
+        : ratio >= 1.5f ? (0.43f, 0.33f, "1.5")
+        // Below 3:2 the pictures at the full screen width would run off it: they keep to the 3:2 sizes' proportions.
+        : (0.38f, 0.3f, null);
+
+    /// <summary>The titles' font size as a fraction of the screen width, by that width in pixels.</summary>
+    public static float FontFraction(float width) =>
+        width > 2000 ? 0.05f : width > 1400 ? 0.042f : width > 1000 ? 0.036f : width > 700 ? 0.032f : 0.03f;
+
+    public override void OnFirstTick()
+    {
+        var (game, goldBean, log) = Scales(screenRatio);
+        if (log is not null) Log.Info(log);
+        gameScale = game;
+        goldBeanScale = goldBean;
+
+        Place(gameRect, gameScale, 0.6f, gameY);
+        Place(goldBeanRect, goldBeanScale, 0.4f, goldBeanY);
+        Place(closeRect, 0.2f, 0.5f, 0.05f);
+
+        fontFraction = FontFraction(Screen.Width);
+        var size = (int)(fontFraction * Screen.Width);
+        if (GoldBeanText is not null) GoldBeanText.fontSize = size;
+        if (GameText is not null) GameText.fontSize = size;
+
+        // Each title sits just under its picture, as wide as the screen allows.
+        TitleUnder(GameText, Game);
+        TitleUnder(GoldBeanText, GoldBean);
+    }
+
+    private static void Place(ImageRect? r, float scale, float x, float y)
+    {
+        if (r is null) return;
+        r.scaleTo = scale;
+        r.moveToX = x;
+        r.moveToY = y;
+        r.ChangeImageRectTrans();
+    }
+
+    private void TitleUnder(UiText? title, SceneObject? picture)
+    {
+        var label = title?.GetComponent<UiRect>();
+        var pic = picture?.GetComponent<UiRect>();
+        if (title is null || label is null || pic is null) return;
+        var bottom = pic.CanvasRect.Y;
+        label.pivot = new Vector2(0.5f, 1f);
+        label.size = new Vector2(0.9f * Screen.Width, 1.6f * title.fontSize);
+        label.position = new Vector2(pic.CanvasRect.X + pic.size.X / 2, bottom - 0.01f * Screen.Height);
+        title.alignment = TextAnchor.UpperCenter;
+    }
+}
+
+/// <summary>The values of the three help-screen layouts by ratio band: the log line, then scale, x, y of each object.</summary>
+public static class HelpsBands
+{
+    public readonly record struct Row(string Log, float Button, float MainScale, float MainY);
+
+    /// <summary>The rows of bands 0 to 4 (1.9, 1.7, 1.65, 1.6, 1.5).</summary>
+    public static readonly IReadOnlyList<Row> Rows =
+    [
+        new("2.0, 2.055", 0.2f, 0.95f, 0.9f),
+        new("2.0, 2.055, 1.77, 1.78", 0.2f, 0.93f, 0.94f),
+        new("1.67, 1.68", 0.2f, 0.88f, 0.96f),
+        new("1.6, 1.64", 0.17f, 0.85f, 0.98f),
+        new("1.5", 0.17f, 0.8f, 0.98f),
+    ];
+
+    /// <summary>Writes scale (when the band has one) and position, and applies.</summary>
+    internal static void Apply(ILog log, float ratio, ImageRect? rect, Func<Row, float> scale, float x, Func<Row, float>? y, float yBelowBands)
+    {
+        var band = ScreenBands.Of(ratio);
+        if (band >= 0) log.Info(Rows[band].Log);
+        if (rect is null) return;
+        if (band >= 0) rect.scaleTo = scale(Rows[band]);
+        rect.moveToX = x;
+        if (y is null) rect.moveToY = yBelowBands;
+        else if (band >= 0) rect.moveToY = y(Rows[band]);
+        rect.ChangeImageRectTrans();
+    }
+}
+
+/// <summary>Places the help screens' button back to the help menu, at the bottom in the middle.</summary>
+public sealed class Layout_Helps_Home : Component
+{
+    public SceneObject? HelpMenu;
+    public float screenWidth, screenHeight, screenRatio;
+    private ImageRect? helpMenuRect;
+
+    public Layout_Helps_Home()
+    {
+        screenWidth = Screen.Width;
+        screenHeight = Screen.Height;
+    }
+
+    public override void OnCreate()
+    {
+        screenRatio = screenHeight / screenWidth;
+        helpMenuRect = HelpMenu?.GetComponent<ImageRect>();
+    }
+
+    public override void OnFirstTick() => HelpsBands.Apply(Log, screenRatio, helpMenuRect, r => r.Button, 0.5f, null, 0.05f);
+}
+
+/// <summary>Places the help screens' left and right buttons in the bottom corners.</summary>
+public sealed class Layout_Helps_LR : Component
+{
+    public SceneObject? Left, Right;
+    public float screenWidth, screenHeight, screenRatio;
+    private ImageRect? leftRect, rightRect;
+
+    public Layout_Helps_LR()
+    {
+        screenWidth = Screen.Width;
+        screenHeight = Screen.Height;
+    }
+
+    public override void OnCreate()
+    {
+        screenRatio = screenHeight / screenWidth;
+        leftRect = Left?.GetComponent<ImageRect>();
+        rightRect = Right?.GetComponent<ImageRect>();
+    }
+
+    public override void OnFirstTick()
+    {
+        HelpsBands.Apply(Log, screenRatio, leftRect, r => r.Button, 0.1f, null, 0.05f);
+        // One log line per layout and band: the right button's is the left one's.
+        var band = ScreenBands.Of(screenRatio);
+        if (rightRect is null) return;
+        if (band >= 0) rightRect.scaleTo = HelpsBands.Rows[band].Button;
+        rightRect.moveToX = 0.9f;
+        rightRect.moveToY = 0.05f;
+        rightRect.ChangeImageRectTrans();
+    }
+}
+
+/// <summary>Places the help screens' page picture at the top in the middle.</summary>
+public sealed class Layout_Helps_Main : Component
+{
+    public SceneObject? MainImage;
+    public float screenWidth, screenHeight, screenRatio;
+    private ImageRect? mainImageRect;
+
+    public Layout_Helps_Main()
+    {
+        screenWidth = Screen.Width;
+        screenHeight = Screen.Height;
+    }
+
+    public override void OnCreate()
+    {
+        screenRatio = screenHeight / screenWidth;
+        mainImageRect = MainImage?.GetComponent<ImageRect>();
+    }
+
+    public override void OnFirstTick() => HelpsBands.Apply(Log, screenRatio, mainImageRect, r => r.MainScale, 0.5f, r => r.MainY, 0);
+}
+
+/// <summary>The reward tips picture of the stored language, over the top 0.8 of the screen.</summary>
+public sealed class Layout_Help_RewardTips : Component
+{
+    public const int GuiDepth = 10;
+
+    public Texture? Cn, En, Tw;
+    public Texture? tipsTexture;
+    public float screenWidth, screenHeight;
+
+    public Layout_Help_RewardTips()
+    {
+        screenWidth = Screen.Width;
+        screenHeight = Screen.Height;
+    }
+
+    public override void OnFirstTick() => tipsTexture = Preferences.GetString(PreferenceKeys.Language) switch
+    {
+        "Cn" => Cn,
+        "Tw" => Tw,
+        _ => En,
+    };
+
+    public override void OnGui(Gui gui)
+    {
+        gui.depth = GuiDepth;
+        gui.DrawTexture(new Rect(0, 0, screenWidth, 0.8f * screenHeight), tipsTexture);
+    }
+}
+
+/// <summary>Fills the help menu's two titles from the catalogue on its own object, in the stored language.</summary>
+public sealed class HelpMainLanguage : Component
+{
+    public UiText? GameBtnTitle, GoldBeanBtnTitle;
+    public LanguageMessage? languageMessage;
+
+    public override void OnCreate() => languageMessage = GetComponent<LanguageMessage>();
+
+    public override void OnFirstTick()
+    {
+        if (languageMessage is null) return;
+        var language = Preferences.GetString(PreferenceKeys.Language);
+        Fill(GameBtnTitle, LanguageMessage.Text(languageMessage.helpBtnTitle, language, "GameBtnTitle"));
+        Fill(GoldBeanBtnTitle, LanguageMessage.Text(languageMessage.helpBtnTitle, language, "GoldBeanBtnTitle"));
+    }
+
+    // An absent text (no language chosen yet) leaves the label as the scene set it.
+    private static void Fill(UiText? label, string text)
+    {
+        if (label is not null && text.Length > 0) label.text = text;
+    }
+}

@@ -55,6 +55,13 @@ public static partial class GameScene
             o.TextCn = HudPicture("LanguageNameCn");
             o.TextEn = HudPicture("LanguageNameEn");
             o.TextTw = HudPicture("LanguageNameTw");
+            o.StatisticsIcon = GameAssets.TextureOr(new Color(0.91f, 0.71f, 0.3f), "Textures", "Screens", "IconStatistics.png");
+            o.StatisticsLabelStyle = new GuiStyle("StatisticsLabel")
+            {
+                font = ScreenKit.Bold,
+                alignment = TextAnchor.UpperCenter,
+                normal = { textColor = new Color(0.97f, 0.945f, 0.89f) },
+            };
         });
 
         b.Create("Tutorial").AddComponent<Tutorial>(t =>

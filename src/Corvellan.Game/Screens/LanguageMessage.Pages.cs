@@ -11,7 +11,6 @@ public sealed partial class LanguageMessage
     private static Dictionary<string, string> FillPages()
     {
         var t = new Dictionary<string, string>(StringComparer.Ordinal);
-        Add(t, "Back", "Back", "返回", "返回");
         Add(t, "HelpKeys", "← → or the mouse wheel: turn the page    Esc: back",
             "← → 或滚轮：翻页    Esc：返回",
             "← → 或滾輪：翻頁    Esc：返回");

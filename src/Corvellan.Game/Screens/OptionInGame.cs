@@ -1,4 +1,5 @@
 using Corvellan.Game.Round;
+using Corvellan.Game.Scenes;
 using Corvellan.Game.Table;
 using Corvellan.Platform;
 
@@ -52,6 +53,13 @@ public sealed class OptionInGame : Component, IOptionsPanelState
     public float resetButtonWidth, resetButtonHeight;
     public float resetAllX, resetAllY, resetAllWidth, resetAllHeight;
 
+    /// <summary>The statistics page's entry: its icon, and the style of its caption under it.</summary>
+    public Texture? StatisticsIcon;
+    public GuiStyle StatisticsLabelStyle = new("StatisticsLabel") { alignment = TextAnchor.UpperCenter };
+    /// <summary>The caption of the statistics entry in the current language.</summary>
+    public string statisticsText = "";
+    public LanguageMessage? languageMessage;
+
     public Sounder? sounder;
     public BackgroundMusicScript? musicPlayer;
     public ScreenMessage? screenMessage;
@@ -87,6 +95,8 @@ public sealed class OptionInGame : Component, IOptionsPanelState
         resetAllHeight = 0.15f * w;
 
         sounder = FindComponent<Sounder>();
+        languageMessage = FindComponent<LanguageMessage>();
+        StatisticsLabelStyle.fontSize = Math.Max(10, (int)(0.032f * w));
         if (FindObject("CrossScenesOjbect") is not null) musicPlayer = FindComponent<BackgroundMusicScript>();
         pileUpParent = FindComponent<PileUpParent>("PileUpParent");
         screenMessage = FindComponent<ScreenMessage>("GameControl");
@@ -112,6 +122,29 @@ public sealed class OptionInGame : Component, IOptionsPanelState
 
         isCupClosing = false;
         RefreshThemeIcons();
+        RefreshStatisticsText();
+    }
+
+    private void RefreshStatisticsText()
+    {
+        if (languageMessage is null) return;
+        var text = languageMessage.InStoredLanguage(languageMessage.pagesMessage, "StatsButton");
+        statisticsText = text.Length > 0 ? text : LanguageMessage.Text(languageMessage.pagesMessage, "En", "StatsButton");
+    }
+
+    /// <summary>Where the statistics entry's icon sits: the bottom left, beside the back button.</summary>
+    public static Rect StatisticsButtonRect(float w, float h) => new(0.08f * w, h - 0.215f * w, 0.17f * w, 0.17f * w);
+
+    /// <summary>Whether the table may be left for the statistics page: no round is under way (a round in progress would be lost).</summary>
+    public bool CanLeaveForStatistics => gameGUI is null || gameGUI.stepString is RoundSteps.Initial or RoundSteps.Result;
+
+    /// <summary>Opens the statistics page; back from there returns to the table.</summary>
+    public IEnumerable<Wait> OpenStatistics()
+    {
+        sounder?.PlayClickSound();
+        yield return Wait.Seconds(0.1);
+        ScreenHistory.Of(Engine).Visit(Engine.Scenes.Current);
+        Engine.Scenes.Load(SceneNames.Statistics);
     }
 
     /// <summary>Tops of the settings and reset groups, as fractions of the screen height, by ratio.</summary>
@@ -198,8 +231,12 @@ public sealed class OptionInGame : Component, IOptionsPanelState
         if (seeThrough != isTransparentCup) { isTransparentCup = seeThrough; changed = true; }
 
         var cell = gui.SelectionGrid(new Rect(0.075f * w, 0.38f * w, 0.75f * w, 0.15f * w), languageIndex,
-            languageButtonTexts, 3, Style("OptLanguage"));
+            languageButtonTexts, 3, Style("OptLanguage"), out var cellPressed);
         if (cell != languageIndex) { languageIndex = cell; changed = true; }
+        // The highlighted cell is the stored language's, or "Cn" when none (or another) is stored:
+        // tapping it then chooses it, as a tap on any other cell would.
+        else if (cellPressed && Preferences.GetString(PreferenceKeys.Language) != LanguageCells[Math.Clamp(languageIndex, 0, 2)])
+            changed = true;
         gui.DrawTexture(new Rect(0.075f * w, 0.38f * w, 0.25f * w, 0.15f * w), TextCn, ScaleMode.ScaleToFit);
         gui.DrawTexture(new Rect(0.325f * w, 0.38f * w, 0.25f * w, 0.15f * w), TextEn, ScaleMode.ScaleToFit);
         gui.DrawTexture(new Rect(0.575f * w, 0.38f * w, 0.25f * w, 0.15f * w), TextTw, ScaleMode.ScaleToFit);
@@ -238,6 +275,20 @@ public sealed class OptionInGame : Component, IOptionsPanelState
             showingOptPanel = false;
             sounder?.PlayClickSound();
         }
+        var stats = StatisticsButtonRect(w, h);
+        if (CanLeaveForStatistics)
+        {
+            if (gui.Button(stats, StatisticsIcon, GuiStyle.None)) StartSequence(OpenStatistics());
+        }
+        else
+        {
+            // Greyed while a round is under way.
+            gui.color = new Color(1, 1, 1, 0.35f);
+            gui.DrawTexture(stats, StatisticsIcon, ScaleMode.ScaleToFit);
+        }
+        gui.Label(new Rect(stats.X - 0.06f * w, stats.YMax + 0.005f * w, stats.Width + 0.12f * w, 0.045f * w), statisticsText, StatisticsLabelStyle);
+        gui.color = Color.White;
+
         // The menu covers the table: a tap anywhere else reaches nothing behind it.
         gui.Button(new Rect(0, 0, w, h), "", GuiStyle.None);
     }
@@ -250,6 +301,7 @@ public sealed class OptionInGame : Component, IOptionsPanelState
         Preferences.SetString(PreferenceKeys.Language, language);
         screenMessage?.ChangeLanguage();
         gameGUI?.ChangeLanguage();
+        RefreshStatisticsText();
         Preferences.SetString(PreferenceKeys.IsSoundEffect, PreferenceKeys.FromBool(isSoundEffect));
         Preferences.SetString(PreferenceKeys.IsTransparentCup, PreferenceKeys.FromBool(isTransparentCup));
         if (isCupClosing) gameTheme?.ToogleTransparent(isTransparentCup);

@@ -1,4 +1,6 @@
 using Corvellan.Game.Round;
+using Corvellan.Game.Scenes;
+using Corvellan.Game.Screens;
 using Corvellan.Platform;
 
 namespace Corvellan.Game.Table;
@@ -266,17 +268,20 @@ public sealed partial class GameGUI : Component
         _ => -1,
     };
 
-    /// <summary>Click, then the help pages after a tenth of a second.</summary>
+    /// <summary>
+    /// Click, then the help pages after a tenth of a second. The table is noted in the screens'
+    /// history first, so that going back from the help returns to it.
+    /// </summary>
     public IEnumerable<Wait> GoToHelp()
     {
         sounder?.PlayClickSound();
         yield return Wait.Seconds(0.1);
-        if (Engine.Scenes.Exists(HelpScene)) Engine.Scenes.Load(HelpScene);
-        else Engine.Alert.Show("", keyHint, "OK");
+        ScreenHistory.Of(Engine).Visit(Engine.Scenes.Current);
+        Engine.Scenes.Load(HelpScene);
     }
 
     /// <summary>The scene of the help pages.</summary>
-    public const string HelpScene = "HelpGame";
+    public const string HelpScene = SceneNames.HelpGame;
 
     /// <summary>The sign colour of a number: below 0 (1, 0, 0.4), 0 or above (0, 0.8, 1).</summary>
     public static Color SignColor(int value) => value < 0 ? new Color(1, 0, 0.4f, 1) : new Color(0, 0.8f, 1, 1);

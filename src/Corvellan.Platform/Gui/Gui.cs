@@ -187,10 +187,17 @@ public sealed class Gui
     /// <paramref name="selected"/> when none was tapped).
     /// </summary>
     public int SelectionGrid(Rect r, int selected, string[] texts, int xCount, GuiStyle? style = null) =>
-        GridCore(r, selected, texts.Length, i => (texts[i], null), xCount, style ?? skin.button);
+        GridCore(r, selected, texts.Length, i => (texts[i], null), xCount, style ?? skin.button, out _);
+
+    /// <summary>
+    /// A grid of buttons as above; <paramref name="pressed"/> tells whether a cell was tapped this
+    /// frame, the selected one included (which leaves the index as it was).
+    /// </summary>
+    public int SelectionGrid(Rect r, int selected, string[] texts, int xCount, GuiStyle? style, out bool pressed) =>
+        GridCore(r, selected, texts.Length, i => (texts[i], null), xCount, style ?? skin.button, out pressed);
 
     public int SelectionGrid(Rect r, int selected, Texture?[] images, int xCount, GuiStyle? style = null) =>
-        GridCore(r, selected, images.Length, i => (null, images[i]), xCount, style ?? skin.button);
+        GridCore(r, selected, images.Length, i => (null, images[i]), xCount, style ?? skin.button, out _);
 
     /// <summary>Starts a group: the rectangles inside are relative to it and clipped by it.</summary>
     public void BeginGroup(Rect r)
@@ -270,8 +277,9 @@ public sealed class Gui
         return value;
     }
 
-    private int GridCore(Rect r, int selected, int count, Func<int, (string?, Texture?)> content, int xCount, GuiStyle s)
+    private int GridCore(Rect r, int selected, int count, Func<int, (string?, Texture?)> content, int xCount, GuiStyle s, out bool pressed)
     {
+        pressed = false;
         if (count == 0) return selected;
         xCount = Math.Max(1, xCount);
         var rows = (count + xCount - 1) / xCount;
@@ -285,7 +293,7 @@ public sealed class Gui
             var abs = Abs(cell);
             if (!_drawing)
             {
-                if (Interact(abs, id)) result = i;
+                if (Interact(abs, id)) { result = i; pressed = true; }
                 continue;
             }
             var st = StateFor(s, abs, id, i == selected);

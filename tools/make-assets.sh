@@ -24,7 +24,10 @@ for part in "${parts[@]}"; do
         # a fixed stream serial keeps the bytes the same on every run
         oggenc -Q -q 4 -s $((4240 + n)) -o "$assets/Music/BackgroundMusic$n.ogg" "$tmp/BackgroundMusic$n.wav"
       done
-      for f in "$assets"/Sounds/*.wav "$assets"/Music/*.ogg; do
+      # the maker's jingle of the information screen
+      "$py" "$here/audio/jingle.py" "$tmp/Zentaro.wav"
+      oggenc -Q -q 4 -s 4250 -o "$assets/Sounds/Zentaro.ogg" "$tmp/Zentaro.wav"
+      for f in "$assets"/Sounds/*.wav "$assets"/Sounds/*.ogg "$assets"/Music/*.ogg; do
         printf '%-24s ' "$(basename "$f")"; sox "$f" -n stats 2>&1 | awk '/RMS lev dB/{r=$4} /Pk lev dB/{p=$4} /Length s/{l=$3} END{printf "len %ss  peak %s dB  rms %s dB\n", l, p, r}'
       done ;;
     *) echo "unknown part: $part" >&2; exit 2 ;;

@@ -45,5 +45,6 @@ public static class GameSetup
         GameScenes.Register(scenes);
     }
 
-    private static string FirstScene(SceneManager scenes) => scenes.Exists(GameScene.Name) ? GameScene.Name : BootScene;
+    /// <summary>The language screen, which every start passes through.</summary>
+    private static string FirstScene(SceneManager scenes) => scenes.Exists(SceneNames.SelectLanguage) ? SceneNames.SelectLanguage : BootScene;
 }

@@ -24,5 +24,6 @@ public static class GameScenes
         m.Register(GameScene.Name, GameScene.Build);
         m.Register(GameScene.OutlinesName, GameScene.BuildWithHudOutlines);
         HelpScenes.Register(m);
+        RoadScenes.Register(m);
     }
 }

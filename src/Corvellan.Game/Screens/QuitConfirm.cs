@@ -85,7 +85,7 @@ public sealed class QuitConfirm : Component
 
         panel.AddComponent<ScreenKeys>(k =>
         {
-            k.layer = 1;
+            k.layer = 10;
             k.recordInHistory = false;
             k.mainButton = quit.GetComponent<UiButton>();
             k.back = confirm.Hide;

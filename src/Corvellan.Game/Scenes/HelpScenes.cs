@@ -229,22 +229,27 @@ public static class HelpScenes
         info.AddComponent<AudioSource>();
         info.AddComponent<Information>(i => i.Zentaro = new AudioClip(GameAssets.PathOf("Sounds", "Zentaro.ogg")));
 
-        var logo = ScreenKit.Picture(b, canvas, "Logo", ScreenKit.Screens("ZentaroLogo.png", ScreenKit.Gold, 1000, 360), new Vector2(0.5f, 0.5f));
-        var logoRect = logo.GetComponent<ImageRect>()!;
-        logoRect.scaleTo = 0.8f * u / w;
-        logoRect.moveToX = 0.5f;
-        logoRect.moveToY = 0.78f;
+        var logoArt = ScreenKit.Screens("ZentaroLogo.png", ScreenKit.Gold, 1000, 360);
+        var logo = ScreenKit.Picture(b, canvas, "Logo", logoArt, new Vector2(0.5f, 0.5f));
+        var logoRect = logo.GetComponent<UiRect>()!;
+        logoRect.size = new Vector2(0.8f * u, 0.8f * u * logoArt.Aspect);
+        logoRect.position = new Vector2(0.5f * w, 0.55f * h + 0.2f * u + 0.4f * u * logoArt.Aspect);
 
         var links = b.Create("Links").AddComponent<OpenURL>();
         var settings = b.Engine.GetService<BuildSettings>() ?? BuildSettings.Default;
         var size = new Vector2(0.78f * u, 0.17f * u);
         var x = 0.5f * w;
-        var site = ScreenKit.TextButton(b, canvas, "WebSite", Text(b, "InfoWebSite") + "\n" + Host(settings.WebSiteUrl), size, new Vector2(x, 0.55f * h));
-        var mail = ScreenKit.TextButton(b, canvas, "Mail", Text(b, "InfoMail") + "\n" + settings.ContactMail, size, new Vector2(x, 0.55f * h - 0.22f * u));
+        var site = ScreenKit.TextButton(b, canvas, "WebSite", Text(b, "InfoWebSite") + "\n" + Address(Host(settings.WebSiteUrl)), size, new Vector2(x, 0.55f * h));
+        var mail = ScreenKit.TextButton(b, canvas, "Mail", Text(b, "InfoMail") + "\n" + Address(settings.ContactMail), size, new Vector2(x, 0.55f * h - 0.22f * u));
         var policy = ScreenKit.TextButton(b, canvas, "PrivacyPolicy", LanguageMessage.Text(new LanguageMessage().mixMessage, "En", "PrivacyPolicyBtn"),
             size, new Vector2(x, 0.55f * h - 0.44f * u));
-        foreach (var button in new[] { site, mail })
-            if (ScreenKit.ButtonText(button) is { } t) t.fontSize = (int)(size.Y * 0.27f);
+        foreach (var button in new[] { site, mail, policy })
+        {
+            // Ivory reads on the red of the button; the address under the name in a paler gold.
+            var t = ScreenKit.ButtonText(button)!;
+            t.color = ScreenKit.Ivory;
+            if (button != policy) t.fontSize = (int)(size.Y * 0.27f);
+        }
         ScreenKit.ButtonText(policy)!.Owner.AddComponent<PolicyText>();
         Button(site).onClick.AddListener(links, nameof(OpenURL.GoToZentaro));
         Button(mail).onClick.AddListener(links, nameof(OpenURL.EmailZentaro));
@@ -255,6 +260,9 @@ public static class HelpScenes
         Button(back).onClick.AddListener(keys, nameof(ScreenKeys.GoBack));
         KeyHint(b, canvas, Text(b, "BackKey"));
     }
+
+    /// <summary>An address under a button's name, in pale gold.</summary>
+    private static string Address(string text) => "<color=#F3D48A>" + text + "</color>";
 
     /// <summary>The host of a web address, as a player reads it ("www.zentaro.example").</summary>
     private static string Host(string url) => Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.Host : url;

@@ -142,17 +142,18 @@ public sealed class StatisticsPage : Component
         pictures.Add((new Rect(fx, (fairRow.Y + afterFair) / 2 - 0.004f * u, sampleW, 0.008f * u), Line, ScaleMode.StretchToFill));
         y = afterFair + 0.02f * u;
 
-        // Columns: the count over each bar, the bar up from the baseline, then icon, name and share.
+        // Columns: the bar up from the baseline, then the icon, the name, the count and the share. The
+        // counts stand under the chart, not over the bars, where the fair-share line would cross them.
         var colW = inner.Width / 6;
         var iconSize = MathF.Min(colW * 0.7f, 0.11f * u);
         var nameH = 0.04f * u;
-        var shareH = 0.04f * u;
-        var baseline = inner.YMax - iconSize - nameH - shareH - 0.02f * u;
         var countH = 0.05f * u;
-        var top = y + countH;
+        var shareH = 0.04f * u;
+        var baseline = inner.YMax - iconSize - nameH - countH - shareH - 0.02f * u;
+        var top = y + 0.01f * u;
         var barSpan = MathF.Max(1, baseline - top);
         var scaleTop = s.ScaleTop;
-        var countStyle = Style(BoldFont, 0.04f * u, Ivory, TextAnchor.LowerCenter);
+        var countStyle = Style(BoldFont, 0.042f * u, Ivory, TextAnchor.UpperCenter);
         var nameStyle = Style(TextFont, 0.03f * u, Ivory, TextAnchor.UpperCenter);
         var shareStyle = Style(BoldFont, 0.03f * u, Gold, TextAnchor.UpperCenter);
         for (var i = 0; i < 6; i++)
@@ -163,11 +164,11 @@ public sealed class StatisticsPage : Component
             var bar = new Rect(cx + colW * 0.2f, baseline - barH, colW * 0.6f, barH);
             Bars[i] = bar;
             pictures.Add((bar, Bar, ScaleMode.StretchToFill));
-            labels.Add((new Rect(cx, bar.Y - countH, colW, countH), N(count), countStyle));
             pictures.Add((new Rect(cx + (colW - iconSize) / 2, baseline + 0.01f * u, iconSize, iconSize), Icons[i], ScaleMode.ScaleToFit));
             var ny = baseline + 0.01f * u + iconSize + 0.005f * u;
             labels.Add((new Rect(cx, ny, colW, nameH), T(m, Pictures.All[i]), nameStyle));
-            labels.Add((new Rect(cx, ny + nameH, colW, shareH), (s.Share(i) * 100).ToString("0.0", CultureInfo.InvariantCulture) + "%", shareStyle));
+            labels.Add((new Rect(cx, ny + nameH, colW, countH), N(count), countStyle));
+            labels.Add((new Rect(cx, ny + nameH + countH, colW, shareH), (s.Share(i) * 100).ToString("0.0", CultureInfo.InvariantCulture) + "%", shareStyle));
         }
         // The fair share's line across the bars, drawn over them.
         var fy = baseline - (float)(s.FairShare / scaleTop * barSpan);

@@ -24,6 +24,18 @@ public static class RoadScenes
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
+    /// <summary>
+    /// What every screen of the road holds: the first-run defaults first (everything after them reads
+    /// the options; a screen opened directly with --scene has them too), the message catalogue, the
+    /// sound player and the music that lives across scenes.
+    /// </summary>
+    private static void Common(SceneBuilder b)
+    {
+        b.Create("DefaultPreferences").AddComponent<DefaultPreferences>();
+        b.Create("LanguageMessage").AddComponent<LanguageMessage>();
+        GameScene.BuildSound(b);
+    }
+
     // The language screen ------------------------------------------------------------------------
 
     /// <summary>The language buttons' places below ratio 1.5: narrower, so that the three fit the height.</summary>
@@ -32,10 +44,7 @@ public static class RoadScenes
     public static void BuildSelectLanguage(SceneBuilder b)
     {
         float w = b.Screen.Width, h = b.Screen.Height;
-        // The first-run defaults come first: everything after them reads the options.
-        b.Create("DefaultPreferences").AddComponent<DefaultPreferences>();
-        b.Create("LanguageMessage").AddComponent<LanguageMessage>();
-        GameScene.BuildSound(b);
+        Common(b);
         b.Create("RemoteCfg").AddComponent<RemoteCfg>();
 
         var canvas = ScreenKit.Canvas(b, "Canvas");
@@ -101,8 +110,7 @@ public static class RoadScenes
     public static void BuildWelcome(SceneBuilder b)
     {
         float w = b.Screen.Width, h = b.Screen.Height;
-        b.Create("LanguageMessage").AddComponent<LanguageMessage>();
-        GameScene.BuildSound(b);
+        Common(b);
         b.Create("RemoteCfg").AddComponent<RemoteCfg>();
         // The table needs the network for its videos: losing it here tells the player at once.
         b.Create("CheckNeworkStatus").AddComponent<CheckNeworkStatus>(c => c.armOnStart = true);
@@ -238,8 +246,7 @@ public static class RoadScenes
     public static void BuildZentaroAds(SceneBuilder b)
     {
         float w = b.Screen.Width, h = b.Screen.Height;
-        b.Create("LanguageMessage").AddComponent<LanguageMessage>();
-        GameScene.BuildSound(b);
+        Common(b);
         var canvas = ScreenKit.Canvas(b, "Canvas");
         ScreenKit.Background(b, canvas);
 
@@ -281,8 +288,7 @@ public static class RoadScenes
     public static void BuildLoading(SceneBuilder b)
     {
         var w = b.Screen.Width;
-        b.Create("LanguageMessage").AddComponent<LanguageMessage>();
-        GameScene.BuildSound(b);
+        Common(b);
         var loading = b.Create("Loading");
         loading.AddComponent<Loading>(l =>
         {
@@ -310,8 +316,7 @@ public static class RoadScenes
     public static void BuildDownload(SceneBuilder b)
     {
         float w = b.Screen.Width, h = b.Screen.Height;
-        b.Create("LanguageMessage").AddComponent<LanguageMessage>();
-        GameScene.BuildSound(b);
+        Common(b);
         var canvas = ScreenKit.Canvas(b, "Canvas");
         ScreenKit.Background(b, canvas);
         var logo = ScreenKit.Picture(b, canvas, "zt_logo", ScreenKit.Screens("ZentaroLogo.png", ScreenKit.Ivory, 1000, 360), new Vector2(0.5f, 0));

@@ -26,7 +26,7 @@ public sealed class Options
                                  (default: $XDG_DATA_HOME/corvellan or ~/.local/share/corvellan)
           --seed N               seed of the random numbers (default: random)
           --offline              behave as if the internet were unreachable
-          --verbose              write the log to the console too
+          --verbose              write the log to the console too, with every sound played
           --size WxH             logical screen size in pixels, portrait (default: fits the monitor)
           --headless             run without a window on a manual clock, as fast as possible
           --script FILE          play an input script (wait, tap, down, move, up, key, wheel, accel, shot, quit)

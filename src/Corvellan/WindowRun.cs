@@ -57,7 +57,8 @@ internal static class WindowRun
         {
             var alert = new AlertService(log);
             using var audio = new RaylibAudioDevice(log, options.Mute);
-            var engine = createEngine(host.Screen, alert, audio);
+            // The verbose log also names every sound played.
+            var engine = createEngine(host.Screen, alert, options.Verbose ? new LoggedAudioDevice(audio, log) : audio);
             var fontPath = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "NotoSansCJKsc-Regular-Subset.ttf");
             using var ui = new RaylibUiRenderer(log, new Font(fontPath));
             host.Overlays.Add(ui);

@@ -278,8 +278,7 @@ public static class HelpScenes
         Button(back).onClick.AddListener(keys, nameof(ScreenKeys.GoBack));
         KeyHint(b, canvas, Text(b, "BackKey"));
 
-        var band = ScreenBands.Of(h / w);
-        var buttonShare = band < 0 ? 0.14f : band >= 3 ? 0.17f : 0.2f;
+        var buttonShare = RatioBands.Choose(HelpsBands.Rows, h / w)?.Values.Button ?? 0.14f;
         b.Create("Statistics").AddComponent<StatisticsPage>(p =>
         {
             p.TextFont = ScreenKit.Regular;

@@ -35,14 +35,17 @@ public sealed class Layout_HelpMain : Component
         closeRect = Close?.GetComponent<ImageRect>();
     }
 
-    /// <summary>Scale of the game picture and of the golden-bean picture, and the log line, by ratio band (no 1.65 band here).</summary>
-    public static (float Game, float GoldBean, string? Log) Scales(float ratio) =>
-        ratio >= 1.9f ? (0.6f, 0.5f, "2.0, 2.055")
-        : ratio >= 1.7f ? (0.5f, 0.4f, "1.77, 1.78")
-        : ratio >= 1.6f ? (0.47f, 0.37f, "1.6, 1.64")
-        : ratio >= 1.5f ? (0.43f, 0.33f, "1.5")
-        // Below 3:2 the pictures at the full screen width would run off it: they keep to the 3:2 sizes' proportions.
-        : (0.38f, 0.3f, null);
+    /// <summary>Per band (no 1.65 band here): the scale of the game picture and of the golden-bean picture.</summary>
+    public static readonly IReadOnlyList<RatioBand<(float Game, float GoldBean)>> Bands =
+    [
+        new(1.9f, "2.0, 2.055", (0.6f, 0.5f)),
+        new(1.7f, "1.77, 1.78", (0.5f, 0.4f)),
+        new(1.6f, "1.6, 1.64", (0.47f, 0.37f)),
+        new(1.5f, "1.5", (0.43f, 0.33f)),
+    ];
+
+    /// <summary>Below 3:2 the pictures at the full screen width would run off it: they keep to the 3:2 sizes' proportions.</summary>
+    public static readonly (float Game, float GoldBean) BelowBands = (0.38f, 0.3f);
 
     /// <summary>The titles' font size as a fraction of the screen width, by that width in pixels.</summary>
     public static float FontFraction(float width) =>
@@ -50,10 +53,9 @@ public sealed class Layout_HelpMain : Component
 
     public override void OnFirstTick()
     {
-        var (game, goldBean, log) = Scales(screenRatio);
-        if (log is not null) Log.Info(log);
-        gameScale = game;
-        goldBeanScale = goldBean;
+        var band = RatioBands.Choose(Bands, screenRatio);
+        if (band is { } taken) Log.Info(taken.Log);
+        (gameScale, goldBeanScale) = band?.Values ?? BelowBands;
 
         Place(gameRect, gameScale, 0.6f, gameY);
         Place(goldBeanRect, goldBeanScale, 0.4f, goldBeanY);
@@ -91,31 +93,33 @@ public sealed class Layout_HelpMain : Component
     }
 }
 
-/// <summary>The values of the three help-screen layouts by ratio band: the log line, then scale, x, y of each object.</summary>
+/// <summary>The values of the three help-screen layouts by ratio band.</summary>
 public static class HelpsBands
 {
-    public readonly record struct Row(string Log, float Button, float MainScale, float MainY);
-
-    /// <summary>The rows of bands 0 to 4 (1.9, 1.7, 1.65, 1.6, 1.5).</summary>
-    public static readonly IReadOnlyList<Row> Rows =
+    /// <summary>Per band: the buttons' scale, the page's scale and the page's y.</summary>
+    public static readonly IReadOnlyList<RatioBand<(float Button, float MainScale, float MainY)>> Rows =
     [
-        new("2.0, 2.055", 0.2f, 0.95f, 0.9f),
-        new("2.0, 2.055, 1.77, 1.78", 0.2f, 0.93f, 0.94f),
-        new("1.67, 1.68", 0.2f, 0.88f, 0.96f),
-        new("1.6, 1.64", 0.17f, 0.85f, 0.98f),
-        new("1.5", 0.17f, 0.8f, 0.98f),
+        new(1.9f, "2.0, 2.055", (0.2f, 0.95f, 0.9f)),
+        new(1.7f, "2.0, 2.055, 1.77, 1.78", (0.2f, 0.93f, 0.94f)),
+        new(1.65f, "1.67, 1.68", (0.2f, 0.88f, 0.96f)),
+        new(1.6f, "1.6, 1.64", (0.17f, 0.85f, 0.98f)),
+        new(1.5f, "1.5", (0.17f, 0.8f, 0.98f)),
     ];
 
-    /// <summary>Writes scale (when the band has one) and position, and applies.</summary>
-    internal static void Apply(ILog log, float ratio, ImageRect? rect, Func<Row, float> scale, float x, Func<Row, float>? y, float yBelowBands)
+    /// <summary>
+    /// Writes the band's scale (below the bands the scene's stays), x, and y (the band's by
+    /// <paramref name="y"/>, or <paramref name="fixedY"/> in every band and below), then applies.
+    /// </summary>
+    internal static void Apply(ILog log, float ratio, ImageRect? rect, Func<(float Button, float MainScale, float MainY), float> scale,
+        float x, Func<(float Button, float MainScale, float MainY), float>? y, float fixedY, bool writeLog = true)
     {
-        var band = ScreenBands.Of(ratio);
-        if (band >= 0) log.Info(Rows[band].Log);
+        var band = RatioBands.Choose(Rows, ratio);
+        if (writeLog && band is { } taken) log.Info(taken.Log);
         if (rect is null) return;
-        if (band >= 0) rect.scaleTo = scale(Rows[band]);
+        if (band is { } b) rect.scaleTo = scale(b.Values);
         rect.moveToX = x;
-        if (y is null) rect.moveToY = yBelowBands;
-        else if (band >= 0) rect.moveToY = y(Rows[band]);
+        if (y is null) rect.moveToY = fixedY;
+        else if (band is { } c) rect.moveToY = y(c.Values);
         rect.ChangeImageRectTrans();
     }
 }
@@ -166,12 +170,7 @@ public sealed class Layout_Helps_LR : Component
     {
         HelpsBands.Apply(Log, screenRatio, leftRect, r => r.Button, 0.1f, null, 0.05f);
         // One log line per layout and band: the right button's is the left one's.
-        var band = ScreenBands.Of(screenRatio);
-        if (rightRect is null) return;
-        if (band >= 0) rightRect.scaleTo = HelpsBands.Rows[band].Button;
-        rightRect.moveToX = 0.9f;
-        rightRect.moveToY = 0.05f;
-        rightRect.ChangeImageRectTrans();
+        HelpsBands.Apply(Log, screenRatio, rightRect, r => r.Button, 0.9f, null, 0.05f, writeLog: false);
     }
 }
 

@@ -56,6 +56,8 @@ public sealed class StatisticsPage : Component
     {
         language = Preferences.GetString(PreferenceKeys.Language);
         statistics = LifetimeStatistics.Read(Preferences);
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Statistics: {statistics.Total} dice in {statistics.Rounds} rounds, counts {string.Join(" ", statistics.Counts)}, fair share {statistics.FairShare:0.##}, balances {string.Join(" ", statistics.Balances)}"));
         Lay(FindComponent<LanguageMessage>());
     }
 

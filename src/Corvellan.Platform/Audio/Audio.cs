@@ -260,3 +260,38 @@ public sealed class AudioSource : Component
         _voice = null;
     }
 }
+
+/// <summary>
+/// A sound device that writes a log line for every clip it starts ("Sound Click", "Sound play
+/// BackgroundMusic1"), then hands on to the real one: what the game played, for a player who asks for
+/// the verbose log and for the end-to-end tests.
+/// </summary>
+public sealed class LoggedAudioDevice(IAudioDevice inner, ILog log) : IAudioDevice
+{
+    public void PlayOneShot(AudioClip clip, float volume, double gameTime)
+    {
+        log.Info("Sound " + clip.Name);
+        inner.PlayOneShot(clip, volume, gameTime);
+    }
+
+    public IAudioVoice CreateVoice() => new Voice(inner.CreateVoice(), log);
+
+    public void Update(double gameTime) => inner.Update(gameTime);
+
+    private sealed class Voice(IAudioVoice inner, ILog log) : IAudioVoice
+    {
+        public void Play(AudioClip clip, bool loop, float volume, double gameTime)
+        {
+            log.Info("Sound play " + clip.Name);
+            inner.Play(clip, loop, volume, gameTime);
+        }
+
+        public void Pause(double gameTime) => inner.Pause(gameTime);
+        public void Resume(double gameTime) => inner.Resume(gameTime);
+        public void Stop(double gameTime) => inner.Stop(gameTime);
+        public void SetVolume(float volume) => inner.SetVolume(volume);
+        public bool IsPlaying => inner.IsPlaying;
+        public float Position => inner.Position;
+        public void Dispose() => inner.Dispose();
+    }
+}

@@ -123,8 +123,13 @@ public static class HelpScenes
         }
         if (pages.Count > 0) return pages.ToArray();
         // No pictures yet: plain pages of the size the art is to have, so the screen still works.
-        return Enumerable.Range(1, expected).Select(n => Texture.Solid(
-            n % 2 == 0 ? new Color(0.95f, 0.9f, 0.8f) : new Color(0.9f, 0.82f, 0.66f), 10, 15, name: $"{prefix}{n:00}")).ToArray();
+        // Each a shade darker than the one before, so that a turn shows.
+        return Enumerable.Range(0, expected).Select(i =>
+        {
+            var t = expected > 1 ? i / (float)(expected - 1) : 0;
+            var c = new Color(0.96f - 0.26f * t, 0.9f - 0.35f * t, 0.78f - 0.38f * t);
+            return Texture.Solid(c, 10, 15, name: $"{prefix}{i + 1:00}");
+        }).ToArray();
     }
 
     /// <summary>The page picture, the left, right and home buttons and their layouts; returns the page image and the two buttons.</summary>

@@ -132,8 +132,17 @@ public sealed class OptionInGame : Component, IOptionsPanelState
         statisticsText = text.Length > 0 ? text : LanguageMessage.Text(languageMessage.pagesMessage, "En", "StatsButton");
     }
 
-    /// <summary>Where the statistics entry's icon sits: the bottom left, beside the back button.</summary>
-    public static Rect StatisticsButtonRect(float w, float h) => new(0.08f * w, h - 0.215f * w, 0.17f * w, 0.17f * w);
+    /// <summary>
+    /// Where the statistics entry's icon sits: the bottom left, beside the back button, its caption
+    /// under it; smaller on squat screens, so that it stays clear of the reset group above it.
+    /// </summary>
+    public Rect StatisticsButtonRect()
+    {
+        float w = screenWidth, h = screenHeight;
+        var room = h - 0.05f * w - (resetGroupRect.YMax + 0.01f * w);
+        var size = Math.Clamp(room, 0.1f * w, 0.17f * w);
+        return new Rect(0.08f * w + (0.17f * w - size) / 2, h - 0.05f * w - size, size, size);
+    }
 
     /// <summary>Whether the table may be left for the statistics page: no round is under way (a round in progress would be lost).</summary>
     public bool CanLeaveForStatistics => gameGUI is null || gameGUI.stepString is RoundSteps.Initial or RoundSteps.Result;
@@ -275,7 +284,7 @@ public sealed class OptionInGame : Component, IOptionsPanelState
             showingOptPanel = false;
             sounder?.PlayClickSound();
         }
-        var stats = StatisticsButtonRect(w, h);
+        var stats = StatisticsButtonRect();
         if (CanLeaveForStatistics)
         {
             if (gui.Button(stats, StatisticsIcon, GuiStyle.None)) StartSequence(OpenStatistics());
@@ -286,7 +295,7 @@ public sealed class OptionInGame : Component, IOptionsPanelState
             gui.color = new Color(1, 1, 1, 0.35f);
             gui.DrawTexture(stats, StatisticsIcon, ScaleMode.ScaleToFit);
         }
-        gui.Label(new Rect(stats.X - 0.06f * w, stats.YMax + 0.005f * w, stats.Width + 0.12f * w, 0.045f * w), statisticsText, StatisticsLabelStyle);
+        gui.Label(new Rect(stats.Center.X - 0.145f * w, stats.YMax + 0.003f * w, 0.29f * w, 0.045f * w), statisticsText, StatisticsLabelStyle);
         gui.color = Color.White;
 
         // The menu covers the table: a tap anywhere else reaches nothing behind it.

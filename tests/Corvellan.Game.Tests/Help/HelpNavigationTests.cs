@@ -70,7 +70,7 @@ public class HelpNavigationTests
         var menu = f.Find<OptionInGame>();
         menu.showingOptPanel = true;
         f.Host.Frame();
-        var stats = OptionInGame.StatisticsButtonRect(f.Host.Screen.Width, f.Host.Screen.Height);
+        var stats = menu.StatisticsButtonRect();
         Assert.Contains(f.E.Gui.Commands, c => c.Kind == GuiCommandKind.Text && c.Text == "Statistics");
 
         // While a round is under way the entry is greyed and does nothing.

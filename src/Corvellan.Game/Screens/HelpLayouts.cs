@@ -124,14 +124,12 @@ public static class HelpsBands
     }
 }
 
-/// <summary>Places the help screens' button back to the help menu, at the bottom in the middle.</summary>
-public sealed class Layout_Helps_Home : Component
+/// <summary>What the three help-screen layouts share: the screen size taken when constructed and its ratio.</summary>
+public abstract class HelpsLayout : Component
 {
-    public SceneObject? HelpMenu;
     public float screenWidth, screenHeight, screenRatio;
-    private ImageRect? helpMenuRect;
 
-    public Layout_Helps_Home()
+    protected HelpsLayout()
     {
         screenWidth = Screen.Width;
         screenHeight = Screen.Height;
@@ -140,28 +138,32 @@ public sealed class Layout_Helps_Home : Component
     public override void OnCreate()
     {
         screenRatio = screenHeight / screenWidth;
-        helpMenuRect = HelpMenu?.GetComponent<ImageRect>();
+        FetchRects();
     }
+
+    /// <summary>Fetches the rectangles of the objects laid out.</summary>
+    protected abstract void FetchRects();
+}
+
+/// <summary>Places the help screens' button back to the help menu, at the bottom in the middle.</summary>
+public sealed class Layout_Helps_Home : HelpsLayout
+{
+    public SceneObject? HelpMenu;
+    private ImageRect? helpMenuRect;
+
+    protected override void FetchRects() => helpMenuRect = HelpMenu?.GetComponent<ImageRect>();
 
     public override void OnFirstTick() => HelpsBands.Apply(Log, screenRatio, helpMenuRect, r => r.Button, 0.5f, null, 0.05f);
 }
 
 /// <summary>Places the help screens' left and right buttons in the bottom corners.</summary>
-public sealed class Layout_Helps_LR : Component
+public sealed class Layout_Helps_LR : HelpsLayout
 {
     public SceneObject? Left, Right;
-    public float screenWidth, screenHeight, screenRatio;
     private ImageRect? leftRect, rightRect;
 
-    public Layout_Helps_LR()
+    protected override void FetchRects()
     {
-        screenWidth = Screen.Width;
-        screenHeight = Screen.Height;
-    }
-
-    public override void OnCreate()
-    {
-        screenRatio = screenHeight / screenWidth;
         leftRect = Left?.GetComponent<ImageRect>();
         rightRect = Right?.GetComponent<ImageRect>();
     }
@@ -175,23 +177,12 @@ public sealed class Layout_Helps_LR : Component
 }
 
 /// <summary>Places the help screens' page picture at the top in the middle.</summary>
-public sealed class Layout_Helps_Main : Component
+public sealed class Layout_Helps_Main : HelpsLayout
 {
     public SceneObject? MainImage;
-    public float screenWidth, screenHeight, screenRatio;
     private ImageRect? mainImageRect;
 
-    public Layout_Helps_Main()
-    {
-        screenWidth = Screen.Width;
-        screenHeight = Screen.Height;
-    }
-
-    public override void OnCreate()
-    {
-        screenRatio = screenHeight / screenWidth;
-        mainImageRect = MainImage?.GetComponent<ImageRect>();
-    }
+    protected override void FetchRects() => mainImageRect = MainImage?.GetComponent<ImageRect>();
 
     public override void OnFirstTick() => HelpsBands.Apply(Log, screenRatio, mainImageRect, r => r.MainScale, 0.5f, r => r.MainY, 0);
 }

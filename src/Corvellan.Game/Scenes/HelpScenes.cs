@@ -35,7 +35,7 @@ public static class HelpScenes
         return text.Length > 0 ? text : LanguageMessage.Text(Pages, "En", name);
     }
 
-    private static readonly Dictionary<string, string> Pages = new LanguageMessage().pagesMessage;
+    private static readonly Dictionary<string, string> Pages = LanguageMessage.FillPages();
 
     /// <summary>What every one of these screens has: the canvas, the backdrop, the sound and the catalogue.</summary>
     private static SceneObject Common(SceneBuilder b, string catalogueObject = "Texts")

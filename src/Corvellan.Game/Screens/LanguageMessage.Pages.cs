@@ -8,7 +8,7 @@ public sealed partial class LanguageMessage
     /// </summary>
     public readonly Dictionary<string, string> pagesMessage = FillPages();
 
-    private static Dictionary<string, string> FillPages()
+    internal static Dictionary<string, string> FillPages()
     {
         var t = new Dictionary<string, string>(StringComparer.Ordinal);
         Add(t, "HelpKeys", "← → or the mouse wheel: turn the page    Esc: back",

@@ -158,4 +158,21 @@ public sealed class AudioTests : IDisposable
         s.WriteByte((byte)packet.Length);
         s.Write(packet);
     }
+
+    [Fact]
+    public void The_logged_device_names_every_clip_it_starts_and_hands_everything_on()
+    {
+        var inner = new RecordingAudioDevice();
+        var log = new MemoryLog();
+        var device = new LoggedAudioDevice(inner, log);
+        device.PlayOneShot(new AudioClip("Click.wav"), 1, 0);
+        var voice = device.CreateVoice();
+        voice.Play(new AudioClip("BackgroundMusic2.ogg", 60), loop: true, 1, 0.5);
+        voice.Pause(1);
+        voice.Resume(2);
+        voice.Stop(3);
+        Assert.Equal(["INFO Sound Click", "INFO Sound play BackgroundMusic2"], log.Lines);
+        Assert.Equal(["oneshot", "play", "pause", "resume", "stop"], inner.Events.Select(e => e.Kind));
+        Assert.False(voice.IsPlaying);
+    }
 }

@@ -82,10 +82,13 @@ public class RoadTests
         f.RunUntilScene(SceneNames.Welcome, 1);
     }
 
-    [Fact]
-    public void Play_writes_the_table_as_the_next_scene_and_goes_through_three_seconds_of_loading_with_one_music_player_all_along()
+    [Theory]
+    [InlineData("En")]
+    [InlineData("Cn")]
+    [InlineData("Tw")]
+    public void Play_writes_the_table_as_the_next_scene_and_goes_through_three_seconds_of_loading_with_one_music_player_all_along(string language)
     {
-        var f = new RoadFixture(language: "En");
+        var f = new RoadFixture(language: language);
         f.Open(SceneNames.SelectLanguage);
         f.RunUntilScene(SceneNames.Welcome, 4);
         f.Host.Frame();
@@ -99,6 +102,13 @@ public class RoadTests
         // The music started on the language screen came along; the table made no second one.
         Assert.Single(f.E.FindComponents<BackgroundMusicScript>());
         Assert.Equal(1, f.E.Roots.Count(r => r.Name == "CrossScenesOjbect"));
+        // The table speaks the language chosen on the way: its captions and the shaking notice.
+        f.Host.Frame();
+        var table = new Flow.GameFixture(language: language);
+        Assert.Equal(table.Gui.Captions.Banker, f.Find<GameGUI>().Captions.Banker);
+        Assert.Equal(table.Gui.KeyHint, f.Find<GameGUI>().KeyHint);
+        Assert.Equal(table.Notice.tryHoldText, f.Find<ScreenMessage>().tryHoldText);
+        Assert.NotEqual("", f.Find<ScreenMessage>().tryHoldText);
     }
 
     [Fact]

@@ -92,10 +92,17 @@ public static class RoadScenes
             size: new Vector2(0.9f * w, 0.12f * h), position: new Vector2(0.5f * w, 0.16f * h), pivot: Centre);
 
         var quit = QuitConfirm.Build(b);
-        b.Create("ScreenKeys").AddComponent<ScreenKeys>(k =>
+        var keysObject = b.Create("ScreenKeys");
+        var keys = keysObject.AddComponent<ScreenKeys>(k =>
         {
             k.recordInHistory = false;
             k.back = quit.Show;
+        });
+        // The arrows choose a language, Enter picks it.
+        keysObject.AddComponent<ButtonFocus>(f =>
+        {
+            f.buttons = objects.Select(o => o.GetComponent<UiButton>()!).ToArray();
+            f.keys = keys;
         });
     }
 

@@ -39,6 +39,24 @@ public class RoadTests
     }
 
     [Fact]
+    public void The_arrows_choose_a_language_and_Enter_picks_it()
+    {
+        var f = new RoadFixture(language: null);
+        f.Open(SceneNames.SelectLanguage);
+        f.Host.Key("Enter"); // nothing chosen yet: nothing happens
+        Assert.False(f.Prefs.HasKey("Language"));
+        f.Host.Key("Down");
+        f.Host.Key("Down");
+        f.Host.Key("Down");
+        f.Host.Key("Up");
+        Assert.Equal(Color.White, f.Button("LanguageCn").normalColor);
+        Assert.NotEqual(Color.White, f.Button("LanguageEn").normalColor);
+        f.Host.Key("Enter");
+        Assert.Equal("Cn", f.Prefs.GetString("Language"));
+        f.RunUntilScene(SceneNames.Welcome, 4);
+    }
+
+    [Fact]
     public void With_a_stored_language_the_panel_never_shows_and_the_click_sounds_at_once()
     {
         var f = new RoadFixture(language: "Tw");

@@ -360,8 +360,9 @@ public static class RoadScenes
         var canvas = ScreenKit.Canvas(b, "Canvas");
         ScreenKit.Background(b, canvas);
         var logo = ScreenKit.Picture(b, canvas, "zt_logo", ScreenKit.Screens("ZentaroLogo.png", ScreenKit.Ivory, 1000, 360), new Vector2(0.5f, 0));
-        var failed = ScreenKit.Label(b, canvas, "FailedText", "", (int)(0.05f * w), bold: true,
-            size: new Vector2(0.86f * w, 0.4f * h), position: new Vector2(0.5f * w, 0.65f * h), pivot: Centre, depth: 0);
+        // The reason stands on the bottom of its rectangle, over the button, however many lines it takes.
+        var failed = ScreenKit.Label(b, canvas, "FailedText", "", (int)(0.05f * w), TextAnchor.LowerCenter, bold: true,
+            size: new Vector2(0.86f * w, 0.36f * h), position: new Vector2(0.5f * w, 0.65f * h), pivot: Centre, depth: 0);
         var button = ScreenKit.TextButton(b, canvas, "Button", "", new Vector2(0.5f * w, 0.1f * w), new Vector2(0.5f * w, 0.4f * h));
         var btnText = ScreenKit.ButtonText(button)!;
 

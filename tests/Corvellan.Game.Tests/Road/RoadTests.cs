@@ -238,6 +238,27 @@ public class RoadTests
 
     private static string Text(RoadFixture f, string name) => f.E.FindObject(name)!.GetComponent<UiText>()!.text;
 
+    [Theory]
+    [InlineData(null, "Corvellan cannot start", "✕ Quit Game")]
+    [InlineData("Cn", "游戏无法启动", "✕ 退出游戏")]
+    [InlineData("Tw", "遊戲無法啟動", "✕ 退出遊戲")]
+    [InlineData("Xx", "Corvellan cannot start", "✕ Quit Game")]
+    public void The_failed_to_start_screen_says_why_in_the_stored_language_and_its_button_quits_with_code_2(string? language, string reason, string button)
+    {
+        var f = new RoadFixture(language);
+        if (language == "Xx") f.Prefs.SetString("Language", "Xx");
+        f.E.SetService(FailedToStartReason.DataDirUnusable("/nowhere/data"));
+        f.Open(SceneNames.FailedToStart);
+        var text = Text(f, "FailedText");
+        Assert.StartsWith(reason, text);
+        Assert.Contains("/nowhere/data", text);
+        Assert.Contains("--data-dir DIR", text);
+        Assert.Equal(button, f.E.FindObject("Button")!.FindChild("Text")!.GetComponent<UiText>()!.text);
+        Assert.Null(f.E.QuitRequested);
+        f.Tap("Button");
+        Assert.Equal(2, f.E.QuitRequested);
+    }
+
     [Fact]
     public void The_network_watch_shows_one_alert_at_a_time_while_offline_and_stops_when_the_network_returns()
     {

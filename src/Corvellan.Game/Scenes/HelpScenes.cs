@@ -234,20 +234,22 @@ public static class HelpScenes
         info.AddComponent<AudioSource>();
         info.AddComponent<Information>(i => i.Zentaro = new AudioClip(GameAssets.PathOf("Sounds", "Zentaro.ogg")));
 
+        // The logo and the three buttons as one block about the middle of the screen.
+        var top = 0.5f * h + 0.1f * u;
         var logoArt = ScreenKit.Screens("ZentaroLogo.png", ScreenKit.Gold, 1000, 360);
         var logo = ScreenKit.Picture(b, canvas, "Logo", logoArt, new Vector2(0.5f, 0.5f));
         var logoRect = logo.GetComponent<UiRect>()!;
         logoRect.size = new Vector2(0.8f * u, 0.8f * u * logoArt.Aspect);
-        logoRect.position = new Vector2(0.5f * w, 0.55f * h + 0.2f * u + 0.4f * u * logoArt.Aspect);
+        logoRect.position = new Vector2(0.5f * w, top + 0.2f * u + 0.4f * u * logoArt.Aspect);
 
         var links = b.Create("Links").AddComponent<OpenURL>();
         var settings = b.Engine.GetService<BuildSettings>() ?? BuildSettings.Default;
         var size = new Vector2(0.78f * u, 0.17f * u);
         var x = 0.5f * w;
-        var site = ScreenKit.TextButton(b, canvas, "WebSite", Text(b, "InfoWebSite") + "\n" + Address(Host(settings.WebSiteUrl)), size, new Vector2(x, 0.55f * h));
-        var mail = ScreenKit.TextButton(b, canvas, "Mail", Text(b, "InfoMail") + "\n" + Address(settings.ContactMail), size, new Vector2(x, 0.55f * h - 0.22f * u));
+        var site = ScreenKit.TextButton(b, canvas, "WebSite", Text(b, "InfoWebSite") + "\n" + Address(Host(settings.WebSiteUrl)), size, new Vector2(x, top));
+        var mail = ScreenKit.TextButton(b, canvas, "Mail", Text(b, "InfoMail") + "\n" + Address(settings.ContactMail), size, new Vector2(x, top - 0.22f * u));
         var policy = ScreenKit.TextButton(b, canvas, "PrivacyPolicy", LanguageMessage.Text(new LanguageMessage().mixMessage, "En", "PrivacyPolicyBtn"),
-            size, new Vector2(x, 0.55f * h - 0.44f * u));
+            size, new Vector2(x, top - 0.44f * u));
         foreach (var button in new[] { site, mail, policy })
         {
             // Ivory reads on the red of the button; the address under the name in a paler gold.

@@ -36,7 +36,9 @@ public class HelpLayoutTests
         return (r.size, r.position);
     }
 
-    private static string[] Lines(HeadlessHost host) => ((MemoryLog)host.Engine.Log).Lines.Select(l => l.Replace("INFO ", "")).ToArray();
+    /// <summary>The layouts' lines of the log (the engine's own about the scene aside).</summary>
+    private static string[] Lines(HeadlessHost host) => ((MemoryLog)host.Engine.Log).Lines
+        .Select(l => l.Replace("INFO ", "")).Where(l => !l.StartsWith("Scene ", StringComparison.Ordinal)).ToArray();
 
     [Theory]
     // width, height, game scale, gold-bean scale, log line ("" for none), title font size

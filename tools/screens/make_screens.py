@@ -71,7 +71,7 @@ def welcome_scene(W, H, title_text=None, title_y=330, table_y=None):
     table_y = table_y or H * 0.8
     title_text = T["name"] if title_text is None else title_text
     body = f'<defs>{LANTERN_DEF}{gold_grad("ttl")}<radialGradient id="felt" cx="50%" cy="40%" r="60%"><stop offset="0" stop-color="#2E8A52"/><stop offset="1" stop-color="#124A2A"/></radialGradient></defs>'
-    body += lantern(72, 0, 124, 40) + lantern(W - 72, 0, 124, 70)
+    body += lantern(72, 0, 124, 40) + lantern(W - 66, 0, 124, 56)
     body += lantern(236, 0, 86, 0) + lantern(W - 236, 0, 86, 14)
     # title with a gold rule and lozenges under it
     if title_text:

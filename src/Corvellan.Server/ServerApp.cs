@@ -96,10 +96,13 @@ public static class ServerApp
 
     private static void MapSite(WebApplication app)
     {
+        // Routes match without regard to case; the site's addresses are exact.
         foreach (var (path, file) in SiteContent.Pages)
-            app.MapGet(path, (SiteContent c) => Serve(c.PageFile(file)));
-        app.MapGet("/promotion/Corvellan/{name}", (string name, SiteContent c) =>
-            c.PromotionFile(name) is { } file ? Serve(file) : Results.NotFound());
+            app.MapGet(path, (HttpContext ctx, SiteContent c) => ctx.Request.Path.Value == path ? Serve(c.PageFile(file)) : Results.NotFound());
+        const string promotion = "/" + SiteContent.PromotionFolder + "/";
+        app.MapGet(promotion + "{name}", (HttpContext ctx, string name, SiteContent c) =>
+            ctx.Request.Path.Value?.StartsWith(promotion, StringComparison.Ordinal) == true && c.PromotionFile(name) is { } file
+                ? Serve(file) : Results.NotFound());
     }
 
     private static IResult Serve(string file)

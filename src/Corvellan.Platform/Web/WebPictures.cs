@@ -61,6 +61,10 @@ public sealed class HttpWebPictures : IWebPictures, IDisposable
 
     public TimeSpan Timeout { get; }
 
+    /// <summary>Pictures with the user's own download cache (when a cache directory is known).</summary>
+    public static HttpWebPictures ForDesktop(IAppServices app, ILog log) =>
+        new(DownloadCache.DefaultFolder(Environment.GetEnvironmentVariable) is { } folder ? new DownloadCache(folder, log) : null, app);
+
     public void ClearCache() => _cache?.Clear();
 
     public async Task<PictureResult> GetPictureAsync(string address, CancellationToken cancel = default)

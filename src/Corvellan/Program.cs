@@ -1,3 +1,4 @@
+using Corvellan.Game.Screens;
 using Corvellan.Platform;
 
 namespace Corvellan;
@@ -58,7 +59,7 @@ public static class Program
         catch (DataDirectoryException e)
         {
             Console.Error.WriteLine(e.Message);
-            return 2;
+            return CannotStart(options, script, log, FailedToStartReason.DataDirUnusable(e.Directory), e.Directory);
         }
 
         using (store)
@@ -74,6 +75,23 @@ public static class Program
                 return 1;
             }
         }
+    }
+
+    /// <summary>
+    /// The game cannot start: the reason is on the error output already; in a window (not with
+    /// --headless, and where a display is) the failed-to-start screen says it in the language stored in
+    /// <paramref name="dataDirectory"/> (English when none can be read) until its button is pressed.
+    /// The exit code is 2 either way.
+    /// </summary>
+    internal static int CannotStart(Options options, IReadOnlyList<ScriptCommand>? script, ILog log,
+        FailedToStartReason reason, string? dataDirectory)
+    {
+        if (!options.Headless)
+        {
+            var language = dataDirectory is null ? null : PreferenceFile.TryReadString(dataDirectory, "Language");
+            WindowRun.ShowFailedToStart(options, script, log, reason, language);
+        }
+        return FailedToStartReason.ExitCode;
     }
 
     private static int Run(Options options, IReadOnlyList<ScriptCommand>? script, IPreferences store, ILog log)

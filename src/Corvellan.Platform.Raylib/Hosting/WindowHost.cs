@@ -100,7 +100,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds - 1.0 / 60;
         var trackFocus = driver is null || !driver.ReplacesDeviceInput;
-        while (!_quit && !RL.WindowShouldClose())
+        while (!_quit && engine.QuitRequested is null && !RL.WindowShouldClose())
         {
             var now = clock.Elapsed.TotalSeconds;
             var dt = now - last;
@@ -140,7 +140,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
             Frames++;
             Draw(engine);
         }
-        return _exitCode != 0 ? _exitCode : _screenshotFailed ? 1 : 0;
+        return _exitCode != 0 ? _exitCode : engine.QuitRequested ?? (_screenshotFailed ? 1 : 0);
     }
 
     private void Draw(Engine engine)

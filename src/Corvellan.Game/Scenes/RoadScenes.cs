@@ -153,8 +153,11 @@ public static class RoadScenes
         var bannerArt = ScreenKit.Screens("OfflineBanner.png", ScreenKit.Lacquer, 1080, 270);
         var banner = ScreenKit.Picture(b, canvas, "AdBanner", bannerArt, new Vector2(0.5f, 0), button: true, depth: 5);
         var bannerH = (int)(bannerArt.Aspect * w);
-        ScreenKit.Label(b, banner, "ServerMsgText", "", (int)(0.035f * w),
+        var serverMessage = ScreenKit.Label(b, banner, "ServerMsgText", "", (int)(0.035f * w),
             size: new Vector2(0.94f * w, 0.4f * bannerH), position: new Vector2(0.5f * w, bannerH), pivot: new Vector2(0.5f, 1));
+        serverMessage.Owner.AddComponent<ServerMsgText>();
+        var adBanner = banner.AddComponent<AdBanner>(a => { a.AdBenner = banner.GetComponent<UiImage>(); a.offlineBanner = bannerArt.Texture; });
+        banner.GetComponent<UiButton>()!.onClick.AddListener(adBanner, nameof(AdBanner.openInBrowser));
 
         // The version at the bottom left, over the banner's top edge; the keys at the right.
         var small = (int)(0.03f * w);

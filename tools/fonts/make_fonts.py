@@ -1,8 +1,9 @@
 #!/usr/bin/python3
 """Subset the game's fonts.
 
-Collects every non-ASCII character from the C# sources under src/Corvellan.Game
-and from tools/fonts/extra-chars.txt, adds printable ASCII, and writes:
+Collects every non-ASCII character from the C# sources under src/Corvellan.Game,
+from tools/fonts/extra-chars.txt and from the maker's server messages as shipped
+(src/Corvellan.Server/Content/messages.json), adds printable ASCII, and writes:
   Assets/Fonts/NotoSansCJKsc-Regular-Subset.ttf  text face (Noto Sans CJK SC Regular)
   Assets/Fonts/NotoSansCJKsc-Bold-Subset.ttf     bold face, same characters
   Assets/Fonts/DejaVuSans-Bold-Subset.ttf        HUD numbers (ASCII and a few signs)
@@ -37,6 +38,10 @@ def collect():
         for line in f:
             if not line.startswith("#"):
                 chars |= {c for c in line.rstrip("\n") if ord(c) > 0x7E}
+    messages = os.path.join(ROOT, "src", "Corvellan.Server", "Content", "messages.json")
+    if os.path.exists(messages):
+        with open(messages, encoding="utf-8") as f:
+            chars |= {c for c in f.read() if ord(c) > 0x7E}
     chars -= {"\ufeff", "\u200b", "\u00a0"} - {"\u00a0"}
     return sorted(c for c in chars if c.isprintable() or c == "\u00a0")
 

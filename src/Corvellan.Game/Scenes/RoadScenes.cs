@@ -56,7 +56,7 @@ public static class RoadScenes
             ? (chosen.Values.Scale, chosen.Values.En, chosen.Values.Tw)
             : (LanguageBelowBands[0].ScaleTo, LanguageBelowBands[0].MoveToY, LanguageBelowBands[2].MoveToY);
         var buttonH = scale * w * 0.25f;
-        var panelTop = top * h + buttonH * 0.5f + 0.11f * w;
+        var panelTop = top * h + buttonH * 0.5f + 0.13f * w;
         var panelBottom = bottom * h - buttonH * 0.5f - 0.05f * w;
         var panel = b.Create("LanguagePanel", canvas);
         panel.AddComponent<UiRect>(r =>
@@ -68,8 +68,9 @@ public static class RoadScenes
         });
         panel.AddComponent<UiImage>(i => i.texture = ScreenKit.Screens("Panel.png", ScreenKit.Lacquer, 900, 1200).Texture);
         // Which language? asked in all three, over the buttons.
-        ScreenKit.Label(b, panel, "ChooseLanguage", "Language · 语言 · 語言", (int)(0.05f * w), bold: true,
-            size: new Vector2(scale * w, 0.09f * w), position: new Vector2(0.5f * w, panelTop - 0.065f * w), pivot: Centre);
+        // Its size follows the buttons' width, so that it stays on one line over them.
+        ScreenKit.Label(b, panel, "ChooseLanguage", "Language · 语言 · 語言", (int)(0.05f * w * MathF.Min(1, scale / 0.7f)), bold: true,
+            size: new Vector2((scale + 0.1f) * w, 0.09f * w), position: new Vector2(0.5f * w, panelTop - 0.075f * w), pivot: Centre);
 
         var select = b.Create("SelectLanguage").AddComponent<SelectLanguage>();
         select.panel = panel;
@@ -91,10 +92,17 @@ public static class RoadScenes
             size: new Vector2(0.9f * w, 0.12f * h), position: new Vector2(0.5f * w, 0.16f * h), pivot: Centre);
 
         var quit = QuitConfirm.Build(b);
-        b.Create("ScreenKeys").AddComponent<ScreenKeys>(k =>
+        var keysObject = b.Create("ScreenKeys");
+        var keys = keysObject.AddComponent<ScreenKeys>(k =>
         {
             k.recordInHistory = false;
             k.back = quit.Show;
+        });
+        // The arrows choose a language, Enter picks it.
+        keysObject.AddComponent<ButtonFocus>(f =>
+        {
+            f.buttons = objects.Select(o => o.GetComponent<UiButton>()!).ToArray();
+            f.keys = keys;
         });
     }
 
@@ -330,14 +338,14 @@ public static class RoadScenes
             size: new Vector2(0.86f * w, 0.3f * h), position: new Vector2(0.5f * w, 0.65f * h), pivot: Centre, depth: 0);
 
         var again = ScreenKit.TextButton(b, canvas, "OpenPageBtn", ScreenKit.Text(b, "OpenPageBtn"),
-            new Vector2(0.62f * w, 0.12f * w), new Vector2(0.5f * w, 0.44f * h));
+            new Vector2(0.62f * w, 0.12f * w), new Vector2(0.5f * w, 0.47f * h));
         var page = again.AddComponent<DownloadPage>();
         var sounder = b.Find("Sounder")!.GetComponent<Table.Sounder>()!;
         var againButton = again.GetComponent<UiButton>()!;
         againButton.onClick.AddListener(sounder, nameof(Table.Sounder.PlayClickSound));
         againButton.onClick.AddListener(page, nameof(DownloadPage.OpenDownloadPage));
         var back = ScreenKit.TextButton(b, canvas, "BackBtn", ScreenKit.Text(b, "BackBtn"),
-            new Vector2(0.62f * w, 0.12f * w), new Vector2(0.5f * w, 0.44f * h - 0.17f * w));
+            new Vector2(0.62f * w, 0.12f * w), new Vector2(0.5f * w, 0.47f * h - 0.16f * w));
 
         b.Create("Layout_Download").AddComponent<Layout_Download>(l =>
         {
@@ -358,8 +366,9 @@ public static class RoadScenes
         var canvas = ScreenKit.Canvas(b, "Canvas");
         ScreenKit.Background(b, canvas);
         var logo = ScreenKit.Picture(b, canvas, "zt_logo", ScreenKit.Screens("ZentaroLogo.png", ScreenKit.Ivory, 1000, 360), new Vector2(0.5f, 0));
-        var failed = ScreenKit.Label(b, canvas, "FailedText", "", (int)(0.05f * w), bold: true,
-            size: new Vector2(0.86f * w, 0.4f * h), position: new Vector2(0.5f * w, 0.65f * h), pivot: Centre, depth: 0);
+        // The reason stands on the bottom of its rectangle, over the button, however many lines it takes.
+        var failed = ScreenKit.Label(b, canvas, "FailedText", "", (int)(0.05f * w), TextAnchor.LowerCenter, bold: true,
+            size: new Vector2(0.86f * w, 0.36f * h), position: new Vector2(0.5f * w, 0.65f * h), pivot: Centre, depth: 0);
         var button = ScreenKit.TextButton(b, canvas, "Button", "", new Vector2(0.5f * w, 0.1f * w), new Vector2(0.5f * w, 0.4f * h));
         var btnText = ScreenKit.ButtonText(button)!;
 

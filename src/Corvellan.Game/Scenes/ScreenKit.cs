@@ -140,7 +140,7 @@ public static class ScreenKit
         });
         o.AddComponent<UiImage>(i => i.texture = art.Texture);
         o.AddComponent<UiButton>();
-        Label(b, o, "Text", text, Math.Max(12, (int)(size.Y * 0.36f)), color: Ink, bold: true,
+        Label(b, o, "Text", text, Math.Max(12, (int)(size.Y * 0.36f)), color: Ivory, bold: true,
             size: new Vector2(size.X * 0.9f, size.Y), position: position, pivot: new Vector2(0.5f, 0.5f));
         return o;
     }

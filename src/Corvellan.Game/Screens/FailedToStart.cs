@@ -40,7 +40,7 @@ public sealed class FailedToStartText : Component
         Log.Warn("The game cannot start: " + reason.Message + (reason.Detail is null ? "" : " (" + reason.Detail + ")"));
     }
 
-    /// <summary>The reason, its detail and the advice, one paragraph each.</summary>
+    /// <summary>The reason, its detail and the advice, one line each.</summary>
     public static string Compose(FailedToStartReason reason, string language, LanguageMessage? catalogue)
     {
         var message = ScreenKit.TextIn(language, reason.Message);
@@ -52,7 +52,7 @@ public sealed class FailedToStartText : Component
         var parts = new List<string> { message };
         if (!string.IsNullOrEmpty(reason.Detail)) parts.Add(reason.Detail);
         if (reason.Advice is not null) parts.Add(ScreenKit.TextIn(language, reason.Advice));
-        return string.Join("\n\n", parts);
+        return string.Join("\n", parts);
     }
 
     /// <summary>Ends the game; the run's exit code is 2.</summary>

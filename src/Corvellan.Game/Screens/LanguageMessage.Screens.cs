@@ -28,8 +28,8 @@ public sealed partial class LanguageMessage
             "游戏无法启动：保存游戏资料的文件夹无法使用。",
             "遊戲無法啟動：保存遊戲資料的資料夾無法使用。");
         Add(t, "DataDirAdvice", "Choose another folder with --data-dir DIR.",
-            "请用 --data-dir DIR 选择另一个文件夹。",
-            "請用 --data-dir DIR 選擇另一個資料夾。");
+            "请用 --data-dir DIR 另选文件夹。",
+            "請用 --data-dir DIR 另選資料夾。");
         Add(t, "AlreadyRunning", "Corvellan is already running on this data folder. Close the other window first.",
             "游戏已在使用这个资料文件夹。请先关闭另一个窗口。",
             "遊戲已在使用這個資料夾。請先關閉另一個視窗。");

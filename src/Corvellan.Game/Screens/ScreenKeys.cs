@@ -129,3 +129,33 @@ public sealed class ScreenKeys : Component
         return true;
     }
 }
+
+/// <summary>
+/// Arrow keys (and Tab) move the keyboard's choice among a screen's buttons, for a screen with several
+/// main buttons (the language buttons); Space or Enter then press the chosen one through the screen's
+/// <see cref="ScreenKeys"/>. Until an arrow is pressed nothing is chosen and every button looks as
+/// usual; after that the others are dimmed.
+/// </summary>
+public sealed class ButtonFocus : Component
+{
+    public UiButton[] buttons = [];
+    /// <summary>The screen's keys, whose main button follows the choice.</summary>
+    public ScreenKeys? keys;
+    /// <summary>The tint of the buttons that are not chosen.</summary>
+    public Color dimmed = new(0.62f, 0.62f, 0.62f);
+
+    /// <summary>The chosen button's index, -1 before any arrow.</summary>
+    public int focused = -1;
+
+    public override void OnTick()
+    {
+        if (buttons.Length == 0 || Engine.Alert.IsShowing) return;
+        if (keys is not null && !keys.IsActiveAndEnabled) return;
+        var step = Input.GetKeyDown("Up") || Input.GetKeyDown("Left") ? -1
+            : Input.GetKeyDown("Down") || Input.GetKeyDown("Right") || Input.GetKeyDown("Tab") ? 1 : 0;
+        if (step == 0) return;
+        focused = focused < 0 ? (step > 0 ? 0 : buttons.Length - 1) : (focused + step + buttons.Length) % buttons.Length;
+        for (var i = 0; i < buttons.Length; i++) buttons[i].normalColor = i == focused ? Color.White : dimmed;
+        if (keys is not null) keys.mainButton = buttons[focused];
+    }
+}

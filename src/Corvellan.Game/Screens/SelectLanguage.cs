@@ -60,6 +60,7 @@ public sealed class SelectLanguage : Component
     public void pickLanguage(string language)
     {
         Preferences.SetString(PreferenceKeys.Language, language);
+        Log.Info($"Language \"{language}\" chosen.");
         readyToLeave = true;
         panel?.SetActive(false);
     }

@@ -12,11 +12,26 @@ public static class PreferenceFile
     /// </summary>
     public static string? TryReadString(string directory, string key)
     {
+        string path;
         try
         {
-            var path = Path.Combine(directory, SqlitePreferences.FileName);
+            path = Path.GetFullPath(Path.Combine(directory, SqlitePreferences.FileName));
             if (!File.Exists(path)) return null;
-            var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
+        // A store in write-ahead-log mode cannot be opened read-only where its folder cannot be
+        // written (a read-only medium); there it is read as an unchanging file.
+        return Read(path, key) ?? Read(new Uri(path).AbsoluteUri + "?immutable=1", key);
+    }
+
+    private static string? Read(string dataSource, string key)
+    {
+        try
+        {
+            var builder = new SqliteConnectionStringBuilder { DataSource = dataSource, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
             using var connection = new SqliteConnection(builder.ToString());
             connection.Open();
             using var command = connection.CreateCommand();
@@ -24,7 +39,7 @@ public static class PreferenceFile
             command.Parameters.AddWithValue("$key", key);
             return command.ExecuteScalar() as string;
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
             return null;
         }

@@ -39,6 +39,24 @@ public class RoadTests
     }
 
     [Fact]
+    public void The_arrows_choose_a_language_and_Enter_picks_it()
+    {
+        var f = new RoadFixture(language: null);
+        f.Open(SceneNames.SelectLanguage);
+        f.Host.Key("Enter"); // nothing chosen yet: nothing happens
+        Assert.False(f.Prefs.HasKey("Language"));
+        f.Host.Key("Down");
+        f.Host.Key("Down");
+        f.Host.Key("Down");
+        f.Host.Key("Up");
+        Assert.Equal(Color.White, f.Button("LanguageCn").normalColor);
+        Assert.NotEqual(Color.White, f.Button("LanguageEn").normalColor);
+        f.Host.Key("Enter");
+        Assert.Equal("Cn", f.Prefs.GetString("Language"));
+        f.RunUntilScene(SceneNames.Welcome, 4);
+    }
+
+    [Fact]
     public void With_a_stored_language_the_panel_never_shows_and_the_click_sounds_at_once()
     {
         var f = new RoadFixture(language: "Tw");
@@ -82,10 +100,13 @@ public class RoadTests
         f.RunUntilScene(SceneNames.Welcome, 1);
     }
 
-    [Fact]
-    public void Play_writes_the_table_as_the_next_scene_and_goes_through_three_seconds_of_loading_with_one_music_player_all_along()
+    [Theory]
+    [InlineData("En")]
+    [InlineData("Cn")]
+    [InlineData("Tw")]
+    public void Play_writes_the_table_as_the_next_scene_and_goes_through_three_seconds_of_loading_with_one_music_player_all_along(string language)
     {
-        var f = new RoadFixture(language: "En");
+        var f = new RoadFixture(language: language);
         f.Open(SceneNames.SelectLanguage);
         f.RunUntilScene(SceneNames.Welcome, 4);
         f.Host.Frame();
@@ -99,6 +120,13 @@ public class RoadTests
         // The music started on the language screen came along; the table made no second one.
         Assert.Single(f.E.FindComponents<BackgroundMusicScript>());
         Assert.Equal(1, f.E.Roots.Count(r => r.Name == "CrossScenesOjbect"));
+        // The table speaks the language chosen on the way: its captions and the shaking notice.
+        f.Host.Frame();
+        var table = new Flow.GameFixture(language: language);
+        Assert.Equal(table.Gui.Captions.Banker, f.Find<GameGUI>().Captions.Banker);
+        Assert.Equal(table.Gui.KeyHint, f.Find<GameGUI>().KeyHint);
+        Assert.Equal(table.Notice.tryHoldText, f.Find<ScreenMessage>().tryHoldText);
+        Assert.NotEqual("", f.Find<ScreenMessage>().tryHoldText);
     }
 
     [Fact]
@@ -209,6 +237,27 @@ public class RoadTests
     }
 
     private static string Text(RoadFixture f, string name) => f.E.FindObject(name)!.GetComponent<UiText>()!.text;
+
+    [Theory]
+    [InlineData(null, "Corvellan cannot start", "✕ Quit Game")]
+    [InlineData("Cn", "游戏无法启动", "✕ 退出游戏")]
+    [InlineData("Tw", "遊戲無法啟動", "✕ 退出遊戲")]
+    [InlineData("Xx", "Corvellan cannot start", "✕ Quit Game")]
+    public void The_failed_to_start_screen_says_why_in_the_stored_language_and_its_button_quits_with_code_2(string? language, string reason, string button)
+    {
+        var f = new RoadFixture(language);
+        if (language == "Xx") f.Prefs.SetString("Language", "Xx");
+        f.E.SetService(FailedToStartReason.DataDirUnusable("/nowhere/data"));
+        f.Open(SceneNames.FailedToStart);
+        var text = Text(f, "FailedText");
+        Assert.StartsWith(reason, text);
+        Assert.Contains("/nowhere/data", text);
+        Assert.Contains("--data-dir DIR", text);
+        Assert.Equal(button, f.E.FindObject("Button")!.FindChild("Text")!.GetComponent<UiText>()!.text);
+        Assert.Null(f.E.QuitRequested);
+        f.Tap("Button");
+        Assert.Equal(2, f.E.QuitRequested);
+    }
 
     [Fact]
     public void The_network_watch_shows_one_alert_at_a_time_while_offline_and_stops_when_the_network_returns()

@@ -130,7 +130,7 @@ and a tutorial come with it.</p>
 
 def promotion(n, title, text):
     nxt = n % len(PROMOTIONS) + 1
-    body = f"""<img class="banner" src="/promotion/Corvellan/ad_{n}.png" alt="{html.escape(title)}">
+    body = f"""<img class="banner" src="/promotion/Corvellan/ad_{n}.png" width="1080" height="270" alt="{html.escape(title)}">
 <p>{html.escape(text)}</p>
 <p><a class="button" href="/">More from {MAKER}</a></p>
 <p>Next: <a href="/promotion/Corvellan/link_{nxt}.html">{html.escape(PROMOTIONS[nxt - 1][0])}</a></p>"""

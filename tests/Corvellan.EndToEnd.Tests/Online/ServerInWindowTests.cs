@@ -145,40 +145,38 @@ public class ServerInWindowTests(Display display) : IDisposable
         return Convert.ToInt32(cmd.ExecuteScalar());
     }
 
-    /// <summary>The mean colour of the banner's middle part in the screenshot, and of the same part of a picture file.</summary>
-    private static (int R, int G, int B) BannerMean(Png shot) => Mean(shot, 0.2f, 0.9f, 0.8f, 0.99f);
-
-    /// <summary>The same for a picture file of any PNG kind (the art is palette PNGs), through the game's decoder.</summary>
-    private static (int R, int G, int B) PictureMean(string file)
+    /// <summary>A picture file of any PNG kind (the art is palette PNGs), through the game's own decoder.</summary>
+    private static (int W, int H, byte[] Rgba) Picture(string file)
     {
         var bytes = File.ReadAllBytes(file);
         int w = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16)), h = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20));
         var rgba = new byte[w * h * 4];
         new Corvellan.Platform.PngFrameDecoder().Decode(bytes, rgba, w, h);
-        long r = 0, g = 0, b = 0, n = 0;
-        for (var y = (int)(0.2f * h); y < (int)(0.92f * h); y += 2)
-            for (var x = (int)(0.2f * w); x < (int)(0.8f * w); x += 2)
-            {
-                var i = (y * w + x) * 4;
-                r += rgba[i]; g += rgba[i + 1]; b += rgba[i + 2]; n++;
-            }
-        return ((int)(r / n), (int)(g / n), (int)(b / n));
+        return (w, h, rgba);
     }
 
-    private static (int R, int G, int B) Mean(Png png, float x0, float y0, float x1, float y1)
+    /// <summary>
+    /// How far the banner in the screenshot (the whole width at the bottom, at the built-in picture's
+    /// proportions) is from a picture stretched over it: the mean difference per channel over a grid.
+    /// </summary>
+    private static double BannerDistance(Png shot, string file)
     {
-        long r = 0, g = 0, b = 0, n = 0;
-        for (var y = (int)(y0 * png.Height); y < (int)(y1 * png.Height); y += 2)
-            for (var x = (int)(x0 * png.Width); x < (int)(x1 * png.Width); x += 2)
+        var (pw, ph, rgba) = Picture(file);
+        var bannerH = shot.Width * 270 / 1080;
+        var top = shot.Height - bannerH;
+        double sum = 0;
+        var n = 0;
+        for (var gy = 0; gy < 8; gy++)
+            for (var gx = 0; gx < 24; gx++)
             {
-                var c = png.At(x, y);
-                r += c.R; g += c.G; b += c.B; n++;
+                float u = (gx + 0.5f) / 24, v = 0.08f + 0.84f * (gy + 0.5f) / 8;
+                var (r, g, b) = shot.Mean((int)(u * shot.Width), top + (int)(v * bannerH), 1);
+                var i = ((int)(v * ph) * pw + (int)(u * pw)) * 4;
+                sum += Math.Abs(r - rgba[i]) + Math.Abs(g - rgba[i + 1]) + Math.Abs(b - rgba[i + 2]);
+                n += 3;
             }
-        return ((int)(r / n), (int)(g / n), (int)(b / n));
+        return sum / n;
     }
-
-    private static int Distance((int R, int G, int B) a, (int R, int G, int B) b) =>
-        Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
 
     private static readonly string BuiltInBanner = Path.Combine(Repo.Root, "src", "Corvellan.Game", "Assets", "Textures", "Screens", "OfflineBanner.png");
 
@@ -200,11 +198,10 @@ public class ServerInWindowTests(Display display) : IDisposable
         Assert.Equal([$"{server.Url}/promotion/Corvellan/link_{n}.html"], OpenedAddresses());
 
         // The picture on screen is the downloaded one, not the built-in one.
-        var shot = BannerMean(Png.Load(Path.Combine(_folder, "welcome.png")));
-        var downloaded = PictureMean(Path.Combine(Repo.Content, "promotion", "Corvellan", $"ad_{n}.png"));
-        var builtIn = PictureMean(BuiltInBanner);
-        Assert.True(Distance(shot, downloaded) < Distance(shot, builtIn),
-            $"banner {shot}, downloaded picture {downloaded}, built-in picture {builtIn}");
+        var shot = Png.Load(Path.Combine(_folder, "welcome.png"));
+        var downloaded = BannerDistance(shot, Path.Combine(Repo.Content, "promotion", "Corvellan", $"ad_{n}.png"));
+        var builtIn = BannerDistance(shot, BuiltInBanner);
+        Assert.True(downloaded < 25 && downloaded < builtIn, $"banner off the downloaded picture by {downloaded:0.#}, off the built-in one by {builtIn:0.#}");
         Assert.DoesNotContain(server.Output.Split('\n'), l => l.Contains("Bearer"));
     }
 
@@ -223,8 +220,8 @@ public class ServerInWindowTests(Display display) : IDisposable
         Assert.Contains("Banner: ", File.ReadAllText(GameLog));
         // No settings: the game's own first grant.
         Assert.Equal(10, StoredInt("GoldenBeans"));
-        var shot = BannerMean(Png.Load(Path.Combine(_folder, "welcome.png")));
-        Assert.True(Distance(shot, PictureMean(BuiltInBanner)) < 60, $"banner {shot}, built-in {PictureMean(BuiltInBanner)}");
+        var builtIn = BannerDistance(Png.Load(Path.Combine(_folder, "welcome.png")), BuiltInBanner);
+        Assert.True(builtIn < 25, $"banner off the built-in picture by {builtIn:0.#}");
     }
 
     [Fact]

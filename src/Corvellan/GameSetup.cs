@@ -27,7 +27,8 @@ public static class GameSetup
         var settings = BuildSettings.Default.ForServer(options.Server);
         if (options.RemoteSettings is not null) settings = settings with { RemoteSettingsUrl = options.RemoteSettings };
         engine.SetService(settings);
-        engine.SetService<IWebPictures>(HttpWebPictures.ForDesktop(app, log));
+        // Without a server the game stays offline: the banner keeps its built-in picture.
+        if (options.Server is not null) engine.SetService<IWebPictures>(HttpWebPictures.ForDesktop(app, log));
         engine.SetService<IRemoteSettings>(HttpRemoteSettings.FromCommandLine(settings.RemoteSettingsUrl, app, log));
         engine.SetService<IAdNetwork>(new NoAdNetwork(engine));
         RegisterScenes(engine.Scenes);

@@ -78,7 +78,7 @@ public sealed class AdBanner : Component
         if (web is null)
         {
             linkUrl = siteAddress;
-            Log.Info("Banner: no web requests on this platform; the built-in picture stays.");
+            Log.Info("Banner: offline (no server to download from); the built-in picture stays.");
             yield break;
         }
         var download = web.GetPictureAsync(picture, _gone.Token);

@@ -74,11 +74,18 @@ def flat_chip(seat, value, cx, cy, r, squash=0.55):
     return (f'<ellipse cx="{cx}" cy="{cy+r*squash*0.35}" rx="{r}" ry="{r*squash}" fill="{edge}"/>'
             f'<g transform="translate({cx-r} {cy-r*squash}) scale({k} {k*squash})">{chip_face(seat, value, False)}</g>')
 
-def cup(cx, base_y, w, h, id_="cupg"):
-    """The lacquer cup standing on the table, its bands and cap in gold."""
+def cup(cx, base_y, w, h, id_="cupg", theme=None, glass=False):
+    """The lacquer cup standing on the table, its bands and cap in gold; a table theme's lacquer, or glass."""
     top_w = w * 0.62
-    body = (f'<defs><linearGradient id="{id_}" x1="0" y1="0" x2="1" y2="0"><stop offset="0" stop-color="#5A0E0E"/>'
-            f'<stop offset="0.3" stop-color="{RED_LIGHT}"/><stop offset="0.55" stop-color="#A52420"/><stop offset="1" stop-color="#4A0A0A"/></linearGradient>'
+    c = ("#5A0E0E", RED_LIGHT, "#A52420", "#4A0A0A")
+    if theme:
+        base, light, dark = THEMES[theme]
+        c = (dark, light, base, dark)
+    op = ' stop-opacity="0.35"' if glass else ""
+    if glass:
+        c = ("#DDF2FF", "#FFFFFF", "#CFEFFF", "#BFE4FA")
+    body = (f'<defs><linearGradient id="{id_}" x1="0" y1="0" x2="1" y2="0"><stop offset="0" stop-color="{c[0]}"{op}/>'
+            f'<stop offset="0.3" stop-color="{c[1]}"{op}/><stop offset="0.55" stop-color="{c[2]}"{op}/><stop offset="1" stop-color="{c[3]}"{op}/></linearGradient>'
             f'{gold_grad(id_ + "g", vertical=False)}</defs>')
     body += f'<ellipse cx="{cx}" cy="{base_y}" rx="{w*0.58}" ry="{w*0.13}" fill="#000" fill-opacity="0.3"/>'
     x0, x1 = cx - w / 2, cx + w / 2

@@ -8,6 +8,8 @@ import os, sys
 sys.dont_write_bytecode = True
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 from common import *  # noqa: F401,F403
+import json
+T = json.load(open(os.path.join(os.path.dirname(os.path.abspath(__file__)), "texts.json"), encoding="utf-8"))
 
 HUD = os.path.join(ASSETS, "Textures", "Hud")
 LOADING = os.path.join(ASSETS, "Textures", "Loading")
@@ -53,7 +55,7 @@ def make_button_wide():
 
 def make_languages():
     W, H = 800, 200
-    for code, name, mark in [("En", "English", "EN"), ("Cn", "简体中文", "简"), ("Tw", "繁體中文", "繁")]:
+    for code, name, mark in [(c, T["language" + c], T["mark" + c]) for c in ("En", "Cn", "Tw")]:
         fam = FAMILY[code]
         b = button_bg(W, H, "#F6D27A", "#D39A2C", "#FFF1C4")
         b += f'<defs>{lacquer_grad("m")}</defs>'
@@ -64,11 +66,12 @@ def make_languages():
         save(b, W, H, scr("Language" + code))
 
 # ---------------------------------------------------------------- welcome screen
-def welcome_scene(W, H, title_text="Corvellan", title_y=330, table_y=None):
+def welcome_scene(W, H, title_text=None, title_y=330, table_y=None):
     """Lanterns, the title, the felt table with the cup, three dice and chips (transparent ground)."""
     table_y = table_y or H * 0.8
+    title_text = T["name"] if title_text is None else title_text
     body = f'<defs>{LANTERN_DEF}{gold_grad("ttl")}<radialGradient id="felt" cx="50%" cy="40%" r="60%"><stop offset="0" stop-color="#2E8A52"/><stop offset="1" stop-color="#124A2A"/></radialGradient></defs>'
-    body += lantern(72, 0, 124, 40) + lantern(W - 72, 0, 124, 70)
+    body += lantern(72, 0, 124, 40) + lantern(W - 66, 0, 124, 56)
     body += lantern(236, 0, 86, 0) + lantern(W - 236, 0, 86, 14)
     # title with a gold rule and lozenges under it
     if title_text:
@@ -214,8 +217,8 @@ def make_offline_banner():
     W, H = 1080, 270
     b = banner_frame(W, H) + f'<defs>{gold_grad("ttl")}</defs>'
     b += iso_die(118, 206, 70, "Coin", "Crab", "Fish") + iso_die(228, 236, 58, "Rooster", "Prawn", "Calabash")
-    b += title(600, 130, "CORVELLAN", fit_size("CORVELLAN", 96, 560, "DejaVu Sans"), family="DejaVu Sans", sw=8)
-    line = "Shake the cup · read the dice · win"
+    b += title(600, 130, T["nameCaps"], fit_size(T["nameCaps"], 96, 560, "DejaVu Sans"), family="DejaVu Sans", sw=8)
+    line = T["bannerLine"]
     b += text(600, 204, line, fit_size(line, 40, 580), IVORY, family="Noto Sans CJK SC", stroke=DEEP, sw=5)
     for i, p in enumerate(["Calabash", "Rooster"]):
         cx, cy = 990 - i * 24, 82 + i * 106
@@ -237,8 +240,8 @@ def zentaro_mark(x, y, s):
 
 def zentaro_logo_body():
     b = f'<defs>{gold_grad("ttl")}</defs>' + zentaro_mark(24, 24, 300)
-    b += title(350, 232, "Zentaro", fit_size("Zentaro", 190, 620), anchor="start", sw=12)
-    b += text(366, 314, "G  A  M  E  S", 46, IVORY, family="Noto Sans CJK SC", anchor="start", stroke=DEEP, sw=5)
+    b += title(350, 232, T["maker"], fit_size(T["maker"], 190, 620), anchor="start", sw=12)
+    b += text(366, 314, T["makerLine"], 46, IVORY, family="Noto Sans CJK SC", anchor="start", stroke=DEEP, sw=5)
     b += f'<rect x="660" y="296" width="300" height="6" rx="3" fill="{GOLD}"/>'
     return b
 
@@ -256,7 +259,7 @@ def make_loading():
     save(b, W, H, os.path.join(LOADING, "LoadingA.png"), colours=256)
     # B: the six mat papers round three dice
     b = background_body(W, H, light="#B8362C", mid="#7A1515", dark="#2A0505", pid="lb")
-    b += f'<defs>{gold_grad("ttl")}</defs>' + title(W / 2, cy - 470, "Corvellan", 170)
+    b += f'<defs>{gold_grad("ttl")}</defs>' + title(W / 2, cy - 470, T["name"], 170)
     b += f'<circle cx="{W/2}" cy="{cy+120}" r="400" fill="none" stroke="{GOLD}" stroke-opacity="0.6" stroke-width="6"/>'
     b += f'<circle cx="{W/2}" cy="{cy+120}" r="372" fill="none" stroke="{GOLD}" stroke-opacity="0.35" stroke-width="3"/>'
     import math
@@ -273,7 +276,7 @@ def make_loading():
     b = background_body(W, H, light="#C5422F", mid="#8E1B1B", dark="#3A0707", pid="lc")
     b += f'<defs>{LANTERN_DEF}{gold_grad("ttl")}</defs>'
     b += lantern(200, cy - 700, 150, 40) + lantern(W - 200, cy - 700, 150, 90) + lantern(W / 2, cy - 700, 110, 0)
-    b += title(W / 2, cy - 200, "Corvellan", 170)
+    b += title(W / 2, cy - 200, T["name"], 170)
     b += f'<ellipse cx="{W/2}" cy="{cy+420}" rx="430" ry="90" fill="#000" fill-opacity="0.25"/>'
     beans = [(-260, 330, 170, -20), (-90, 360, 190, 14), (90, 330, 180, -32), (250, 370, 160, 22), (-180, 230, 170, 40),
              (20, 220, 200, -8), (190, 230, 160, 30), (-60, 110, 180, -24), (110, 120, 150, 18)]
@@ -334,33 +337,33 @@ def make_walls():
                 f'<rect x="10" y="10" width="{W-20}" height="{H-20}" rx="28" fill="none" stroke="{GOLD}" stroke-width="8"/>')
     # 1: the table
     b = frame("w1") + f'<g transform="translate(440 -110) scale(0.5)">{welcome_scene(1080, 1300, title_text="", table_y=930)}</g>'
-    b += title(250, 230, "Corvellan", fit_size("Corvellan", 110, 420)) + text(250, 310, "Dice under the cup", 40, IVORY, stroke=DEEP, sw=5)
-    b += text(250, 370, "a new-year table game", 34, GOLD_LIGHT, stroke=DEEP, sw=4)
+    b += title(250, 230, T["name"], fit_size(T["name"], 110, 420)) + text(250, 310, T["wall1Line1"], 40, IVORY, stroke=DEEP, sw=5)
+    b += text(250, 370, T["wall1Line2"], 34, GOLD_LIGHT, stroke=DEEP, sw=4)
     save(b, W, H, os.path.join(SCREENS, "Wall1.png"), colours=256)
     # 2: golden beans
     b = frame("w2", "#C9892A", "#6A3A08")
     for i, (dx, dy, sz, rot) in enumerate([(-110, 60, 170, -20), (30, 80, 190, 12), (160, 50, 160, -30), (-40, -40, 170, 30), (100, -50, 150, -12)]):
         b += bean(820 + dx * 0.75, 330 + dy * 0.75, sz * 0.75, rot, gid=f"w2b{i}")
     b += f'<g transform="translate(60 160) scale(0.9)">{video_button(False, "w2v")}</g>'
-    b += title(300, 200, "Golden beans", fit_size("Golden beans", 80, 400), anchor="start")
-    b += text(310, 280, "Watch a short video,", 38, IVORY, anchor="start", stroke=DEEP, sw=5)
-    b += text(310, 334, "earn beans, play on", 38, IVORY, anchor="start", stroke=DEEP, sw=5)
+    b += title(300, 200, T["wall2Title"], fit_size(T["wall2Title"], 80, 400), anchor="start")
+    b += text(310, 280, T["wall2Line1"], 38, IVORY, anchor="start", stroke=DEEP, sw=5)
+    b += text(310, 334, T["wall2Line2"], 38, IVORY, anchor="start", stroke=DEEP, sw=5)
     save(b, W, H, os.path.join(SCREENS, "Wall2.png"), colours=256)
     # 3: six pictures
     b = frame("w3", "#2E7D4A", "#0E3A20")
-    b += title(W / 2, 140, "Six pictures, three dice", fit_size("Six pictures, three dice", 72, 860))
+    b += title(W / 2, 140, T["wall3Title"], fit_size(T["wall3Title"], 72, 860))
     for i, p in enumerate(PICTURES):
         x = 60 + i * 150
         b += f'<g transform="translate({x} 200) scale({130/512})">{paper(p)}</g>'
-    b += text(W / 2, 430, "A stake on a picture that shows n times", 36, IVORY, stroke=DEEP, sw=5)
-    b += text(W / 2, 482, "is paid n + 1 times", 36, GOLD_LIGHT, stroke=DEEP, sw=5)
+    b += text(W / 2, 430, T["wall3Line1"], 36, IVORY, stroke=DEEP, sw=5)
+    b += text(W / 2, 482, T["wall3Line2"], 36, GOLD_LIGHT, stroke=DEEP, sw=5)
     save(b, W, H, os.path.join(SCREENS, "Wall3.png"), colours=256)
     # 4: the maker
     b = frame("w4", "#3A1A12", "#140604") + f'<defs>{LANTERN_DEF}</defs>'
     b += lantern(80, 10, 100, 20) + lantern(W - 80, 10, 100, 50)
     b += f'<g transform="translate(200 90) scale(0.6)">' + zentaro_logo_body() + '</g>'
-    b += text(W / 2, 400, "Festive games made with care", 42, IVORY, stroke=DEEP, sw=5)
-    b += text(W / 2, 460, "Happy new year!", 38, GOLD_LIGHT, stroke=DEEP, sw=5)
+    b += text(W / 2, 400, T["wall4Line1"], 42, IVORY, stroke=DEEP, sw=5)
+    b += text(W / 2, 460, T["wall4Line2"], 38, GOLD_LIGHT, stroke=DEEP, sw=5)
     save(b, W, H, os.path.join(SCREENS, "Wall4.png"), colours=256)
 
 if __name__ == "__main__":

@@ -86,13 +86,20 @@ public sealed class ContentTests : IDisposable
         using (var m = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(content, ServerMessages.FileName))))
             Assert.Equal(3, ServerMessages.Parse(m.RootElement).Count);
         using (var a = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(content, "ads", AdIndex.FileName))))
-            Assert.Contains(AdIndex.Parse(a.RootElement), c => c.Kind == AdIndex.Rewarded);
+        {
+            var creatives = AdIndex.Parse(a.RootElement);
+            Assert.Contains(creatives, c => c.Kind == AdIndex.Rewarded);
+            Assert.Contains(creatives, c => c.Kind == AdIndex.Interstitial);
+            foreach (var c in creatives) Assert.True(File.Exists(Path.Combine(content, "ads", c.File)), c.File);
+        }
         foreach (var page in SiteContent.Pages.Values) Assert.True(File.Exists(Path.Combine(content, page)), page);
         for (var n = 1; n <= SiteContent.PromotionCount; n++)
         {
             var html = File.ReadAllText(Path.Combine(content, "promotion", "Corvellan", $"link_{n}.html"));
             Assert.Contains($"/promotion/Corvellan/ad_{n}.png", html);
             Assert.Contains("/site.css", html);
+            var picture = File.ReadAllBytes(Path.Combine(content, "promotion", "Corvellan", $"ad_{n}.png"));
+            Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, picture[..4]);
         }
     }
 }

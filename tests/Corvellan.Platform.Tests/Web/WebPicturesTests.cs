@@ -185,3 +185,23 @@ public sealed class WebPicturesTests : IDisposable
         Assert.Equal(expected, DownloadCache.DefaultFolder(k => env.GetValueOrDefault(k)));
     }
 }
+
+public sealed class ShippedPicturesTests
+{
+    [Fact]
+    public void Every_promotion_picture_of_the_repository_passes_the_game_s_checks_and_decodes()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Corvellan.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var folder = Path.Combine(dir!.FullName, "src", "Corvellan.Server", "Content", "promotion", "Corvellan");
+        using var web = new HttpWebPictures(null, new FixedAppServices());
+        for (var n = 1; n <= 20; n++)
+        {
+            var uri = new Uri($"http://127.0.0.1/promotion/Corvellan/ad_{n}.png");
+            var result = web.Decode(uri, File.ReadAllBytes(Path.Combine(folder, $"ad_{n}.png")));
+            Assert.True(result.Success, $"ad_{n}.png: {result.Error}");
+            Assert.Equal((1080, 270), (result.Texture!.Width, result.Texture.Height));
+        }
+    }
+}

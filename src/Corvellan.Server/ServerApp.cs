@@ -176,7 +176,8 @@ public static class ServerApp
             {
                 ["id"] = c.Id,
                 ["kind"] = c.Kind,
-                ["media"] = $"{site}/ads/v1/media/{c.File}",
+                // A path on this host: right behind a proxy too, whatever host name it forwards.
+                ["media"] = $"/ads/v1/media/{c.File}",
                 ["closeAfterSeconds"] = c.CloseAfterSeconds,
             };
             if (c.ClickUrl is { } click) creative["clickUrl"] = click.StartsWith('/') ? site + click : click;

@@ -31,6 +31,7 @@ public sealed class AdTests : IDisposable
         Assert.Equal(("house-001", "interstitial", 3), (c.GetProperty("id").GetString(), c.GetProperty("kind").GetString(), c.GetProperty("closeAfterSeconds").GetInt32()));
         Assert.Equal(server.Url + "/promotion/Corvellan/link_2.html", c.GetProperty("clickUrl").GetString());
         Assert.False(c.TryGetProperty("placement", out _));
+        Assert.Equal("/ads/v1/media/inter-1.png", c.GetProperty("media").GetString());
 
         using var media = await server.Client.SendAsync(Request(HttpMethod.Get, c.GetProperty("media").GetString()!));
         Assert.Equal(HttpStatusCode.OK, media.StatusCode);

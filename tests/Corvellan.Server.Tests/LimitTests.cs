@@ -24,14 +24,14 @@ public sealed class LimitTests : IDisposable
         }
         Assert.Equal(Enumerable.Repeat(HttpStatusCode.OK, 5).Concat(Enumerable.Repeat(HttpStatusCode.TooManyRequests, 3)), answers);
 
-        // 127.0.0.2 is another address on the same loopback.
+        // 127.0.0.2 is another address on the same loopback network.
         using var handler = new SocketsHttpHandler
         {
             ConnectCallback = async (ctx, cancel) =>
             {
                 var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
                 s.Bind(new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0));
-                await s.ConnectAsync(IPAddress.Loopback, ctx.DnsEndPoint.Port, cancel);
+                await s.ConnectAsync(RunningServer.Address, ctx.DnsEndPoint.Port, cancel);
                 return new NetworkStream(s, ownsSocket: true);
             },
         };

@@ -107,6 +107,9 @@ public sealed class RunningServer : IAsyncDisposable
     public IServiceProvider Services => _app.Services;
     public int Port => new Uri(Url).Port;
 
+    /// <summary>Where the test servers listen.</summary>
+    public static readonly IPAddress Address = IPAddress.Parse("127.0.0.3");
+
     public static async Task<RunningServer> Start(ContentFolder folder, string? tokenKey = null, int signInsPerMinute = 20, ManualTime? time = null)
     {
         var logs = new CapturedLogs();
@@ -115,6 +118,9 @@ public sealed class RunningServer : IAsyncDisposable
         {
             ContentDir = folder.Content,
             DataDir = folder.Data,
+            // An address of the loopback network of its own, so that the free ports other tests take on
+            // 127.0.0.1 never meet these servers'.
+            Bind = Address,
             Port = 0,
             SignInsPerMinute = signInsPerMinute,
         };
@@ -148,7 +154,7 @@ public sealed class RunningServer : IAsyncDisposable
     public async Task<int> Raw(string method, string target, string? extraHeaders = null)
     {
         using var tcp = new TcpClient();
-        await tcp.ConnectAsync(IPAddress.Loopback, Port);
+        await tcp.ConnectAsync(Address, Port);
         var stream = tcp.GetStream();
         var request = $"{method} {target} HTTP/1.1\r\nHost: localhost\r\nConnection: close\r\n{extraHeaders}\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(request));

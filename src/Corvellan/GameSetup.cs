@@ -24,8 +24,11 @@ public static class GameSetup
             Audio = audio,
             Faults = FaultPolicy.LogAndContinue,
         });
-        var settings = BuildSettings.Default with { RemoteSettingsUrl = options.RemoteSettings };
+        var settings = BuildSettings.Default.ForServer(options.Server);
+        if (options.RemoteSettings is not null) settings = settings with { RemoteSettingsUrl = options.RemoteSettings };
         engine.SetService(settings);
+        // Without a server the game stays offline: the banner keeps its built-in picture.
+        if (options.Server is not null) engine.SetService<IWebPictures>(HttpWebPictures.ForDesktop(app, log));
         engine.SetService<IRemoteSettings>(HttpRemoteSettings.FromCommandLine(settings.RemoteSettingsUrl, app, log));
         engine.SetService<IAdNetwork>(new NoAdNetwork(engine));
         RegisterScenes(engine.Scenes);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Corvellan.Platform;
 
 namespace Corvellan;
 
@@ -14,6 +15,7 @@ public sealed class Options
     public string? Script { get; private set; }
     public bool Mute { get; private set; }
     public string? RemoteSettings { get; private set; }
+    public string? Server { get; private set; }
     public string? Scene { get; private set; }
     public bool Help { get; private set; }
 
@@ -32,6 +34,8 @@ public sealed class Options
           --script FILE          play an input script (wait, tap, down, move, up, key, wheel, accel, shot, quit)
           --mute                 no sound
           --remote-settings URL  address of the remote settings server (default: none)
+          --server URL           the maker's server: the web site, the remote settings and the
+                                 ad server (URL/ads) (default: none, the game runs offline)
           --scene NAME           open this scene first
           --help                 this text
         """;
@@ -65,6 +69,10 @@ public sealed class Options
                 case "--script": o.Script = Value(); break;
                 case "--mute": o.Mute = true; break;
                 case "--remote-settings": o.RemoteSettings = Value(); break;
+                case "--server":
+                    o.Server = Value();
+                    if (BuildSettings.ServerAddressProblem(o.Server) is { } why) throw new ArgumentException($"--server takes the server's address, e.g. http://127.0.0.1:8080, not \"{o.Server}\": {why}.");
+                    break;
                 case "--scene": o.Scene = Value(); break;
                 default: throw new ArgumentException($"Unknown option \"{a}\". Try --help.");
             }

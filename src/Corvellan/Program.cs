@@ -98,7 +98,8 @@ public static class Program
     {
         var random = options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom();
         log.Info($"Corvellan starting; seed {random.Seed}.");
-        var app = new DesktopAppServices(log, options.Offline);
+        var record = Environment.GetEnvironmentVariable("CORVELLAN_OPEN_URL_LOG");
+        var app = new DesktopAppServices(log, options.Offline, launch: string.IsNullOrEmpty(record) ? null : DesktopAppServices.RecordInto(record));
 
         if (options.Headless)
         {

@@ -2,9 +2,10 @@
 """Subset the game's fonts.
 
 Collects every non-ASCII character from the C# sources under src/Corvellan.Game,
-from tools/fonts/extra-chars.txt and from the texts baked into pictures
-(BAKED_TEXTS: every string of those JSON files but the "_about" notes), adds
-printable ASCII, and writes:
+from tools/fonts/extra-chars.txt, from the texts baked into pictures
+(BAKED_TEXTS: every string of those JSON files but the "_about" notes) and from
+the maker's server messages as shipped (src/Corvellan.Server/Content/messages.json),
+adds printable ASCII, and writes:
   Assets/Fonts/NotoSansCJKsc-Regular-Subset.ttf  text face (Noto Sans CJK SC Regular)
   Assets/Fonts/NotoSansCJKsc-Bold-Subset.ttf     bold face, same characters
   Assets/Fonts/DejaVuSans-Bold-Subset.ttf        HUD numbers (ASCII and a few signs)
@@ -58,6 +59,10 @@ def collect():
         with open(path, encoding="utf-8") as f:
             for t in baked_strings(json.load(f)):
                 chars |= {c for c in t if ord(c) > 0x7E}
+    messages = os.path.join(ROOT, "src", "Corvellan.Server", "Content", "messages.json")
+    if os.path.exists(messages):
+        with open(messages, encoding="utf-8") as f:
+            chars |= {c for c in f.read() if ord(c) > 0x7E}
     chars -= {"\ufeff", "\u200b", "\u00a0"} - {"\u00a0"}
     return sorted(c for c in chars if c.isprintable() or c == "\u00a0")
 

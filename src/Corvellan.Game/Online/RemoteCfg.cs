@@ -75,7 +75,8 @@ public sealed class RemoteCfg : Component
     /// <summary>
     /// Copies fetched settings into the record; a key that is missing or of the wrong type keeps its
     /// field's value. On a first run (no "GoldenBeans" stored) the stock becomes <see cref="initGoldenBeans"/>,
-    /// and the scene's golden-bean count shows it at once.
+    /// and the scene's golden-bean count shows it at once. The maker's messages that come with the
+    /// settings are stored for the server-message labels.
     /// </summary>
     public void ApplyRemoteSettings(RemoteValues? response)
     {
@@ -94,6 +95,7 @@ public sealed class RemoteCfg : Component
         isShowZentaroAdsWall = response?.GetBool("isShowZentaroAdsWall", isShowZentaroAdsWall) ?? isShowZentaroAdsWall;
         isZetnaroAdBannerOnWelcomeClickable = response?.GetBool("isZetnaroAdBannerOnWelcomeClickable", isZetnaroAdBannerOnWelcomeClickable)
                                               ?? isZetnaroAdBannerOnWelcomeClickable;
+        ServerMessages.Store(response, Preferences);
         Applied = true;
     }
 }

@@ -161,8 +161,14 @@ public static class RoadScenes
         var bannerArt = ScreenKit.Screens("OfflineBanner.png", ScreenKit.Lacquer, 1080, 270);
         var banner = ScreenKit.Picture(b, canvas, "AdBanner", bannerArt, new Vector2(0.5f, 0), button: true, depth: 5);
         var bannerH = (int)(bannerArt.Aspect * w);
-        ScreenKit.Label(b, banner, "ServerMsgText", "", (int)(0.035f * w),
-            size: new Vector2(0.94f * w, 0.4f * bannerH), position: new Vector2(0.5f * w, bannerH), pivot: new Vector2(0.5f, 1));
+        // The maker's message in two lines above the version, clear of the banner's own lettering.
+        var messageSize = (int)(0.035f * w);
+        var serverMessage = ScreenKit.Label(b, canvas, "ServerMsgText", "", messageSize, TextAnchor.LowerCenter,
+            size: new Vector2(0.94f * w, 2.8f * messageSize), position: new Vector2(0.5f * w, bannerH + 0.015f * h + 1.6f * (int)(0.03f * w)),
+            pivot: new Vector2(0.5f, 0), depth: 0);
+        serverMessage.Owner.AddComponent<ServerMsgText>();
+        var adBanner = banner.AddComponent<AdBanner>(a => { a.AdBenner = banner.GetComponent<UiImage>(); a.offlineBanner = bannerArt.Texture; });
+        banner.GetComponent<UiButton>()!.onClick.AddListener(adBanner, nameof(AdBanner.openInBrowser));
 
         // The version at the bottom left, over the banner's top edge; the keys at the right.
         var small = (int)(0.03f * w);

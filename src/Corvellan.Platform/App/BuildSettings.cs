@@ -23,6 +23,27 @@ public sealed record BuildSettings
     /// <summary>The remote settings server's base address, or null for none: the embedded defaults stand.</summary>
     public string? RemoteSettingsUrl { get; init; }
 
+    /// <summary>
+    /// These settings pointed at one maker's server (<c>--server URL</c>): its address is the web site
+    /// and the remote settings server, and its "/ads" the ad server. Null leaves them as they are.
+    /// </summary>
+    public BuildSettings ForServer(string? server)
+    {
+        if (server is null) return this;
+        var s = server.TrimEnd('/');
+        return this with { WebSiteUrl = s, RemoteSettingsUrl = s, AdServerUrl = s + "/ads" };
+    }
+
+    /// <summary>Why <paramref name="value"/> cannot be a server's address (absolute http or https, a host, no query, fragment or user), or null when it can.</summary>
+    public static string? ServerAddressProblem(string value)
+    {
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps) || u.Host.Length == 0)
+            return "it is not an absolute http or https address";
+        if (u.Query.Length > 0 || u.Fragment.Length > 0 || u.UserInfo.Length > 0 || value.Any(char.IsControl) || value != value.Trim())
+            return "it has a query, a fragment, a user or white space";
+        return null;
+    }
+
     /// <summary>The defaults of this build.</summary>
     public static BuildSettings Default { get; } = new();
 }

@@ -35,6 +35,14 @@ public sealed class DesktopAppServices : IAppServices
         Version = VersionOf(versionSource ?? Assembly.GetEntryAssembly());
     }
 
+    /// <summary>
+    /// A launcher that starts nothing: it appends each address it is given to <paramref name="file"/>, a
+    /// line each. The executable uses it when CORVELLAN_OPEN_URL_LOG names a file (tests of the real
+    /// game, which must never start a browser).
+    /// </summary>
+    public static Action<ProcessStartInfo> RecordInto(string file) => start =>
+        File.AppendAllText(file, string.Join(' ', start.ArgumentList) + "\n");
+
     /// <summary>The program that opens addresses.</summary>
     public const string Opener = "xdg-open";
 

@@ -37,6 +37,10 @@ public sealed class Texture
         return new Texture(path, w, h, null) { Name = System.IO.Path.GetFileNameWithoutExtension(path) };
     }
 
+    /// <summary>A texture from an image file (PNG or JPEG) whose size the caller has read already.</summary>
+    public static Texture FromFile(string path, int width, int height) =>
+        new(path, width, height, null) { Name = System.IO.Path.GetFileNameWithoutExtension(path) };
+
     /// <summary>A texture from RGBA8 pixels, row 0 at the top.</summary>
     public static Texture FromPixels(int width, int height, byte[] rgba, string name = "")
     {

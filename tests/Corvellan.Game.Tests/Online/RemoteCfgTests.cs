@@ -150,7 +150,8 @@ public class RemoteCfgTests
             _ => LoopbackAnswer.Hang,
         });
         var prefs = new MemoryPreferences();
-        var host = Host(prefs, kind == "no server" ? null : server, new MemoryLog());
+        // Only the server that never answers waits for the time-out; the others answer at once, however busy the machine.
+        var host = Host(prefs, kind == "no server" ? null : server, new MemoryLog(), TimeSpan.FromSeconds(kind == "never answers" ? 0.5 : 5));
         var cfg = Small(host);
 
         RunUntilApplied(host, cfg);

@@ -69,7 +69,8 @@ public class HttpRemoteSettingsTests
             "no address" => null,
             _ => server.Url,
         };
-        var (client, log) = Client(url, TimeSpan.FromSeconds(0.5));
+        // Only the hang waits for the time-out; the others answer at once, however busy the machine.
+        var (client, log) = Client(url, TimeSpan.FromSeconds(kind == "hang" ? 0.5 : 10));
         using var _ = client;
 
         if (kind != "refused" && kind != "no address" && kind != "hang" && kind != "unauthorised")

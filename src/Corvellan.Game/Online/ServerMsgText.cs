@@ -1,0 +1,121 @@
+using Corvellan.Game.Round;
+using Corvellan.Platform;
+
+namespace Corvellan.Game.Online;
+
+/// <summary>
+/// The maker's message on a text label, in the player's language, flashing white a few times when
+/// its screen opens: ten steps a tenth of a second apart, ending on the plain text.
+/// </summary>
+public sealed class ServerMsgText : Component
+{
+    public string serverMessage = "";
+
+    /// <summary>The steps of the flash: true is a white step, false a plain one.</summary>
+    public static readonly bool[] FlashSteps = [false, true, false, true, false, true, false, false, true, false];
+
+    private UiText? _label;
+
+    public override void OnFirstTick()
+    {
+        _label = GetComponent<UiText>();
+        serverMessage = Preferences.GetString(PreferenceKeys.ServerMessage(Preferences.GetString(PreferenceKeys.Language)));
+        StartSequence(Flash());
+    }
+
+    private IEnumerable<Wait> Flash()
+    {
+        foreach (var white in FlashSteps)
+        {
+            yield return Wait.Seconds(0.1);
+            if (_label is not null) _label.text = white ? "<color=white>" + serverMessage + "</color>" : serverMessage;
+        }
+    }
+}
+
+/// <summary>
+/// Writes the maker's messages that come with the remote settings ("En_ServerMessage",
+/// "Cn_ServerMessage", "Tw_ServerMessage") into the preference store, where <see cref="ServerMsgText"/>
+/// reads them. A message is shown as rich text, so only colour and bold markup in matched pairs is kept:
+/// other markup, closing tags with nothing open and control characters (but line breaks) are dropped,
+/// tags left open are closed, and the text is cut at <see cref="MaxLength"/> characters.
+/// </summary>
+public static class ServerMessages
+{
+    public const int MaxLength = 280;
+    public static readonly string[] LanguageCodes = ["En", "Cn", "Tw"];
+
+    /// <summary>Stores each message the settings hold; keys they lack keep their stored text.</summary>
+    public static void Store(RemoteValues? settings, IPreferences preferences)
+    {
+        if (settings is null) return;
+        foreach (var code in LanguageCodes)
+        {
+            var key = PreferenceKeys.ServerMessage(code);
+            if (!settings.Has(key)) continue;
+            var text = Sanitize(settings.GetString(key, ""));
+            if (preferences.GetString(key) != text || !preferences.HasKey(key)) preferences.SetString(key, text);
+        }
+    }
+
+    /// <summary>The message with only the markup a message may carry.</summary>
+    public static string Sanitize(string text)
+    {
+        var b = new System.Text.StringBuilder(Math.Min(text.Length, MaxLength) + 16);
+        var open = new Stack<string>();
+        var visible = 0;
+        var i = 0;
+        while (i < text.Length && visible < MaxLength)
+        {
+            var c = text[i];
+            if (c == '<')
+            {
+                var close = text.IndexOf('>', i + 1);
+                if (close > i)
+                {
+                    var tag = text.AsSpan(i + 1, close - i - 1);
+                    var kind = TagKind(tag);
+                    if (kind is not null)
+                    {
+                        if (kind == "color" || kind == "b")
+                        {
+                            open.Push(kind);
+                            b.Append('<').Append(tag).Append('>');
+                        }
+                        else if (kind.StartsWith('/') && open.Count > 0 && open.Peek() == kind[1..])
+                        {
+                            open.Pop();
+                            b.Append('<').Append(tag).Append('>');
+                        }
+                        // any other markup (and a closer with nothing to close) is dropped
+                        i = close + 1;
+                        continue;
+                    }
+                }
+            }
+            if (!char.IsControl(c) || c == '\n')
+            {
+                b.Append(c);
+                if (!char.IsLowSurrogate(c)) visible++;
+            }
+            i++;
+        }
+        while (open.Count > 0) b.Append("</").Append(open.Pop()).Append('>');
+        return b.ToString();
+    }
+
+    /// <summary>What the label's markup would make of a tag: "color", "b", "/color", "/b", "other", or null for plain text.</summary>
+    private static string? TagKind(ReadOnlySpan<char> tag)
+    {
+        if (tag.Contains('<')) return null; // the first '<' is text; the tag may start at the next
+        var rt = new RichText();
+        var probe = "<" + tag.ToString() + ">";
+        rt.Parse(probe);
+        if (rt.Length == probe.Length) return null; // the label shows it as written
+        if (tag.Equals("b", StringComparison.OrdinalIgnoreCase)) return "b";
+        if (tag.Equals("/b", StringComparison.OrdinalIgnoreCase)) return "/b";
+        if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase)) return "/color";
+        if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase)) return "color";
+        return "other";
+    }
+}

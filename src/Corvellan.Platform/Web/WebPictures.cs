@@ -1,0 +1,253 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Corvellan.Platform;
+
+/// <summary>The outcome of a picture download: the picture, or the reason there is none.</summary>
+public sealed record PictureResult(Texture? Texture, string Error)
+{
+    public bool Success => Texture is not null;
+    public static PictureResult Failed(string error) => new(null, error);
+}
+
+/// <summary>
+/// The platform's web request for pictures, and the clearing of its download cache. A download
+/// completes on a worker; callers wait for it in a timed sequence (<see cref="Wait.Until(Task)"/>),
+/// whose next step runs on the main thread. No failure is thrown: it is answered with its reason.
+/// </summary>
+public interface IWebPictures
+{
+    /// <summary>GETs a PNG or JPEG picture from an http or https address.</summary>
+    Task<PictureResult> GetPictureAsync(string address, CancellationToken cancel = default);
+
+    /// <summary>Empties the download cache (only it).</summary>
+    void ClearCache();
+}
+
+/// <summary>
+/// Pictures over HTTP: a 200 answer of at most <see cref="MaxBytes"/>, whose bytes are a PNG or a JPEG
+/// (checked before anything decodes them), of at most <see cref="MaxSide"/> pixels a side, within
+/// <see cref="DefaultTimeout"/>. A PNG is decoded here, so a damaged one fails here; a JPEG is checked
+/// to its frame header and handed to the backend as a file of the download cache. Every picture is
+/// kept in the cache until it is cleared.
+/// </summary>
+public sealed class HttpWebPictures : IWebPictures, IDisposable
+{
+    public const int MaxBytes = 8 * 1024 * 1024;
+    public const int MaxSide = 4096;
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
+
+    private static readonly byte[] PngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10];
+
+    private readonly DownloadCache? _cache;
+    private readonly IAppServices _app;
+    private readonly HttpClient _http;
+
+    /// <param name="cache">Where downloads are kept; null for none (a JPEG then cannot be shown).</param>
+    /// <param name="app">Tells whether the internet is reachable.</param>
+    /// <param name="timeout">For the whole download; <see cref="DefaultTimeout"/> when null.</param>
+    /// <param name="handler">The message handler (tests); the platform's default when null.</param>
+    public HttpWebPictures(DownloadCache? cache, IAppServices app, TimeSpan? timeout = null, HttpMessageHandler? handler = null)
+    {
+        _cache = cache;
+        _app = app;
+        _http = handler is null
+            ? new HttpClient(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(5), AllowAutoRedirect = false })
+            : new HttpClient(handler, disposeHandler: false);
+        _http.Timeout = Timeout = timeout ?? DefaultTimeout;
+    }
+
+    public TimeSpan Timeout { get; }
+
+    /// <summary>Pictures with the user's own download cache (when a cache directory is known).</summary>
+    public static HttpWebPictures ForDesktop(IAppServices app, ILog log) =>
+        new(DownloadCache.DefaultFolder(Environment.GetEnvironmentVariable) is { } folder ? new DownloadCache(folder, log) : null, app);
+
+    public void ClearCache() => _cache?.Clear();
+
+    public async Task<PictureResult> GetPictureAsync(string address, CancellationToken cancel = default)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            return PictureResult.Failed($"\"{LogText.OneLine(address ?? "")}\" is not an http or https address");
+        if (!uri.IsLoopback && !_app.IsInternetReachable) return PictureResult.Failed("the internet is not reachable");
+        try
+        {
+            using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            if (response.StatusCode != HttpStatusCode.OK)
+                return PictureResult.Failed($"{uri} answered {(int)response.StatusCode} {response.ReasonPhrase}");
+            if (response.Content.Headers.ContentLength > MaxBytes)
+                return PictureResult.Failed($"{uri} is {response.Content.Headers.ContentLength} bytes, more than {MaxBytes}");
+            var body = await ReadCapped(response, cancel).ConfigureAwait(false);
+            if (body is null) return PictureResult.Failed($"{uri} is more than {MaxBytes} bytes");
+            return Decode(uri, body);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException or OperationCanceledException && !cancel.IsCancellationRequested)
+        {
+            return PictureResult.Failed(e is TaskCanceledException or OperationCanceledException
+                ? $"{uri} gave no picture within {Timeout.TotalSeconds:0.#} s"
+                : $"{uri} could not be fetched: {e.Message}");
+        }
+    }
+
+    private static async Task<byte[]?> ReadCapped(HttpResponseMessage response, CancellationToken cancel)
+    {
+        await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        using var copy = new MemoryStream();
+        var buffer = new byte[81920];
+        int n;
+        while ((n = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+        {
+            if (copy.Length + n > MaxBytes) return null;
+            copy.Write(buffer, 0, n);
+        }
+        return copy.ToArray();
+    }
+
+    /// <summary>Checks and decodes downloaded bytes.</summary>
+    internal PictureResult Decode(Uri uri, byte[] body)
+    {
+        if (body.AsSpan().StartsWith(PngSignature))
+        {
+            if (body.Length < 33 || !body.AsSpan(12, 4).SequenceEqual("IHDR"u8)) return PictureResult.Failed($"{uri} is a damaged PNG picture (no header)");
+            var w = BinaryPrimitives.ReadInt32BigEndian(body.AsSpan(16));
+            var h = BinaryPrimitives.ReadInt32BigEndian(body.AsSpan(20));
+            if (SizeProblem(w, h) is { } why) return PictureResult.Failed($"{uri}: {why}");
+            var rgba = new byte[w * h * 4];
+            try
+            {
+                new PngFrameDecoder().Decode(body, rgba, w, h);
+            }
+            catch (InvalidDataException e)
+            {
+                return PictureResult.Failed($"{uri} is a PNG picture that cannot be shown: {e.Message}");
+            }
+            _cache?.Store(uri, ".png", body);
+            return new PictureResult(Texture.FromPixels(w, h, rgba, Path.GetFileNameWithoutExtension(uri.AbsolutePath)), "");
+        }
+        if (body.Length >= 3 && body[0] == 0xFF && body[1] == 0xD8 && body[2] == 0xFF)
+        {
+            var size = JpegSize(body);
+            if (size is null) return PictureResult.Failed($"{uri} is a damaged JPEG picture (no frame header)");
+            if (SizeProblem(size.Value.W, size.Value.H) is { } why) return PictureResult.Failed($"{uri}: {why}");
+            var file = _cache?.Store(uri, ".jpg", body);
+            if (file is null) return PictureResult.Failed($"{uri} is a JPEG picture and there is no download cache to hold it");
+            return new PictureResult(Texture.FromFile(file, size.Value.W, size.Value.H), "");
+        }
+        var head = Convert.ToHexString(body.AsSpan(0, Math.Min(8, body.Length)));
+        return PictureResult.Failed($"{uri} is not a PNG or JPEG picture (it starts with {(head.Length == 0 ? "nothing" : head)})");
+    }
+
+    private static string? SizeProblem(int w, int h) =>
+        w <= 0 || h <= 0 ? $"the picture claims a size of {w} x {h}"
+        : w > MaxSide || h > MaxSide ? $"the picture is {w} x {h}, larger than {MaxSide} a side"
+        : null;
+
+    /// <summary>Width and height from a JPEG's first frame header (SOF0 to SOF15 but DHT, JPG and DAC).</summary>
+    internal static (int W, int H)? JpegSize(ReadOnlySpan<byte> b)
+    {
+        var i = 2;
+        while (i + 4 <= b.Length)
+        {
+            if (b[i] != 0xFF) return null;
+            var marker = b[i + 1];
+            if (marker == 0xFF) { i++; continue; }
+            if (marker is 0xD8 or 0x01 or (>= 0xD0 and <= 0xD7)) { i += 2; continue; }
+            if (marker is 0xD9 or 0xDA) return null;
+            var len = BinaryPrimitives.ReadUInt16BigEndian(b[(i + 2)..]);
+            if (len < 2 || i + 2 + len > b.Length) return null;
+            if (marker is >= 0xC0 and <= 0xCF and not (0xC4 or 0xC8 or 0xCC))
+            {
+                if (len < 7) return null;
+                return (BinaryPrimitives.ReadUInt16BigEndian(b[(i + 7)..]), BinaryPrimitives.ReadUInt16BigEndian(b[(i + 5)..]));
+            }
+            i += 2 + len;
+        }
+        return null;
+    }
+
+    public void Dispose() => _http.Dispose();
+}
+
+/// <summary>
+/// The game's own download cache: a folder "downloads" in $XDG_CACHE_HOME/corvellan (or
+/// ~/.cache/corvellan). Clearing it empties that folder and nothing else: a link inside it is removed,
+/// never followed, and a cache folder that is itself a link is left alone.
+/// </summary>
+public sealed class DownloadCache
+{
+    private readonly ILog _log;
+
+    public DownloadCache(string folder, ILog log)
+    {
+        Folder = Path.GetFullPath(folder);
+        _log = log;
+    }
+
+    public string Folder { get; }
+
+    /// <summary>$XDG_CACHE_HOME/corvellan/downloads, or ~/.cache/corvellan/downloads; null without either.</summary>
+    public static string? DefaultFolder(Func<string, string?> environment) =>
+        XdgDirectory.Resolve("XDG_CACHE_HOME", ".cache", environment) is { } cache ? Path.Combine(cache, "corvellan", "downloads") : null;
+
+    /// <summary>Keeps a download under a name made from its address; the file's path, or null when it cannot be written.</summary>
+    public string? Store(Uri address, string extension, byte[] body)
+    {
+        try
+        {
+            if (IsLink(Folder)) { _log.Warn($"Download cache {Folder} is a link; nothing is kept there."); return null; }
+            Directory.CreateDirectory(Folder);
+            var name = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(address.AbsoluteUri)))[..16] + extension;
+            var path = Path.Combine(Folder, name);
+            var temp = path + ".part";
+            File.WriteAllBytes(temp, body);
+            File.Move(temp, path, overwrite: true);
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warn($"Download cache: could not keep {address}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Empties the cache folder. Failures are logged; nothing outside the folder is touched.</summary>
+    public void Clear()
+    {
+        try
+        {
+            if (!Directory.Exists(Folder) && !IsLink(Folder)) return;
+            if (IsLink(Folder))
+            {
+                _log.Warn($"Download cache {Folder} is a link; it is left alone.");
+                return;
+            }
+            var removed = Empty(Folder);
+            if (removed > 0) _log.Info($"Download cache: cleared {removed} entries.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warn($"Download cache: could not clear {Folder}: {e.Message}");
+        }
+    }
+
+    private static int Empty(string folder)
+    {
+        var removed = 0;
+        foreach (var entry in new DirectoryInfo(folder).EnumerateFileSystemInfos())
+        {
+            if (entry.LinkTarget is not null || entry is FileInfo)
+                entry.Delete(); // a link itself goes (unlink), whatever it points at
+            else if (entry is DirectoryInfo d)
+            {
+                removed += Empty(d.FullName);
+                d.Delete();
+            }
+            removed++;
+        }
+        return removed;
+    }
+
+    private static bool IsLink(string path) => new FileInfo(path).LinkTarget is not null;
+}

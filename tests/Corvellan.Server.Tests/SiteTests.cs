@@ -1,0 +1,85 @@
+using System.Net;
+
+namespace Corvellan.Server.Tests;
+
+public sealed class SiteTests : IDisposable
+{
+    private readonly ContentFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    [Theory]
+    [InlineData("/promotion/Corvellan/ad_1.png", 200, "image/png")]
+    [InlineData("/promotion/Corvellan/ad_19.png", 200, "image/png")]
+    [InlineData("/promotion/Corvellan/link_1.html", 200, "text/html")]
+    [InlineData("/promotion/Corvellan/link_20.html", 200, "text/html")]
+    [InlineData("/", 200, "text/html")]
+    [InlineData("/site.css", 200, "text/css")]
+    [InlineData("/privacy-policy/008-001-en.html", 200, "text/html")]
+    public async Task The_pages_and_pictures_are_served(string path, int status, string type)
+    {
+        await using var server = await RunningServer.Start(_folder);
+        using var r = await server.Client.GetAsync(path);
+        Assert.Equal((HttpStatusCode)status, r.StatusCode);
+        Assert.StartsWith(type, r.Content.Headers.ContentType!.ToString());
+        Assert.Equal("nosniff", r.Headers.GetValues("X-Content-Type-Options").Single());
+        if (path.EndsWith(".png"))
+            Assert.Equal(ContentFolder.Picture(int.Parse(path.Split('_')[1].Split('.')[0])), await r.Content.ReadAsByteArrayAsync());
+    }
+
+    // Sent as written: no client cleans the path up first.
+    [Theory]
+    [InlineData("/promotion/Corvellan/ad_20.png")]            // in range, but not provided
+    [InlineData("/promotion/Corvellan/ad_0.png")]
+    [InlineData("/promotion/Corvellan/ad_21.png")]
+    [InlineData("/promotion/Corvellan/ad_-1.png")]
+    [InlineData("/promotion/Corvellan/ad_007.png")]
+    [InlineData("/promotion/Corvellan/ad_07.png")]
+    [InlineData("/promotion/Corvellan/ad_99999999999999999999999999999999.png")]
+    [InlineData("/promotion/Corvellan/ad_1.5.png")]
+    [InlineData("/SITE.CSS")]
+    [InlineData("/promotion/Corvellan/link_0.html")]
+    [InlineData("/promotion/Corvellan/link_21.html")]
+    [InlineData("/promotion/Corvellan/ad_1.html")]
+    [InlineData("/promotion/Corvellan/link_1.png")]
+    [InlineData("/promotion/Corvellan/AD_1.PNG")]
+    [InlineData("/promotion/corvellan/ad_1.png")]
+    [InlineData("/promotion/Corvellan/")]
+    [InlineData("/promotion/Corvellan")]
+    [InlineData("/promotion/")]
+    [InlineData("/promotion/Corvellan/..%2F..%2Fsettings.json")]
+    [InlineData("/promotion/Corvellan/%2e%2e%2f%2e%2e%2fsettings.json")]
+    [InlineData("/promotion/Corvellan/ad_1.png%2F")]
+    [InlineData("/promotion/Corvellan/ad_1.png%00")]
+    [InlineData("/promotion/Corvellan/..\\..\\settings.json")]
+    [InlineData("/promotion/Corvellan/../../settings.json")]
+    [InlineData("/settings.json")]
+    [InlineData("/messages.json")]
+    [InlineData("/index.html")]
+    [InlineData("/ads/index.json")]
+    [InlineData("/privacy-policy/")]
+    [InlineData("/privacy-policy/008-001-cn.html")]
+    [InlineData("/privacy-policy/../settings.json")]
+    public async Task Anything_else_is_not_found_and_nothing_of_the_folder_leaks(string target)
+    {
+        await using var server = await RunningServer.Start(_folder);
+        var status = await server.Raw("GET", target);
+        // "../../settings.json" becomes /settings, which asks for a token first.
+        Assert.True(status is 404 or 400 or 401, $"{target}: {status}");
+        Assert.NotEqual(200, status);
+    }
+
+    [Theory]
+    [InlineData("POST", "/promotion/Corvellan/ad_1.png")]
+    [InlineData("PUT", "/promotion/Corvellan/link_1.html")]
+    [InlineData("DELETE", "/settings")]
+    [InlineData("POST", "/settings")]
+    [InlineData("GET", "/auth/anonymous")]
+    [InlineData("POST", "/")]
+    [InlineData("GET", "/ads/v1/impression")]
+    public async Task Each_path_takes_only_its_method(string method, string path)
+    {
+        await using var server = await RunningServer.Start(_folder);
+        Assert.Equal(405, await server.Raw(method, path, "Content-Length: 0\r\n"));
+    }
+}

@@ -1,0 +1,187 @@
+#!/usr/bin/env python3
+"""Writes the maker's web site into src/Corvellan.Server/Content: the home page, the twenty promotion
+pages, the privacy policy and their stylesheet, in the game's look (lacquer red, gold, ivory).
+
+    python3 tools/site/make_site.py
+
+Only the standard library; the pages are plain HTML with one small stylesheet and no scripts. The
+promotion pictures (ad_1.png ... ad_20.png) come from the art recipes; a page shows its picture when
+it is there.
+"""
+import html
+import pathlib
+
+ROOT = pathlib.Path(__file__).resolve().parents[2]
+CONTENT = ROOT / "src" / "Corvellan.Server" / "Content"
+MAKER = "Zentaro"
+MAIL = "hello@zentaro.example"
+
+CSS = """\
+:root {
+  --lacquer: #8e1b1b;
+  --lacquer-deep: #5e0f0f;
+  --gold: #e8b64c;
+  --ivory: #f7f1e3;
+  --ink: #2b1a12;
+}
+* { box-sizing: border-box; }
+html { background: var(--lacquer-deep); }
+body {
+  margin: 0 auto;
+  max-width: 44rem;
+  min-height: 100vh;
+  padding: 0 0 3rem;
+  background: var(--ivory);
+  color: var(--ink);
+  font: 1.05rem/1.6 "Noto Sans", "Noto Sans CJK SC", system-ui, sans-serif;
+}
+header {
+  background: linear-gradient(var(--lacquer), var(--lacquer-deep));
+  border-bottom: 0.3rem solid var(--gold);
+  color: var(--ivory);
+  padding: 1.6rem 1.5rem 1.3rem;
+  text-align: center;
+}
+header .maker { color: var(--gold); font-size: 0.9rem; letter-spacing: 0.3em; text-transform: uppercase; }
+header h1 { font-size: 2rem; line-height: 1.2; margin: 0.3rem 0 0; }
+main { padding: 0.5rem 1.5rem; }
+h2 { color: var(--lacquer); border-bottom: 0.12rem solid var(--gold); padding-bottom: 0.2rem; margin-top: 2rem; }
+a { color: var(--lacquer); font-weight: 600; }
+a:hover, a:focus { color: var(--lacquer-deep); background: #f3e2b4; }
+.banner { display: block; width: 100%; height: auto; border: 0.2rem solid var(--gold); border-radius: 0.6rem; margin: 1.2rem 0; }
+.grid { display: grid; grid-template-columns: repeat(auto-fill, minmax(9rem, 1fr)); gap: 0.6rem; padding: 0; list-style: none; }
+.grid a {
+  display: block; padding: 0.6rem 0.8rem; border-radius: 0.5rem; text-decoration: none;
+  background: var(--lacquer); color: var(--ivory); border: 0.12rem solid var(--gold);
+}
+.grid a:hover, .grid a:focus { background: var(--lacquer-deep); color: var(--gold); }
+.grid small { display: block; color: var(--gold); font-weight: 400; }
+.button {
+  display: inline-block; margin-top: 1rem; padding: 0.6rem 1.2rem; border-radius: 2rem;
+  background: var(--gold); color: var(--ink); text-decoration: none; border: 0.12rem solid var(--lacquer);
+}
+footer { margin: 2.5rem 1.5rem 0; padding-top: 1rem; border-top: 0.12rem solid var(--gold); font-size: 0.9rem; }
+footer a { margin-right: 1.2rem; }
+"""
+
+# The twenty promotions: a title and a few words each, about the game and the maker.
+PROMOTIONS = [
+    ("The lacquer table", "A deep red table with gold trim: the Red theme, one tap away in the options menu."),
+    ("Golden beans", "Every round costs one golden bean; watch a short video and more beans are yours."),
+    ("Four seats, one table", "Stake for four players at once, each with their own colour and balance."),
+    ("Six pictures", "Calabash, Coin, Crab, Fish, Prawn and Rooster: pick the pictures you believe in."),
+    ("Paid n + 1 times", "A picture that shows twice pays three times the stake. The banker pays every winner."),
+    ("Shake it your way", "Hold the round view, or shake with the arrow keys: the dice tumble as real bodies."),
+    ("A see-through cup", "Turn the cup glass-clear in the options and watch the dice settle beneath it."),
+    ("Three languages", "English, simplified Chinese and traditional Chinese, switched at any time."),
+    ("Music for the table", "Three tracks in three moods, or silence: choose in the options menu."),
+    ("Fair dice, shown", "The statistics page counts every picture the dice have shown against the fair share."),
+    ("The blue table", "Calm as a winter night: the Blue theme keeps every picture readable."),
+    ("The jade table", "The Green theme: felt and jade for a quiet round among friends."),
+    ("The amber table", "The Yellow theme glows like lanterns on the first night of the year."),
+    ("The walnut table", "The Brown theme: a wooden table that feels like home."),
+    ("The night table", "The Black theme, the classic: gold and ivory on black lacquer."),
+    ("Learn in a minute", "The tutorial shows each step of a round: start, shake, put down, bet, open."),
+    ("Help in pictures", "Help pages in every language explain the round and the golden beans."),
+    ("The banker's side", "Every stake has a counterpart: see how the banker fared after each round."),
+    ("New-year gathering", "A festive table for the holidays: bright pictures, confident numbers."),
+    ("Made by Zentaro", "A small studio that makes games for a relaxed evening. Thank you for playing."),
+]
+
+
+def page(title, body, heading=None):
+    return f"""<!doctype html>
+<html lang="en">
+<head>
+<meta charset="utf-8">
+<meta name="viewport" content="width=device-width, initial-scale=1">
+<title>{html.escape(title)}</title>
+<link rel="stylesheet" href="/site.css">
+</head>
+<body>
+<header><div class="maker">{MAKER}</div><h1>{html.escape(heading or title)}</h1></header>
+<main>
+{body}
+</main>
+<footer><a href="/">Home</a><a href="/privacy-policy/008-001-en.html">Privacy Policy</a><a href="mailto:{MAIL}">Mail us</a></footer>
+</body>
+</html>
+"""
+
+
+def home():
+    items = "\n".join(
+        f'<li><a href="/promotion/Corvellan/link_{n}.html">{html.escape(t)}<small>No. {n}</small></a></li>'
+        for n, (t, _) in enumerate(PROMOTIONS, start=1))
+    body = f"""<p>{MAKER} makes Corvellan, a dice table for four seats and a banker: three dice under a cup,
+six pictures on the mat, and golden beans that pay for each round.</p>
+<h2>Corvellan</h2>
+<p>Shake the cup, set it down, stake your chips on the pictures you believe in, and open it. A stake on
+a picture that shows n times is paid n + 1 times. Themes, sound, music, three languages, help pages
+and a tutorial come with it.</p>
+<h2>What is new</h2>
+<ul class="grid">
+{items}
+</ul>
+<h2>Contact</h2>
+<p>Questions, ideas or trouble with the game? Write to <a href="mailto:{MAIL}">{MAIL}</a>.</p>"""
+    return page(f"{MAKER}: Corvellan", body, "Corvellan")
+
+
+def promotion(n, title, text):
+    nxt = n % len(PROMOTIONS) + 1
+    body = f"""<img class="banner" src="/promotion/Corvellan/ad_{n}.png" width="1080" height="270" alt="{html.escape(title)}">
+<p>{html.escape(text)}</p>
+<p><a class="button" href="/">More from {MAKER}</a></p>
+<p>Next: <a href="/promotion/Corvellan/link_{nxt}.html">{html.escape(PROMOTIONS[nxt - 1][0])}</a></p>"""
+    return page(f"{title}: Corvellan", body, title)
+
+
+def privacy():
+    body = f"""<p>This policy says what the game Corvellan and {MAKER}'s server learn about you, and what
+becomes of it. In short: nothing that names you.</p>
+<h2>In the game</h2>
+<p>Your options, seat balances, golden beans and picture totals are kept on your own computer, in the
+game's data folder. They are not sent anywhere.</p>
+<h2>On our server</h2>
+<ul>
+<li><strong>Sign-in.</strong> When the game starts it signs in anonymously: our server gives it a
+random, signed token that expires after a day. The token holds no name, no mail address and nothing
+about your computer, and the server keeps no list of tokens.</li>
+<li><strong>Settings and messages.</strong> With that token the game fetches the current settings and
+our message to players. Nothing is sent about you in return.</li>
+<li><strong>Pictures and adverts.</strong> The game downloads a promotion picture and, when you ask
+for more golden beans, our own adverts. It tells the server that an advert was shown, followed or
+watched to its end, by the advert's number only; the server counts these.</li>
+<li><strong>Logs.</strong> Like any web server, ours writes a line for each request: the time, the
+address asked for, the answer, and the network address the request came from. Tokens and keys are
+never written. We use these lines to keep the service running and to stop abuse, and delete them
+within 30 days.</li>
+</ul>
+<h2>Links</h2>
+<p>A tap on the promotion banner opens one of our pages in your browser; your browser then follows its
+own privacy settings.</p>
+<h2>Children</h2>
+<p>Corvellan asks for no personal information from anyone, children included.</p>
+<h2>Contact</h2>
+<p>Questions about this policy: <a href="mailto:{MAIL}">{MAIL}</a>.</p>"""
+    return page(f"Privacy Policy: {MAKER}", body, "Privacy Policy")
+
+
+def write(rel, text):
+    path = CONTENT / rel
+    path.parent.mkdir(parents=True, exist_ok=True)
+    path.write_text(text, encoding="utf-8")
+
+
+def main():
+    write("site.css", CSS)
+    write("index.html", home())
+    write("privacy-policy/008-001-en.html", privacy())
+    for n, (title, text) in enumerate(PROMOTIONS, start=1):
+        write(f"promotion/Corvellan/link_{n}.html", promotion(n, title, text))
+    print(f"wrote the site into {CONTENT}")
+
+
+if __name__ == "__main__":
+    main()

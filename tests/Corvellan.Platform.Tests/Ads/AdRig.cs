@@ -20,11 +20,12 @@ internal sealed class AdRig : IDisposable
 
     private readonly List<(string Name, string Args)> _events = new();
 
-    public AdRig(bool server = true, AdClientLimits? limits = null, bool reachable = true, string? url = null, string serverKey = "9f4a2c60e")
+    public AdRig(bool server = true, AdClientLimits? limits = null, bool reachable = true, string? url = null, string serverKey = "9f4a2c60e",
+        FaultPolicy faults = FaultPolicy.Rethrow)
     {
         Log = new MemoryLog();
         App = new FixedAppServices { IsInternetReachable = reachable };
-        Host = new HeadlessHost(540, 1080, log: Log, app: App);
+        Host = new HeadlessHost(540, 1080, log: Log, app: App, faults: faults);
         Server = new LoopbackAdServer(serverKey);
         var address = url ?? (server ? Server.Url : null);
         Network = new HttpAdNetwork(Host.Engine, address is null ? null : new Uri(address), limits ?? AdClientLimits.Default);

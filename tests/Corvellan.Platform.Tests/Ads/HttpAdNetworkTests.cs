@@ -72,6 +72,7 @@ public sealed class HttpAdNetworkTests
         Assert.Equal("house-010", reward.Json["id"]);
         Assert.Equal(3.0, double.Parse(reward.Json["watchedSeconds"], System.Globalization.CultureInfo.InvariantCulture), 2);
         Assert.Contains("rewardAmount: 10", rig.Args("RewardedAdRewarded"));
+        Assert.Equal(["play", "stop"], rig.Host.Audio.Events.Select(e => e.Kind).ToArray()); // its sound track
         Assert.False(rig.Network.IsShowingFullScreen);
         // The next video loads by itself after the close.
         Assert.True(rig.Until(() => rig.Server.Fills("rewarded") == 2 && rig.Network.IsRewardedVideoAvailable), rig.Explain());
@@ -110,6 +111,7 @@ public sealed class HttpAdNetworkTests
         rig.Host.Advance(10);
         Assert.DoesNotContain("RewardedAdRewarded", rig.Names);
         Assert.Empty(rig.Server.Reports("reward"));
+        Assert.Equal(["play", "pause", "resume", "stop"], rig.Host.Audio.Events.Select(e => e.Kind).ToArray());
     }
 
     /// <summary>Counts what reaches the game: taps on a full-screen GUI button and Space presses.</summary>
@@ -206,5 +208,39 @@ public sealed class HttpAdNetworkTests
         Assert.Equal(2, log.Lines.Count(l => l.StartsWith("ERROR Ad network:", StringComparison.Ordinal) && l.Contains("adverts are off")));
         using var real = Assert.IsType<HttpAdNetwork>(HttpAdNetwork.ForServer(host.Engine, "https://ads.example/ads"));
         Assert.Equal("https://ads.example/ads/", real.Server!.AbsoluteUri);
+    }
+
+    [Fact]
+    public void The_application_key_goes_to_the_ad_server_only_not_to_media_elsewhere_nor_along_a_redirect()
+    {
+        using var rig = new AdRig();
+        rig.Server.Interstitial = AdFill.Picture() with { MediaAddress = rig.Server.OtherOriginUrl + "/v1/media/house-007.png" };
+        rig.Server.Rewarded = AdFill.Video() with { MediaRedirect = rig.Server.OtherOriginUrl + "/v1/media/house-010.avi" };
+        rig.InitAndSettle();
+        rig.LoadInterstitial();
+
+        Assert.True(rig.Network.IsInterstitialReady, rig.Explain());
+        Assert.True(rig.Network.IsRewardedVideoAvailable, rig.Explain());
+        var requests = rig.Server.Requests;
+        Assert.All(requests.Where(r => r.Path == "v1/fill"), r => Assert.Equal("9f4a2c60e", r.AppKey));
+        var media = requests.Where(r => r.Path.StartsWith("v1/media/", StringComparison.Ordinal)).Select(r => (r.Path, r.AppKey)).ToArray();
+        Assert.Equal(3, media.Length);
+        // The first hop of the redirect is on the ad server; the redirected one and the other host get no key.
+        Assert.Contains(("v1/media/house-010.avi", "9f4a2c60e"), media);
+        Assert.Equal(2, media.Count(m => m.AppKey is null));
+    }
+
+    [Fact]
+    public void A_handler_that_throws_does_not_keep_the_next_event_back()
+    {
+        using var rig = new AdRig(faults: FaultPolicy.LogAndContinue);
+        rig.Server.Interstitial = AdFill.Picture();
+        rig.Network.Events.InterstitialShowSucceeded += () => throw new InvalidOperationException("a game handler fails");
+        rig.Init();
+        rig.LoadInterstitial();
+        rig.Network.ShowInterstitial();
+        rig.Host.Frame();
+        Assert.Contains("InterstitialAdShowSucceeded", rig.Names);
+        Assert.Contains(rig.Log.Lines, l => l.StartsWith("ERROR Fault in asynchronous completion", StringComparison.Ordinal) && l.Contains("a game handler fails"));
     }
 }

@@ -17,7 +17,8 @@ namespace Corvellan.Platform;
 /// ready when shown and success when the server has recorded them. Failures raise the failure events with
 /// their code (509 nothing to fill, 520 nothing loaded, 1000 the network, 1001 the creative, 1002 not
 /// initialised) and a one-line description; a rewarded load that fails raises the per-instance load
-/// failure (instance "0") and, when availability changes, availability false and unavailable.
+/// failure (instance "0"). Availability events follow each change: true (and available) when a video
+/// has loaded, false (and unavailable) when a load fails or the loaded video goes on screen.
 /// </para>
 /// With no server, no network or no fill nothing is ever available, so the game's house video plays.
 /// A failed rewarded load is tried again when the game asks for availability, at most every

@@ -12,8 +12,8 @@ namespace Corvellan.Platform;
 /// <para>
 /// Events, always on the main thread and each network-wide one followed by its per-ad-unit twin:
 /// a rewarded video raises opened and started when its first picture is up; when it has played to its
-/// end, ended, then (once the reward has been reported to the server) rewarded, then closed; closed early
-/// it raises closed alone. An interstitial raises opened, then shown, then closed. Impressions raise data
+/// end, ended, then (once the ad server has confirmed the reward report) rewarded, then closed; closed
+/// early, or with the reward not confirmed (an error status, no answer), it raises closed without rewarded. An interstitial raises opened, then shown, then closed. Impressions raise data
 /// ready when shown and success when the server has recorded them. Failures raise the failure events with
 /// their code (509 nothing to fill, 520 nothing loaded, 1000 the network, 1001 the creative, 1002 not
 /// initialised) and a one-line description; a rewarded load that fails raises the per-instance load
@@ -311,12 +311,19 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
         {
             if (_disposed) return;
             var (ok, why) = t.IsCompletedSuccessfully ? t.Result : (false, t.Exception?.GetBaseException().Message ?? "cancelled");
-            if (!ok) _engine.Log.Warn($"Ad network: the reward of {creative.Id} was not recorded: {why}.");
-            else _engine.Log.Info($"Ad network: rewarded video {creative.Id} watched to its end; reward reported.");
-            var placement = creative.Placement!;
-            Raise(
-                () => Events.RaiseRewardedVideoRewarded(placement),
-                () => Events.RaiseRewardedAdRewarded(placement, showing.Info));
+            if (ok)
+            {
+                _engine.Log.Info($"Ad network: rewarded video {creative.Id} watched to its end; the ad server confirmed the reward.");
+                var placement = creative.Placement!;
+                Raise(
+                    () => Events.RaiseRewardedVideoRewarded(placement),
+                    () => Events.RaiseRewardedAdRewarded(placement, showing.Info));
+            }
+            else
+            {
+                // The ad server decides the reward: without its confirmation there is none.
+                _engine.Log.Warn($"Ad network: the ad server did not confirm the reward of {creative.Id} ({why}); no reward.");
+            }
             CloseRewarded(showing, watched: true);
         });
     }

@@ -91,17 +91,27 @@ public sealed class BadAdServerTests
         Assert.DoesNotContain(rig.Names, n => n.EndsWith("Opened", StringComparison.Ordinal) || n is "RewardedVideoRewarded" or "RewardedAdRewarded");
     }
 
-    [Fact]
-    public void A_reward_report_that_fails_is_logged_and_the_watched_video_still_rewards_before_it_closes()
+    [Theory]
+    [InlineData("refused", "status 403")]
+    [InlineData("hangs", "no reward answer from the ad server within 0.5 s")]
+    public void A_watched_video_whose_reward_the_server_does_not_confirm_closes_without_a_reward(string how, string why)
     {
         using var rig = new AdRig(limits: Limits);
-        rig.Server.Rewarded = AdFill.Video(TestPictures.RewardedVideo(seconds: 1)) with { ReportHangs = true };
+        rig.Server.Rewarded = AdFill.Video(TestPictures.RewardedVideo(seconds: 1)) with
+        {
+            ReportStatus = how == "refused" ? 403 : 204,
+            ReportHangs = how == "hangs",
+        };
         rig.InitAndSettle();
         rig.Network.ShowRewardedVideo();
         Assert.True(rig.Until(() => rig.Names.Contains("RewardedAdClosed"), 10), rig.Explain());
-        var names = rig.Names.ToList();
-        Assert.True(names.IndexOf("RewardedAdRewarded") < names.IndexOf("RewardedVideoClosed"), rig.Explain());
-        Assert.Contains(rig.Log.Lines, l => l.StartsWith("WARN Ad network: the reward of house-010 was not recorded: no reward answer", StringComparison.Ordinal));
-        Assert.DoesNotContain("ImpressionSuccess", rig.Names);
+
+        Assert.Contains("RewardedVideoEnded", rig.Names);
+        Assert.DoesNotContain("RewardedVideoRewarded", rig.Names);
+        Assert.DoesNotContain("RewardedAdRewarded", rig.Names);
+        Assert.Single(rig.Server.Reports("reward"));
+        Assert.Contains(rig.Log.Lines, l => l.StartsWith("WARN Ad network: the ad server did not confirm the reward of house-010", StringComparison.Ordinal)
+            && l.Contains(why) && l.EndsWith("; no reward.", StringComparison.Ordinal));
+        Assert.False(rig.Network.IsShowingFullScreen);
     }
 }

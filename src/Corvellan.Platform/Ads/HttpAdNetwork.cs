@@ -77,6 +77,9 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
         return new HttpAdNetwork(engine, address);
     }
 
+    /// <summary>Where this run's downloads are kept (made with the first one), or null.</summary>
+    internal string? DownloadFolder => _temp?.FullName;
+
     /// <summary>The ad server's base address, or null.</summary>
     public Uri? Server => _client?.Server;
 
@@ -533,8 +536,45 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
 
     private string TempPath(string extension)
     {
-        _temp ??= Directory.CreateTempSubdirectory("corvellan-ads-");
+        if (_temp is null)
+        {
+            RemoveLeftovers();
+            _temp = Directory.CreateTempSubdirectory($"{TempPrefix}{Environment.ProcessId}-");
+        }
         return Path.Combine(_temp.FullName, $"creative-{++_tempCount}{extension}");
+    }
+
+    private const string TempPrefix = "corvellan-ads-";
+
+    /// <summary>Removes the download folders of runs that ended without tidying up (their process is gone).</summary>
+    private static void RemoveLeftovers()
+    {
+        try
+        {
+            foreach (var dir in Directory.EnumerateDirectories(Path.GetTempPath(), TempPrefix + "*"))
+            {
+                var rest = Path.GetFileName(dir)[TempPrefix.Length..];
+                var dash = rest.IndexOf('-');
+                if (dash <= 0 || !int.TryParse(rest[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var pid)) continue;
+                if (pid == Environment.ProcessId || ProcessIsAlive(pid)) continue;
+                try { Directory.Delete(dir, recursive: true); }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    private static bool ProcessIsAlive(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
     }
 
     private static void DeleteQuietly(string path)

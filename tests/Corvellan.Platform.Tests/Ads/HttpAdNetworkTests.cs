@@ -243,4 +243,23 @@ public sealed class HttpAdNetworkTests
         Assert.Contains("InterstitialAdShowSucceeded", rig.Names);
         Assert.Contains(rig.Log.Lines, l => l.StartsWith("ERROR Fault in asynchronous completion", StringComparison.Ordinal) && l.Contains("a game handler fails"));
     }
+
+    [Fact]
+    public void Downloads_live_in_a_folder_of_the_run_that_goes_with_it_and_leftovers_of_ended_runs_are_removed()
+    {
+        var leftover = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "corvellan-ads-2147483000-test"));
+        File.WriteAllBytes(Path.Combine(leftover.FullName, "creative-1.avi"), [1, 2, 3]);
+        string folder;
+        using (var rig = new AdRig())
+        {
+            rig.Server.Rewarded = AdFill.Video();
+            rig.InitAndSettle();
+            Assert.True(rig.Network.IsRewardedVideoAvailable, rig.Explain());
+            Assert.False(Directory.Exists(leftover.FullName), "the ended run's folder is gone");
+            folder = rig.Network.DownloadFolder!;
+            Assert.StartsWith($"corvellan-ads-{Environment.ProcessId}-", Path.GetFileName(folder));
+            Assert.Single(Directory.GetFiles(folder, "*.avi"));
+        }
+        Assert.False(Directory.Exists(folder), "the run's folder goes when the network does");
+    }
 }

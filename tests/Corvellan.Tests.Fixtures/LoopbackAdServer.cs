@@ -78,8 +78,7 @@ public sealed record AdRequest(string Method, string Path, string Query, string?
 /// An ad server on 127.0.0.1 that speaks the game's ad protocol (docs/ad-protocol.md), under the base
 /// address <see cref="Url"/> ("http://127.0.0.1:PORT/ads"). Each kind answers as its <see cref="AdFill"/>
 /// says, set per test and changed at any time; every request is recorded, reports with their bodies. A
-/// request without the expected application key is answered 401, except for media (public files, also
-/// served under <see cref="OtherOriginUrl"/> as a media host elsewhere would serve them). Hanging answers are held until the
+/// request without the expected application key is answered 401, except for media (public files). Hanging answers are held until the
 /// server is disposed.
 /// </summary>
 public sealed class LoopbackAdServer : IDisposable
@@ -93,21 +92,29 @@ public sealed class LoopbackAdServer : IDisposable
     public LoopbackAdServer(string appKey = "9f4a2c60e")
     {
         AppKey = appKey;
-        Port = FreePort();
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        // The same server under another name: another origin, as a media host elsewhere would be.
-        _listener.Prefixes.Add($"http://localhost:{Port}/");
-        _listener.Start();
+        // A free port may be taken by a server of a test running beside this one before it is bound: try another.
+        for (var attempt = 1; ; attempt++)
+        {
+            Port = FreePort();
+            _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+            try
+            {
+                _listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 10)
+            {
+                _listener.Prefixes.Clear();
+            }
+        }
         _loop = Task.Run(Loop);
     }
 
     public string AppKey { get; }
-    public int Port { get; }
+    public int Port { get; private set; }
     /// <summary>The base address to give the client.</summary>
     public string Url => $"http://127.0.0.1:{Port}/ads";
 
-    /// <summary>The same server's base address under another host name (another origin).</summary>
-    public string OtherOriginUrl => $"http://localhost:{Port}/ads";
 
     public AdFill Interstitial { get; set; } = AdFill.None;
     public AdFill Rewarded { get; set; } = AdFill.None;
@@ -168,7 +175,7 @@ public sealed class LoopbackAdServer : IDisposable
             {
                 var fill = path.EndsWith(".avi", StringComparison.Ordinal) ? Rewarded : Interstitial;
                 if (fill.MediaHangs) { await Hang(rs).ConfigureAwait(false); return; }
-                if (fill.MediaRedirect is { } to && rq.Url?.Host == "127.0.0.1")
+                if (fill.MediaRedirect is { } to)
                 {
                     rs.StatusCode = 302;
                     rs.RedirectLocation = to;

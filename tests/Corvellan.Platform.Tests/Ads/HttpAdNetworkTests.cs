@@ -213,21 +213,21 @@ public sealed class HttpAdNetworkTests
     [Fact]
     public void The_application_key_goes_to_the_ad_server_only_not_to_media_elsewhere_nor_along_a_redirect()
     {
+        // Another host (another port: another origin) serves the media.
+        using var elsewhere = new LoopbackAdServer { Interstitial = AdFill.Picture(), Rewarded = AdFill.Video() };
         using var rig = new AdRig();
-        rig.Server.Interstitial = AdFill.Picture() with { MediaAddress = rig.Server.OtherOriginUrl + "/v1/media/house-007.png" };
-        rig.Server.Rewarded = AdFill.Video() with { MediaRedirect = rig.Server.OtherOriginUrl + "/v1/media/house-010.avi" };
+        rig.Server.Interstitial = AdFill.Picture() with { MediaAddress = elsewhere.Url + "/v1/media/house-007.png" };
+        rig.Server.Rewarded = AdFill.Video() with { MediaRedirect = elsewhere.Url + "/v1/media/house-010.avi" };
         rig.InitAndSettle();
         rig.LoadInterstitial();
 
         Assert.True(rig.Network.IsInterstitialReady, rig.Explain());
         Assert.True(rig.Network.IsRewardedVideoAvailable, rig.Explain());
-        var requests = rig.Server.Requests;
-        Assert.All(requests.Where(r => r.Path == "v1/fill"), r => Assert.Equal("9f4a2c60e", r.AppKey));
-        var media = requests.Where(r => r.Path.StartsWith("v1/media/", StringComparison.Ordinal)).Select(r => (r.Path, r.AppKey)).ToArray();
-        Assert.Equal(3, media.Length);
-        // The first hop of the redirect is on the ad server; the redirected one and the other host get no key.
-        Assert.Contains(("v1/media/house-010.avi", "9f4a2c60e"), media);
-        Assert.Equal(2, media.Count(m => m.AppKey is null));
+        Assert.All(rig.Server.Requests.Where(r => r.Path == "v1/fill"), r => Assert.Equal("9f4a2c60e", r.AppKey));
+        // The first hop of the redirect is on the ad server and carries the key; the other host never gets it.
+        Assert.Equal([("v1/media/house-010.avi", "9f4a2c60e")], rig.Server.Requests.Where(r => r.Path.StartsWith("v1/media/", StringComparison.Ordinal)).Select(r => (r.Path, r.AppKey)));
+        Assert.Equal(2, elsewhere.Requests.Count);
+        Assert.All(elsewhere.Requests, r => Assert.Null(r.AppKey));
     }
 
     [Fact]

@@ -26,11 +26,14 @@ public static class GameSetup
         });
         var settings = BuildSettings.Default.ForServer(options.Server);
         if (options.RemoteSettings is not null) settings = settings with { RemoteSettingsUrl = options.RemoteSettings };
+        // The ad server: --ad-server, else the one that --server gives; an HttpAdNetwork when one is set,
+        // NoAdNetwork (the house video) otherwise.
+        if (options.AdServer is not null) settings = settings with { AdServerUrl = options.AdServer };
         engine.SetService(settings);
         // Without a server the game stays offline: the banner keeps its built-in picture.
         if (options.Server is not null) engine.SetService<IWebPictures>(HttpWebPictures.ForDesktop(app, log));
         engine.SetService<IRemoteSettings>(HttpRemoteSettings.FromCommandLine(settings.RemoteSettingsUrl, app, log));
-        engine.SetService<IAdNetwork>(new NoAdNetwork(engine));
+        engine.SetService<IAdNetwork>(HttpAdNetwork.ForServer(engine, settings.AdServerUrl));
         RegisterScenes(engine.Scenes);
         var first = firstScene ?? options.Scene ?? FirstScene(engine.Scenes);
         if (!engine.Scenes.Exists(first))
@@ -41,6 +44,9 @@ public static class GameSetup
         engine.Scenes.LoadNow(first);
         return engine;
     }
+
+    /// <summary>Lets go of what the engine's services hold outside the process (the ad network's downloads).</summary>
+    public static void Shutdown(Engine engine) => (engine.GetService<IAdNetwork>() as IDisposable)?.Dispose();
 
     public static void RegisterScenes(SceneManager scenes)
     {

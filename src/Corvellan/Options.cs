@@ -16,6 +16,7 @@ public sealed class Options
     public bool Mute { get; private set; }
     public string? RemoteSettings { get; private set; }
     public string? Server { get; private set; }
+    public string? AdServer { get; private set; }
     public string? Scene { get; private set; }
     public bool Help { get; private set; }
 
@@ -36,6 +37,8 @@ public sealed class Options
           --remote-settings URL  address of the remote settings server (default: none)
           --server URL           the maker's server: the web site, the remote settings and the
                                  ad server (URL/ads) (default: none, the game runs offline)
+          --ad-server URL        address of the ad server, http or https (default: none:
+                                 the house video stands in for adverts)
           --scene NAME           open this scene first
           --help                 this text
         """;
@@ -73,6 +76,7 @@ public sealed class Options
                     o.Server = Value();
                     if (BuildSettings.ServerAddressProblem(o.Server) is { } why) throw new ArgumentException($"--server takes the server's address, e.g. http://127.0.0.1:8080, not \"{o.Server}\": {why}.");
                     break;
+                case "--ad-server": o.AdServer = Value(); break;
                 case "--scene": o.Scene = Value(); break;
                 default: throw new ArgumentException($"Unknown option \"{a}\". Try --help.");
             }

@@ -59,11 +59,13 @@ internal static class WindowRun
             using var audio = new RaylibAudioDevice(log, options.Mute);
             // The verbose log also names every sound played.
             var engine = createEngine(host.Screen, alert, options.Verbose ? new LoggedAudioDevice(audio, log) : audio);
+            engine.SetService<IPictureDecoder>(new RaylibPictureDecoder()); // adverts' PNG and JPEG pictures
             var fontPath = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "NotoSansCJKsc-Regular-Subset.ttf");
             using var ui = new RaylibUiRenderer(log, new Font(fontPath));
             host.Overlays.Add(ui);
             var driver = script is null ? null : new ScriptDriver(script, engine.Screen, log);
-            return host.Run(engine, driver);
+            try { return host.Run(engine, driver); }
+            finally { GameSetup.Shutdown(engine); }
         }
     }
 }

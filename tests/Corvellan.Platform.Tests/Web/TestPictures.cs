@@ -3,7 +3,7 @@ namespace Corvellan.Platform.Tests.Web;
 /// <summary>Small pictures made in code: an RGB PNG of one colour (the video tests' maker), and the head of a JPEG.</summary>
 public static class TestPictures
 {
-    public static byte[] Png(int width, int height, byte r, byte g, byte b) => Video.TestVideo.Png(width, height, (r, g, b));
+    public static byte[] Png(int width, int height, byte r, byte g, byte b) => Corvellan.Tests.Fixtures.TestVideo.Png(width, height, (r, g, b));
 
     /// <summary>A JPEG's start: SOI, an APP0 segment and a baseline frame header of the given size.</summary>
     public static byte[] JpegHead(int width, int height)

@@ -80,8 +80,8 @@ public static partial class GameScene
         var timer = Label(b, panel, "FreePlayTimer", numbers, BeanIvory, TextAnchor.LowerCenter, new Vector2(0, 1));
         timer.Owner.GetComponent<UiRect>()!.position = new Vector2(buttonPlace.X, h - buttonPlace.Y);
 
-        var nextShadow = Label(b, panel, "NextRewardTextShadow", bold, Shadow, TextAnchor.UpperCenter, Vector2.Zero);
-        var next = Label(b, panel, "NextRewardText", bold, Gold, TextAnchor.UpperCenter, new Vector2(0, 1));
+        var nextShadow = Label(b, panel, "NextRewardTextShadow", bold, Shadow, TextAnchor.UpperCenter, Vector2.Zero, wrap: true);
+        var next = Label(b, panel, "NextRewardText", bold, Gold, TextAnchor.UpperCenter, new Vector2(0, 1), wrap: true);
         next.Owner.GetComponent<UiRect>()!.Set(new Vector2(nextPlace.Width, nextPlace.Height), new Vector2(nextPlace.X, h - nextPlace.Y));
 
         panel.AddComponent<Layout_Game>(l =>
@@ -150,7 +150,7 @@ public static partial class GameScene
         });
     }
 
-    private static UiText Label(SceneBuilder b, SceneObject parent, string name, Font font, Color color, TextAnchor anchor, Vector2 pivot)
+    private static UiText Label(SceneBuilder b, SceneObject parent, string name, Font font, Color color, TextAnchor anchor, Vector2 pivot, bool wrap = false)
     {
         var o = b.Create(name, parent);
         o.AddComponent<UiRect>(r => r.pivot = pivot);
@@ -160,7 +160,7 @@ public static partial class GameScene
             t.color = color;
             t.alignment = anchor;
             t.bold = true;
-            t.wordWrap = true;
+            t.wordWrap = wrap;
         });
     }
 

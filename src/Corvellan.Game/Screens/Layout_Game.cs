@@ -7,7 +7,8 @@ namespace Corvellan.Game.Screens;
 /// Lays out the game screen's golden-bean counter once, on its first tick, from the screen size read
 /// when it is constructed: the bean picture a tenth of the screen width, the count's and the countdown's
 /// rectangles beside it, and the font sizes of the count, the countdown and the next-reward text.
-/// Below the 3:2 ratio the fractions stay 0 (the counter has no size).
+/// Below the 3:2 ratio the fractions stay 0 (the counter has no size). The count and the countdown are
+/// drawn at 0.045 and 0.04 of the screen width: smaller, the digits are lost on the pictures they lie on.
 /// </summary>
 public sealed class Layout_Game : Component
 {
@@ -28,6 +29,9 @@ public sealed class Layout_Game : Component
         screenWidth = Screen.Width;
         screenHeight = Screen.Height;
     }
+
+    /// <summary>Font sizes of the count and of the countdown, as fractions of the screen width.</summary>
+    public const float CountFontFraction = 0.045f, TimerFontFraction = 0.04f;
 
     public float ScreenRatio => screenRatio;
 
@@ -52,7 +56,7 @@ public sealed class Layout_Game : Component
         }
         if (GoldBaenLabel is not null)
         {
-            GoldBaenLabel.fontSize = (int)(W * 0.023f);
+            GoldBaenLabel.fontSize = (int)(W * CountFontFraction);
             if (GoldBaenLabel.GetComponent<UiRect>() is { } label)
             {
                 label.Set(new Vector2(W * beanSize, 100), new Vector2(W * beanLeft, H - W * beanSize));
@@ -62,7 +66,7 @@ public sealed class Layout_Game : Component
         if (NextRewardText is not null) NextRewardText.fontSize = (int)(W * 0.03f);
         if (FreePlayTimer is not null)
         {
-            FreePlayTimer.fontSize = (int)(W * 0.023f);
+            FreePlayTimer.fontSize = (int)(W * TimerFontFraction);
             if (FreePlayTimer.GetComponent<UiRect>() is { } timer) timer.size = new Vector2(W * beanSize, W * beanSize);
         }
     }

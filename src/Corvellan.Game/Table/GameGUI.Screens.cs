@@ -57,7 +57,7 @@ public sealed partial class GameGUI
 
         // The desktop's keys, under the start panel.
         var p = layout.initialPanelRect;
-        gui.Label(new Rect(p.X - 0.05f * screenWidth, p.YMax + 0.01f * screenWidth, p.Width + 0.1f * screenWidth, 0.12f * screenWidth),
+        gui.Label(new Rect(p.X - 0.05f * screenWidth, p.YMax + 0.01f * screenWidth, p.Width + 0.1f * screenWidth, 0.17f * screenWidth),
             keyHint, KeyHintStyle);
     }
 
@@ -269,7 +269,8 @@ public sealed partial class GameGUI
         if (Input.GetKeyUp("Escape") && optionsKeyArmed)
         {
             optionsKeyArmed = false;
-            if (!alert) ToggleOptions();
+            // Not while the house video plays: the menu would open over it.
+            if (!alert && guiVisible) ToggleOptions();
         }
     }
 

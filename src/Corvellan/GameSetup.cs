@@ -25,9 +25,11 @@ public static class GameSetup
             Faults = FaultPolicy.LogAndContinue,
         });
         var settings = BuildSettings.Default with { RemoteSettingsUrl = options.RemoteSettings };
+        // The ad server: an HttpAdNetwork when one is set, NoAdNetwork (the house video) otherwise.
+        settings = settings with { AdServerUrl = options.AdServer };
         engine.SetService(settings);
         engine.SetService<IRemoteSettings>(HttpRemoteSettings.FromCommandLine(settings.RemoteSettingsUrl, app, log));
-        engine.SetService<IAdNetwork>(new NoAdNetwork(engine));
+        engine.SetService<IAdNetwork>(HttpAdNetwork.ForServer(engine, settings.AdServerUrl));
         RegisterScenes(engine.Scenes);
         var first = options.Scene ?? FirstScene(engine.Scenes);
         if (!engine.Scenes.Exists(first))
@@ -38,6 +40,9 @@ public static class GameSetup
         engine.Scenes.LoadNow(first);
         return engine;
     }
+
+    /// <summary>Lets go of what the engine's services hold outside the process (the ad network's downloads).</summary>
+    public static void Shutdown(Engine engine) => (engine.GetService<IAdNetwork>() as IDisposable)?.Dispose();
 
     public static void RegisterScenes(SceneManager scenes)
     {

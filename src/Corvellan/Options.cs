@@ -14,6 +14,7 @@ public sealed class Options
     public string? Script { get; private set; }
     public bool Mute { get; private set; }
     public string? RemoteSettings { get; private set; }
+    public string? AdServer { get; private set; }
     public string? Scene { get; private set; }
     public bool Help { get; private set; }
 
@@ -32,6 +33,8 @@ public sealed class Options
           --script FILE          play an input script (wait, tap, down, move, up, key, accel, shot, quit)
           --mute                 no sound
           --remote-settings URL  address of the remote settings server (default: none)
+          --ad-server URL        address of the ad server, http or https (default: none:
+                                 the house video stands in for adverts)
           --scene NAME           open this scene first
           --help                 this text
         """;
@@ -65,6 +68,7 @@ public sealed class Options
                 case "--script": o.Script = Value(); break;
                 case "--mute": o.Mute = true; break;
                 case "--remote-settings": o.RemoteSettings = Value(); break;
+                case "--ad-server": o.AdServer = Value(); break;
                 case "--scene": o.Scene = Value(); break;
                 default: throw new ArgumentException($"Unknown option \"{a}\". Try --help.");
             }

@@ -89,7 +89,8 @@ public static class Program
                 new AlertService(log), new RecordingAudioDevice(), options);
             var driver = script is null ? null : new ScriptDriver(script, engine.Screen, log);
             var run = new HeadlessRun(engine, driver);
-            return run.Run();
+            try { return run.Run(); }
+            finally { GameSetup.Shutdown(engine); }
         }
 
         return WindowRun.Run(options, script, store, log, random, app);

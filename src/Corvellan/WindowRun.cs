@@ -31,11 +31,13 @@ internal static class WindowRun
             var alert = new AlertService(log);
             using var audio = new RaylibAudioDevice(log, options.Mute);
             var engine = GameSetup.CreateEngine(host.Screen, store, log, random, app, alert, audio, options);
+            engine.SetService<IPictureDecoder>(new RaylibPictureDecoder()); // adverts' PNG and JPEG pictures
             var fontPath = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "NotoSansCJKsc-Regular-Subset.ttf");
             using var ui = new RaylibUiRenderer(log, new Font(fontPath));
             host.Overlays.Add(ui);
             var driver = script is null ? null : new ScriptDriver(script, engine.Screen, log);
-            return host.Run(engine, driver);
+            try { return host.Run(engine, driver); }
+            finally { GameSetup.Shutdown(engine); }
         }
     }
 }

@@ -6,7 +6,7 @@ namespace Corvellan.EndToEnd.Scenes;
 
 /// <summary>
 /// Runs one test scene in a window: <c>--scene NAME [--size WxH] [--window WxH] [--script FILE]
-/// [--probe FILE] [--devices] [--audio]</c>; <c>--audio</c> plays sound through the raylib device. The probe file receives lines the scene writes about itself (where
+/// [--probe FILE] [--devices] [--audio] [--ad-server URL]</c>; <c>--audio</c> plays sound through the raylib device. The probe file receives lines the scene writes about itself (where
 /// the camera says things are), for the tests to compare with the screenshots.
 /// </summary>
 public static class Program
@@ -29,11 +29,13 @@ public static class Program
                 case "--window": window = WindowOptions.ParseSize(Next()) ?? throw new ArgumentException("--window takes WxH"); break;
                 case "--devices": devices = true; break;
                 case "--audio": sound = true; break;
+                case "--ad-server": AdScenes.ServerUrl = Next(); break;
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
             }
         }
         foreach (var (name, scenes) in UiScenes.All) TestScenes.All[name] = scenes;
         foreach (var (name, scenes) in VideoScenes.All) TestScenes.All[name] = scenes;
+        foreach (var (name, scenes) in AdScenes.All) TestScenes.All[name] = scenes;
         if (scene is null || !TestScenes.All.TryGetValue(scene, out var build))
         {
             Console.Error.WriteLine($"--scene takes one of: {string.Join(", ", TestScenes.All.Keys)}");
@@ -57,6 +59,7 @@ public static class Program
             Alert = new AlertService(),
             Audio = audio is null ? new RecordingAudioDevice() : new ProbedAudio(audio, audio.IsReady),
         });
+        engine.SetService<IPictureDecoder>(new RaylibPictureDecoder());
         var ui = new RaylibUiRenderer(log, UiScenes.TextFont);
         UiScenes.Fonts = ui.Fonts;
         host.Overlays.Add(ui);

@@ -66,6 +66,14 @@ public static class RaylibTextures
         return !gpu.Failed;
     }
 
+    /// <summary>Frees the GPU copy of a picture that will not be drawn again (it uploads anew if it is).</summary>
+    public static void Release(Texture texture)
+    {
+        if (texture.Native is not GpuTexture gpu) return;
+        if (gpu.Handle.Id != 0) Raylib_cs.Raylib.UnloadTexture(gpu.Handle);
+        texture.Native = null;
+    }
+
     /// <summary>Uploads made so far (first loads and re-uploads after a change), for tests and benchmarks.</summary>
     public static int Uploads { get; private set; }
 

@@ -10,9 +10,9 @@ namespace Corvellan.Platform.Raylib;
 /// <summary>
 /// Draws the 2D side of a frame into the logical screen (pixels from the top-left), after the 3D pass:
 /// the retained UI (back to front), then the immediate-mode GUI's command list, then the alert as a
-/// modal panel over everything. Call <see cref="Draw"/> inside the host's render-texture pass.
+/// modal panel, then the full-screen advert over everything. Call <see cref="Draw"/> inside the host's render-texture pass.
 /// </summary>
-public sealed class RaylibUiRenderer : IRenderer, IDisposable
+public sealed partial class RaylibUiRenderer : IRenderer, IDisposable
 {
     private static readonly RlColor Ivory = new(247, 241, 227, 255);
     private static readonly RlColor Gold = new(232, 182, 76, 255);
@@ -65,6 +65,7 @@ public sealed class RaylibUiRenderer : IRenderer, IDisposable
         for (var i = 0; i < commands.Count; i++) DrawCommand(commands[i]);
         SetClip(null);
         if (alert is { } a) DrawAlert(a.Title, a.Text, a.Button);
+        DrawAdvert(engine.Adverts);
     }
 
     private void Require(Font? font, string? text)

@@ -62,6 +62,7 @@ public sealed class Engine
         Physics = new PhysicsWorld(this);
         Gui = new Gui(this);
         Ui = new UiSystem(this);
+        Adverts = new AdvertOverlay(this);
     }
 
     /// <summary>The engine whose scene is being built on this thread (for constructors of components).</summary>
@@ -83,6 +84,8 @@ public sealed class Engine
     public Gui Gui { get; }
     /// <summary>The retained UI: rectangles, images, buttons, texts, and the alert's input.</summary>
     public UiSystem Ui { get; }
+    /// <summary>The full-screen advert over everything; while one shows, it takes the input and the game gets none.</summary>
+    public AdvertOverlay Adverts { get; }
 
     /// <summary>Root objects of the running scene (kept objects included).</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
@@ -303,6 +306,11 @@ public sealed class Engine
             Time.DeltaTime = (float)deltaSeconds;
 
             var probe = Probe;
+            // A full-screen advert takes the frame's input first; the game sees none while one covers it.
+            Input.Blocked = false;
+            try { Input.Blocked = Adverts.RunInput(Input); }
+            catch (Exception e) { Input.Blocked = Adverts.IsShowing; ReportFault("advert input", e); }
+
             // 2. Scene change asked for last frame.
             probe?.Begin("scene change", null);
             Scenes.ApplyPending();
@@ -380,7 +388,11 @@ public sealed class Engine
             FlushDestroyed();
             probe?.End();
         }
-        finally { _ambient = previous; }
+        finally
+        {
+            _ambient = previous;
+            Input.Blocked = false;
+        }
     }
 
     internal void FlushDestroyed()

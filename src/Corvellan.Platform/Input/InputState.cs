@@ -17,31 +17,39 @@ public sealed class InputState
     private readonly HashSet<string> _held = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _pressed = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _released = new(StringComparer.OrdinalIgnoreCase);
+    private bool _pointerDown, _pointerPressed, _pointerReleased;
 
-    /// <summary>Touches this frame.</summary>
-    public IReadOnlyList<Touch> Touches => _touches;
-    public int TouchCount => _touches.Count;
-    public Touch GetTouch(int index) => _touches[index];
+    /// <summary>Touches this frame (none while <see cref="Blocked"/>).</summary>
+    public IReadOnlyList<Touch> Touches => Blocked ? Array.Empty<Touch>() : _touches;
+    public int TouchCount => Blocked ? 0 : _touches.Count;
+    public Touch GetTouch(int index) => Blocked ? throw new ArgumentOutOfRangeException(nameof(index)) : _touches[index];
 
     /// <summary>The primary pointer position in pixels from the bottom-left.</summary>
     public Vector2 PointerPosition { get; set; }
 
     /// <summary>The primary pointer (touch 0 / left button) is held down.</summary>
-    public bool PointerDown { get; private set; }
+    public bool PointerDown { get => _pointerDown && !Blocked; private set => _pointerDown = value; }
     /// <summary>The primary pointer went down this frame.</summary>
-    public bool PointerPressed { get; private set; }
+    public bool PointerPressed { get => _pointerPressed && !Blocked; private set => _pointerPressed = value; }
     /// <summary>The primary pointer went up this frame.</summary>
-    public bool PointerReleased { get; private set; }
+    public bool PointerReleased { get => _pointerReleased && !Blocked; private set => _pointerReleased = value; }
 
     /// <summary>The accelerometer reading in g along the device's axes; a phone held upright at rest reads (0, -1, 0).</summary>
     public Vector3 Acceleration { get; set; } = new(0, -1, 0);
 
     /// <summary>True while the key is held. Names are the host's key names ("Space", "Enter", "Escape", "A"...).</summary>
-    public bool GetKey(string name) => _held.Contains(name);
+    public bool GetKey(string name) => !Blocked && _held.Contains(name);
     /// <summary>True on the frame the key went down.</summary>
-    public bool GetKeyDown(string name) => _pressed.Contains(name);
+    public bool GetKeyDown(string name) => !Blocked && _pressed.Contains(name);
     /// <summary>True on the frame the key went up.</summary>
-    public bool GetKeyUp(string name) => _released.Contains(name);
+    public bool GetKeyUp(string name) => !Blocked && _released.Contains(name);
+
+    /// <summary>
+    /// True while something of the platform covers the game (a full-screen advert): the game then sees no
+    /// touches, no pointer and no keys. The engine sets it for the frames it covers; the host's side below
+    /// works as ever.
+    /// </summary>
+    public bool Blocked { get; internal set; }
 
     // Host side ----------------------------------------------------------------------------------
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Corvellan.Tests.Fixtures;
 
 namespace Corvellan.Platform.Tests.Video;
 

@@ -2,10 +2,10 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace Corvellan.Platform.Tests.Video;
+namespace Corvellan.Tests.Fixtures;
 
 /// <summary>Writes small AVI files (PNG frames, PCM sound) the way a video encoder lays them out.</summary>
-internal static class TestVideo
+public static class TestVideo
 {
     /// <summary>A video of solid-colour frames, <paramref name="fps"/> a second, with optional 8 kHz mono sound.</summary>
     public static byte[] Make(int width, int height, int fps, (byte R, byte G, byte B)[] frames, double soundSeconds = 0,

@@ -46,11 +46,17 @@ public static partial class GameScene
         var (beanPlace, buttonPlace, nextPlace) = BeanPanelPlaces(w, h);
         var shadowOffset = MathF.Max(1, 0.003f * w);
 
-        // The ad network: started once per run by an object that stays, then the game scene's side of it.
-        if (b.Find("AdNetworkInit") is null) b.Create("AdNetworkInit").AddComponent<AdNetworkInitOnly>();
+        // The ad network: started once per run by an object that stays, with the interstitial's companion
+        // (its ask at its first tick comes once a run, not again each time the table opens; the table's own
+        // interstitial comes 3 seconds after it opens), then the game scene's side of it.
+        if (b.Find("AdNetworkInit") is null)
+        {
+            var init = b.Create("AdNetworkInit");
+            init.AddComponent<AdNetworkInitOnly>();
+            init.AddComponent<IsAdsInterstitial>();
+        }
         var ads = b.Create("AdNetwork");
         ads.AddComponent<AdNetworkScript>();
-        ads.AddComponent<IsAdsInterstitial>();
         ads.AddComponent<IsAdsBanner>();
         ads.AddComponent<InterstitialCallbackScript>();
 

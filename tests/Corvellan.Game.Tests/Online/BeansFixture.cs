@@ -52,7 +52,7 @@ internal sealed class ScriptedAdNetwork : IAdNetwork
 internal sealed class BeansFixture
 {
     public BeansFixture(int beans = 5, string language = "En", int width = 1080, int height = 2160, bool online = true,
-        string? houseVideo = null, bool withNetwork = true)
+        Action<VideoPlayer>? houseVideo = null, bool withNetwork = true)
     {
         Prefs = new MemoryPreferences();
         Prefs.SetInt("GoldenBeans", beans);
@@ -63,7 +63,7 @@ internal sealed class BeansFixture
         E.SetService(BuildSettings.Default with { AdAppKey = "key-of-this-build" });
         GameScenes.Register(E.Scenes);
         Host.Load(GameScene.Name);
-        if (houseVideo is not null) Video.Player!.source = houseVideo;
+        houseVideo?.Invoke(Video.Player!);
         Host.Frame();
     }
 
@@ -108,5 +108,42 @@ internal sealed class BeansFixture
     {
         var r = E.FindObject("VideoButton")!.GetComponent<UiRect>()!.ScreenRect;
         Host.TapGui(r.X + r.Width / 2, r.Y + r.Height / 2);
+    }
+}
+
+/// <summary>
+/// The video pictures' decoder, held by the test: nothing is decoded (so the video is not prepared) until
+/// it is opened, and it fails every picture while <see cref="Fail"/> is set (a damaged file).
+/// </summary>
+internal sealed class GatedDecoder : IVideoFrameDecoder
+{
+    private readonly ManualResetEventSlim _open = new(false);
+    private readonly PngFrameDecoder _png = new();
+
+    public volatile bool Fail;
+
+    public void Open() => _open.Set();
+
+    public void Decode(ReadOnlySpan<byte> data, byte[] rgba, int width, int height)
+    {
+        if (!_open.Wait(TimeSpan.FromSeconds(30))) throw new TimeoutException("the test never opened the decoder");
+        if (Fail) throw new InvalidDataException("a damaged picture");
+        _png.Decode(data, rgba, width, height);
+    }
+}
+
+internal static class TestVideos
+{
+    private static readonly object Gate = new();
+
+    /// <summary>A small video file of <paramref name="seconds"/> (ten pictures a second) in the temp folder.</summary>
+    public static string File(double seconds)
+    {
+        var frames = new (byte, byte, byte)[(int)Math.Round(seconds * 10)];
+        for (var i = 0; i < frames.Length; i++) frames[i] = ((byte)(i * 2), 80, 120);
+        var path = Path.Combine(Path.GetTempPath(), $"corvellan-house-{seconds:0.0}-{Environment.ProcessId}.avi");
+        lock (Gate)
+            if (!System.IO.File.Exists(path)) System.IO.File.WriteAllBytes(path, Corvellan.Tests.Fixtures.TestVideo.Make(16, 16, 10, frames));
+        return path;
     }
 }

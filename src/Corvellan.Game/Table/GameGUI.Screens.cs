@@ -57,7 +57,7 @@ public sealed partial class GameGUI
 
         // The desktop's keys, under the start panel.
         var p = layout.initialPanelRect;
-        gui.Label(new Rect(p.X - 0.05f * screenWidth, p.YMax + 0.01f * screenWidth, p.Width + 0.1f * screenWidth, 0.17f * screenWidth),
+        gui.Label(new Rect(p.X - 0.05f * screenWidth, p.YMax + 0.01f * screenWidth, p.Width + 0.1f * screenWidth, 0.12f * screenWidth),
             keyHint, KeyHintStyle);
     }
 

@@ -50,7 +50,7 @@ public class BeansInWindowTests(Display display)
     [Fact]
     public void The_last_bean_a_refused_round_the_house_video_its_reward_the_countdown_and_another_round()
     {
-        using var settings = LoopbackServer.Settings("""{"goldenBeansPreVideo":7,"videoAllowInterval":4}""");
+        using var settings = LoopbackServer.Settings("""{"goldenBeansPreVideo":7,"videoAllowInterval":8}""");
         var (folder, data) = GameRun.Fresh("beans-house", new Dictionary<string, object> { ["Language"] = "Tw", ["GoldenBeans"] = 1 });
         var l = new HudLayout(W, H);
         var (_, button, _) = GameScene.BeanPanelPlaces(W, H);
@@ -62,8 +62,8 @@ public class BeansInWindowTests(Display display)
             .Line("key Enter").Wait(0.5).Shot(Shot("03-dismissed"))
             .Line(TapAt(button, W, H)).Wait(2.0).Shot(Shot("04-video"))
             .Wait(4.0).Shot(Shot("05-video-later"))
-            .Wait(5.5).Shot(Shot("06-rewarded"))       // the 10 s video ended 1.5 s ago: the countdown runs
-            .Wait(5.0).Shot(Shot("07-button-back"));   // 4 + 1 s after the reward the button is back
+            .Wait(7.5).Shot(Shot("06-rewarded"))       // the 10 s video ended 3.5 s ago: the countdown runs
+            .Wait(8.0).Shot(Shot("07-button-back"));   // 8 + 1 s after the reward the button is back
         script.Round(folder, 2, [("Player2", 50, ["Rooster"])], "Player4");
         script.Line("quit");
         var scriptPath = Path.Combine(folder, "script.txt");

@@ -165,7 +165,11 @@ public sealed class ZentaroRewardedVideo : Component
     }
 }
 
-/// <summary>Sizes the picture the video is shown on to the screen's width, keeping its proportions.</summary>
+/// <summary>
+/// Sizes the picture the video is shown on to the screen's width, keeping its proportions. A picture
+/// that would then be taller than the screen (a portrait video on a screen squarer than it) is fitted to
+/// the screen's height instead, so that none of the video is cut off.
+/// </summary>
 public sealed class ResizeRewardedVideoRawImage : Component
 {
     private UiRect? rect;
@@ -174,11 +178,17 @@ public sealed class ResizeRewardedVideoRawImage : Component
 
     public override void OnFirstTick()
     {
-        if (rect is null || rect.size.X <= 0) return;
+        if (rect is null || rect.size.X <= 0 || rect.size.Y <= 0) return;
         float w = rect.size.X, h = rect.size.Y;
-        float W = Screen.Width;
-        var height = (int)(W / w * h);
-        rect.size = new Vector2(W, height);
-        Log.Info(W.ToString(CultureInfo.InvariantCulture) + " (影片縮放後闊高) " + height.ToString(CultureInfo.InvariantCulture));
+        float W = Screen.Width, H = Screen.Height;
+        float width = W;
+        float height = (int)(W / w * h);
+        if (height > H)
+        {
+            height = H;
+            width = (int)(H / h * w);
+        }
+        rect.size = new Vector2(width, height);
+        Log.Info(width.ToString(CultureInfo.InvariantCulture) + " (影片縮放後闊高) " + height.ToString(CultureInfo.InvariantCulture));
     }
 }

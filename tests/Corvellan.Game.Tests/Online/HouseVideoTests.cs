@@ -113,10 +113,11 @@ public class HouseVideoTests
     [InlineData(1080, 1920, 1080, 1080, 607)]
     [InlineData(1080, 540, 960, 1080, 1920)]
     [InlineData(720, 540, 960, 720, 1280)]
+    [InlineData(1000, 540, 960, 843, 1500)] // a 3:2 screen: fitted to its height, none of the video cut off
     public void The_video_picture_spans_the_screen_width_and_keeps_its_proportions(int screenWidth, float w, float h, float wantW, float wantH)
     {
         var log = new MemoryLog();
-        var host = new HeadlessHost(screenWidth, 2 * screenWidth, log: log);
+        var host = new HeadlessHost(screenWidth, screenWidth == 1000 ? 1500 : 2 * screenWidth, log: log);
         UiRect? rect = null;
         host.LoadScene(b =>
         {

@@ -71,6 +71,12 @@ internal sealed class AdvertShow : Component
 
     public override void OnDestroyed() => _network?.Dispose();
 
+    /// <summary>The run is over (the window closes without tearing the scene down).</summary>
+    public static void End(Engine engine)
+    {
+        foreach (var show in engine.FindComponents<AdvertShow>()) show._network?.Dispose();
+    }
+
     private void Probe(string key, params float[] more) => TestScenes.Probe?.Line(key, [(float)Time.Now, .. more]);
 
     private static void Shot(string name)

@@ -67,6 +67,7 @@ public static class Program
         engine.Scenes.Register(scene, build);
         engine.Scenes.LoadNow(scene);
         var code = host.Run(engine, new ScriptDriver(commands, devices));
+        AdvertShow.End(engine);
         TestScenes.Probe?.Dispose();
         return code != 0 ? code : log.Errors > 0 ? 3 : 0;
     }

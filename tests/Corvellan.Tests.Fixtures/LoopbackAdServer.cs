@@ -25,6 +25,9 @@ public sealed record AdFill
     /// <summary>The media address as served (null: a path on this server).</summary>
     public string? MediaAddress { get; init; }
 
+    /// <summary>The media answer is a redirect (302) to this address.</summary>
+    public string? MediaRedirect { get; init; }
+
     /// <summary>The media body.</summary>
     public byte[] Media { get; init; } = [];
     public int MediaStatus { get; init; } = 200;
@@ -75,7 +78,8 @@ public sealed record AdRequest(string Method, string Path, string Query, string?
 /// An ad server on 127.0.0.1 that speaks the game's ad protocol (docs/ad-protocol.md), under the base
 /// address <see cref="Url"/> ("http://127.0.0.1:PORT/ads"). Each kind answers as its <see cref="AdFill"/>
 /// says, set per test and changed at any time; every request is recorded, reports with their bodies. A
-/// request without the expected application key is answered 401. Hanging answers are held until the
+/// request without the expected application key is answered 401, except for media (public files, also
+/// served under <see cref="OtherOriginUrl"/> as a media host elsewhere would serve them). Hanging answers are held until the
 /// server is disposed.
 /// </summary>
 public sealed class LoopbackAdServer : IDisposable
@@ -91,6 +95,8 @@ public sealed class LoopbackAdServer : IDisposable
         AppKey = appKey;
         Port = FreePort();
         _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+        // The same server under another name: another origin, as a media host elsewhere would be.
+        _listener.Prefixes.Add($"http://localhost:{Port}/");
         _listener.Start();
         _loop = Task.Run(Loop);
     }
@@ -99,6 +105,9 @@ public sealed class LoopbackAdServer : IDisposable
     public int Port { get; }
     /// <summary>The base address to give the client.</summary>
     public string Url => $"http://127.0.0.1:{Port}/ads";
+
+    /// <summary>The same server's base address under another host name (another origin).</summary>
+    public string OtherOriginUrl => $"http://localhost:{Port}/ads";
 
     public AdFill Interstitial { get; set; } = AdFill.None;
     public AdFill Rewarded { get; set; } = AdFill.None;
@@ -142,7 +151,9 @@ public sealed class LoopbackAdServer : IDisposable
             var request = new AdRequest(rq.HttpMethod, path, rq.Url?.Query.TrimStart('?') ?? "", rq.Headers["X-App-Key"], body);
             _requests.Enqueue(request);
 
-            if (request.AppKey != AppKey) { await Answer(rs, 401, "text/plain", "unknown application key"u8.ToArray()).ConfigureAwait(false); return; }
+            // Media are public files; everything else wants the application key.
+            var isMedia = request.Method == "GET" && path.StartsWith("v1/media/", StringComparison.Ordinal);
+            if (!isMedia && request.AppKey != AppKey) { await Answer(rs, 401, "text/plain", "unknown application key"u8.ToArray()).ConfigureAwait(false); return; }
             if (request.Method == "GET" && path == "v1/fill")
             {
                 var kind = request.Query switch { "kind=interstitial" => "interstitial", "kind=rewarded" => "rewarded", _ => "" };
@@ -157,6 +168,13 @@ public sealed class LoopbackAdServer : IDisposable
             {
                 var fill = path.EndsWith(".avi", StringComparison.Ordinal) ? Rewarded : Interstitial;
                 if (fill.MediaHangs) { await Hang(rs).ConfigureAwait(false); return; }
+                if (fill.MediaRedirect is { } to && rq.Url?.Host == "127.0.0.1")
+                {
+                    rs.StatusCode = 302;
+                    rs.RedirectLocation = to;
+                    rs.Close();
+                    return;
+                }
                 if (fill.MediaStatus != 200) { await Answer(rs, fill.MediaStatus, "text/plain", []).ConfigureAwait(false); return; }
                 await Media(rs, fill).ConfigureAwait(false);
                 return;

@@ -125,6 +125,7 @@ public sealed record AdCreative(string Id, string Kind, Uri Media, Uri? ClickUrl
 /// </summary>
 public sealed class AdServerClient : IDisposable
 {
+    private const int MaxRedirects = 3;
     private readonly HttpClient _http;
     private readonly CancellationTokenSource _disposed = new();
     private volatile string? _appKey;
@@ -141,8 +142,8 @@ public sealed class AdServerClient : IDisposable
             : new HttpClient(new SocketsHttpHandler
             {
                 ConnectTimeout = limits.Connect,
-                AllowAutoRedirect = true,
-                MaxAutomaticRedirections = 3,
+                // Redirects are followed here, so that the key goes to the ad server's host only.
+                AllowAutoRedirect = false,
                 AutomaticDecompression = DecompressionMethods.None,
                 UseCookies = false,
             });
@@ -232,11 +233,24 @@ public sealed class AdServerClient : IDisposable
         cancel.CancelAfter(limit);
         try
         {
-            using var request = new HttpRequestMessage(method, address);
-            if (SameOrigin(address) && _appKey is { Length: > 0 } key) request.Headers.TryAddWithoutValidation("X-App-Key", key);
-            if (json is not null) request.Content = new StringContent(json, Encoding.UTF8, "application/json");
-            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
-            return await read(response, cancel.Token).ConfigureAwait(false);
+            var target = address;
+            for (var hop = 0; ; hop++)
+            {
+                using var request = new HttpRequestMessage(method, target);
+                if (SameOrigin(target) && _appKey is { Length: > 0 } key) request.Headers.TryAddWithoutValidation("X-App-Key", key);
+                if (json is not null) request.Content = new StringContent(json, Encoding.UTF8, "application/json");
+                using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+                if (method == HttpMethod.Get && (int)response.StatusCode is 301 or 302 or 303 or 307 or 308 && response.Headers.Location is { } location)
+                {
+                    if (hop >= MaxRedirects) throw new AdFailureException(AdErrorCodes.Network, $"the {what} request was redirected more than {MaxRedirects} times");
+                    var next = location.IsAbsoluteUri ? location : new Uri(target, location);
+                    if (next.Scheme is not ("http" or "https") || (target.Scheme == "https" && next.Scheme == "http"))
+                        throw new AdFailureException(AdErrorCodes.Network, $"the {what} request was redirected to a {next.Scheme} address");
+                    target = next;
+                    continue;
+                }
+                return await read(response, cancel.Token).ConfigureAwait(false);
+            }
         }
         catch (OperationCanceledException) when (!_disposed.IsCancellationRequested)
         {

@@ -12,12 +12,13 @@ namespace Corvellan.Platform;
 /// <para>
 /// Events, always on the main thread and each network-wide one followed by its per-ad-unit twin:
 /// a rewarded video raises opened and started when its first picture is up; when it has played to its
-/// end, ended, then (once the reward has been reported to the server) rewarded, then closed; closed early
-/// it raises closed alone. An interstitial raises opened, then shown, then closed. Impressions raise data
+/// end, ended, then (once the ad server has confirmed the reward report) rewarded, then closed; closed
+/// early, or with the reward not confirmed (an error status, no answer), it raises closed without rewarded. An interstitial raises opened, then shown, then closed. Impressions raise data
 /// ready when shown and success when the server has recorded them. Failures raise the failure events with
 /// their code (509 nothing to fill, 520 nothing loaded, 1000 the network, 1001 the creative, 1002 not
 /// initialised) and a one-line description; a rewarded load that fails raises the per-instance load
-/// failure (instance "0") and, when availability changes, availability false and unavailable.
+/// failure (instance "0"). Availability events follow each change: true (and available) when a video
+/// has loaded, false (and unavailable) when a load fails or the loaded video goes on screen.
 /// </para>
 /// With no server, no network or no fill nothing is ever available, so the game's house video plays.
 /// A failed rewarded load is tried again when the game asks for availability, at most every
@@ -75,6 +76,9 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
             engine.Log.Warn($"Ad network: {address} is plain http; adverts travel unencrypted.");
         return new HttpAdNetwork(engine, address);
     }
+
+    /// <summary>Where this run's downloads are kept (made with the first one), or null.</summary>
+    internal string? DownloadFolder => _temp?.FullName;
 
     /// <summary>The ad server's base address, or null.</summary>
     public Uri? Server => _client?.Server;
@@ -146,7 +150,7 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
         }
         if (_interstitial is { } ready)
         {
-            Raise(() => { Events.RaiseInterstitialReady(); Events.RaiseInterstitialAdReady(Info(InterstitialUnit, ready.Creative)); });
+            Raise(() => Events.RaiseInterstitialReady(), () => Events.RaiseInterstitialAdReady(Info(InterstitialUnit, ready.Creative)));
             return;
         }
         if (_interstitialLoading) return;
@@ -173,8 +177,7 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
             var texture = Texture.FromPixels(picture.Width, picture.Height, picture.Rgba, "advert " + creative.Id);
             _interstitial = new LoadedPicture(creative, texture);
             _engine.Log.Info($"Ad network: interstitial {creative.Id} ready ({picture.Width} x {picture.Height}).");
-            Events.RaiseInterstitialReady();
-            Events.RaiseInterstitialAdReady(Info(InterstitialUnit, creative));
+            Raise(() => Events.RaiseInterstitialReady(), () => Events.RaiseInterstitialAdReady(Info(InterstitialUnit, creative)));
         });
     }
 
@@ -203,14 +206,12 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
         _engine.Adverts.Show(advert);
         _engine.Log.Info($"Ad network: interstitial {creative.Id} shows.");
         var impression = Impression(InterstitialUnit, creative);
-        Raise(() =>
-        {
-            Events.RaiseInterstitialOpened();
-            Events.RaiseInterstitialAdOpened(info);
-            Events.RaiseInterstitialShowSucceeded();
-            Events.RaiseInterstitialAdShowSucceeded(info);
-            Events.RaiseImpressionDataReady(impression);
-        });
+        Raise(
+            () => Events.RaiseInterstitialOpened(),
+            () => Events.RaiseInterstitialAdOpened(info),
+            () => Events.RaiseInterstitialShowSucceeded(),
+            () => Events.RaiseInterstitialAdShowSucceeded(info),
+            () => Events.RaiseImpressionDataReady(impression));
         ReportImpression(creative, impression);
     }
 
@@ -220,20 +221,20 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
         _showing = null;
         _engine.Adverts.Hide(showing.Advert);
         _engine.Log.Info($"Ad network: interstitial {showing.Creative.Id} closed.");
-        Raise(() => { Events.RaiseInterstitialClosed(); Events.RaiseInterstitialAdClosed(showing.Info); });
+        Raise(() => Events.RaiseInterstitialClosed(), () => Events.RaiseInterstitialAdClosed(showing.Info));
     }
 
     private void InterstitialLoadFailed(AdError error)
     {
         _engine.Log.Warn($"Ad network: interstitial load failed: {error.Description} (code {Code(error)}).");
-        Raise(() => { Events.RaiseInterstitialLoadFailed(error); Events.RaiseInterstitialAdLoadFailed(error); });
+        Raise(() => Events.RaiseInterstitialLoadFailed(error), () => Events.RaiseInterstitialAdLoadFailed(error));
     }
 
     private void InterstitialShowFailed(AdError error, AdCreative? creative)
     {
         _engine.Log.Warn($"Ad network: interstitial show failed: {error.Description} (code {Code(error)}).");
         var info = Info(InterstitialUnit, creative);
-        Raise(() => { Events.RaiseInterstitialShowFailed(error); Events.RaiseInterstitialAdShowFailed(error, info); });
+        Raise(() => Events.RaiseInterstitialShowFailed(error), () => Events.RaiseInterstitialAdShowFailed(error, info));
     }
 
     // Rewarded videos -------------------------------------------------------------------------------
@@ -272,13 +273,17 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
             showing.Opened = true;
             _engine.Log.Info($"Ad network: rewarded video {creative.Id} shows ({player.Length.ToString("0.0", CultureInfo.InvariantCulture)} s).");
             var impression = Impression(RewardedUnit, creative);
-            Raise(() =>
+            Raise(
+                () => Events.RaiseRewardedVideoOpened(),
+                () => Events.RaiseRewardedAdOpened(info),
+                () => Events.RaiseRewardedVideoStarted(),
+                () => Events.RaiseImpressionDataReady(impression));
+            // The video on screen is spent: none is available until the next one loads.
+            if (_rewarded is null && _rewardedAvailable == true)
             {
-                Events.RaiseRewardedVideoOpened();
-                Events.RaiseRewardedAdOpened(info);
-                Events.RaiseRewardedVideoStarted();
-                Events.RaiseImpressionDataReady(impression);
-            });
+                _rewardedAvailable = false;
+                Raise(() => Events.RaiseRewardedVideoAvailabilityChanged(false), () => Events.RaiseRewardedAdUnavailable());
+            }
             ReportImpression(creative, impression);
         };
         player.ErrorReceived += (_, message) =>
@@ -309,14 +314,19 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
         {
             if (_disposed) return;
             var (ok, why) = t.IsCompletedSuccessfully ? t.Result : (false, t.Exception?.GetBaseException().Message ?? "cancelled");
-            if (!ok) _engine.Log.Warn($"Ad network: the reward of {creative.Id} was not recorded: {why}.");
-            else _engine.Log.Info($"Ad network: rewarded video {creative.Id} watched to its end; reward reported.");
-            var placement = creative.Placement!;
-            Raise(() =>
+            if (ok)
             {
-                Events.RaiseRewardedVideoRewarded(placement);
-                Events.RaiseRewardedAdRewarded(placement, showing.Info);
-            });
+                _engine.Log.Info($"Ad network: rewarded video {creative.Id} watched to its end; the ad server confirmed the reward.");
+                var placement = creative.Placement!;
+                Raise(
+                    () => Events.RaiseRewardedVideoRewarded(placement),
+                    () => Events.RaiseRewardedAdRewarded(placement, showing.Info));
+            }
+            else
+            {
+                // The ad server decides the reward: without its confirmation there is none.
+                _engine.Log.Warn($"Ad network: the ad server did not confirm the reward of {creative.Id} ({why}); no reward.");
+            }
             CloseRewarded(showing, watched: true);
         });
     }
@@ -327,7 +337,7 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
         if (!watched && showing.Advert.Holding) return; // the reward is on its way: the close waits for it
         if (!watched) _engine.Log.Info($"Ad network: rewarded video {showing.Creative.Id} closed early; no reward.");
         EndShowing(showing);
-        Raise(() => { Events.RaiseRewardedVideoClosed(); Events.RaiseRewardedAdClosed(showing.Info); });
+        Raise(() => Events.RaiseRewardedVideoClosed(), () => Events.RaiseRewardedAdClosed(showing.Info));
         LoadRewarded();
     }
 
@@ -344,7 +354,7 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
     {
         _engine.Log.Warn($"Ad network: rewarded video show failed: {error.Description} (code {Code(error)}).");
         var info = Info(RewardedUnit, creative);
-        Raise(() => { Events.RaiseRewardedVideoShowFailed(error); Events.RaiseRewardedAdShowFailed(error, info); });
+        Raise(() => Events.RaiseRewardedVideoShowFailed(error), () => Events.RaiseRewardedAdShowFailed(error, info));
     }
 
     private void LoadRewarded()
@@ -389,9 +399,8 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
             var info = Info(RewardedUnit, creative);
             var changed = _rewardedAvailable != true;
             _rewardedAvailable = true;
-            if (changed) Events.RaiseRewardedVideoAvailabilityChanged(true);
-            Events.RaiseRewardedVideoLoadedDemandOnly(InstanceId);
-            Events.RaiseRewardedAdAvailable(info);
+            if (changed) Raise(() => Events.RaiseRewardedVideoAvailabilityChanged(true));
+            Raise(() => Events.RaiseRewardedVideoLoadedDemandOnly(InstanceId), () => Events.RaiseRewardedAdAvailable(info));
         });
     }
 
@@ -401,15 +410,8 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
         _engine.Log.Warn($"Ad network: rewarded video load failed: {error.Description} (code {Code(error)}).");
         var changed = _rewardedAvailable != false;
         _rewardedAvailable = false;
-        Raise(() =>
-        {
-            if (changed)
-            {
-                Events.RaiseRewardedVideoAvailabilityChanged(false);
-                Events.RaiseRewardedAdUnavailable();
-            }
-            Events.RaiseRewardedVideoLoadFailedDemandOnly(InstanceId, error);
-        });
+        if (changed) Raise(() => Events.RaiseRewardedVideoAvailabilityChanged(false), () => Events.RaiseRewardedAdUnavailable());
+        Raise(() => Events.RaiseRewardedVideoLoadFailedDemandOnly(InstanceId, error));
     }
 
     // Both kinds ------------------------------------------------------------------------------------
@@ -425,9 +427,9 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
         var creative = showing.Creative;
         _engine.Log.Info($"Ad network: the player followed the address of {creative.Id}.");
         if (showing.Video is null)
-            Raise(() => { Events.RaiseInterstitialClicked(); Events.RaiseInterstitialAdClicked(showing.Info); });
+            Raise(() => Events.RaiseInterstitialClicked(), () => Events.RaiseInterstitialAdClicked(showing.Info));
         else
-            Raise(() => { Events.RaiseRewardedVideoClicked(creative.Placement!); Events.RaiseRewardedAdClicked(creative.Placement!, showing.Info); });
+            Raise(() => Events.RaiseRewardedVideoClicked(creative.Placement!), () => Events.RaiseRewardedAdClicked(creative.Placement!, showing.Info));
         var report = _client!.ReportAsync("click", new { id = creative.Id });
         _engine.WhenDone(report, t => { if (t.IsCompletedSuccessfully && !t.Result.Ok) _engine.Log.Warn($"Ad network: {t.Result.Why}."); });
     }
@@ -438,7 +440,7 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
         _engine.WhenDone(report, t =>
         {
             if (_disposed) return;
-            if (t.IsCompletedSuccessfully && t.Result.Ok) Events.RaiseImpressionSuccess(impression);
+            if (t.IsCompletedSuccessfully && t.Result.Ok) Raise(() => Events.RaiseImpressionSuccess(impression));
             else _engine.Log.Warn($"Ad network: the impression of {creative.Id} was not recorded: {(t.IsCompletedSuccessfully ? t.Result.Why : "cancelled")}.");
         });
     }
@@ -447,7 +449,7 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
     {
         var error = new AdError(AdErrorCodes.NoFill, "this ad server serves no banners");
         _engine.Log.Info($"Ad network: banner at the {position.ToString().ToLowerInvariant()}: {error.Description}.");
-        Raise(() => { Events.RaiseBannerLoadFailed(error); Events.RaiseBannerAdLoadFailed(error); });
+        Raise(() => Events.RaiseBannerLoadFailed(error), () => Events.RaiseBannerAdLoadFailed(error));
     }
 
     public void DestroyBanner() { }
@@ -523,13 +525,56 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
 
     private static string Code(AdError e) => e.Code.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Raises events at the frame's completions step, in the order asked, unless the network has gone.</summary>
-    private void Raise(Action raise) => _engine.Post(() => { if (!_disposed) raise(); });
+    /// <summary>
+    /// Raises events at the frame's completions step, in the order given, unless the network has gone. Each
+    /// is its own piece of work, so that a handler that throws does not keep the next event (a twin) back.
+    /// </summary>
+    private void Raise(params Action[] raises)
+    {
+        foreach (var raise in raises) _engine.Post(() => { if (!_disposed) raise(); });
+    }
 
     private string TempPath(string extension)
     {
-        _temp ??= Directory.CreateTempSubdirectory("corvellan-ads-");
+        if (_temp is null)
+        {
+            RemoveLeftovers();
+            _temp = Directory.CreateTempSubdirectory($"{TempPrefix}{Environment.ProcessId}-");
+        }
         return Path.Combine(_temp.FullName, $"creative-{++_tempCount}{extension}");
+    }
+
+    private const string TempPrefix = "corvellan-ads-";
+
+    /// <summary>Removes the download folders of runs that ended without tidying up (their process is gone).</summary>
+    private static void RemoveLeftovers()
+    {
+        try
+        {
+            foreach (var dir in Directory.EnumerateDirectories(Path.GetTempPath(), TempPrefix + "*"))
+            {
+                var rest = Path.GetFileName(dir)[TempPrefix.Length..];
+                var dash = rest.IndexOf('-');
+                if (dash <= 0 || !int.TryParse(rest[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var pid)) continue;
+                if (pid == Environment.ProcessId || ProcessIsAlive(pid)) continue;
+                try { Directory.Delete(dir, recursive: true); }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    private static bool ProcessIsAlive(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
     }
 
     private static void DeleteQuietly(string path)

@@ -40,15 +40,18 @@ public class AdsInWindowTests(Display display)
         var layout = AdvertLayout.Compute(screen, 540, 960);
         var close = layout.Close.Center;
         // The interstitial shows at 1 s of game time, its close button at 4 s, the scene shoots it at 4.2 s
-        // and the tap comes at 5.5 s of the script's clock (which may run a few tenths ahead of the game's).
-        var script = string.Create(CultureInfo.InvariantCulture, $"wait 5.5\ntap {close.X / width:R} {close.Y / height:R}\nwait 30\n");
+        // and the tap comes at 6 s of the script's clock (which may run ahead of the game's on a loaded machine).
+        // Before it, a tap on the table (taken) and Escape while the button is not there yet (ignored).
+        var script = string.Create(CultureInfo.InvariantCulture,
+            $"wait 0.5\ntap 0.5 0.5\nwait 2.5\nkey Escape\nwait 3\ntap {close.X / width:R} {close.Y / height:R}\nwait 30\n");
         using var run = SceneRun.Start(display, "ads", $"{width}x{height}", script, extraArgs: ["--ad-server", server.Url]);
         run.WaitForSuccess();
 
         var shown = run.WaitForProbe("interstitial-shown")[0];
         var closed = run.WaitForProbe("interstitial-closed")[0];
-        Assert.InRange(closed - shown, 3.0f, 5.0f); // closed by the tap, after its button showed
-        Assert.Empty(run.ProbeAll("table-tap"));
+        Assert.InRange(closed - shown, 3.0f, 6.0f); // closed by the tap, after its button showed
+        // The table took the tap before the advert and none while it showed.
+        Assert.True(run.ProbeAll("table-tap").Single()[0] < shown, run.Output);
         var rewarded = run.WaitForProbe("ev-RewardedAdRewarded")[0];
         Assert.True(rewarded <= run.WaitForProbe("ev-RewardedVideoClosed")[0]);
         Assert.Single(server.Reports("reward"));

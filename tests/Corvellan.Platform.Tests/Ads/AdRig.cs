@@ -20,12 +20,13 @@ internal sealed class AdRig : IDisposable
 
     private readonly List<(string Name, string Args)> _events = new();
 
-    public AdRig(bool server = true, AdClientLimits? limits = null, bool reachable = true, string? url = null)
+    public AdRig(bool server = true, AdClientLimits? limits = null, bool reachable = true, string? url = null, string serverKey = "9f4a2c60e",
+        FaultPolicy faults = FaultPolicy.Rethrow)
     {
         Log = new MemoryLog();
         App = new FixedAppServices { IsInternetReachable = reachable };
-        Host = new HeadlessHost(540, 1080, log: Log, app: App);
-        Server = new LoopbackAdServer();
+        Host = new HeadlessHost(540, 1080, log: Log, app: App, faults: faults);
+        Server = new LoopbackAdServer(serverKey);
         var address = url ?? (server ? Server.Url : null);
         Network = new HttpAdNetwork(Host.Engine, address is null ? null : new Uri(address), limits ?? AdClientLimits.Default);
         Record(Network.Events);
@@ -74,6 +75,9 @@ internal sealed class AdRig : IDisposable
         Network.LoadInterstitial();
         Assert.True(Until(() => Names.Contains("InterstitialAdReady") || Names.Contains("InterstitialAdLoadFailed")), Explain());
     }
+
+    /// <summary>A tap at a point of the screen from the top-left.</summary>
+    public void TapAt(float x, float yFromTop) => Host.TapGui(x, yFromTop);
 
     /// <summary>A tap at a point of the screen from the top-left (the overlay's coordinates).</summary>
     public void Tap(System.Numerics.Vector2 gui) => Host.TapGui(gui.X, gui.Y);

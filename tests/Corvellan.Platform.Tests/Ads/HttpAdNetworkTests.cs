@@ -72,8 +72,194 @@ public sealed class HttpAdNetworkTests
         Assert.Equal("house-010", reward.Json["id"]);
         Assert.Equal(3.0, double.Parse(reward.Json["watchedSeconds"], System.Globalization.CultureInfo.InvariantCulture), 2);
         Assert.Contains("rewardAmount: 10", rig.Args("RewardedAdRewarded"));
+        Assert.Equal(["play", "stop"], rig.Host.Audio.Events.Select(e => e.Kind).ToArray()); // its sound track
         Assert.False(rig.Network.IsShowingFullScreen);
         // The next video loads by itself after the close.
         Assert.True(rig.Until(() => rig.Server.Fills("rewarded") == 2 && rig.Network.IsRewardedVideoAvailable), rig.Explain());
+    }
+
+    [Fact]
+    public void A_rewarded_video_closed_early_grants_nothing_and_cannot_be_closed_before_its_button()
+    {
+        using var rig = new AdRig();
+        rig.Server.Rewarded = AdFill.Video(TestPictures.RewardedVideo(seconds: 8));
+        rig.InitAndSettle();
+        rig.Network.ShowRewardedVideo();
+        Assert.True(rig.Until(() => rig.Names.Contains("RewardedVideoOpened")), rig.Explain());
+
+        // Paused with the app, the video stands still; then it goes on.
+        rig.Host.Advance(1);
+        var at = rig.Overlay.Elapsed;
+        rig.Network.OnApplicationPause(true);
+        rig.Host.Advance(3);
+        Assert.Equal(at, rig.Overlay.Elapsed, 3);
+        rig.Network.OnApplicationPause(false);
+
+        rig.Host.Advance(3);
+        Assert.False(rig.Overlay.CloseShown);
+        rig.Host.Key("Escape");
+        Assert.True(rig.Network.IsShowingFullScreen);
+        rig.Host.Advance(1.2);
+        Assert.True(rig.Overlay.CloseShown, $"close after 5 s of playback ({rig.Overlay.Elapsed} s)");
+        rig.Host.Key("Escape");
+        rig.Host.Frame();
+
+        Assert.False(rig.Network.IsShowingFullScreen);
+        Assert.Equal(["RewardedVideoOpened", "RewardedAdOpened", "RewardedVideoClosed", "RewardedAdClosed"],
+            Only(rig, "RewardedVideoOpened", "RewardedAdOpened", "RewardedVideoEnded", "RewardedVideoRewarded", "RewardedAdRewarded",
+                "RewardedVideoClosed", "RewardedAdClosed"));
+        rig.Host.Advance(10);
+        Assert.DoesNotContain("RewardedAdRewarded", rig.Names);
+        Assert.Empty(rig.Server.Reports("reward"));
+        Assert.Equal(["play", "pause", "resume", "stop"], rig.Host.Audio.Events.Select(e => e.Kind).ToArray());
+    }
+
+    /// <summary>Counts what reaches the game: taps on a full-screen GUI button and Space presses.</summary>
+    private sealed class Table : Component
+    {
+        public int Taps, Keys;
+        public override void OnTick() { if (Input.GetKeyDown("Space")) Keys++; }
+        public override void OnGui(Gui gui) { if (gui.Button(new Rect(0, 0, Screen.Width, Screen.Height), "")) Taps++; }
+    }
+
+    [Fact]
+    public void While_an_advert_covers_the_game_the_game_gets_no_input_and_a_tap_on_the_picture_follows_its_address()
+    {
+        using var rig = new AdRig();
+        var table = new Table();
+        rig.Host.LoadScene(b => b.Create("Table").AddComponent(table), "Table");
+        rig.Server.Interstitial = AdFill.Picture(closeAfterSeconds: 0, clickUrl: "https://www.zentaro.example/promotion/link_7.html");
+        rig.Init();
+        rig.LoadInterstitial();
+        rig.TapAt(100, 500);
+        rig.Host.Key("Space");
+        Assert.Equal((1, 1), (table.Taps, table.Keys));
+
+        rig.Network.ShowInterstitial();
+        rig.Host.Frame();
+        rig.Tap(rig.Overlay.Layout().Picture.Center);
+        rig.Host.Key("Space");
+        rig.Host.Frame();
+        Assert.Equal((1, 1), (table.Taps, table.Keys));
+        Assert.Equal(["https://www.zentaro.example/promotion/link_7.html"], rig.App.Opened);
+        Assert.Equal(["InterstitialClicked", "InterstitialAdClicked"], Only(rig, "InterstitialClicked", "InterstitialAdClicked"));
+        Assert.True(rig.Until(() => rig.Server.Reports("click").Count == 1), rig.Explain());
+        Assert.Equal("house-007", rig.Server.Reports("click")[0].Json["id"]);
+
+        rig.Host.Key("Escape"); // its close button shows at once
+        rig.Host.Frame();
+        Assert.False(rig.Network.IsShowingFullScreen);
+        rig.TapAt(100, 500);
+        Assert.Equal(2, table.Taps);
+    }
+
+    public static TheoryData<string> NothingToShow => new() { "no fill", "no server", "no network" };
+
+    [Theory]
+    [MemberData(nameof(NothingToShow))]
+    public void With_nothing_to_show_nothing_is_available_and_every_ask_fails_with_its_reason(string why)
+    {
+        using var rig = new AdRig(server: why != "no server", reachable: why != "no network");
+        rig.Server.Interstitial = why == "no fill" ? AdFill.None : AdFill.Picture();
+        rig.Server.Rewarded = why == "no fill" ? AdFill.None : AdFill.Video();
+        rig.InitAndSettle();
+        rig.LoadInterstitial();
+        var (code, text) = why switch
+        {
+            "no fill" => (509, "the ad server has nothing to show"),
+            "no server" => (509, "no ad server is configured"),
+            _ => (1000, "the internet is not reachable"),
+        };
+
+        Assert.False(rig.Network.IsRewardedVideoAvailable);
+        Assert.False(rig.Network.IsInterstitialReady);
+        Assert.Contains($"code: {code}, description: {text}", rig.Args("InterstitialLoadFailed"));
+        Assert.Contains($"code: {code}", rig.Args("InterstitialAdLoadFailed"));
+        Assert.Contains($"code: {code}, description: {text}", rig.Args("RewardedVideoLoadFailedDemandOnly"));
+        Assert.Equal("False", rig.Args("RewardedVideoAvailabilityChanged"));
+        Assert.Contains("RewardedAdUnavailable", rig.Names);
+        Assert.Contains(rig.Log.Lines, l => l.StartsWith("WARN Ad network: interstitial load failed: " + text, StringComparison.Ordinal));
+        Assert.Equal(why == "no fill" ? 2 : 0, rig.Server.Requests.Count);
+
+        rig.Network.ShowInterstitial();
+        rig.Network.ShowRewardedVideo();
+        rig.Host.Frame();
+        Assert.False(rig.Network.IsShowingFullScreen);
+        Assert.Contains("code: 520", rig.Args("InterstitialAdShowFailed"));
+        Assert.Contains("code: 520", rig.Args("RewardedVideoShowFailed"));
+        Assert.Contains("code: 520", rig.Args("RewardedAdShowFailed"));
+    }
+
+    [Fact]
+    public void Before_init_nothing_loads_and_an_ad_server_address_that_is_not_http_is_refused()
+    {
+        using var rig = new AdRig();
+        rig.Server.Interstitial = AdFill.Picture();
+        rig.Network.LoadInterstitial();
+        rig.Host.Frame();
+        Assert.Contains("code: 1002", rig.Args("InterstitialLoadFailed"));
+        Assert.Empty(rig.Server.Requests);
+
+        var log = new MemoryLog();
+        var host = new HeadlessHost(log: log);
+        Assert.IsType<NoAdNetwork>(HttpAdNetwork.ForServer(host.Engine, null));
+        Assert.IsType<NoAdNetwork>(HttpAdNetwork.ForServer(host.Engine, "ftp://ads.example/"));
+        Assert.IsType<NoAdNetwork>(HttpAdNetwork.ForServer(host.Engine, "ads.example"));
+        Assert.Equal(2, log.Lines.Count(l => l.StartsWith("ERROR Ad network:", StringComparison.Ordinal) && l.Contains("adverts are off")));
+        using var real = Assert.IsType<HttpAdNetwork>(HttpAdNetwork.ForServer(host.Engine, "https://ads.example/ads"));
+        Assert.Equal("https://ads.example/ads/", real.Server!.AbsoluteUri);
+    }
+
+    [Fact]
+    public void The_application_key_goes_to_the_ad_server_only_not_to_media_elsewhere_nor_along_a_redirect()
+    {
+        using var rig = new AdRig();
+        rig.Server.Interstitial = AdFill.Picture() with { MediaAddress = rig.Server.OtherOriginUrl + "/v1/media/house-007.png" };
+        rig.Server.Rewarded = AdFill.Video() with { MediaRedirect = rig.Server.OtherOriginUrl + "/v1/media/house-010.avi" };
+        rig.InitAndSettle();
+        rig.LoadInterstitial();
+
+        Assert.True(rig.Network.IsInterstitialReady, rig.Explain());
+        Assert.True(rig.Network.IsRewardedVideoAvailable, rig.Explain());
+        var requests = rig.Server.Requests;
+        Assert.All(requests.Where(r => r.Path == "v1/fill"), r => Assert.Equal("9f4a2c60e", r.AppKey));
+        var media = requests.Where(r => r.Path.StartsWith("v1/media/", StringComparison.Ordinal)).Select(r => (r.Path, r.AppKey)).ToArray();
+        Assert.Equal(3, media.Length);
+        // The first hop of the redirect is on the ad server; the redirected one and the other host get no key.
+        Assert.Contains(("v1/media/house-010.avi", "9f4a2c60e"), media);
+        Assert.Equal(2, media.Count(m => m.AppKey is null));
+    }
+
+    [Fact]
+    public void A_handler_that_throws_does_not_keep_the_next_event_back()
+    {
+        using var rig = new AdRig(faults: FaultPolicy.LogAndContinue);
+        rig.Server.Interstitial = AdFill.Picture();
+        rig.Network.Events.InterstitialShowSucceeded += () => throw new InvalidOperationException("a game handler fails");
+        rig.Init();
+        rig.LoadInterstitial();
+        rig.Network.ShowInterstitial();
+        rig.Host.Frame();
+        Assert.Contains("InterstitialAdShowSucceeded", rig.Names);
+        Assert.Contains(rig.Log.Lines, l => l.StartsWith("ERROR Fault in asynchronous completion", StringComparison.Ordinal) && l.Contains("a game handler fails"));
+    }
+
+    [Fact]
+    public void Downloads_live_in_a_folder_of_the_run_that_goes_with_it_and_leftovers_of_ended_runs_are_removed()
+    {
+        var leftover = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "corvellan-ads-2147483000-test"));
+        File.WriteAllBytes(Path.Combine(leftover.FullName, "creative-1.avi"), [1, 2, 3]);
+        string folder;
+        using (var rig = new AdRig())
+        {
+            rig.Server.Rewarded = AdFill.Video();
+            rig.InitAndSettle();
+            Assert.True(rig.Network.IsRewardedVideoAvailable, rig.Explain());
+            Assert.False(Directory.Exists(leftover.FullName), "the ended run's folder is gone");
+            folder = rig.Network.DownloadFolder!;
+            Assert.StartsWith($"corvellan-ads-{Environment.ProcessId}-", Path.GetFileName(folder));
+            Assert.Single(Directory.GetFiles(folder, "*.avi"));
+        }
+        Assert.False(Directory.Exists(folder), "the run's folder goes when the network does");
     }
 }

@@ -12,7 +12,8 @@ namespace Corvellan.EndToEnd.Tests.Beans;
 /// Golden beans in the real game window: the last bean spent on a round, the no-bean alert, the house
 /// video earning more with the table hidden, the button's countdown, another round, the count kept in the
 /// store; and adverts from the loopback ad server: the interstitial 3 seconds after the table opens and
-/// again when the window comes back, rewarded videos watched to the end and closed early. Each step's
+/// again when the window comes back, rewarded videos watched to the end, refused their reward by the
+/// server, and closed early. Each step's
 /// screenshot is kept under bin/.../beans-*/ to be looked at.
 /// </summary>
 [Collection("Display")]
@@ -103,7 +104,7 @@ public class BeansInWindowTests(Display display)
     }
 
     [Fact]
-    public void Adverts_from_the_ad_server_interstitials_at_the_start_and_on_return_and_rewarded_videos_watched_or_closed()
+    public async Task Adverts_from_the_ad_server_interstitials_at_the_start_and_on_return_and_rewarded_videos_watched_or_closed()
     {
         using var settings = LoopbackServer.Settings("""{"goldenBeansPreVideo":9,"videoAllowInterval":2}""");
         using var ads = new LoopbackAdServer
@@ -126,20 +127,33 @@ public class BeansInWindowTests(Display display)
             .Line(TapAt(button, W, H)).Wait(1.5).Shot(Shot("07-rewarded"))
             .Line("focus off").Line("focus on").Wait(0.6).Shot(Shot("08-back-during-video"))
             .Wait(7.5).Shot(Shot("09-granted"))
-            .Wait(2.0).Line(TapAt(button, W, H)).Wait(5.8).Line("key Escape").Wait(0.8).Shot(Shot("10-closed-early"))
+            // The second video is watched to its end, but the server refuses its reward.
+            .Wait(3.5).Line(TapAt(button, W, H)).Wait(10.0).Shot(Shot("10-refused"))
+            // The third is closed by Escape once its close button shows, before its end.
+            .Line(TapAt(button, W, H)).Wait(5.8).Line("key Escape").Wait(0.8).Shot(Shot("11-closed-early"))
             .Wait(1.0).Line("quit");
         var scriptPath = Path.Combine(folder, "script.txt");
         File.WriteAllText(scriptPath, script.ToString());
 
+        // Once the first video's reward is through and the next video is asked for, the server refuses rewards.
+        using var stop = new CancellationTokenSource();
+        var refuse = Task.Run(async () =>
+        {
+            while (ads.Fills("rewarded") < 2 && !stop.IsCancellationRequested) await Task.Delay(20);
+            ads.Rewarded = ads.Rewarded with { ReportStatus = 403 };
+        });
         var output = GameRun.Run(display, W, H, scriptPath, data, "--remote-settings", settings.Url, "--ad-server", ads.Url);
+        stop.Cancel();
+        await refuse;
 
         var log = GameRun.LogLines(data);
         string Context() => output + "\n" + string.Join("\n", log);
-        // Two interstitials, each displayed and closed; one video rewarded, one closed early without a reward.
+        // Two interstitials, each displayed and closed; three videos: one rewarded, one watched but refused
+        // its reward by the server, one closed early; beans for the first only.
         Assert.True(2 == log.Count(x => x == "IsAdsInterstitial ===> dealwithInterstitialCallback : True"), Context());
         Assert.True(1 == log.Count(x => x.StartsWith("ar6 ---> ", StringComparison.Ordinal)), Context());
-        Assert.True(2 == log.Count(x => x == "r2"), Context());
-        Assert.Single(ads.Reports("reward"));
+        Assert.True(3 == log.Count(x => x == "r1") && 3 == log.Count(x => x == "r2"), Context());
+        Assert.Equal(2, ads.Reports("reward").Count);
         Assert.Equal(2, ads.Reports("impression").Count(r => r.Json.GetValueOrDefault("kind") == "interstitial"));
         // The return during the rewarded video asked for no interstitial.
         var resumes = log.Select((x, i) => (x, i)).Where(p => p.x.EndsWith("OnApplicationPause : False", StringComparison.Ordinal)).Select(p => p.i).ToArray();
@@ -163,5 +177,8 @@ public class BeansInWindowTests(Display display)
         var teal = new Rect(v.X + v.Width * 0.2f, v.Y + v.Height * 0.4f, v.Width * 0.6f, v.Height * 0.2f);
         Assert.True(Share(Png.Load(Shot("08-back-during-video")), teal, c => Math.Abs(c.R - 0x1F) < 30 && Math.Abs(c.G - 0x8A) < 30 && Math.Abs(c.B - 0x8A) < 30) > 0.9f, "the rewarded video goes on");
         Assert.True(Share(Png.Load(Shot("09-granted")), button, Grey) > Share(Png.Load(Shot("09-granted")), button, Gold), "the button waits after the reward");
+        // No reward, no countdown: the button stays ready after the refused and the closed video.
+        Assert.True(Share(Png.Load(Shot("10-refused")), button, Gold) > 0.3f, "the button ready after a refused reward");
+        Assert.True(Share(Png.Load(Shot("11-closed-early")), button, Gold) > 0.3f, "the button ready after a video closed early");
     }
 }

@@ -7,7 +7,7 @@ namespace Corvellan.EndToEnd.Tests.Infrastructure;
 public static class GameRun
 {
     /// <summary>
-    /// Runs the game at <paramref name="w"/> x <paramref name="h"/> with the script and data directory
+    /// Runs the game's table at <paramref name="w"/> x <paramref name="h"/> with the script and data directory
     /// (its log under data/state); asserts that it exits with 0 within five minutes and logged no error.
     /// Returns what it wrote to the console.
     /// </summary>
@@ -15,7 +15,8 @@ public static class GameRun
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(GameAssembly());
-        foreach (var a in new[] { "--size", $"{w}x{h}", "--script", script, "--data-dir", data, "--seed", "5", "--mute" })
+        // The table itself, whatever the first screen of a fresh run is.
+        foreach (var a in new[] { "--scene", "Game", "--size", $"{w}x{h}", "--script", script, "--data-dir", data, "--seed", "5", "--mute" })
             psi.ArgumentList.Add(a);
         foreach (var a in extraArgs) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Require();

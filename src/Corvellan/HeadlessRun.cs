@@ -33,6 +33,9 @@ public sealed class HeadlessRun : IFrameHost
             Clock.Advance(FrameSeconds);
             _engine.Input.BeginFrame();
             _driver?.BeforeFrame(_engine, FrameSeconds, this);
+            // A script's "focus off" pauses the app as the window's host does, and its clock stands still.
+            if (_driver?.WindowFocused is { } focused && focused == _engine.IsPaused) _engine.SetPaused(!focused);
+            if (_engine.IsPaused) continue;
             _engine.RunFrame(FrameSeconds);
             _audio?.Update(_engine.Time.Now);
         }

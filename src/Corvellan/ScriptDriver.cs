@@ -21,6 +21,10 @@ public sealed class ScriptDriver : IFrameDriver, IScriptTarget
 
     public bool Finished => _player.Finished;
 
+    public bool? WindowFocused { get; private set; }
+
+    public void Focus(bool focused) => WindowFocused = focused;
+
     public void BeforeFrame(Engine engine, double deltaSeconds, IFrameHost host)
     {
         _host = host;

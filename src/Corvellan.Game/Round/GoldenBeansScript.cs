@@ -45,11 +45,17 @@ public sealed class GoldenBeansScript : Component
 
     private Sounder? sounder;
     private RemoteCfg? remoteCfg;
+    private AdNetworkScript? adNetworkScript;
+
+    /// <summary>The maker's own rewarded video, played when the ad network has none.</summary>
+    public ZentaroRewardedVideo? houseVideo;
 
     public override void OnCreate()
     {
         sounder = FindComponent<Sounder>();
         remoteCfg = FindComponent<RemoteCfg>();
+        adNetworkScript = FindComponent<AdNetworkScript>();
+        houseVideo = FindComponent<ZentaroRewardedVideo>();
         videoButtonImage = videoButton?.GetComponent<UiImage>();
         goldenBeans = Preferences.GetInt(PreferenceKeys.GoldenBeans);
         ShowCount();
@@ -110,13 +116,21 @@ public sealed class GoldenBeansScript : Component
     private int VideoInterval => remoteCfg?.videoAllowInterval ?? DefaultVideoAllowInterval;
 
     /// <summary>
-    /// The video button's click: asks the ad network for a rewarded video, then clicks. Until the ad
-    /// network is in the scene, the click only sounds.
+    /// The video button's click: asks the ad network for a rewarded video (it plays the house video when
+    /// it has none), then clicks. A scene without the ad network plays the house video at once.
     /// </summary>
     public void VideoButtonClick()
     {
+        if (adNetworkScript is not null) adNetworkScript.ShowRewardedVideoButtonClicked();
+        else dealwithRewardVideoUnAvailable();
         sounder?.PlayClickSound();
     }
+
+    /// <summary>The ad network has no rewarded video: the house video plays instead.</summary>
+    public void dealwithRewardVideoUnAvailable() => houseVideo?.PlayVideo();
+
+    /// <summary>The beans a video watched now would grant (the remote setting as it is at this moment).</summary>
+    public int GoldenBeansPerVideoNow => GoldenBeansPerVideo;
 
     private void ShowCount()
     {

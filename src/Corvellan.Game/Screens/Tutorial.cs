@@ -35,7 +35,8 @@ public sealed class Tutorial : Component
     public override void OnGui(Gui gui)
     {
         gui.depth = GuiDepth;
-        if (!showTutorial) return;
+        // Nothing over the house video, which hides the HUD while it plays.
+        if (!showTutorial || gameGUI is { GuiVisible: false }) return;
         float w = screenWidth, h = screenHeight;
         switch (gameGUI?.stepString)
         {

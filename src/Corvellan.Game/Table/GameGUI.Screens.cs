@@ -269,7 +269,8 @@ public sealed partial class GameGUI
         if (Input.GetKeyUp("Escape") && optionsKeyArmed)
         {
             optionsKeyArmed = false;
-            if (!alert) ToggleOptions();
+            // Not while the house video plays: the menu would open over it.
+            if (!alert && guiVisible) ToggleOptions();
         }
     }
 

@@ -218,21 +218,21 @@ public sealed partial class GameGUI : Component
                 totalBetCaption = "Total Bet :";
                 winLoseCaption = "Win/Lose :";
                 previousBalanceCaption = "Previous Bal.:";
-                keyHint = "Space or Enter: next step    Esc: options\nArrow keys, Page Up, Page Down, S: shake the dice";
+                keyHint = "Space or Enter: next step    Esc: options    V: video for beans\nArrow keys, Page Up, Page Down, S: shake the dice";
                 break;
             case "Cn":
                 bankerBalanceCaption = playerBalanceCaption = "结余 :";
                 totalBetCaption = "总投注 :";
                 winLoseCaption = "赢/输";
                 previousBalanceCaption = "之前结余";
-                keyHint = "空格键或回车键：下一步    Esc：选项\n方向键、Page Up、Page Down、S：摇骰子";
+                keyHint = "空格键或回车键：下一步    Esc：选项    V：看视频得金豆\n方向键、Page Up、Page Down、S：摇骰子";
                 break;
             case "Tw":
                 bankerBalanceCaption = playerBalanceCaption = "結餘 :";
                 totalBetCaption = "總投注 :";
                 winLoseCaption = "贏/輸";
                 previousBalanceCaption = "之前結餘";
-                keyHint = "空白鍵或 Enter：下一步    Esc：選項\n方向鍵、Page Up、Page Down、S：搖骰子";
+                keyHint = "空白鍵或 Enter：下一步    Esc：選項    V：看影片得金豆\n方向鍵、Page Up、Page Down、S：搖骰子";
                 break;
         }
     }

@@ -109,8 +109,9 @@ public sealed class WindowHost : IFrameHost, IDisposable
             var minimised = RL.IsWindowMinimized();
             var focused = RL.IsWindowFocused();
             if (focused) _hadFocus = true;
-            // A window that never had the focus (no window manager) has not lost it.
-            var paused = minimised || (trackFocus && _hadFocus && !focused);
+            // A window that never had the focus (no window manager) has not lost it. A driver that says
+            // where the focus is (a script's "focus off") is believed instead of the window.
+            var paused = minimised || (driver?.WindowFocused is { } scripted ? !scripted : trackFocus && _hadFocus && !focused);
             if (paused != engine.IsPaused)
             {
                 engine.SetPaused(paused);

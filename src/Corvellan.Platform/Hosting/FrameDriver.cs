@@ -15,6 +15,13 @@ public interface IFrameDriver
     /// </summary>
     bool ReplacesDeviceInput => true;
 
+    /// <summary>
+    /// Whether the window has the focus, when the driver says so (a script's "focus off"): the host then
+    /// pauses and resumes the app by it, through the same path as a real change of focus. Null: the
+    /// window's own state.
+    /// </summary>
+    bool? WindowFocused => null;
+
     /// <param name="engine">The engine about to run the frame.</param>
     /// <param name="deltaSeconds">The length of the frame about to run, in seconds of game time.</param>
     /// <param name="host">What the host can do for the driver.</param>

@@ -22,13 +22,14 @@ public abstract record ScriptCommand(int Line)
     public sealed record Wheel(int Line, float Notches) : ScriptCommand(Line);
     public sealed record Accel(int Line, Vector3 Reading) : ScriptCommand(Line);
     public sealed record Shot(int Line, string Path) : ScriptCommand(Line);
+    /// <summary>The window loses (false) or regains (true) the focus, as when the player switches away and back.</summary>
+    public sealed record Focus(int Line, bool On) : ScriptCommand(Line);
     public sealed record Quit(int Line) : ScriptCommand(Line);
 }
 
 /// <summary>
 /// Plain text, one command a line, '#' starts a comment: wait S, tap X Y, down X Y, move X Y, up, key NAME,
-/// wheel N,
-/// accel X Y Z, shot PATH, quit. X and Y are fractions of the screen width and height from the top-left.
+/// wheel N, accel X Y Z, shot PATH, focus on|off, quit. X and Y are fractions of the screen width and height from the top-left.
 /// </summary>
 public static class InputScript
 {
@@ -59,6 +60,9 @@ public static class InputScript
                     ? new ScriptCommand.Accel(n, new Vector3(Number(n, parts[1]), Number(n, parts[2]), Number(n, parts[3])))
                     : throw new InputScriptException(n, "accel takes three numbers in g: 'accel X Y Z'"),
                 "shot" => parts.Length >= 2 ? new ScriptCommand.Shot(n, raw.Trim()[4..].Trim()) : throw new InputScriptException(n, "shot takes a path"),
+                "focus" => parts.Length == 2 && parts[1].ToLowerInvariant() is "on" or "off"
+                    ? new ScriptCommand.Focus(n, parts[1].Equals("on", StringComparison.OrdinalIgnoreCase))
+                    : throw new InputScriptException(n, "focus takes on or off"),
                 "quit" => Arity(n, parts, 0, new ScriptCommand.Quit(n)),
                 _ => throw new InputScriptException(n, $"unknown command \"{parts[0]}\""),
             });
@@ -104,6 +108,9 @@ public interface IScriptTarget
     void Accelerometer(Vector3 reading);
     /// <summary>Saves a picture of the logical screen after this frame is drawn.</summary>
     void Screenshot(string path);
+    /// <summary>The window loses or regains the focus (the game pauses while it is away; its clock stands still,
+    /// so a wait does not pass until the focus is back).</summary>
+    void Focus(bool focused) { }
     void Quit();
 }
 
@@ -158,6 +165,7 @@ public sealed class ScriptPlayer
                 case ScriptCommand.Wheel wh: target.Wheel(wh.Notches); return;
                 case ScriptCommand.Accel a: target.Accelerometer(a.Reading); break;
                 case ScriptCommand.Shot s: target.Screenshot(s.Path); return;
+                case ScriptCommand.Focus f: target.Focus(f.On); return;
                 case ScriptCommand.Quit: Finished = true; target.Quit(); return;
             }
         }

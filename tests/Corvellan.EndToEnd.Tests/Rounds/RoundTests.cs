@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Corvellan.EndToEnd.Tests.Infrastructure;
 using Corvellan.Platform;
 
@@ -133,41 +132,5 @@ public class RoundTests(Display display)
         return sum / n + 1;
     }
 
-    private string RunGame(int w, int h, string script, string data)
-    {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(GameAssembly());
-        foreach (var a in new[] { "--scene", "Game", "--size", $"{w}x{h}", "--script", script, "--data-dir", data, "--seed", "5", "--offline", "--mute" })
-            psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Require();
-        psi.Environment["XDG_STATE_HOME"] = Path.Combine(data, "state");
-        psi.Environment["LP_NUM_THREADS"] = "4";
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(300_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("The game did not finish its rounds within 5 minutes.");
-        }
-        p.WaitForExit();
-        var output = stdout.Result + stderr.Result;
-        Assert.True(p.ExitCode == 0, $"The game exited with {p.ExitCode}.\n{output}");
-        var log = Path.Combine(data, "state", "corvellan", "corvellan.log");
-        if (File.Exists(log)) Assert.DoesNotContain(" ERROR ", File.ReadAllText(log));
-        return output;
-    }
-
-    private static string GameAssembly()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory);
-        var tfm = here.Name;
-        var config = here.Parent!.Name;
-        for (var d = here; d is not null; d = d.Parent)
-        {
-            var p = Path.Combine(d.FullName, "src", "Corvellan", "bin", config, tfm, "Corvellan.dll");
-            if (File.Exists(p)) return p;
-        }
-        throw new FileNotFoundException("Corvellan.dll was not built next to the tests.");
-    }
+    private string RunGame(int w, int h, string script, string data) => GameRun.Run(display, w, h, script, data, "--offline");
 }

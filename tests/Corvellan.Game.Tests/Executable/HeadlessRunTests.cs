@@ -66,6 +66,23 @@ public class HeadlessRunTests
         Assert.False(values.ContainsKey("Language"));
     }
 
+    [Fact]
+    public void A_scripted_loss_of_focus_pauses_the_game_and_its_return_asks_for_an_interstitial()
+    {
+        var dir = TempDir();
+        var script = Path.Combine(dir, "focus.txt");
+        File.WriteAllText(script, "wait 3.5\nfocus off\nfocus on\nwait 0.5\nquit\n");
+        var (code, _, err) = Run(Path.Combine(dir, "data"), "--headless", "--scene", "Game", "--size", "540x1080", "--script", script);
+        Assert.True(code == 0, err);
+        var log = File.ReadAllLines(Path.Combine(dir, "data", "state", "corvellan", "corvellan.log"));
+        var paused = Array.FindIndex(log, l => l.EndsWith("OnApplicationPause : True", StringComparison.Ordinal));
+        var resumed = Array.FindIndex(log, l => l.EndsWith("OnApplicationPause : False", StringComparison.Ordinal));
+        Assert.True(paused >= 0 && resumed > paused, string.Join("\n", log));
+        // Asked for at the first tick, 3 s after the table opened and on the return; no network has one.
+        Assert.Equal(3, log.Count(l => l.EndsWith("ji3 ---> 插屏準未準備好", StringComparison.Ordinal)));
+        Assert.Contains("ji3", log[resumed + 1]);
+    }
+
     [Theory]
     [InlineData("wait 1\ntap 0.5\n", 3, "line 2")]
     [InlineData("", 64, "Unknown option")]

@@ -16,6 +16,8 @@ public class InputScriptTests
     [InlineData("wait abc", 1, "not a number")]
     [InlineData("wheel", 1, "wheel takes one number")]
     [InlineData("wheel up", 1, "not a number")]
+    [InlineData("focus", 1, "focus takes on or off")]
+    [InlineData("focus away", 1, "focus takes on or off")]
     public void A_malformed_line_is_reported_with_its_number(string text, int line, string message)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text));
@@ -36,6 +38,7 @@ public class InputScriptTests
         public void Accelerometer(Vector3 r) => Seen.Add($"{Now:0.00} accel {r.X} {r.Y} {r.Z}");
         public void Screenshot(string path) => Seen.Add($"{Now:0.00} shot {path}");
         public void Quit() => Seen.Add($"{Now:0.00} quit");
+        public void Focus(bool focused) => Seen.Add($"{Now:0.00} focus {(focused ? "on" : "off")}");
     }
 
     [Fact]
@@ -52,6 +55,8 @@ public class InputScriptTests
             up
             wheel -2
             shot out/a b.png
+            focus off
+            FOCUS On
             quit
             wait 9
             """);
@@ -65,7 +70,7 @@ public class InputScriptTests
         Assert.Equal(new[]
         {
             "0.50 down 250 1500", "0.55 up", "0.60 accel 0.5 -1 0", "0.60 key Space down", "0.65 key Space up",
-            "0.70 down 1000 0", "0.75 move 500 1000", "0.80 up", "0.85 wheel -2", "0.90 shot out/a b.png", "0.95 quit",
+            "0.70 down 1000 0", "0.75 move 500 1000", "0.80 up", "0.85 wheel -2", "0.90 shot out/a b.png", "0.95 focus off", "1.00 focus on", "1.05 quit",
         }, t.Seen);
         Assert.True(player.Finished);
     }

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Corvellan.Game.Online;
+using Corvellan.Game.Table;
+using Corvellan.Platform;
+
+namespace Corvellan.Game.Tests.Online;
+
+public class HouseVideoTests
+{
+    private static (BeansFixture F, GatedDecoder Decoder) Table(double seconds = 12.9)
+    {
+        var decoder = new GatedDecoder();
+        var f = new BeansFixture(beans: 2, houseVideo: p => { p.source = TestVideos.File(seconds); p.Decoder = decoder; });
+        return (f, decoder);
+    }
+
+    private static void Hidden(BeansFixture f, bool hidden)
+    {
+        Assert.Equal(!hidden, f.Gui.GuiVisible);
+        Assert.Equal(!hidden, f.E.FindObject("SubCam")!.ActiveSelf);
+        Assert.Equal(!hidden, f.E.FindObject("GoldenBeansPanel")!.ActiveSelf);
+        Assert.All(f.E.FindComponents<PileUpTower>(), t => Assert.Equal(!hidden, t.guiVisible));
+        Assert.Equal(hidden, f.E.FindObject("HouseVideoBackground")!.ActiveSelf);
+        Assert.Equal(!hidden, f.Music.IsPlaying);
+    }
+
+    [Fact]
+    public void A_video_of_12_9_seconds_counts_from_12s_hides_the_table_grants_once_at_its_end_and_is_ready_again()
+    {
+        var (f, decoder) = Table();
+        decoder.Open();
+        f.UntilPrepared();
+        f.UntilMusic();
+        Assert.Equal(12, f.Video.remainingSeconds);
+        Hidden(f, false);
+
+        f.TapVideoButton();
+        Assert.True(f.Video.isPlaying);
+        Assert.Equal("12s", f.Video.CountdownText);
+        Hidden(f, true);
+        var shown = new List<string> { f.Video.CountdownText };
+        var start = f.Host.Now;
+        while (f.Video.isPlaying && f.Host.Now - start < 20)
+        {
+            f.Host.Frame();
+            if (shown[^1] != f.Video.CountdownText) shown.Add(f.Video.CountdownText);
+            // Clicks on the covered table reach nothing: the reward comes only at the video's end.
+            if (f.Host.Now - start is > 5 and < 5.1) f.TapVideoButton();
+        }
+        var ended = f.Host.Now - start;
+        Assert.InRange(ended, 12.85, 13.0);
+        Assert.Equal(Enumerable.Range(0, 13).Reverse().Select(s => s + "s").Append(""), shown);
+        Hidden(f, false);
+        Assert.Equal(2 + f.PerVideo, f.Beans.goldenBeans);
+        Assert.Equal(1, f.Count("完結 Loop Point Reached"));
+        Assert.False(f.Beans.VideoButtonEnabled); // the reward's countdown holds the button
+
+        // Prepared again without being asked, counting from the start once more.
+        f.UntilPrepared();
+        Assert.Equal(12, f.Video.remainingSeconds);
+        f.Host.Advance(2);
+        Assert.Equal("", f.Video.CountdownText);
+    }
+
+    // p the player finishes preparing, P a request to play, e the video runs to its end,
+    // x the player reports an error (before preparing: the file cannot be read; while playing: a damaged picture).
+    [Theory]
+    [InlineData("PP", 2, 0, 0)]
+    [InlineData("PPpPe", 2, 0, 1)]
+    [InlineData("pPe", 0, 0, 1)]
+    [InlineData("pPePe", 0, 0, 2)]
+    [InlineData("pPPe", 0, 0, 1)]     // a request while it plays changes nothing
+    [InlineData("xP", 0, 1, 0)]
+    [InlineData("xPP", 0, 2, 0)]      // stopped for good
+    [InlineData("pPxeP", 0, 1, 1)]    // an error while it plays: it still ends and grants, then it is stopped
+    public void The_house_video_plays_when_prepared_grants_at_each_end_and_stops_for_good_on_an_error(
+        string order, int notReady, int failed, int grants)
+    {
+        var (f, decoder) = Table(seconds: 2.0);
+        foreach (var step in order)
+        {
+            switch (step)
+            {
+                case 'p':
+                    decoder.Open();
+                    f.UntilPrepared();
+                    break;
+                case 'P':
+                    f.Beans.dealwithRewardVideoUnAvailable();
+                    break;
+                case 'e':
+                    Assert.True(f.Host.RunUntil(() => !f.Video.isPlaying, 4), "the video never ended");
+                    f.Host.Frame();
+                    if (!decoder.Fail) f.UntilPrepared();
+                    break;
+                case 'x':
+                    decoder.Fail = true;
+                    decoder.Open();
+                    // The player reports the error from its decoding worker: give the worker real time
+                    // between frames, as a busy machine needs, instead of racing frames ahead of it.
+                    var clock = System.Diagnostics.Stopwatch.StartNew();
+                    while (!f.Video.hasError && clock.Elapsed < TimeSpan.FromSeconds(20))
+                    {
+                        f.Host.Frame();
+                        if (!f.Video.hasError) Thread.Sleep(2);
+                    }
+                    Assert.True(f.Video.hasError, "no error came");
+                    break;
+            }
+        }
+        Assert.Equal(notReady, f.Count("未準備好"));
+        Assert.Equal(failed, f.Count("出現錯誤"));
+        Assert.Equal(2 + grants * f.PerVideo, f.Beans.goldenBeans);
+        // A request that cannot play says so to the player.
+        Assert.Equal(failed > 0, f.Alert.Current?.Text == "Sorry！Failed to load reward video. It is recommended to restart the game completely");
+        Assert.False(f.Video.isPlaying && order[^1] != 'P');
+        decoder.Open(); // lets a preparation still held go
+    }
+
+    [Theory]
+    [InlineData(1080, 1920, 1080, 1080, 607)]
+    [InlineData(1080, 540, 960, 1080, 1920)]
+    [InlineData(720, 540, 960, 720, 1280)]
+    [InlineData(1000, 540, 960, 843, 1500)] // a 3:2 screen: fitted to its height, none of the video cut off
+    public void The_video_picture_spans_the_screen_width_and_keeps_its_proportions(int screenWidth, float w, float h, float wantW, float wantH)
+    {
+        var log = new MemoryLog();
+        var host = new HeadlessHost(screenWidth, screenWidth == 1000 ? 1500 : 2 * screenWidth, log: log);
+        UiRect? rect = null;
+        host.LoadScene(b =>
+        {
+            var o = b.Create("Picture");
+            rect = o.AddComponent<UiRect>(r => r.size = new Vector2(w, h));
+            o.AddComponent<ResizeRewardedVideoRawImage>();
+        });
+        host.Frame();
+        Assert.Equal(new Vector2(wantW, wantH), rect!.size);
+        Assert.Contains($"INFO {wantW} (影片縮放後闊高) {wantH}", log.Lines);
+    }
+}

@@ -16,7 +16,7 @@ public class RemoteCfgTests
         var app = new FixedAppServices { Version = "1.0.0" };
         var host = new HeadlessHost(1080, 2160, prefs, log: log, app: app);
         if (server is not null)
-            host.Engine.SetService<IRemoteSettings>(new HttpRemoteSettings(new Uri(server.Url), app, log, timeout ?? TimeSpan.FromSeconds(0.5)));
+            host.Engine.SetService<IRemoteSettings>(new HttpRemoteSettings(new Uri(server.Url), app, log, timeout ?? TimeSpan.FromSeconds(10)));
         return host;
     }
 

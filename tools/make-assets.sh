@@ -3,12 +3,12 @@
 # Idempotent: a rerun rewrites the same files with the same content.
 # Needs (Debian): librsvg2-bin imagemagick python3-numpy python3-fonttools fonts-noto-cjk
 #                 fonts-dejavu-core vorbis-tools sox pngquant ffmpeg
-# Usage: tools/make-assets.sh [textures|hud|screens|help|fonts|audio ...]   (default: all)
+# Usage: tools/make-assets.sh [textures|hud|screens|help|fonts|audio|icon ...]   (default: all)
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 assets="$here/../src/Corvellan.Game/Assets"
 py=/usr/bin/python3          # Debian's python, where python3-numpy and python3-fonttools live
-parts=("$@"); [ ${#parts[@]} -eq 0 ] && parts=(textures hud screens help fonts audio)
+parts=("$@"); [ ${#parts[@]} -eq 0 ] && parts=(textures hud screens help fonts audio icon)
 
 for part in "${parts[@]}"; do
   case "$part" in
@@ -16,6 +16,7 @@ for part in "${parts[@]}"; do
     hud)      "$py" "$here/textures/make_hud.py" ;;
     screens)  "$py" "$here/screens/make_screens.py" ;;
     help)     "$py" "$here/help/make_help.py" ;;
+    icon)     "$py" "$here/packaging/make_icon.py" ;;
     fonts)    "$py" "$here/fonts/make_fonts.py" 2> >(grep -v 'FFTM NOT subset' >&2) ;;
     audio)
       tmp="$(mktemp -d)"; trap 'rm -rf "$tmp"' EXIT

@@ -3,12 +3,12 @@
 # Idempotent: a rerun rewrites the same files with the same content.
 # Needs (Debian): librsvg2-bin imagemagick python3-numpy python3-fonttools fonts-noto-cjk
 #                 fonts-dejavu-core vorbis-tools sox pngquant ffmpeg
-# Usage: tools/make-assets.sh [textures|hud|screens|help|server|fonts|audio ...]   (default: all)
+# Usage: tools/make-assets.sh [textures|hud|screens|help|server|fonts|audio|icon ...]   (default: all)
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 assets="$here/../src/Corvellan.Game/Assets"
 py=/usr/bin/python3          # Debian's python, where python3-numpy and python3-fonttools live
-parts=("$@"); [ ${#parts[@]} -eq 0 ] && parts=(textures hud screens help server fonts audio)
+parts=("$@"); [ ${#parts[@]} -eq 0 ] && parts=(textures hud screens help server fonts audio icon)
 
 for part in "${parts[@]}"; do
   case "$part" in
@@ -19,6 +19,7 @@ for part in "${parts[@]}"; do
     server)   # the maker's server content: promotional banners, interstitial, rewarded video
               "$py" "$here/server/make_promotion.py"
               "$here/video/make-rewarded-video.sh" ;;
+    icon)     "$py" "$here/packaging/make_icon.py" ;;
     fonts)    "$py" "$here/fonts/make_fonts.py" 2> >(grep -v 'FFTM NOT subset' >&2) ;;
     audio)
       tmp="$(mktemp -d)"; trap 'rm -rf "$tmp"' EXIT

@@ -13,6 +13,7 @@ internal static class UiScenes
         ["ui-shadow"] = b => b.Create("Gui").AddComponent<ShadowLabel>(),
         ["ui-text"] = b => b.Create("Gui").AddComponent<ThreeLanguages>(),
         ["ui-pivot"] = Pivot,
+        ["ui-outline"] = OutlinedText,
         ["ui-alert"] = b => b.Create("Gui").AddComponent<AlertOverButtons>(),
         ["ui-atlas"] = b => b.Create("Gui").AddComponent<AtlasEdge>(),
     };
@@ -195,6 +196,32 @@ internal static class UiScenes
             r.position = new Vector2(0.5f * b.Screen.Width, 0.5f * b.Screen.Height);
         });
         sq.AddComponent<UiImage>(i => i.texture = Texture.Solid(new Color(0.9f, 0.1f, 0.1f)));
+    }
+
+    /// <summary>
+    /// The table notice's case: cream text over a cream ground (a die's ivory), in a retained text label
+    /// with a dark outline 0.006 W wide.
+    /// </summary>
+    private static void OutlinedText(SceneBuilder b)
+    {
+        float w = b.Screen.Width, h = b.Screen.Height;
+        var canvas = b.Create("Canvas");
+        canvas.AddComponent<Canvas>();
+        var back = b.Create("Back", canvas);
+        back.AddComponent<UiRect>(r => { r.size = new Vector2(w, h); r.pivot = Vector2.Zero; r.depth = 10; });
+        back.AddComponent<UiImage>(i => i.texture = Texture.Solid(new Color(0.97f, 0.945f, 0.89f)));
+        var text = b.Create("Notice", canvas);
+        text.AddComponent<UiRect>(r => { r.size = new Vector2(0.9f * w, 0.2f * h); r.pivot = new Vector2(0.5f, 0.5f); r.position = new Vector2(0.5f * w, 0.5f * h); });
+        text.AddComponent<UiText>(t =>
+        {
+            t.text = "Dice Tilted!";
+            t.font = BoldTextFont;
+            t.fontSize = (int)(0.1f * w);
+            t.color = new Color(1f, 0.96f, 0.85f);
+            t.alignment = TextAnchor.MiddleCenter;
+            t.outlineColor = new Color(0.1f, 0.06f, 0.04f);
+            t.outlineWidth = 0.006f * w;
+        });
     }
 
     /// <summary>

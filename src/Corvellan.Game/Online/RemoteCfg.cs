@@ -67,7 +67,11 @@ public sealed class RemoteCfg : Component
         var fetch = service.FetchAsync(_gone.Token);
         Engine.WhenDone(fetch, t =>
         {
-            if (Owner.IsDestroyed) return;
+            if (Owner.IsDestroyed)
+            {
+                Log.Info("Remote settings: an answer came after its scene was gone; dropped.");
+                return;
+            }
             ApplyRemoteSettings(t.IsCompletedSuccessfully ? t.Result : null);
         });
     }

@@ -11,6 +11,9 @@ public static partial class GameScene
     /// <summary>Gold of the banker's caption and the key hints.</summary>
     private static readonly Color Gold = new(0.91f, 0.71f, 0.3f);
 
+    /// <summary>Outline of the notice's cream text: a warm near-black, at most opaque.</summary>
+    public static readonly Color NoticeOutline = new(0.1f, 0.06f, 0.04f, 1f);
+
     /// <summary>
     /// "GameControl": the message catalogue, the round, its HUD and the on-screen notice, with the
     /// notice's label on a canvas of its own.
@@ -39,6 +42,10 @@ public static partial class GameScene
             t.alignment = TextAnchor.MiddleCenter;
             t.wordWrap = true;
             t.bold = true;
+            // A dark outline, as the tower labels have their shadow: the cream text reads over a cream
+            // die and over the felt alike.
+            t.outlineColor = NoticeOutline;
+            t.outlineWidth = MathF.Max(1, 0.004f * w);
         });
 
         var control = b.Create("GameControl");

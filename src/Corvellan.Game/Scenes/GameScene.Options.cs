@@ -10,9 +10,6 @@ public static partial class GameScene
     /// <summary>Layer bit of what the corner view draws: the dice and the dark floor under them.</summary>
     public const int CornerViewLayer = 1 << 1;
 
-    /// <summary>The replacement shader that lets the corner view see the dice through the cup.</summary>
-    public const string DiceThroughCupShader = "DiceThroughCup";
-
     /// <summary>Tint of the see-through cup.</summary>
     public static readonly Color CupGlassTint = new(0.85f, 0.95f, 1f, 0.35f);
 
@@ -114,7 +111,7 @@ public static partial class GameScene
         });
         sub.AddComponent<SubCam>(s =>
         {
-            s.ShaderFile = DiceThroughCupShader;
+            s.ShaderFile = ReplacementShaders.DiceThroughCup;
             s.cycleTexture = HudPicture("CornerViewFrame");
         });
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Corvellan.Game.Round;
 using Corvellan.Game.Scenes;
 using Corvellan.Game.Table;
@@ -298,8 +299,11 @@ public sealed class OptionInGame : Component, IOptionsPanelState
         gui.Label(new Rect(stats.Center.X - 0.145f * w, stats.YMax + 0.003f * w, 0.29f * w, 0.045f * w), statisticsText, StatisticsLabelStyle);
         gui.color = Color.White;
 
-        // The menu covers the table: a tap anywhere else reaches nothing behind it.
-        gui.Button(new Rect(0, 0, w, h), "", GuiStyle.None);
+        // The menu covers the table: a tap anywhere else reaches nothing behind it, except the HUD's
+        // controls that keep working under the menu (the seat panels' clear buttons while betting).
+        var pointer = new Vector2(Input.PointerPosition.X, h - Input.PointerPosition.Y);
+        if (gameGUI is null || !gameGUI.WorksUnderOptions(pointer))
+            gui.Button(new Rect(0, 0, w, h), "", GuiStyle.None);
     }
 
     /// <summary>Stores the settings after a change (step common to every control of the settings group).</summary>

@@ -67,7 +67,7 @@ public sealed class Chip : Component
         if ((hit.Position - Transform.Position).LengthSquared() >= SamePositionSquared) return;
         IsSelected = true;
         ApplyLook(Color.White, seatColor, selectedFace);
-        SendMessageUpwards("valueFromTappedChip", new[] { Player, ChipValue.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        SendMessageUpwards(nameof(ChipsParent.valueFromTappedChip), new[] { Player, ChipValue.ToString(System.Globalization.CultureInfo.InvariantCulture) });
     }
 
     private void ApplyLook(Color ring1, Color ring2, Texture? face)

@@ -51,7 +51,7 @@ public sealed class ChipsParent : Component
         hideChips();
     }
 
-    public override void OnFirstTick() => BroadcastMessage("normalMaterial");
+    public override void OnFirstTick() => BroadcastMessage(nameof(Chip.normalMaterial));
 
     /// <summary>The tray's place in view for a screen ratio; null below 1.5 (the tray is not shown).</summary>
     public static Vector3? ShownPosition(float ratio) =>
@@ -64,7 +64,7 @@ public sealed class ChipsParent : Component
     /// <summary>Every chip back to its normal look, and the tray into view. The selection stays.</summary>
     public void showChips()
     {
-        BroadcastMessage("normalMaterial");
+        BroadcastMessage(nameof(Chip.normalMaterial));
         if (ShownPosition(screenRatio) is { } p) Transform.Position = p;
     }
 
@@ -99,8 +99,8 @@ public sealed class ChipsParent : Component
             if (!Engine.Physics.Raycast(lastRay, tapRayLength, out var hit)) { lastHit = null; continue; }
             lastHit = hit;
             if (!IsTrayOrBelow(hit.Transform)) continue;
-            BroadcastMessage("normalMaterial");
-            BroadcastMessage("isBeingTap", hit.Transform);
+            BroadcastMessage(nameof(Chip.normalMaterial));
+            BroadcastMessage(nameof(Chip.isBeingTap), hit.Transform);
         }
     }
 

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Corvellan.Game.Round;
 using Corvellan.Game.Screens;
 
 namespace Corvellan.Game.Table;
@@ -25,8 +27,28 @@ public sealed partial class GameGUI
         if (optionInGame is not null) optionInGame.showingOptPanel = true;
     }
 
-    /// <summary>Esc: the options menu opens, or closes when it is open.</summary>
-    private void ToggleOptions() => optionInGame?.ToggleOptPanel();
+    /// <summary>
+    /// Esc: an open options menu closes; a closed one opens only where its button shows (not while the
+    /// tutorial is on or the house video hides the HUD).
+    /// </summary>
+    private void ToggleOptions()
+    {
+        if (!OptionsOpen && (TutorialShown || !guiVisible)) return;
+        optionInGame?.ToggleOptPanel();
+    }
+
+    /// <summary>
+    /// Whether a HUD control that still works while the options menu is open lies under
+    /// <paramref name="point"/> (screen pixels from the top-left): while betting, the seat panels'
+    /// clear buttons.
+    /// </summary>
+    public bool WorksUnderOptions(Vector2 point)
+    {
+        if (stepString != RoundSteps.Bet || layout.band < 0) return false;
+        foreach (var seat in HudLayout.Seats)
+            if (layout.ClearBetButtonOnScreen(seat).Contains(point)) return true;
+        return false;
+    }
 
     /// <summary>Whether the tutorial overlay shows.</summary>
     public bool TutorialShown => tutorial is { showTutorial: true };

@@ -74,12 +74,12 @@ public sealed class PaperParent : Component
     public override void OnCreate() => _sounder = FindComponent<Sounder>();
 
     /// <summary>Blinks the paper of <paramref name="picture"/> once (a bet landed on it).</summary>
-    public void FlashBettingPaper(string picture) => BroadcastMessage("FlashPaperWhenBet", picture);
+    public void FlashBettingPaper(string picture) => BroadcastMessage(nameof(PaperFlash.FlashPaperWhenBet), picture);
 
     /// <summary>Blinks the papers of the dice results, with the paper-flash sound at 0, 0.3 and 0.6 s.</summary>
     public IEnumerable<Wait> CheckFlashPapers()
     {
-        BroadcastMessage("FlashPaper");
+        BroadcastMessage(nameof(PaperFlash.FlashPaper));
         _sounder?.PlayPaperFlashSound();
         yield return Wait.Seconds(flashInterval);
         _sounder?.PlayPaperFlashSound();
@@ -88,5 +88,5 @@ public sealed class PaperParent : Component
     }
 
     /// <summary>Every paper shows its normal look.</summary>
-    public void ResetToNormal() => BroadcastMessage("ResetNormal");
+    public void ResetToNormal() => BroadcastMessage(nameof(PaperFlash.ResetNormal));
 }

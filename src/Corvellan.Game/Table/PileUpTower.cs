@@ -227,12 +227,12 @@ public sealed class PileUpTower : Component
 /// <summary>The chip towers' parent: relays the round's commands to all 24 towers.</summary>
 public sealed class PileUpParent : Component
 {
-    public void BuildTowers(string seat) => BroadcastMessage("BetToTower", seat);
-    public void ShowBetAmount() => BroadcastMessage("ShowHide", true);
-    public void HideBetAmount() => BroadcastMessage("ShowHide", false);
-    public void ResetBetAmount() => BroadcastMessage("ResetAll");
-    public void DestroyAllTower() => BroadcastMessage("DestroyTower");
-    public void ResetAllTowersPosition() => BroadcastMessage("ResetPosition");
-    public void MoveTowersToPlayerOrBanker() => BroadcastMessage("MoveToPlayerOrBanker");
-    public void ShowHideTowersGUIByPlayingZentaroVideo(bool isShow) => BroadcastMessage("ShowHideByPlayingZentaroVideo", isShow);
+    public void BuildTowers(string seat) => BroadcastMessage(nameof(PileUpTower.BetToTower), seat);
+    public void ShowBetAmount() => BroadcastMessage(nameof(PileUpTower.ShowHide), true);
+    public void HideBetAmount() => BroadcastMessage(nameof(PileUpTower.ShowHide), false);
+    public void ResetBetAmount() => BroadcastMessage(nameof(PileUpTower.ResetAll));
+    public void DestroyAllTower() => BroadcastMessage(nameof(PileUpTower.DestroyTower));
+    public void ResetAllTowersPosition() => BroadcastMessage(nameof(PileUpTower.ResetPosition));
+    public void MoveTowersToPlayerOrBanker() => BroadcastMessage(nameof(PileUpTower.MoveToPlayerOrBanker));
+    public void ShowHideTowersGUIByPlayingZentaroVideo(bool isShow) => BroadcastMessage(nameof(PileUpTower.ShowHideByPlayingZentaroVideo), isShow);
 }

@@ -19,7 +19,7 @@ namespace Corvellan.Platform.Raylib;
 /// makes the screen itself translucent.
 /// </para>
 /// <para>
-/// Replacement shaders, by the camera's <see cref="Camera.ReplacementShader"/>:
+/// Replacement shaders (<see cref="ReplacementShaders"/>), by the camera's <see cref="Camera.ReplacementShader"/>:
 /// "DiceThroughCup" clears the depth buffer of its viewport before drawing, so what this camera draws
 /// (typically only the dice layer) shows through whatever earlier cameras drew (the cup);
 /// "Unlit" draws every material without lighting. Any other name is logged once and ignored.
@@ -27,10 +27,6 @@ namespace Corvellan.Platform.Raylib;
 /// </summary>
 public sealed class Renderer3D : IDisposable
 {
-    /// <summary>The replacement shader that lets a camera's layers show through earlier cameras' pictures.</summary>
-    public const string DiceThroughCup = "DiceThroughCup";
-    /// <summary>The replacement shader that draws everything without lighting.</summary>
-    public const string UnlitShader = "Unlit";
 
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
 
@@ -143,8 +139,8 @@ public sealed class Renderer3D : IDisposable
         var clearDepth = cam.Clear == CameraClear.DepthOnly;
         if (replacement is not null)
         {
-            if (replacement == DiceThroughCup) clearDepth = true;
-            else if (replacement == UnlitShader) unlitAll = true;
+            if (replacement == ReplacementShaders.DiceThroughCup) clearDepth = true;
+            else if (replacement == ReplacementShaders.Unlit) unlitAll = true;
             else if (_unknownShaders.Add(replacement))
                 engine.Log.Warn($"Camera \"{cam.Name}\": no replacement shader named \"{replacement}\"; drawing normally.");
         }

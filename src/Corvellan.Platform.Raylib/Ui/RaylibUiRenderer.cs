@@ -103,7 +103,8 @@ public sealed partial class RaylibUiRenderer : IRenderer, IDisposable
             var color = text.color;
             if (button is not null && !button.interactable) color = Mul(color, button.disabledColor);
             DrawText(text.text, r, text.font, Math.Max(1, (int)MathF.Round(text.fontSize * scale)), text.alignment, text.wordWrap,
-                text.richText, color, Platform.Color.White, text.bold, text.lineSpacing * scale);
+                text.richText, color, Platform.Color.White, text.bold, text.lineSpacing * scale,
+                text.outlineColor, text.outlineWidth * scale);
         }
     }
 
@@ -201,8 +202,13 @@ public sealed partial class RaylibUiRenderer : IRenderer, IDisposable
 
     // Text --------------------------------------------------------------------------------------
 
+    // The eight directions of an outline, drawn under the text.
+    private static readonly Vector2[] OutlineDirections =
+        [new(-1, -1), new(0, -1), new(1, -1), new(-1, 0), new(1, 0), new(-1, 1), new(0, 1), new(1, 1)];
+
     private void DrawText(string text, Rect r, Font? font, int size, TextAnchor align, bool wrap, bool markup,
-        Platform.Color color, Platform.Color tint, bool bold, float lineSpacing)
+        Platform.Color color, Platform.Color tint, bool bold, float lineSpacing,
+        Platform.Color outline = default, float outlineWidth = 0)
     {
         var f = font ?? DefaultFont;
         _rich.Parse(text, markup);
@@ -214,6 +220,20 @@ public sealed partial class RaylibUiRenderer : IRenderer, IDisposable
         var drawSize = f is null ? size : rl.BaseSize;
         var fauxBold = f is not null && !f.Bold;
         var boldShift = Math.Max(1f, MathF.Round(size / 22f));
+        if (outlineWidth > 0 && outline.A > 0)
+        {
+            // The outline first, all of it, so that no glyph's outline covers its neighbour's fill.
+            var o = ToRl(Mul(outline, tint));
+            var d = MathF.Max(1, MathF.Round(outlineWidth));
+            foreach (var dir in OutlineDirections)
+                DrawGlyphs(plain, f, size, rl, drawSize, fauxBold, boldShift, bold, align, r, top, lh, color, tint, dir * d, o);
+        }
+        DrawGlyphs(plain, f, size, rl, drawSize, fauxBold, boldShift, bold, align, r, top, lh, color, tint, Vector2.Zero, null);
+    }
+
+    private void DrawGlyphs(ReadOnlySpan<char> plain, Font? f, int size, RlFont rl, int drawSize, bool fauxBold, float boldShift, bool bold,
+        TextAnchor align, Rect r, float top, float lh, Platform.Color color, Platform.Color tint, Vector2 offset, RlColor? only)
+    {
         var spans = _rich.Spans;
         var spanIndex = 0;
         for (var li = 0; li < _lines.Count; li++)
@@ -232,8 +252,8 @@ public sealed partial class RaylibUiRenderer : IRenderer, IDisposable
                 var cp = rune.Value;
                 if (cp != ' ' && FontCheck.NeedsGlyph(cp))
                 {
-                    var c = ToRl(Mul(span.Color ?? color, tint));
-                    var pos = new Vector2(MathF.Round(x), y);
+                    var c = only ?? ToRl(Mul(span.Color ?? color, tint));
+                    var pos = new Vector2(MathF.Round(x), y) + offset;
                     RL.DrawTextCodepoint(rl, cp, pos, drawSize, c);
                     if ((bold || span.Bold) && fauxBold) RL.DrawTextCodepoint(rl, cp, pos with { X = pos.X + boldShift }, drawSize, c);
                 }

@@ -1,5 +1,10 @@
 namespace Corvellan.Platform;
 
+// The engine's one random source: the host seeds it (from --seed, or at random and logged) and every
+// component draws from it through Component.Random, so a run can be repeated. It is the one place in
+// the platform allowed to use System.Random, which the house rules ban everywhere else.
+#pragma warning disable RS0030
+
 /// <summary>
 /// Uniform random numbers from one <see cref="System.Random"/>. The same seed gives the same numbers
 /// on every run; <see cref="Seed"/> tells which seed a run used, so it can be repeated with --seed.
@@ -37,3 +42,4 @@ public sealed class SeededRandom : IRandomSource
     /// <summary>An integer in [min, max); min itself when max is not above min.</summary>
     public int Range(int min, int max) => max <= min ? min : _random.Next(min, max);
 }
+#pragma warning restore RS0030

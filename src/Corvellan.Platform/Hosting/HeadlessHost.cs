@@ -158,6 +158,10 @@ public sealed class MemoryPreferences : IPreferences
     public void SetInt(string key, int value) => _values[key] = value;
 }
 
+// The headless host's random source, seeded by the test or bench that makes the host: beside
+// SeededRandom (the window host's) the one place in the platform allowed to use System.Random, which
+// the house rules ban everywhere else.
+#pragma warning disable RS0030
 /// <summary>Uniform random numbers from System.Random with a seed.</summary>
 public sealed class SystemRandomSource(int seed) : IRandomSource
 {
@@ -166,6 +170,7 @@ public sealed class SystemRandomSource(int seed) : IRandomSource
     public int Range(int min, int max) => max <= min ? min : _r.Next(min, max);
     public float Value => (float)_r.NextDouble();
 }
+#pragma warning restore RS0030
 
 /// <summary>App services with fixed answers, for tests.</summary>
 public sealed class FixedAppServices : IAppServices

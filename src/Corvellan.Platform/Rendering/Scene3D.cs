@@ -85,7 +85,10 @@ public sealed class Camera : Component
     public float Depth;
     public CameraClear Clear = CameraClear.Color;
     public Color BackgroundColor = new(0.19f, 0.3f, 0.47f);
-    /// <summary>Name of a replacement shader the backend uses for everything this camera draws (null: none).</summary>
+    /// <summary>
+    /// Name of a replacement shader the backend uses for everything this camera draws (null: none);
+    /// the names the backend knows are in <see cref="ReplacementShaders"/>.
+    /// </summary>
     public string? ReplacementShader;
     /// <summary>Layer bits this camera draws.</summary>
     public int CullingMask = ~0;
@@ -177,4 +180,13 @@ public sealed class Light : Component
     public Color Color = Color.White;
     public float Intensity = 1f;
     public Color Ambient = new(0.45f, 0.45f, 0.5f);
+}
+
+/// <summary>The replacement shaders a camera can ask for by name (<see cref="Camera.ReplacementShader"/>).</summary>
+public static class ReplacementShaders
+{
+    /// <summary>What the camera draws shows through what earlier cameras drew: the corner view sees the dice through the cup.</summary>
+    public const string DiceThroughCup = "DiceThroughCup";
+    /// <summary>Every material drawn without lighting.</summary>
+    public const string Unlit = "Unlit";
 }

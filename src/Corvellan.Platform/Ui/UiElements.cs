@@ -139,6 +139,10 @@ public sealed class UiText : Component
     public bool bold;
     /// <summary>Extra pixels between lines.</summary>
     public float lineSpacing;
+    /// <summary>Colour of an outline drawn round every glyph, so that the text reads over any ground.</summary>
+    public Color outlineColor;
+    /// <summary>Width of that outline in screen pixels; 0 draws none.</summary>
+    public float outlineWidth;
 }
 
 /// <summary>

@@ -51,6 +51,33 @@ public class UiScreenTests
     }
 
     [Fact]
+    public void Outlined_cream_text_reads_over_a_cream_ground()
+    {
+        using var run = new UiRun();
+        run.Run("ui-outline", "wait 0.3\nshot {dir}/outline.png\n");
+        var p = Picture.Load(run.Shot("outline"));
+        static bool Dark((int R, int G, int B) c) => c.R < 70 && c.G < 60 && c.B < 60;
+        // Without its outline the text would leave no dark pixel at all on this ground.
+        Assert.True(p.Share(0.1f, 0.4f, 0.9f, 0.6f, Dark) > 0.03f, "the outline shows round the letters");
+        Assert.Equal(0f, p.Share(0f, 0f, 1f, 0.3f, Dark));
+        // Along rows through the text, cream letters sit between dark edges.
+        static bool Cream((int R, int G, int B) c) => c.R > 230 && c.G > 220 && c.B > 190;
+        int rows = 0, framed = 0;
+        for (var y = (int)(0.47f * p.Height); y < (int)(0.53f * p.Height); y++)
+        {
+            var darkRun = false;
+            var sawCreamAfterDark = false;
+            for (var x = (int)(0.1f * p.Width); x < (int)(0.9f * p.Width); x++)
+            {
+                if (Dark(p[x, y])) { if (sawCreamAfterDark) { framed++; break; } darkRun = true; }
+                else if (darkRun && Cream(p[x, y])) sawCreamAfterDark = true;
+            }
+            rows++;
+        }
+        Assert.True(framed > rows / 2, $"{framed} of {rows} rows show cream between dark edges");
+    }
+
+    [Fact]
     public void English_simplified_and_traditional_chinese_are_drawn_without_missing_glyphs()
     {
         using var run = new UiRun();

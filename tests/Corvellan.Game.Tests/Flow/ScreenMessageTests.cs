@@ -75,4 +75,23 @@ public class ScreenMessageTests
         m.ChangeLanguage();
         Assert.Equal("重疊，請再搖！", m.overlapText);
     }
+
+    private static double Luminance(Color c)
+    {
+        static double Lin(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return 0.2126 * Lin(c.R) + 0.7152 * Lin(c.G) + 0.0722 * Lin(c.B);
+    }
+
+    [Fact]
+    public void The_table_notice_is_outlined_dark_so_it_reads_over_a_cream_die_and_the_felt()
+    {
+        var f = new GameFixture();
+        f.Host.Frame();
+        var label = f.Notice.messageLabel!;
+        // The cream text has no contrast of its own against a cream die: the outline gives it one.
+        Assert.True(label.outlineWidth >= 1, $"outline {label.outlineWidth} px");
+        Assert.Equal(1f, label.outlineColor.A);
+        var contrast = (Luminance(label.color) + 0.05) / (Luminance(label.outlineColor) + 0.05);
+        Assert.True(contrast >= 7, $"text against its outline: {contrast:0.0}:1");
+    }
 }

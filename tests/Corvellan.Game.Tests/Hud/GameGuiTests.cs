@@ -217,9 +217,39 @@ public class GameGuiTests
         f.Tap(f.L.openCupButtonRect);
         f.Host.Advance(1);
         Assert.Equal(RoundSteps.Bet, f.Step);
+        Assert.Equal(10, f.Seat(0).totalBet);
+
+        // Under the menu a seat panel's clear button still clears that seat;
+        // a tap on the menu's backdrop elsewhere reaches nothing.
+        f.Tap(f.L.ClearBetButtonOnScreen("Player1"));
+        Assert.True(f.Gui.OptionsOpen);
+        Assert.Equal(0, f.Seat(0).totalBet);
         f.Host.Key("Escape");
         Assert.False(f.Gui.OptionsOpen);
-        Assert.Equal(10, f.Seat(0).totalBet);
+    }
+
+    [Fact]
+    public void Escape_opens_the_options_menu_only_where_its_button_shows()
+    {
+        var f = new GameFixture();
+        f.Host.Frame();
+        f.Tap(f.L.tutorialButtonRect with { X = f.L.initialPanelRect.X + f.L.tutorialButtonRect.X, Y = f.L.initialPanelRect.Y + f.L.tutorialButtonRect.Y });
+        Assert.True(f.Gui.TutorialShown);
+        f.Host.Key("Escape");
+        Assert.False(f.Gui.OptionsOpen);
+
+        f.E.FindComponent<Screens.Tutorial>()!.showTutorial = false;
+        f.Gui.ShowHideGUIByPlayingZentaroVideo(false);
+        f.Host.Key("Escape");
+        Assert.False(f.Gui.OptionsOpen);
+
+        f.Gui.ShowHideGUIByPlayingZentaroVideo(true);
+        f.Host.Key("Escape");
+        Assert.True(f.Gui.OptionsOpen);
+        // An open menu closes with Escape even when the tutorial came on meanwhile.
+        f.E.FindComponent<Screens.Tutorial>()!.showTutorial = true;
+        f.Host.Key("Escape");
+        Assert.False(f.Gui.OptionsOpen);
     }
 
     [Theory]

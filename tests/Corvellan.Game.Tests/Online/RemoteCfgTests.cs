@@ -165,20 +165,43 @@ public class RemoteCfgTests
         Assert.Equal(10, host.Engine.FindComponent<GoldenBeansScript>()!.goldenBeans);
     }
 
+    // A service whose one fetch answers when the test says so, whatever became of the caller.
+    private sealed class LateService : IRemoteSettings
+    {
+        public readonly TaskCompletionSource<RemoteValues?> Answer = new();
+        public int Fetches;
+        public bool CheckConnectivity() => true;
+        public Task<bool> InitializeAsync(CancellationToken cancel = default) => Task.FromResult(true);
+        public bool IsSignedIn => true;
+        public Task<bool> SignInAnonymouslyAsync(CancellationToken cancel = default) => Task.FromResult(true);
+        public Task<RemoteValues?> FetchAsync(CancellationToken cancel = default)
+        {
+            Fetches++;
+            return Answer.Task;
+        }
+    }
+
     [Fact]
     public void An_answer_arriving_after_the_scene_is_gone_is_dropped()
     {
-        using var server = LoopbackServer.Settings("""{"initGoldenBeans":25}""", Token);
         var prefs = new MemoryPreferences();
-        var host = Host(prefs, server, new MemoryLog());
+        var log = new MemoryLog();
+        var host = new HeadlessHost(1080, 2160, prefs, log: log, app: new FixedAppServices());
+        var service = new LateService();
+        host.Engine.SetService<IRemoteSettings>(service);
         var cfg = Small(host);
-        host.Frame(); // the fetch starts
+        Assert.True(host.RunUntil(() => service.Fetches == 1, 1)); // the fetch starts
         host.Register("Other", b => b.Create("Nothing"));
         host.Load("Other");
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(1)) { host.Frame(); Thread.Sleep(5); }
+        Assert.True(cfg.Owner.IsDestroyed);
 
+        // The answer comes now, and the engine hands it to the gone component on the main thread.
+        service.Answer.SetResult(RemoteValues.Parse("""{"initGoldenBeans":25,"videoAllowInterval":5}"""));
+        host.Frame();
+
+        Assert.Contains(log.Lines, l => l.Contains("an answer came after its scene was gone; dropped", StringComparison.Ordinal));
         Assert.False(cfg.Applied);
+        Assert.Equal(60, cfg.videoAllowInterval);
         Assert.False(prefs.HasKey("GoldenBeans"));
     }
 }

@@ -69,7 +69,8 @@ public class HttpRemoteSettingsTests
             "no address" => null,
             _ => server.Url,
         };
-        // Only the hang waits for the time-out; the others answer at once, however busy the machine.
+        // Only the hanging server needs the short time-out; the others answer at once, but on a busy
+        // machine "at once" can take longer than half a second.
         var (client, log) = Client(url, TimeSpan.FromSeconds(kind == "hang" ? 0.5 : 10));
         using var _ = client;
 

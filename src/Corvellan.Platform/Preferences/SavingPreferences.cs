@@ -1,0 +1,241 @@
+using Microsoft.Data.Sqlite;
+
+namespace Corvellan.Platform;
+
+/// <summary>The file under a <see cref="SavingPreferences"/>: every value it holds, and writes of several keys in one transaction.</summary>
+public interface IPreferenceFile
+{
+    /// <summary>Every key with its raw value (a string, a long, or whatever else the file holds).</summary>
+    IReadOnlyDictionary<string, object> ReadAll();
+
+    /// <summary>Writes the values (strings or ints) in one transaction; throws when the file refuses them.</summary>
+    void WriteAll(IReadOnlyCollection<KeyValuePair<string, object>> values);
+}
+
+/// <summary>A write the file refused, with the reason in a word.</summary>
+public sealed class PreferenceWriteException(SaveProblem problem, string message, Exception? inner = null)
+    : IOException(message, inner)
+{
+    public SaveProblem Problem { get; } = problem;
+}
+
+/// <summary>Something the engine calls once a frame, on the game's clock (retries of failed writes).</summary>
+public interface IFrameService
+{
+    void OnFrame(double now);
+}
+
+/// <summary>
+/// The game's preference store: every value in memory, read from the file once when the game starts
+/// (one copy of the game runs on a data directory at a time, so nobody else writes it), and every write
+/// passed on to the file at once, a batch as one transaction.
+/// <para>When the file refuses a write (disk full, a lock held by another program, an I/O error) the
+/// game goes on with the values in memory: reads give them, <see cref="SaveProblem"/> says why, and the
+/// writes not yet stored are tried again every <see cref="RetrySeconds"/> of game time, all of them in
+/// one transaction, so the file only ever holds whole batches. Once a retry goes through, the current
+/// values are stored and the problem is cleared. A refused write never throws to the game.</para>
+/// <para>A value the file holds that no write of ours makes (an integer beyond 32 bits, a real number,
+/// bytes) is logged once and read as absent; reading a key as the other type (a string as a number) is
+/// logged once per key and gives what an absent key gives.</para>
+/// </summary>
+public sealed class SavingPreferences : IPreferences, IFrameService, IDisposable
+{
+    /// <summary>Seconds of game time between two tries of writes the file refused.</summary>
+    public const double RetrySeconds = 2;
+
+    private readonly object _gate = new();
+    private readonly IPreferenceFile _file;
+    private readonly ILog _log;
+    private readonly IDisposable? _owned;
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> _unsaved = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private double _now;
+    private double? _retryAt;
+    private bool _disposed;
+
+    /// <summary>Reads every value of <paramref name="file"/>; disposes it with this store when <paramref name="ownsFile"/>.</summary>
+    public SavingPreferences(IPreferenceFile file, ILog log, bool ownsFile = true)
+    {
+        _file = file;
+        _log = log;
+        _owned = ownsFile ? file as IDisposable : null;
+        foreach (var (key, raw) in file.ReadAll())
+        {
+            if (PreferenceValues.Usable(raw) is { } value) _values[key] = value;
+            else Report(key, $"Preference \"{key}\" holds {PreferenceValues.Describe(raw)}, which is neither a string nor a 32-bit integer; it reads as absent.");
+        }
+    }
+
+    public SaveProblem SaveProblem { get; private set; }
+
+    /// <summary>Writes that the file has not taken yet.</summary>
+    public int UnsavedCount
+    {
+        get { lock (_gate) return _unsaved.Count; }
+    }
+
+    public bool HasKey(string key) => KindOf(key) != PreferenceKind.Absent;
+
+    public PreferenceKind KindOf(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            return !_values.TryGetValue(key, out var v) ? PreferenceKind.Absent
+                : v is int ? PreferenceKind.Integer : PreferenceKind.String;
+        }
+    }
+
+    public string GetString(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            if (!_values.TryGetValue(key, out var v)) return "";
+            if (v is string s) return s;
+            Report(key, $"Preference \"{key}\" holds the number {v} where a string is expected; it reads as \"\".");
+            return "";
+        }
+    }
+
+    public int GetInt(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            if (!_values.TryGetValue(key, out var v)) return 0;
+            if (v is int n) return n;
+            Report(key, $"Preference \"{key}\" holds a string where a whole number is expected; it reads as 0.");
+            return 0;
+        }
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Write(new PreferenceBatch().SetString(key, value));
+    }
+
+    public void SetInt(string key, int value) => Write(new PreferenceBatch().SetInt(key, value));
+
+    public void Write(PreferenceBatch batch)
+    {
+        ArgumentNullException.ThrowIfNull(batch);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            foreach (var (key, value) in batch.Writes)
+            {
+                _values[key] = value;
+                _unsaved[key] = value;
+            }
+            // While the file refuses writes, only the retries try it (a held lock costs each try its
+            // busy time-out, and the frame must not pay that on every write).
+            if (SaveProblem == SaveProblem.None) Flush();
+            else _retryAt ??= _now + RetrySeconds;
+        }
+    }
+
+    /// <summary>Tries the unsaved writes again once their time has come.</summary>
+    public void OnFrame(double now)
+    {
+        lock (_gate)
+        {
+            _now = now;
+            if (_disposed || _unsaved.Count == 0) return;
+            _retryAt ??= now + RetrySeconds;
+            if (now + 1e-9 < _retryAt) return;
+            Flush();
+        }
+    }
+
+    /// <summary>Stores what is unsaved (one last try) and closes the file.</summary>
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            if (_unsaved.Count > 0)
+            {
+                Flush();
+                if (_unsaved.Count > 0)
+                    _log.Error($"Preferences: {_unsaved.Count} values could not be saved before the game ended ({Describe(SaveProblem)}): {string.Join(", ", _unsaved.Keys.Order(StringComparer.Ordinal))}.");
+            }
+            _disposed = true;
+            _owned?.Dispose();
+        }
+    }
+
+    private void Flush()
+    {
+        _retryAt = null;
+        try
+        {
+            _file.WriteAll(_unsaved.ToArray());
+        }
+        catch (Exception e) when (Classify(e) is { } problem)
+        {
+            if (problem != SaveProblem)
+                _log.Warn($"Preferences: cannot save ({Describe(problem)}): {e.Message}. The game goes on; {_unsaved.Count} values wait and are tried again every {RetrySeconds} s.");
+            SaveProblem = problem;
+            _retryAt = _now + RetrySeconds;
+            return;
+        }
+        if (SaveProblem != SaveProblem.None)
+            _log.Info($"Preferences: saving works again; {_unsaved.Count} values stored.");
+        _unsaved.Clear();
+        SaveProblem = SaveProblem.None;
+    }
+
+    /// <summary>Why a write failed, in a word; null for an exception that is not about the file.</summary>
+    public static SaveProblem? Classify(Exception e) => e switch
+    {
+        PreferenceWriteException w => w.Problem,
+        SqliteException s => (s.SqliteErrorCode & 0xFF) switch
+        {
+            13 => SaveProblem.DiskFull,           // SQLITE_FULL
+            5 or 6 => SaveProblem.InUse,          // SQLITE_BUSY, SQLITE_LOCKED
+            _ => SaveProblem.NotWritable,         // READONLY, IOERR, CANTOPEN, PERM, CORRUPT...
+        },
+        IOException io when io.HResult is 28 or 0x70 => SaveProblem.DiskFull, // ENOSPC
+        IOException or UnauthorizedAccessException => SaveProblem.NotWritable,
+        _ => null,
+    };
+
+    private static string Describe(SaveProblem p) => p switch
+    {
+        SaveProblem.DiskFull => "disk full",
+        SaveProblem.InUse => "in use by another program",
+        SaveProblem.NotWritable => "not writable",
+        _ => "saved",
+    };
+
+    private void Report(string key, string line)
+    {
+        if (_reported.Add(key)) _log.Warn(line);
+    }
+}
+
+/// <summary>The store's rule for raw values: strings and 32-bit integers are ours, anything else is not.</summary>
+public static class PreferenceValues
+{
+    /// <summary>The value as the game reads it (a string or an int), or null when it is not one the store makes.</summary>
+    public static object? Usable(object? raw) => raw switch
+    {
+        string s => s,
+        int i => i,
+        long n when n is >= int.MinValue and <= int.MaxValue => (int)n,
+        _ => null,
+    };
+
+    /// <summary>A few words about a raw value, for the log (never the whole of a long value).</summary>
+    public static string Describe(object? raw) => raw switch
+    {
+        long n => $"the integer {n}",
+        double d => $"the real number {d.ToString(System.Globalization.CultureInfo.InvariantCulture)}",
+        byte[] b => $"{b.Length} bytes",
+        null or DBNull => "nothing",
+        _ => $"a value of type {raw.GetType().Name}",
+    };
+}

@@ -13,6 +13,7 @@ public static partial class GameScene
         BuildTable(b);
         BuildOptions(b);
         BuildControl(b);
+        BuildSaving(b);
     }
 }
 

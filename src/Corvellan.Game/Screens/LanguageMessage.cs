@@ -10,7 +10,7 @@ namespace Corvellan.Game.Screens;
 /// compared exactly. Callers read a table with a key built from the stored "Language"; the tables
 /// are never changed after creation.
 /// </summary>
-public sealed class LanguageMessage : Component
+public sealed partial class LanguageMessage : Component
 {
     /// <summary>Short alerts shown in a native alert box or a label: network loss, unsupported screens, app and video errors.</summary>
     public readonly Dictionary<string, string> toastMessage = new(StringComparer.Ordinal);

@@ -256,9 +256,11 @@ public class GameGuiTests
         var tables = typeof(LanguageMessage).GetFields()
             .Where(fi => fi.FieldType == typeof(Dictionary<string, string>))
             .Select(fi => (Dictionary<string, string>)fi.GetValue(m)!).ToList();
-        Assert.Equal(6, tables.Count);
+        // The six tables of the messages, and the tables of the screens' own texts beside them.
+        var six = new[] { m.toastMessage, m.failedToStartMessage, m.updateMessage, m.helpBtnTitle, m.mixMessage, m.popUpMessage };
+        Assert.Equal(32 * 3, six.Sum(t => t.Count));
+        Assert.True(tables.Count > 6 && six.All(tables.Contains));
         var catalogue = tables.SelectMany(t => t.Values).ToList();
-        Assert.Equal(32 * 3, catalogue.Count);
         Assert.Contains(catalogue, t => t.Contains('✕'));
         texts.AddRange(catalogue);
         var fonts = GameAssets.PathOf("Fonts");

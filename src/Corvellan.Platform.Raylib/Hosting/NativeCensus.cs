@@ -51,21 +51,24 @@ public static class NativeCensus
 
     internal static void RenderTarget(int sign) => Interlocked.Add(ref _renderTargets, sign);
 
-    /// <summary>The process's resident memory and its managed heap, in bytes.</summary>
-    public static (long Resident, long Managed) ProcessMemory()
+    /// <summary>
+    /// The process's resident memory, its managed heap (live and dead objects) and the memory the
+    /// garbage collector holds for it, in bytes. Resident minus what the collector holds is native.
+    /// </summary>
+    public static (long Resident, long Managed, long ManagedCommitted) ProcessMemory()
     {
         using var self = Process.GetCurrentProcess();
         self.Refresh();
-        return (self.WorkingSet64, GC.GetTotalMemory(false));
+        return (self.WorkingSet64, GC.GetTotalMemory(false), GC.GetGCMemoryInfo().TotalCommittedBytes);
     }
 
     /// <summary>One line for the log.</summary>
     public static string Line()
     {
         static string Mb(long bytes) => (bytes / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture);
-        var (resident, managed) = ProcessMemory();
+        var (resident, managed, committed) = ProcessMemory();
         return $"Native resources: textures {Textures} ({Mb(TextureBytes)} MB), mesh parts {MeshParts} ({MeshVertices} vertices), " +
                $"sounds {Sounds}, font atlases {FontAtlases} ({Mb(FontAtlasBytes)} MB), render targets {RenderTargets}; " +
-               $"resident {Mb(resident)} MB, managed heap {Mb(managed)} MB, native {Mb(resident - managed)} MB.";
+               $"resident {Mb(resident)} MB, managed heap {Mb(managed)} MB of {Mb(committed)} MB held, native {Mb(resident - committed)} MB.";
     }
 }

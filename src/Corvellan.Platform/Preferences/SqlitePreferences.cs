@@ -347,7 +347,10 @@ public sealed class SqlitePreferences : IPreferences, IPreferenceFile, IDisposab
             // Companions without their database belong to nothing: a fresh store must not adopt them.
             return Companions.Any(c => File.Exists(path + c)) ? "missing, with companions left behind" : null;
         }
-        if (new FileInfo(path).Length > MaxFileBytes) return $"larger than {MaxFileBytes >> 20} MiB, not a store of ours";
+        var length = new FileInfo(path).Length;
+        if (length > MaxFileBytes) return $"larger than {MaxFileBytes >> 20} MiB, not a store of ours";
+        // SQLite takes a file shorter than its header for an empty database and writes over it.
+        if (length > 0 && !HasDatabaseHeader(path)) return "damaged (not a database: no SQLite header)";
         var scratch = Path.Combine(Path.GetTempPath(), $"corvellan-check-{Guid.NewGuid():N}");
         try
         {
@@ -380,6 +383,21 @@ public sealed class SqlitePreferences : IPreferences, IPreferenceFile, IDisposab
             SqliteConnection.ClearAllPools();
             try { Directory.Delete(scratch, recursive: true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private static bool HasDatabaseHeader(string path)
+    {
+        try
+        {
+            Span<byte> head = stackalloc byte[100];
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) == head.Length
+                   && head[..16].SequenceEqual("SQLite format 3\0"u8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true; // unreadable is not damaged: the open says what is wrong
         }
     }
 

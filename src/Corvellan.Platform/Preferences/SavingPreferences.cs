@@ -177,7 +177,7 @@ public sealed class SavingPreferences : IPreferences, IFrameService, IDisposable
         catch (Exception e) when (Classify(e) is { } problem)
         {
             if (problem != SaveProblem)
-                _log.Warn($"Preferences: cannot save ({Describe(problem)}): {e.Message}. The game goes on; {_unsaved.Count} values wait and are tried again every {RetrySeconds} s.");
+                _log.Warn($"Preferences: cannot save ({Describe(problem)}): {e.Message.TrimEnd('.')}. The game goes on; {_unsaved.Count} values wait and are tried again every {RetrySeconds} s.");
             SaveProblem = problem;
             _retryAt = _now + RetrySeconds;
             return;

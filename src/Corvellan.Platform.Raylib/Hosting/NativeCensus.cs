@@ -52,14 +52,17 @@ public static class NativeCensus
     internal static void RenderTarget(int sign) => Interlocked.Add(ref _renderTargets, sign);
 
     /// <summary>
-    /// The process's resident memory, its managed heap (live and dead objects) and the memory the
-    /// garbage collector holds for it, in bytes. Resident minus what the collector holds is native.
+    /// The process's resident memory, its live managed heap and the memory the garbage collector holds
+    /// for it, in bytes, just after a full collection (a few milliseconds on the game's small heap), so
+    /// that resident minus what the collector holds is the native memory.
     /// </summary>
     public static (long Resident, long Managed, long ManagedCommitted) ProcessMemory()
     {
+        var live = GC.GetTotalMemory(forceFullCollection: true);
+        var committed = GC.GetGCMemoryInfo().TotalCommittedBytes;
         using var self = Process.GetCurrentProcess();
         self.Refresh();
-        return (self.WorkingSet64, GC.GetTotalMemory(false), GC.GetGCMemoryInfo().TotalCommittedBytes);
+        return (self.WorkingSet64, live, committed);
     }
 
     /// <summary>One line for the log.</summary>

@@ -29,11 +29,13 @@ public interface IFrameService
 /// The game's preference store: every value in memory, read from the file once when the game starts
 /// (one copy of the game runs on a data directory at a time, so nobody else writes it), and every write
 /// passed on to the file at once, a batch as one transaction.
-/// <para>When the file refuses a write (disk full, a lock held by another program, an I/O error) the
-/// game goes on with the values in memory: reads give them, <see cref="SaveProblem"/> says why, and the
-/// writes not yet stored are tried again every <see cref="RetrySeconds"/> of game time, all of them in
-/// one transaction, so the file only ever holds whole batches. Once a retry goes through, the current
-/// values are stored and the problem is cleared. A refused write never throws to the game.</para>
+/// <para>Writes go to the file on a writer thread of the store's own, in order, all that is not yet
+/// stored in one transaction, so the file only ever holds whole batches. A write waits for its commit
+/// at most <see cref="WriteWait"/>. When the file refuses a write (disk full, a lock held by another
+/// program, an I/O error) the game goes on with the values in memory: reads give them,
+/// <see cref="SaveProblem"/> says why, later writes do not wait at all, and what is unsaved is tried
+/// again every <see cref="RetrySeconds"/> of game time. Once a try goes through, the current values
+/// are stored and the problem is cleared. A refused write never throws to the game.</para>
 /// <para>A value the file holds that no write of ours makes (an integer beyond 32 bits, a real number,
 /// bytes) is logged once and read as absent; reading a key as the other type (a string as a number) is
 /// logged once per key and gives what an absent key gives.</para>
@@ -50,9 +52,24 @@ public sealed class SavingPreferences : IPreferences, IFrameService, IDisposable
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _unsaved = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private readonly Thread _writer;
     private double _now;
     private double? _retryAt;
+    private long _enqueued;
+    private long _written;
+    private bool _tryNow;
+    private bool _busy;
     private bool _disposed;
+
+    /// <summary>
+    /// The longest a write makes the game wait for the file. A write that works takes a few
+    /// milliseconds; one that a lock or a slow disk holds up longer goes on on the writer thread while
+    /// the game goes on with the value in memory.
+    /// </summary>
+    public static readonly TimeSpan WriteWait = TimeSpan.FromMilliseconds(200);
+
+    /// <summary>How long the end of a run waits for its last writes.</summary>
+    public static readonly TimeSpan FinalWait = TimeSpan.FromSeconds(3);
 
     /// <summary>Reads every value of <paramref name="file"/>; disposes it with this store when <paramref name="ownsFile"/>.</summary>
     public SavingPreferences(IPreferenceFile file, ILog log, bool ownsFile = true)
@@ -65,6 +82,8 @@ public sealed class SavingPreferences : IPreferences, IFrameService, IDisposable
             if (PreferenceValues.Usable(raw) is { } value) _values[key] = value;
             else Report(key, $"Preference \"{key}\" holds {PreferenceValues.Describe(raw)}, which is neither a string nor a 32-bit integer; it reads as absent.");
         }
+        _writer = new Thread(WriterLoop) { IsBackground = true, Name = "Preference writer" };
+        _writer.Start();
     }
 
     public SaveProblem SaveProblem { get; private set; }
@@ -130,27 +149,59 @@ public sealed class SavingPreferences : IPreferences, IFrameService, IDisposable
                 _values[key] = value;
                 _unsaved[key] = value;
             }
-            // While the file refuses writes, only the retries try it (a held lock costs each try its
-            // busy time-out, and the frame must not pay that on every write).
-            if (SaveProblem == SaveProblem.None) Flush();
-            else _retryAt ??= _now + RetrySeconds;
+            var mine = ++_enqueued;
+            // While the file refuses writes only the retries try it; the frame does not wait for them.
+            if (SaveProblem != SaveProblem.None)
+            {
+                _retryAt ??= _now + RetrySeconds;
+                return;
+            }
+            _tryNow = true;
+            Monitor.PulseAll(_gate);
+            // A write that works is committed before the game goes on; one that a lock holds up lets the
+            // game go on after WriteWait, while the writer keeps at it.
+            var deadline = Environment.TickCount64 + (long)WriteWait.TotalMilliseconds;
+            while (_written < mine && SaveProblem == SaveProblem.None && !_disposed)
+            {
+                var left = deadline - Environment.TickCount64;
+                if (left <= 0) break;
+                Monitor.Wait(_gate, TimeSpan.FromMilliseconds(left));
+            }
         }
     }
 
-    /// <summary>Tries the unsaved writes again once their time has come.</summary>
+    /// <summary>Tries the unsaved writes again once their time has come (on the writer, without waiting for it).</summary>
     public void OnFrame(double now)
     {
         lock (_gate)
         {
             _now = now;
-            if (_disposed || _unsaved.Count == 0) return;
+            if (_disposed || _unsaved.Count == 0 || SaveProblem == SaveProblem.None) return;
             _retryAt ??= now + RetrySeconds;
             if (now + 1e-9 < _retryAt) return;
-            Flush();
+            _retryAt = null;
+            _tryNow = true;
+            Monitor.PulseAll(_gate);
         }
     }
 
-    /// <summary>Stores what is unsaved (one last try) and closes the file.</summary>
+    /// <summary>True once the writer has nothing under way (every write so far stored, or refused): for tests and the end of a run.</summary>
+    public bool WaitForWriter(TimeSpan limit)
+    {
+        var deadline = Environment.TickCount64 + (long)limit.TotalMilliseconds;
+        lock (_gate)
+        {
+            while (_busy || _tryNow)
+            {
+                var left = deadline - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(_gate, TimeSpan.FromMilliseconds(left));
+            }
+            return true;
+        }
+    }
+
+    /// <summary>Stores what is unsaved (one last try, up to <see cref="FinalWait"/>) and closes the file.</summary>
     public void Dispose()
     {
         lock (_gate)
@@ -158,34 +209,78 @@ public sealed class SavingPreferences : IPreferences, IFrameService, IDisposable
             if (_disposed) return;
             if (_unsaved.Count > 0)
             {
-                Flush();
-                if (_unsaved.Count > 0)
-                    _log.Error($"Preferences: {_unsaved.Count} values could not be saved before the game ended ({Describe(SaveProblem)}): {string.Join(", ", _unsaved.Keys.Order(StringComparer.Ordinal))}.");
+                _tryNow = true;
+                Monitor.PulseAll(_gate);
             }
-            _disposed = true;
-            _owned?.Dispose();
         }
+        WaitForWriter(FinalWait);
+        lock (_gate)
+        {
+            _disposed = true;
+            Monitor.PulseAll(_gate);
+            if (_unsaved.Count > 0)
+                _log.Error($"Preferences: {_unsaved.Count} values could not be saved before the game ended ({Describe(SaveProblem)}): {string.Join(", ", _unsaved.Keys.Order(StringComparer.Ordinal))}.");
+        }
+        if (!_writer.Join(FinalWait)) return; // a file that hangs: left to the end of the process
+        _owned?.Dispose();
     }
 
-    private void Flush()
+    /// <summary>The writer: takes what is unsaved, writes it in one transaction, and reports.</summary>
+    private void WriterLoop()
     {
-        _retryAt = null;
-        try
+        while (true)
         {
-            _file.WriteAll(_unsaved.ToArray());
+            KeyValuePair<string, object>[] snapshot;
+            long upTo;
+            lock (_gate)
+            {
+                while (!_tryNow && !_disposed) Monitor.Wait(_gate);
+                if (_disposed) return;
+                _tryNow = false;
+                if (_unsaved.Count == 0)
+                {
+                    Monitor.PulseAll(_gate);
+                    continue;
+                }
+                snapshot = _unsaved.ToArray();
+                upTo = _enqueued;
+                _busy = true;
+            }
+            Exception? failure = null;
+            try
+            {
+                _file.WriteAll(snapshot);
+            }
+            catch (Exception e)
+            {
+                // Anything else than a refusal of the file is a fault of ours: the values wait all the same.
+                failure = Classify(e) is null ? new PreferenceWriteException(SaveProblem.NotWritable, e.Message, e) : e;
+            }
+            lock (_gate)
+            {
+                _busy = false;
+                if (failure is null)
+                {
+                    foreach (var (key, value) in snapshot)
+                        if (_unsaved.TryGetValue(key, out var now) && Equals(now, value)) _unsaved.Remove(key);
+                    _written = upTo;
+                    if (SaveProblem != SaveProblem.None)
+                        _log.Info($"Preferences: saving works again; {snapshot.Length} values stored.");
+                    SaveProblem = SaveProblem.None;
+                    // Writes made while this one ran go at once.
+                    if (_unsaved.Count > 0) _tryNow = true;
+                }
+                else
+                {
+                    var problem = Classify(failure)!.Value;
+                    if (problem != SaveProblem)
+                        _log.Warn($"Preferences: cannot save ({Describe(problem)}): {failure.Message.TrimEnd('.')}. The game goes on; {_unsaved.Count} values wait and are tried again every {RetrySeconds} s.");
+                    SaveProblem = problem;
+                    _retryAt = _now + RetrySeconds;
+                }
+                Monitor.PulseAll(_gate);
+            }
         }
-        catch (Exception e) when (Classify(e) is { } problem)
-        {
-            if (problem != SaveProblem)
-                _log.Warn($"Preferences: cannot save ({Describe(problem)}): {e.Message.TrimEnd('.')}. The game goes on; {_unsaved.Count} values wait and are tried again every {RetrySeconds} s.");
-            SaveProblem = problem;
-            _retryAt = _now + RetrySeconds;
-            return;
-        }
-        if (SaveProblem != SaveProblem.None)
-            _log.Info($"Preferences: saving works again; {_unsaved.Count} values stored.");
-        _unsaved.Clear();
-        SaveProblem = SaveProblem.None;
     }
 
     /// <summary>Why a write failed, in a word; null for an exception that is not about the file.</summary>

@@ -179,8 +179,13 @@ public class CrashTests
             s.AppendLine($"down {F((a.X + a.Width / 2) / W)} {F((H - a.Y - a.Height / 2) / H)}\nwait 1\nup");
         }
         var down = new Rect(0, 0.5f * H, W, 0.04f * H);
+        // The button of the alert that says the game cannot save, as a player closes it: between rounds
+        // that spot of the table takes no tap.
+        var ok = host.Engine.Ui.LayoutAlert("", new Corvellan.Game.Screens.LanguageMessage().saveMessage["En_CannotSave"]
+            .Replace("{0}", "in use by another program", StringComparison.Ordinal), "OK").Button;
         for (var i = 0; i < rounds; i++)
         {
+            Tap(ok); s.AppendLine("wait 0.3");
             Tap(l.cupButtonRect); s.AppendLine("wait 2.5");
             Hold(); s.AppendLine("wait 3");
             // A second put-down for a throw that came out tilted; once betting is open it lands on nothing.

@@ -153,6 +153,56 @@ public class StoreRunTests
         Assert.True(after == 0, afterErr);
     }
 
+    [Fact]
+    public async Task A_lock_held_by_another_program_while_rounds_are_played_holds_up_no_round_and_every_value_is_stored_after_it()
+    {
+        var dir = TempDir();
+        var data = Path.Combine(dir, "data");
+        using (var seed = Corvellan.Platform.SqlitePreferences.Open(data, new Corvellan.Platform.MemoryLog(), () => DateTime.UtcNow))
+            seed.SetInt("GoldenBeans", 50);
+        // The other program holds the store from before the start: the game's first writes (the option
+        // defaults) find it, and the player is told while the table waits (the script closes the alert
+        // after a while of game time), then three rounds are played with the lock still held.
+        using var other = new SqliteConnection($"Data Source={Path.Combine(data, "preferences.db")};Pooling=False");
+        other.Open();
+        using (var take = other.CreateCommand())
+        {
+            take.CommandText = "BEGIN EXCLUSIVE";
+            take.ExecuteNonQuery();
+        }
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { HeadlessRunTests.ExecutablePath(), "--data-dir", data, "--headless", "--verbose", "--offline", "--size", "540x1080",
+                     "--script", Script(dir, "wait 900\n" + CrashTests.RoundsScript(3) + "wait 900\n") })
+            psi.ArgumentList.Add(a);
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(data, "state");
+        using var game = Process.Start(psi)!;
+        var err = game.StandardError.ReadToEndAsync();
+        var beans = 0;
+        while (beans < 3 && game.StandardOutput.ReadLine() is { } line)
+            if (line.Contains("金豆")) beans++;
+        Assert.Equal(3, beans);
+        Thread.Sleep(300);
+        using (var release = other.CreateCommand())
+        {
+            release.CommandText = "COMMIT";
+            release.ExecuteNonQuery();
+        }
+        _ = game.StandardOutput.ReadToEndAsync();
+        Assert.True(game.WaitForExit(120_000), "the run did not end");
+        Assert.True(game.ExitCode == 0, await err);
+
+        var log = Log(data);
+        Assert.Contains("cannot save (in use by another program)", log);
+        Assert.Contains("saving works again", log);
+        using var c = new SqliteConnection($"Data Source={Path.Combine(data, "preferences.db")};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT (SELECT value FROM preferences WHERE key = 'GoldenBeans'), (SELECT sum(value) FROM preferences WHERE key LIKE 'Total%')";
+        using var r = cmd.ExecuteReader();
+        Assert.True(r.Read());
+        Assert.Equal((47L, 9L), (r.GetInt64(0), r.GetInt64(1)));
+    }
+
     public static TheoryData<string, string[], string?, int, string> BadInputs => new()
     {
         // name, arguments (SCRIPT stands for the script file), script text, exit code, message

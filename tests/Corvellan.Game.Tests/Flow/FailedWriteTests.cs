@@ -65,6 +65,8 @@ public class FailedWriteTests
 
         for (round = 1; round <= Rounds; round++)
         {
+            // Retries run on the store's writer: each round begins with them settled, as a player's taps are slow.
+            Assert.True(store.WaitForWriter(TimeSpan.FromSeconds(10)));
             f.StartAndShake();
             f.PutDownUntilBetting();
             foreach (var seat in Seats.All)
@@ -98,6 +100,8 @@ public class FailedWriteTests
         // The file took writes again (or does once the rule is lifted): it holds what the game holds.
         file.Rule = _ => null;
         f.Host.Advance(SavingPreferences.RetrySeconds + 0.1);
+        Assert.True(store.WaitForWriter(TimeSpan.FromSeconds(10)));
+        f.Host.Frame();
         Assert.Equal(SaveProblem.None, store.SaveProblem);
         Assert.Equal(0, store.UnsavedCount);
         foreach (var key in Seats.All.Select(s => s + "Balance").Concat(Pictures.All.Select(p => "Total" + p)).Append("GoldenBeans"))

@@ -64,17 +64,20 @@ public sealed class SavingPreferencesTests : IDisposable
         using var side = Side();
         Exec(side, "BEGIN EXCLUSIVE");
 
+        // The game goes on after a short wait, with the values in memory; the writer finds the lock.
         store.Write(new PreferenceBatch().SetInt("GoldenBeans", 9).SetInt("Player1Balance", 30));
+        Assert.Equal((9, 30), (store.GetInt("GoldenBeans"), store.GetInt("Player1Balance")));
+        Assert.True(store.WaitForWriter(TimeSpan.FromSeconds(10)));
+        Assert.Equal((SaveProblem.InUse, 2), (store.SaveProblem, store.UnsavedCount));
 
-        Assert.Equal((SaveProblem.InUse, 2, 9, 30), (store.SaveProblem, store.UnsavedCount, store.GetInt("GoldenBeans"), store.GetInt("Player1Balance")));
         store.SetInt("GoldenBeans", 8); // while it fails: kept with the rest, the file not tried
-        store.OnFrame(SavingPreferences.RetrySeconds - 0.5);
-        Assert.Equal(3 - 1, store.UnsavedCount);
         Exec(side, "COMMIT");
         store.OnFrame(SavingPreferences.RetrySeconds - 0.1); // its time has not come
-        Assert.Equal(SaveProblem.InUse, store.SaveProblem);
+        Assert.True(store.WaitForWriter(TimeSpan.FromSeconds(10)));
+        Assert.Equal((SaveProblem.InUse, 2), (store.SaveProblem, store.UnsavedCount));
 
         store.OnFrame(SavingPreferences.RetrySeconds + 0.1);
+        Assert.True(store.WaitForWriter(TimeSpan.FromSeconds(10)));
 
         Assert.Equal((SaveProblem.None, 0), (store.SaveProblem, store.UnsavedCount));
         using var check = side.CreateCommand();

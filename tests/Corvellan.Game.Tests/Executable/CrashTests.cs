@@ -110,29 +110,44 @@ public class CrashTests
     };
 
     /// <summary>
-    /// Watches the process's threads until one is inside its <paramref name="nth"/> flush to disk and
-    /// answers true then (the caller kills it there), or false when <paramref name="limit"/> passes first.
+    /// Watches the store's writer thread until it is inside its <paramref name="nth"/> flush to disk and
+    /// answers true then (the caller kills the process there), or false when <paramref name="limit"/>
+    /// passes first.
     /// </summary>
     private static bool KillInSync(Process p, int nth, TimeSpan limit)
     {
+        string? syscall = null;
+        try
+        {
+            foreach (var task in Directory.EnumerateDirectories($"/proc/{p.Id}/task"))
+            {
+                try
+                {
+                    if (File.ReadAllText(Path.Combine(task, "comm")).StartsWith("Preference writ", StringComparison.Ordinal))
+                        syscall = Path.Combine(task, "syscall");
+                }
+                catch (IOException) { }
+            }
+        }
+        catch (DirectoryNotFoundException) { return false; }
+        if (syscall is null) return false;
+
         var clock = Stopwatch.StartNew();
         var wasIn = false;
+        var buffer = new byte[64];
         while (clock.Elapsed < limit)
         {
-            var inSync = false;
+            int n;
             try
             {
-                foreach (var task in Directory.EnumerateDirectories($"/proc/{p.Id}/task"))
-                {
-                    string call;
-                    try { call = File.ReadAllText(Path.Combine(task, "syscall")); }
-                    catch (IOException) { continue; }
-                    catch (UnauthorizedAccessException) { return false; }
-                    var space = call.IndexOf(' ');
-                    if (space > 0 && SyncCalls.Contains(call[..space])) { inSync = true; break; }
-                }
+                using var f = new FileStream(syscall, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
+                n = f.Read(buffer);
             }
-            catch (DirectoryNotFoundException) { return false; }
+            catch (IOException) { return false; }
+            catch (UnauthorizedAccessException) { return false; }
+            var call = System.Text.Encoding.ASCII.GetString(buffer, 0, n);
+            var space = call.IndexOf(' ');
+            var inSync = space > 0 && SyncCalls.Contains(call[..space]);
             if (inSync && !wasIn && --nth == 0) return true;
             wasIn = inSync;
         }

@@ -11,7 +11,7 @@ public static class GameSetup
     public const string BootScene = "Boot";
 
     public static Engine CreateEngine(Screen screen, IPreferences store, ILog log, IRandomSource random,
-        IAppServices app, IAlertService alert, IAudioDevice audio, Options options)
+        IAppServices app, IAlertService alert, IAudioDevice audio, Options options, string? firstScene = null)
     {
         var engine = new Engine(new EngineServices
         {
@@ -29,7 +29,7 @@ public static class GameSetup
         engine.SetService<IRemoteSettings>(HttpRemoteSettings.FromCommandLine(settings.RemoteSettingsUrl, app, log));
         engine.SetService<IAdNetwork>(new NoAdNetwork(engine));
         RegisterScenes(engine.Scenes);
-        var first = options.Scene ?? FirstScene(engine.Scenes);
+        var first = firstScene ?? options.Scene ?? FirstScene(engine.Scenes);
         if (!engine.Scenes.Exists(first))
         {
             log.Error($"There is no scene named \"{first}\"; opening {BootScene}.");
@@ -45,5 +45,6 @@ public static class GameSetup
         GameScenes.Register(scenes);
     }
 
-    private static string FirstScene(SceneManager scenes) => scenes.Exists(GameScene.Name) ? GameScene.Name : BootScene;
+    /// <summary>The language screen, which every start passes through.</summary>
+    private static string FirstScene(SceneManager scenes) => scenes.Exists(SceneNames.SelectLanguage) ? SceneNames.SelectLanguage : BootScene;
 }

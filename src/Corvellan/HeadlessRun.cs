@@ -28,7 +28,7 @@ public sealed class HeadlessRun : IFrameHost
     /// <summary>Runs until the driver quits (or, without one, for <paramref name="maxSeconds"/>).</summary>
     public int Run(double maxSeconds = double.PositiveInfinity)
     {
-        while (_exitCode is null && Clock.Now < maxSeconds)
+        while (_exitCode is null && _engine.QuitRequested is null && Clock.Now < maxSeconds)
         {
             Clock.Advance(FrameSeconds);
             _engine.Input.BeginFrame();
@@ -36,6 +36,6 @@ public sealed class HeadlessRun : IFrameHost
             _engine.RunFrame(FrameSeconds);
             _audio?.Update(_engine.Time.Now);
         }
-        return _exitCode ?? 0;
+        return _exitCode ?? _engine.QuitRequested ?? 0;
     }
 }

@@ -1,3 +1,4 @@
+using Corvellan.Game.Screens;
 using Corvellan.Platform;
 
 namespace Corvellan;
@@ -60,12 +61,12 @@ public static class Program
         {
             log.Error(e.Message);
             Console.Error.WriteLine(e.Message);
-            return AlreadyRunning(options, script, log, e.Directory);
+            return CannotStart(options, script, log, FailedToStartReason.AlreadyRunning(e.Directory), e.Directory);
         }
         catch (DataDirectoryException e)
         {
             Console.Error.WriteLine(e.Message);
-            return 2;
+            return CannotStart(options, script, log, FailedToStartReason.DataDirUnusable(e.Directory), e.Directory);
         }
 
         using (held)
@@ -77,14 +78,14 @@ public static class Program
             catch (DataDirectoryException e)
             {
                 Console.Error.WriteLine(e.Message);
-                return 2;
+                return CannotStart(options, script, log, FailedToStartReason.DataDirUnusable(e.Directory), e.Directory);
             }
             catch (Microsoft.Data.Sqlite.SqliteException e)
             {
                 var message = $"Cannot read the preference store in '{held.Directory}' ({e.Message}). Close any program that holds it, or choose another directory with --data-dir DIR.";
                 log.Error(message);
                 Console.Error.WriteLine(message);
-                return 2;
+                return CannotStart(options, script, log, FailedToStartReason.DataDirUnusable(held.Directory), held.Directory);
             }
 
             int code;
@@ -110,13 +111,20 @@ public static class Program
     }
 
     /// <summary>
-    /// Another copy holds the data directory: said on stderr already; exit code 2. Where the game has a
-    /// failed-to-start screen, this is where it is shown with the reason.
+    /// The game cannot start: the reason is on the error output already; in a window (not with
+    /// --headless, and where a display is) the failed-to-start screen says it in the language stored in
+    /// <paramref name="dataDirectory"/> (English when none can be read) until its button is pressed.
+    /// The exit code is 2 either way.
     /// </summary>
-    private static int AlreadyRunning(Options options, IReadOnlyList<ScriptCommand>? script, ILog log, string directory)
+    internal static int CannotStart(Options options, IReadOnlyList<ScriptCommand>? script, ILog log,
+        FailedToStartReason reason, string? dataDirectory)
     {
-        _ = (options, script, log, directory);
-        return 2;
+        if (!options.Headless)
+        {
+            var language = dataDirectory is null ? null : PreferenceFile.TryReadString(dataDirectory, "Language");
+            WindowRun.ShowFailedToStart(options, script, log, reason, language);
+        }
+        return FailedToStartReason.ExitCode;
     }
 
     private static int Run(Options options, IReadOnlyList<ScriptCommand>? script, IPreferences store, ILog log)

@@ -1,3 +1,5 @@
+using Corvellan.Game.Scenes;
+using Corvellan.Game.Screens;
 using Corvellan.Platform;
 using Corvellan.Platform.Raylib;
 
@@ -7,7 +9,32 @@ namespace Corvellan;
 internal static class WindowRun
 {
     public static int Run(Options options, IReadOnlyList<ScriptCommand>? script, IPreferences store, ILog log,
-        SeededRandom random, IAppServices app)
+        SeededRandom random, IAppServices app) =>
+        InWindow(options, script, log, random, (screen, alert, audio) =>
+            GameSetup.CreateEngine(screen, store, log, random, app, alert, audio, options));
+
+    /// <summary>
+    /// Opens the window on the failed-to-start screen, which says why the game cannot start in
+    /// <paramref name="language"/> ("En", "Cn" or "Tw"; English otherwise) and quits from its button.
+    /// Nothing is stored. Returns the window's exit code (1 when no window can be opened).
+    /// </summary>
+    public static int ShowFailedToStart(Options options, IReadOnlyList<ScriptCommand>? script, ILog log,
+        FailedToStartReason reason, string? language)
+    {
+        var store = new MemoryPreferences();
+        if (language is not null && LanguageMessage.Languages.Contains(language)) store.SetString("Language", language);
+        var random = options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom();
+        var app = new DesktopAppServices(log, options.Offline);
+        return InWindow(options, script, log, random, (screen, alert, audio) =>
+        {
+            var engine = GameSetup.CreateEngine(screen, store, log, random, app, alert, audio, options, SceneNames.FailedToStart);
+            engine.SetService(reason);
+            return engine;
+        });
+    }
+
+    private static int InWindow(Options options, IReadOnlyList<ScriptCommand>? script, ILog log, SeededRandom random,
+        Func<Screen, IAlertService, IAudioDevice, Engine> createEngine)
     {
         WindowHost host;
         try
@@ -30,7 +57,7 @@ internal static class WindowRun
         {
             var alert = new AlertService(log);
             using var audio = new RaylibAudioDevice(log, options.Mute);
-            var engine = GameSetup.CreateEngine(host.Screen, store, log, random, app, alert, audio, options);
+            var engine = createEngine(host.Screen, alert, audio);
             var fontPath = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "NotoSansCJKsc-Regular-Subset.ttf");
             using var ui = new RaylibUiRenderer(log, new Font(fontPath));
             host.Overlays.Add(ui);

@@ -1,8 +1,10 @@
 #!/usr/bin/python3
 """Subset the game's fonts.
 
-Collects every non-ASCII character from the C# sources under src/Corvellan.Game
-and from tools/fonts/extra-chars.txt, adds printable ASCII, and writes:
+Collects every non-ASCII character from the C# sources under src/Corvellan.Game,
+from tools/fonts/extra-chars.txt and from the texts baked into pictures
+(BAKED_TEXTS: every string of those JSON files but the "_about" notes), adds
+printable ASCII, and writes:
   Assets/Fonts/NotoSansCJKsc-Regular-Subset.ttf  text face (Noto Sans CJK SC Regular)
   Assets/Fonts/NotoSansCJKsc-Bold-Subset.ttf     bold face, same characters
   Assets/Fonts/DejaVuSans-Bold-Subset.ttf        HUD numbers (ASCII and a few signs)
@@ -13,7 +15,7 @@ CJK em, so one face draws every text and no fallback is needed at run time.
 The CJK faces are extracted from Debian's fonts-noto-cjk collections and converted
 from CFF to TrueType outlines, which every TrueType reader (stb_truetype too) takes.
 """
-import glob, os, sys
+import glob, json, os, sys
 from fontTools import subset
 from fontTools.ttLib import TTFont, newTable
 from fontTools.pens.cu2quPen import Cu2QuPen
@@ -28,6 +30,21 @@ SC_INDEX = 2  # 0 JP, 1 KR, 2 SC, 3 TC, 4 HK in the collection
 DEJAVU_BOLD = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf"
 DEJAVU = {"Regular": "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "Bold": DEJAVU_BOLD}
 
+TOOLS = os.path.join(ROOT, "tools")
+BAKED_TEXTS = [os.path.join(TOOLS, "help", "pages.json"), os.path.join(TOOLS, "screens", "texts.json")]
+
+def baked_strings(node):
+    """Every string in a JSON tree, skipping the values of keys that start with an underscore."""
+    if isinstance(node, str):
+        yield node
+    elif isinstance(node, list):
+        for v in node:
+            yield from baked_strings(v)
+    elif isinstance(node, dict):
+        for k, v in node.items():
+            if not k.startswith("_"):
+                yield from baked_strings(v)
+
 def collect():
     chars = {chr(c) for c in range(0x20, 0x7F)}
     for path in sorted(glob.glob(os.path.join(GAME, "**", "*.cs"), recursive=True)):
@@ -37,6 +54,10 @@ def collect():
         for line in f:
             if not line.startswith("#"):
                 chars |= {c for c in line.rstrip("\n") if ord(c) > 0x7E}
+    for path in BAKED_TEXTS:
+        with open(path, encoding="utf-8") as f:
+            for t in baked_strings(json.load(f)):
+                chars |= {c for c in t if ord(c) > 0x7E}
     chars -= {"\ufeff", "\u200b", "\u00a0"} - {"\u00a0"}
     return sorted(c for c in chars if c.isprintable() or c == "\u00a0")
 

@@ -34,7 +34,8 @@ public static partial class GameScene
 
     private static AudioClip Clip(string folder, string file) => new(GameAssets.PathOf(folder, file));
 
-    private static void BuildSound(SceneBuilder b)
+    /// <summary>The sound player and, unless one came along from the last scene, the music that lives across scenes.</summary>
+    public static void BuildSound(SceneBuilder b)
     {
         var sounder = b.Create("Sounder");
         sounder.AddComponent<AudioSource>();

@@ -103,7 +103,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
         var trackFocus = driver is null || !driver.ReplacesDeviceInput;
         var sceneLoads = engine.Scenes.LoadCount;
         var nextCensus = CensusSeconds;
-        while (!_quit && !RL.WindowShouldClose())
+        while (!_quit && engine.QuitRequested is null && !RL.WindowShouldClose())
         {
             var now = clock.Elapsed.TotalSeconds;
             var dt = now - last;
@@ -149,7 +149,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
                 engine.Log.Info(NativeCensus.Line());
             }
         }
-        return _exitCode != 0 ? _exitCode : _screenshotFailed ? 1 : 0;
+        return _exitCode != 0 ? _exitCode : engine.QuitRequested ?? (_screenshotFailed ? 1 : 0);
     }
 
     /// <summary>Seconds between two lines of <see cref="NativeCensus"/> in the verbose log.</summary>

@@ -92,6 +92,12 @@ public sealed class Engine
 
     public bool IsPaused => _paused;
 
+    /// <summary>The exit code the game asked to end with (a quit button), or null while it runs on.</summary>
+    public int? QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the run after this frame with <paramref name="exitCode"/>; the first request stands.</summary>
+    public void RequestQuit(int exitCode = 0) => QuitRequested ??= exitCode;
+
     /// <summary>Watches the parts of each frame when set (a measurement); null in play.</summary>
     public IFrameProbe? Probe { get; set; }
 

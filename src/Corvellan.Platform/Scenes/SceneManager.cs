@@ -96,6 +96,7 @@ public sealed class SceneManager
         _engine.TearDownScene();
         Current = name;
         LoadCount++;
+        _engine.Log.Info($"Scene \"{name}\" opens.");
         _engine.BuildScene(_builders[name]);
     }
 }

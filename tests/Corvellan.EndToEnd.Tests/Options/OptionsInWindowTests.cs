@@ -16,7 +16,7 @@ public class OptionsInWindowTests(Display display)
         File.WriteAllText(scriptPath, script.Replace("{dir}", folder));
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(GameAssembly());
-        foreach (var a in new[] { "--size", size, "--data-dir", Path.Combine(folder, "data"), "--script", scriptPath, "--mute" })
+        foreach (var a in new[] { "--size", size, "--data-dir", Path.Combine(folder, "data"), "--script", scriptPath, "--mute", "--scene", "Game" })
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Require();
         psi.Environment["LP_NUM_THREADS"] = "4";

@@ -137,7 +137,7 @@ public class RoundTests(Display display)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(GameAssembly());
-        foreach (var a in new[] { "--size", $"{w}x{h}", "--script", script, "--data-dir", data, "--seed", "5", "--offline", "--mute" })
+        foreach (var a in new[] { "--scene", "Game", "--size", $"{w}x{h}", "--script", script, "--data-dir", data, "--seed", "5", "--offline", "--mute" })
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Require();
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(data, "state");

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Corvellan.Game.Round;
 using Corvellan.Game.Scenes;
 using Corvellan.Game.Screens;
@@ -263,6 +264,7 @@ public class GameGuiTests
         var catalogue = tables.SelectMany(t => t.Values).ToList();
         Assert.Contains(catalogue, t => t.Contains('✕'));
         texts.AddRange(catalogue);
+        texts.AddRange(BakedTexts());
         var fonts = GameAssets.PathOf("Fonts");
         foreach (var face in new[] { "NotoSansCJKsc-Regular-Subset.ttf", "NotoSansCJKsc-Bold-Subset.ttf" })
         {
@@ -270,5 +272,45 @@ public class GameGuiTests
             Assert.True(missing.Count == 0, face + " lacks " + string.Join(", ", missing));
         }
         Assert.Empty(FontCheck.FindMissing(Path.Combine(fonts, "DejaVuSans-Bold-Subset.ttf"), ["+- 0123456789", GameGUI.TieText]));
+    }
+
+    /// <summary>
+    /// The texts baked into pictures (help pages, reward tips, screens, the maker's adverts), read from the
+    /// recipes' sources under tools/: every string but the "_about" notes. Each help page has a title and
+    /// lines in each of the three languages.
+    /// </summary>
+    private static List<string> BakedTexts()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Corvellan.slnx"))) root = root.Parent;
+        Assert.NotNull(root);
+        var found = new List<string>();
+        void Walk(JsonElement e)
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.String: found.Add(e.GetString()!); break;
+                case JsonValueKind.Array: foreach (var v in e.EnumerateArray()) Walk(v); break;
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject())
+                        if (!p.Name.StartsWith('_')) Walk(p.Value);
+                    break;
+            }
+        }
+        foreach (var file in new[] { "tools/help/pages.json", "tools/screens/texts.json" })
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(root!.FullName, file)));
+            if (file.EndsWith("pages.json"))
+                foreach (var page in doc.RootElement.GetProperty("pages").EnumerateObject())
+                    foreach (var language in LanguageMessage.Languages)
+                    {
+                        var t = page.Value.GetProperty(language);
+                        Assert.NotEqual("", t.GetProperty("title").GetString());
+                        Assert.InRange(t.GetProperty("lines").GetArrayLength(), 2, 3);
+                    }
+            Walk(doc.RootElement);
+        }
+        Assert.Contains(found, t => t.Contains('骰'));
+        return found;
     }
 }

@@ -1,0 +1,98 @@
+using Corvellan.Game.Round;
+using Corvellan.Game.Table;
+using Corvellan.Platform;
+
+namespace Corvellan.Game.Screens;
+
+/// <summary>A button's action that opens another screen half a second after the click sounds.</summary>
+public sealed class GoTo : Component
+{
+    /// <summary>The name of the scene to open.</summary>
+    public string page = "";
+    public Sounder? sounder;
+
+    public override void OnCreate() => sounder = FindComponent<Sounder>();
+
+    public void goTo()
+    {
+        sounder?.PlayClickSound();
+        StartSequence(LoadPageAfter(0.5));
+    }
+
+    private IEnumerable<Wait> LoadPageAfter(double waitTime)
+    {
+        yield return Wait.Seconds(waitTime);
+        // Pictures are loaded per scene and go with it: nothing else is held to release here.
+        Engine.Scenes.Load(page);
+    }
+}
+
+/// <summary>Writes the scene the loading screen opens next (the preference "GoTo"); the play button's first action.</summary>
+public sealed class GoToPreference : Component
+{
+    public string scene = "";
+
+    public void Write() => Preferences.SetString(PreferenceKeys.GoTo, scene);
+}
+
+/// <summary>
+/// The loading screen: one of three pictures, chosen at random, over the whole screen for three
+/// seconds; then the scene named by the preference "GoTo" opens.
+/// </summary>
+public sealed class Loading : Component
+{
+    public Texture? ADTextureA;
+    public Texture? ADTextureB;
+    public Texture? ADTextureC;
+    public Texture? loadingTexture;
+
+    /// <summary>Which of the three was chosen: 0, 1 or 2.</summary>
+    public int Chosen { get; private set; } = -1;
+
+    public override void OnFirstTick()
+    {
+        Chosen = Random.Range(0, 3);
+        loadingTexture = Chosen switch { 0 => ADTextureA, 1 => ADTextureB, _ => ADTextureC };
+        StartSequence(LoadGoToScene());
+    }
+
+    private IEnumerable<Wait> LoadGoToScene()
+    {
+        yield return Wait.Seconds(3);
+        Engine.Scenes.Load(Preferences.GetString(PreferenceKeys.GoTo));
+    }
+
+    public override void OnGui(Gui gui)
+    {
+        gui.DrawTexture(new Rect(0, 0, Screen.Width, Screen.Height), loadingTexture, ScaleMode.ScaleAndCrop);
+    }
+}
+
+/// <summary>The loading screen's caption ("Loading" in the stored language), over its picture near the bottom.</summary>
+public sealed class LoadingCaption : Component
+{
+    public GuiStyle? style;
+    public string text = "";
+
+    public override void OnFirstTick()
+    {
+        var catalogue = FindComponent<LanguageMessage>();
+        if (catalogue is not null) text = catalogue.InStoredLanguage(catalogue.mixMessage, "Loading");
+        if (text.Length == 0 && catalogue is not null) text = LanguageMessage.Text(catalogue.mixMessage, "En", "Loading");
+    }
+
+    private static readonly Texture Band = Texture.Solid(Color.White, name: "LoadingBand");
+
+    public override void OnGui(Gui gui)
+    {
+        gui.depth = -1;
+        float w = Screen.Width, h = Screen.Height;
+        // A dark band under the caption keeps it readable over any part of the picture.
+        var strip = new Rect(0, h - 0.07f * h, w, 0.07f * h);
+        var tint = gui.color;
+        gui.color = new Color(0, 0, 0, 0.45f);
+        gui.DrawTexture(strip, Band);
+        gui.color = tint;
+        gui.Label(strip, text + " …", style);
+    }
+}

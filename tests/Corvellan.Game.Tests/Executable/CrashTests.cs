@@ -42,7 +42,7 @@ public class CrashTests
         for (var kill = 0; kill < Kills; kill++)
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { HeadlessRunTests.ExecutablePath(), "--headless", "--verbose", "--offline", "--data-dir", data,
+            foreach (var a in new[] { HeadlessRunTests.ExecutablePath(), "--headless", "--verbose", "--offline", "--scene", GameScene.Name, "--data-dir", data,
                          "--size", $"{W}x{H}", "--seed", (100 + kill).ToString(CultureInfo.InvariantCulture), "--script", script })
                 psi.ArgumentList.Add(a);
             psi.Environment["XDG_STATE_HOME"] = Path.Combine(dir, "state");

@@ -172,7 +172,7 @@ public class StoreRunTests
         }
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { HeadlessRunTests.ExecutablePath(), "--data-dir", data, "--headless", "--verbose", "--offline", "--size", "540x1080",
-                     "--script", Script(dir, "wait 900\n" + CrashTests.RoundsScript(3) + "wait 900\n") })
+                     "--scene", Corvellan.Game.Scenes.GameScene.Name, "--script", Script(dir, "wait 900\n" + CrashTests.RoundsScript(3) + "wait 900\n") })
             psi.ArgumentList.Add(a);
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(data, "state");
         using var game = Process.Start(psi)!;

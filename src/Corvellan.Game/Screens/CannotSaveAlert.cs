@@ -52,7 +52,7 @@ public sealed class CannotSaveAlert : Component
     {
         var language = Preferences.GetString(Round.PreferenceKeys.Language);
         if (!LanguageMessage.Languages.Contains(language)) language = "En";
-        var table = catalogue?.saveMessage ?? new LanguageMessage().saveMessage;
+        var table = catalogue?.saveMessage ?? LanguageMessage.SaveTexts();
         var reason = LanguageMessage.Text(table, language, problem.ToString());
         return LanguageMessage.Text(table, language, "CannotSave").Replace("{0}", reason, StringComparison.Ordinal);
     }

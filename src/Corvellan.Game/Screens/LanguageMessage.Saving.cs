@@ -8,7 +8,7 @@ public sealed partial class LanguageMessage
     /// </summary>
     public readonly Dictionary<string, string> saveMessage = SaveTexts();
 
-    private static Dictionary<string, string> SaveTexts()
+    internal static Dictionary<string, string> SaveTexts()
     {
         var table = new Dictionary<string, string>(StringComparer.Ordinal);
         Add(table, "CannotSave", "The game cannot save right now ({0}). Play on: it saves as soon as it can.",

@@ -196,7 +196,7 @@ public class CrashTests
         var down = new Rect(0, 0.5f * H, W, 0.04f * H);
         // The button of the alert that says the game cannot save, as a player closes it: between rounds
         // that spot of the table takes no tap.
-        var ok = host.Engine.Ui.LayoutAlert("", new Corvellan.Game.Screens.LanguageMessage().saveMessage["En_CannotSave"]
+        var ok = host.Engine.Ui.LayoutAlert("", host.Engine.FindComponent<Corvellan.Game.Screens.LanguageMessage>()!.saveMessage["En_CannotSave"]
             .Replace("{0}", "in use by another program", StringComparison.Ordinal), "OK").Button;
         for (var i = 0; i < rounds; i++)
         {

@@ -30,8 +30,9 @@ namespace Corvellan.Platform;
 public sealed class SqlitePreferences : IPreferences, IPreferenceFile, IDisposable
 {
     /// <summary>
-    /// The longest a call waits for a lock that another process holds on the file before it fails:
-    /// what the frame loop may lose to one write while another program holds the store.
+    /// How long SQLite itself waits for a lock that another process holds on the file, on each of the
+    /// client's tries (Microsoft.Data.Sqlite tries again for a second more before a call fails). The game
+    /// writes on <see cref="SavingPreferences"/>' own thread, so this holds up no frame.
     /// </summary>
     public static readonly TimeSpan DefaultBusyTimeout = TimeSpan.FromMilliseconds(200);
 

@@ -39,6 +39,7 @@ public class CrashTests
         var (opened, abandoned) = (0, 0);
         var delays = new List<double>();
         var syncKills = 0;
+        var canWatch = SyncCalls.Length > 0;
         for (var kill = 0; kill < Kills; kill++)
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -71,7 +72,11 @@ public class CrashTests
             else
             {
                 // The rest die inside the k-th flush to disk of the round (the bean's, then the settlement's).
-                syncKills += KillInSync(p, random.Next(1, 5), period * 2) ? 1 : 0;
+                switch (KillInSync(p, random.Next(1, 5), period * 2))
+                {
+                    case true: syncKills++; break;
+                    case null: canWatch = false; break;
+                }
             }
             p.Kill();
             p.WaitForExit();
@@ -96,7 +101,8 @@ public class CrashTests
         Assert.True(opened >= Kills, $"only {opened} rounds were opened in {Kills} runs");
         // The kills fell all over the round, not at one moment of it, and many inside a flush to disk.
         Assert.True(delays.Min() < 0.2 && delays.Max() > 0.8, string.Join(", ", delays));
-        if (SyncCalls.Length > 0) Assert.True(syncKills >= Kills / 4, $"only {syncKills} kills fell inside a flush to disk");
+        // Where the system lets a process watch another's system calls.
+        if (canWatch) Assert.True(syncKills >= Kills / 4, $"only {syncKills} kills fell inside a flush to disk");
         Directory.Delete(dir, recursive: true);
     }
 
@@ -111,10 +117,10 @@ public class CrashTests
 
     /// <summary>
     /// Watches the store's writer thread until it is inside its <paramref name="nth"/> flush to disk and
-    /// answers true then (the caller kills the process there), or false when <paramref name="limit"/>
-    /// passes first.
+    /// answers true then (the caller kills the process there), false when <paramref name="limit"/>
+    /// passes first, null when the system does not let the thread be watched.
     /// </summary>
-    private static bool KillInSync(Process p, int nth, TimeSpan limit)
+    private static bool? KillInSync(Process p, int nth, TimeSpan limit)
     {
         string? syscall = null;
         try
@@ -130,7 +136,7 @@ public class CrashTests
             }
         }
         catch (DirectoryNotFoundException) { return false; }
-        if (syscall is null) return false;
+        if (syscall is null) return null;
 
         var clock = Stopwatch.StartNew();
         var wasIn = false;
@@ -144,7 +150,7 @@ public class CrashTests
                 n = f.Read(buffer);
             }
             catch (IOException) { return false; }
-            catch (UnauthorizedAccessException) { return false; }
+            catch (UnauthorizedAccessException) { return null; }
             var call = System.Text.Encoding.ASCII.GetString(buffer, 0, n);
             var space = call.IndexOf(' ');
             var inSync = space > 0 && SyncCalls.Contains(call[..space]);

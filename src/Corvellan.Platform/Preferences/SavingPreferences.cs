@@ -52,7 +52,7 @@ public sealed class SavingPreferences : IPreferences, IFrameService, IDisposable
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _unsaved = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
-    private readonly Thread _writer;
+    private readonly Thread? _writer;
     private double _now;
     private double? _retryAt;
     private long _enqueued;
@@ -71,8 +71,13 @@ public sealed class SavingPreferences : IPreferences, IFrameService, IDisposable
     /// <summary>How long the end of a run waits for its last writes.</summary>
     public static readonly TimeSpan FinalWait = TimeSpan.FromSeconds(3);
 
-    /// <summary>Reads every value of <paramref name="file"/>; disposes it with this store when <paramref name="ownsFile"/>.</summary>
-    public SavingPreferences(IPreferenceFile file, ILog log, bool ownsFile = true)
+    /// <summary>
+    /// Reads every value of <paramref name="file"/>; disposes it with this store when <paramref name="ownsFile"/>.
+    /// With <paramref name="writeOnCallerThread"/> there is no writer thread: each write and each retry
+    /// goes to the file before the call returns, whatever it takes (for tests that choose the moment a
+    /// write fails).
+    /// </summary>
+    public SavingPreferences(IPreferenceFile file, ILog log, bool ownsFile = true, bool writeOnCallerThread = false)
     {
         _file = file;
         _log = log;
@@ -82,6 +87,7 @@ public sealed class SavingPreferences : IPreferences, IFrameService, IDisposable
             if (PreferenceValues.Usable(raw) is { } value) _values[key] = value;
             else Report(key, $"Preference \"{key}\" holds {PreferenceValues.Describe(raw)}, which is neither a string nor a 32-bit integer; it reads as absent.");
         }
+        if (writeOnCallerThread) return;
         _writer = new Thread(WriterLoop) { IsBackground = true, Name = "Preference writer" };
         _writer.Start();
     }
@@ -156,6 +162,11 @@ public sealed class SavingPreferences : IPreferences, IFrameService, IDisposable
                 _retryAt ??= _now + RetrySeconds;
                 return;
             }
+            if (_writer is null)
+            {
+                Attempt();
+                return;
+            }
             _tryNow = true;
             Monitor.PulseAll(_gate);
             // A write that works is committed before the game goes on; one that a lock holds up lets the
@@ -180,6 +191,11 @@ public sealed class SavingPreferences : IPreferences, IFrameService, IDisposable
             _retryAt ??= now + RetrySeconds;
             if (now + 1e-9 < _retryAt) return;
             _retryAt = null;
+            if (_writer is null)
+            {
+                Attempt();
+                return;
+            }
             _tryNow = true;
             Monitor.PulseAll(_gate);
         }
@@ -209,7 +225,8 @@ public sealed class SavingPreferences : IPreferences, IFrameService, IDisposable
             if (_disposed) return;
             if (_unsaved.Count > 0)
             {
-                _tryNow = true;
+                if (_writer is null) Attempt();
+                _tryNow = _writer is not null;
                 Monitor.PulseAll(_gate);
             }
         }
@@ -221,65 +238,74 @@ public sealed class SavingPreferences : IPreferences, IFrameService, IDisposable
             if (_unsaved.Count > 0)
                 _log.Error($"Preferences: {_unsaved.Count} values could not be saved before the game ended ({Describe(SaveProblem)}): {string.Join(", ", _unsaved.Keys.Order(StringComparer.Ordinal))}.");
         }
-        if (!_writer.Join(FinalWait)) return; // a file that hangs: left to the end of the process
+        if (_writer is not null && !_writer.Join(FinalWait)) return; // a file that hangs: left to the end of the process
         _owned?.Dispose();
     }
 
-    /// <summary>The writer: takes what is unsaved, writes it in one transaction, and reports.</summary>
+    /// <summary>The writer thread: waits for work, then makes an attempt.</summary>
     private void WriterLoop()
     {
         while (true)
         {
-            KeyValuePair<string, object>[] snapshot;
-            long upTo;
             lock (_gate)
             {
                 while (!_tryNow && !_disposed) Monitor.Wait(_gate);
                 if (_disposed) return;
                 _tryNow = false;
-                if (_unsaved.Count == 0)
-                {
-                    Monitor.PulseAll(_gate);
-                    continue;
-                }
-                snapshot = _unsaved.ToArray();
-                upTo = _enqueued;
-                _busy = true;
             }
-            Exception? failure = null;
-            try
+            Attempt();
+        }
+    }
+
+    /// <summary>Takes what is unsaved, writes it in one transaction, and reports.</summary>
+    private void Attempt()
+    {
+        KeyValuePair<string, object>[] snapshot;
+        long upTo;
+        lock (_gate)
+        {
+            if (_unsaved.Count == 0)
             {
-                _file.WriteAll(snapshot);
-            }
-            catch (Exception e)
-            {
-                // Anything else than a refusal of the file is a fault of ours: the values wait all the same.
-                failure = Classify(e) is null ? new PreferenceWriteException(SaveProblem.NotWritable, e.Message, e) : e;
-            }
-            lock (_gate)
-            {
-                _busy = false;
-                if (failure is null)
-                {
-                    foreach (var (key, value) in snapshot)
-                        if (_unsaved.TryGetValue(key, out var now) && Equals(now, value)) _unsaved.Remove(key);
-                    _written = upTo;
-                    if (SaveProblem != SaveProblem.None)
-                        _log.Info($"Preferences: saving works again; {snapshot.Length} values stored.");
-                    SaveProblem = SaveProblem.None;
-                    // Writes made while this one ran go at once.
-                    if (_unsaved.Count > 0) _tryNow = true;
-                }
-                else
-                {
-                    var problem = Classify(failure)!.Value;
-                    if (problem != SaveProblem)
-                        _log.Warn($"Preferences: cannot save ({Describe(problem)}): {failure.Message.TrimEnd('.')}. The game goes on; {_unsaved.Count} values wait and are tried again every {RetrySeconds} s.");
-                    SaveProblem = problem;
-                    _retryAt = _now + RetrySeconds;
-                }
                 Monitor.PulseAll(_gate);
+                return;
             }
+            snapshot = _unsaved.ToArray();
+            upTo = _enqueued;
+            _busy = true;
+        }
+        Exception? failure = null;
+        try
+        {
+            _file.WriteAll(snapshot);
+        }
+        catch (Exception e)
+        {
+            // Anything else than a refusal of the file is a fault of ours: the values wait all the same.
+            failure = Classify(e) is null ? new PreferenceWriteException(SaveProblem.NotWritable, e.Message, e) : e;
+        }
+        lock (_gate)
+        {
+            _busy = false;
+            if (failure is null)
+            {
+                foreach (var (key, value) in snapshot)
+                    if (_unsaved.TryGetValue(key, out var now) && Equals(now, value)) _unsaved.Remove(key);
+                _written = upTo;
+                if (SaveProblem != SaveProblem.None)
+                    _log.Info($"Preferences: saving works again; {snapshot.Length} values stored.");
+                SaveProblem = SaveProblem.None;
+                // Writes made while this one ran go at once.
+                if (_unsaved.Count > 0 && _writer is not null) _tryNow = true;
+            }
+            else
+            {
+                var problem = Classify(failure)!.Value;
+                if (problem != SaveProblem)
+                    _log.Warn($"Preferences: cannot save ({Describe(problem)}): {failure.Message.TrimEnd('.')}. The game goes on; {_unsaved.Count} values wait and are tried again every {RetrySeconds} s.");
+                SaveProblem = problem;
+                _retryAt = _now + RetrySeconds;
+            }
+            Monitor.PulseAll(_gate);
         }
     }
 

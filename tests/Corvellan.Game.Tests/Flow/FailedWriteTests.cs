@@ -56,7 +56,8 @@ public class FailedWriteTests
         Func<int, IReadOnlyCollection<KeyValuePair<string, object>>, SaveProblem?> rule, string[] expectedAlerts)
     {
         var file = new RefusingFile();
-        var store = new SavingPreferences(file, new MemoryLog());
+        // Writes on the game's thread, so that each refusal comes at the moment the rule says.
+        var store = new SavingPreferences(file, new MemoryLog(), writeOnCallerThread: true);
         var f = new GameFixture(beans: Start, language: language, store: store);
         var alerts = new List<string>();
         f.OnAlert = alerts.Add;
@@ -65,8 +66,6 @@ public class FailedWriteTests
 
         for (round = 1; round <= Rounds; round++)
         {
-            // Retries run on the store's writer: each round begins with them settled, as a player's taps are slow.
-            Assert.True(store.WaitForWriter(TimeSpan.FromSeconds(10)));
             f.StartAndShake();
             f.PutDownUntilBetting();
             foreach (var seat in Seats.All)
@@ -100,8 +99,6 @@ public class FailedWriteTests
         // The file took writes again (or does once the rule is lifted): it holds what the game holds.
         file.Rule = _ => null;
         f.Host.Advance(SavingPreferences.RetrySeconds + 0.1);
-        Assert.True(store.WaitForWriter(TimeSpan.FromSeconds(10)));
-        f.Host.Frame();
         Assert.Equal(SaveProblem.None, store.SaveProblem);
         Assert.Equal(0, store.UnsavedCount);
         foreach (var key in Seats.All.Select(s => s + "Balance").Concat(Pictures.All.Select(p => "Total" + p)).Append("GoldenBeans"))

@@ -54,7 +54,11 @@ public sealed class Options
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     throw new ArgumentException($"{a} needs a value.");
-                return args[++i];
+                var v = args[++i];
+                // An empty value would quietly mean the default (--data-dir "") or nothing at all.
+                if (string.IsNullOrWhiteSpace(v)) throw new ArgumentException($"{a} needs a value, not an empty one.");
+                if (v.Any(char.IsControl)) throw new ArgumentException($"{a} takes no control characters, not \"{Shown(v)}\".");
+                return v;
             }
             switch (a)
             {
@@ -63,7 +67,7 @@ public sealed class Options
                 case "--seed":
                     var s = Value();
                     o.Seed = int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)
-                        ? seed : throw new ArgumentException($"--seed takes a whole number, not \"{s}\".");
+                        ? seed : throw new ArgumentException($"--seed takes a whole number, not \"{Shown(s)}\".");
                     break;
                 case "--offline": o.Offline = true; break;
                 case "--verbose": o.Verbose = true; break;
@@ -78,11 +82,14 @@ public sealed class Options
                     break;
                 case "--ad-server": o.AdServer = Value(); break;
                 case "--scene": o.Scene = Value(); break;
-                default: throw new ArgumentException($"Unknown option \"{a}\". Try --help.");
+                default: throw new ArgumentException($"Unknown option \"{Shown(a)}\". Try --help.");
             }
         }
         return o;
     }
+
+    /// <summary>The flattest screen the table and its HUD are laid out for: height / width.</summary>
+    public const double MinScreenRatio = 1.5;
 
     private static (int, int) ParseSize(string s)
     {
@@ -91,7 +98,21 @@ public sealed class Options
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
             && w is >= 100 and <= 8192 && h is >= 100 and <= 8192)
+        {
+            if (h < MinScreenRatio * w)
+                throw new ArgumentException($"--size must be portrait, its height at least {MinScreenRatio.ToString(CultureInfo.InvariantCulture)} times its width (e.g. 540x1080), not \"{Shown(s)}\".");
             return (w, h);
-        throw new ArgumentException($"--size takes WIDTHxHEIGHT in pixels, e.g. 1080x2160, not \"{s}\".");
+        }
+        throw new ArgumentException($"--size takes WIDTHxHEIGHT in pixels, e.g. 1080x2160, not \"{Shown(s)}\".");
+    }
+
+    /// <summary>A value as a message shows it: control characters escaped, cut after 80 characters.</summary>
+    internal static string Shown(string value)
+    {
+        var b = new System.Text.StringBuilder();
+        foreach (var c in value.Length > 80 ? value[..80] : value)
+            b.Append(char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString());
+        if (value.Length > 80) b.Append("...");
+        return b.ToString();
     }
 }

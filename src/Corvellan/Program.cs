@@ -29,7 +29,7 @@ public static class Program
         {
             try
             {
-                script = InputScript.Parse(File.ReadAllText(options.Script));
+                script = InputScript.Parse(InputScript.ReadFile(options.Script));
             }
             catch (InputScriptException e)
             {
@@ -51,10 +51,17 @@ public static class Program
         using var log = new FileLog(FileLog.DefaultPath(Environment.GetEnvironmentVariable), () => DateTime.UtcNow,
             options.Verbose ? Console.Out : null);
 
-        SqlitePreferences store;
+        DataDirectoryLock held;
+        SavingPreferences store;
         try
         {
-            store = SqlitePreferences.Open(DataDirectory.Resolve(options.DataDir), log, () => DateTime.UtcNow);
+            held = DataDirectoryLock.Acquire(DataDirectory.Resolve(options.DataDir));
+        }
+        catch (DataDirectoryInUseException e)
+        {
+            log.Error(e.Message);
+            Console.Error.WriteLine(e.Message);
+            return CannotStart(options, script, log, FailedToStartReason.AlreadyRunning(e.Directory), e.Directory);
         }
         catch (DataDirectoryException e)
         {
@@ -62,18 +69,44 @@ public static class Program
             return CannotStart(options, script, log, FailedToStartReason.DataDirUnusable(e.Directory), e.Directory);
         }
 
-        using (store)
+        using (held)
         {
             try
             {
-                return Run(options, script, store, log);
+                store = new SavingPreferences(SqlitePreferences.Open(held.Directory, log, () => DateTime.UtcNow), log);
+            }
+            catch (DataDirectoryException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return CannotStart(options, script, log, FailedToStartReason.DataDirUnusable(e.Directory), e.Directory);
+            }
+            catch (Microsoft.Data.Sqlite.SqliteException e)
+            {
+                var message = $"Cannot read the preference store in '{held.Directory}' ({e.Message}). Close any program that holds it, or choose another directory with --data-dir DIR.";
+                log.Error(message);
+                Console.Error.WriteLine(message);
+                return CannotStart(options, script, log, FailedToStartReason.DataDirUnusable(held.Directory), held.Directory);
+            }
+
+            int code;
+            try
+            {
+                code = Run(options, script, store, log);
             }
             catch (Exception e)
             {
                 log.Error($"The game stopped on a fault: {e}");
                 Console.Error.WriteLine($"Corvellan stopped on a fault: {e.Message}");
-                return 1;
+                code = 1;
             }
+            // A last try for what the disk refused during play; values still unsaved make the run a fault.
+            store.Dispose();
+            if (store.UnsavedCount > 0)
+            {
+                Console.Error.WriteLine($"Corvellan could not save {store.UnsavedCount} values ({store.SaveProblem}); they are lost. See the log.");
+                if (code == 0) code = 1;
+            }
+            return code;
         }
     }
 

@@ -16,7 +16,34 @@ internal static class TestScenes
         ["tap-marker"] = TapMarker,
         ["showcase"] = Showcase,
         ["shared-texture"] = SharedTexture,
+        ["reloads"] = Reloads,
     };
+
+    /// <summary>
+    /// A scene built again and again, as screens are: each build makes new objects of one picture file,
+    /// a picture of pixels and a mesh. The probe gets the backend's census of native resources after
+    /// each build has been drawn for a while ("census N": textures, mesh parts).
+    /// </summary>
+    private static void Reloads(SceneBuilder b)
+    {
+        MainCamera(b, new Vector3(0, 1.5f, -5), new Vector3(15, 0, 0), Backdrop);
+        Sun(b, new Vector3(50, 30, 0));
+        var file = Path.Combine(Path.GetTempPath(), "corvellan-reloads-picture.png");
+        if (!File.Exists(file))
+        {
+            var img = Raylib_cs.Raylib.GenImageChecked(64, 64, 8, 8, Raylib_cs.Color.Red, Raylib_cs.Color.White);
+            Raylib_cs.Raylib.ExportImage(img, file);
+            Raylib_cs.Raylib.UnloadImage(img);
+        }
+        Put(b, "FromFile", Meshes.RoundedBox(Vector3.One, 0.1f), new Material { Name = "file", MainTexture = Texture.FromFile(file) }, new Vector3(-1, 0, 0));
+        Put(b, "FromPixels", Meshes.Cube(), new Material { Name = "pixels", MainTexture = Texture.Solid(Blue) }, new Vector3(1, 0, 0));
+        if (b.Engine.FindComponent<Reloader>() is null)
+        {
+            var r = b.Create("Reloader");
+            r.AddComponent<Reloader>();
+            b.Engine.KeepAcrossScenes(r);
+        }
+    }
 
     public static readonly Color Red = new(0.9f, 0.1f, 0.1f);
     public static readonly Color Green = new(0.1f, 0.8f, 0.2f);
@@ -211,6 +238,22 @@ internal sealed class ProbeOnFirstTick : Component
 }
 
 /// <summary>Drives the shared-texture scene frame by frame (see there).</summary>
+/// <summary>Builds the "reloads" scene again every 40 frames, six times, probing the census before each.</summary>
+internal sealed class Reloader : Component
+{
+    public const int Builds = 6;
+    private int _frame;
+    private int _build = 1;
+
+    public override void OnTick()
+    {
+        if (++_frame % 40 != 0) return;
+        TestScenes.Probe?.Line("census " + _build, Corvellan.Platform.Raylib.NativeCensus.Textures, Corvellan.Platform.Raylib.NativeCensus.MeshParts);
+        if (_build++ < Builds) Engine.Scenes.Load("reloads");
+        else TestScenes.Probe?.Host.Quit();
+    }
+}
+
 internal sealed class RecolourAndProbe : Component
 {
     public Texture? Shared;

@@ -9,7 +9,8 @@ if (args is not ["burst", var dir, var prefix, var countText] || !int.TryParse(c
 }
 
 var log = new MemoryLog();
-using var store = SqlitePreferences.Open(dir, log, () => DateTime.UtcNow);
+// Two copies write at once here: each waits for the other as long as it takes.
+using var store = SqlitePreferences.Open(dir, log, () => DateTime.UtcNow, TimeSpan.FromSeconds(30));
 var output = Console.Out;
 for (var i = 0; i < count; i++)
 {

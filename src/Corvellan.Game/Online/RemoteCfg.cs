@@ -78,28 +78,71 @@ public sealed class RemoteCfg : Component
 
     /// <summary>
     /// Copies fetched settings into the record; a key that is missing or of the wrong type keeps its
-    /// field's value. On a first run (no "GoldenBeans" stored) the stock becomes <see cref="initGoldenBeans"/>,
-    /// and the scene's golden-bean count shows it at once. The maker's messages that come with the
-    /// settings are stored for the server-message labels.
+    /// field's value, and so does a bean amount or an interval below 0 (logged). On a first run (no
+    /// number stored under "GoldenBeans") the stock becomes <see cref="initGoldenBeans"/>, and the scene's
+    /// golden-bean count shows it at once. The log gets the keys that were applied and their values,
+    /// never the fetched text itself. The maker's messages that come with the settings are stored for
+    /// the server-message labels.
     /// </summary>
     public void ApplyRemoteSettings(RemoteValues? response)
     {
-        Log.Info("Remote settings: " + (response?.Json ?? "{}"));
-        googlePlayVersion = response?.GetString("googlePlayVersion", googlePlayVersion) ?? googlePlayVersion;
-        apkVersion = response?.GetString("apkVersion", apkVersion) ?? apkVersion;
-        devVersion = response?.GetString("devVersion", devVersion) ?? devVersion;
-        initGoldenBeans = response?.GetInt("initGoldenBeans", initGoldenBeans) ?? initGoldenBeans;
-        if (!Preferences.HasKey(PreferenceKeys.GoldenBeans))
+        var applied = new List<string>();
+        googlePlayVersion = Text(response, "googlePlayVersion", googlePlayVersion, applied);
+        apkVersion = Text(response, "apkVersion", apkVersion, applied);
+        devVersion = Text(response, "devVersion", devVersion, applied);
+        initGoldenBeans = NotNegative(response, "initGoldenBeans", initGoldenBeans, applied);
+        // A stock stored as anything but a number (text, a number beyond 32 bits) is no stock at all.
+        if (Preferences.KindOf(PreferenceKeys.GoldenBeans) != PreferenceKind.Integer)
         {
             Preferences.SetInt(PreferenceKeys.GoldenBeans, initGoldenBeans);
             FindComponent<GoldenBeansScript>()?.ReloadFromPreferences();
         }
-        goldenBeansPreVideo = response?.GetInt("goldenBeansPreVideo", goldenBeansPreVideo) ?? goldenBeansPreVideo;
-        videoAllowInterval = response?.GetInt("videoAllowInterval", videoAllowInterval) ?? videoAllowInterval;
-        isShowZentaroAdsWall = response?.GetBool("isShowZentaroAdsWall", isShowZentaroAdsWall) ?? isShowZentaroAdsWall;
-        isZetnaroAdBannerOnWelcomeClickable = response?.GetBool("isZetnaroAdBannerOnWelcomeClickable", isZetnaroAdBannerOnWelcomeClickable)
-                                              ?? isZetnaroAdBannerOnWelcomeClickable;
+        goldenBeansPreVideo = NotNegative(response, "goldenBeansPreVideo", goldenBeansPreVideo, applied);
+        videoAllowInterval = NotNegative(response, "videoAllowInterval", videoAllowInterval, applied);
+        isShowZentaroAdsWall = Flag(response, "isShowZentaroAdsWall", isShowZentaroAdsWall, applied);
+        isZetnaroAdBannerOnWelcomeClickable = Flag(response, "isZetnaroAdBannerOnWelcomeClickable", isZetnaroAdBannerOnWelcomeClickable, applied);
         ServerMessages.Store(response, Preferences);
+        Log.Info(response is null
+            ? "Remote settings: none fetched; the defaults stand."
+            : applied.Count == 0 ? "Remote settings: nothing applied." : "Remote settings applied: " + string.Join(", ", applied) + ".");
         Applied = true;
     }
+
+    /// <summary>The longest value the log shows whole; a longer one is cut, with its length said.</summary>
+    public const int LoggedValueChars = 40;
+
+    // Each look-up applies a key only when it is there with the field's type; a key of another type, or
+    // missing, leaves the field as it is (two look-ups with different defaults tell which).
+
+    private static string Text(RemoteValues? r, string key, string current, List<string> applied)
+    {
+        if (r?.GetString(key, null!) is not { } v) return current;
+        applied.Add(key + "=" + Shown(v));
+        return v;
+    }
+
+    private int NotNegative(RemoteValues? r, string key, int current, List<string> applied)
+    {
+        if (r is null || r.GetInt(key, 0) != r.GetInt(key, 1)) return current;
+        var v = r.GetInt(key, 0);
+        if (v < 0)
+        {
+            Log.Warn($"Remote settings: {key} = {v} is below 0; it keeps {current}.");
+            return current;
+        }
+        applied.Add(key + "=" + v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return v;
+    }
+
+    private static bool Flag(RemoteValues? r, string key, bool current, List<string> applied)
+    {
+        if (r is null || r.GetBool(key, false) != r.GetBool(key, true)) return current;
+        var v = r.GetBool(key, false);
+        applied.Add(key + "=" + (v ? "true" : "false"));
+        return v;
+    }
+
+    /// <summary>A value for the log: quoted, control characters escaped by the log, cut when long.</summary>
+    private static string Shown(string value) =>
+        value.Length <= LoggedValueChars ? "\"" + value + "\"" : $"\"{value[..LoggedValueChars]}\"... ({value.Length} characters)";
 }

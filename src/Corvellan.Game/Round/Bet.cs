@@ -79,6 +79,17 @@ public sealed class Bet : Component
     /// <summary>Settles the seat against the dice now in the dice parent and stores the balance.</summary>
     public void CalculateWinLose()
     {
+        var batch = new PreferenceBatch();
+        CalculateWinLose(batch);
+        Preferences.Write(batch);
+    }
+
+    /// <summary>
+    /// Settles the seat and adds its balance to <paramref name="batch"/>, which the caller writes with
+    /// the rest of the round's settlement, so that a round is stored whole or not at all.
+    /// </summary>
+    public void CalculateWinLose(PreferenceBatch batch)
+    {
         var d = dicesParent;
         unchecked
         {
@@ -96,6 +107,6 @@ public sealed class Bet : Component
             winLose = paid - totalBet;
             balance += winLose;
         }
-        Preferences.SetInt(BalanceKey, balance);
+        batch.SetInt(BalanceKey, balance);
     }
 }

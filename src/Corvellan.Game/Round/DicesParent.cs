@@ -132,13 +132,26 @@ public sealed class DicesParent : Component
         _ => 0,
     };
 
-    /// <summary>Adds this round's totals to the stored lifetime totals.</summary>
+    private static readonly string[] SaveOrder = [Pictures.Calabash, Pictures.Crab, Pictures.Fish, Pictures.Rooster, Pictures.Prawn, Pictures.Coin];
+
+    /// <summary>Adds this round's totals to the stored lifetime totals, the six of them in one write.</summary>
     public void SaveEachTotalToPreferences()
     {
-        foreach (var p in new[] { Pictures.Calabash, Pictures.Crab, Pictures.Fish, Pictures.Rooster, Pictures.Prawn, Pictures.Coin })
+        var batch = new PreferenceBatch();
+        SaveEachTotalToPreferences(batch);
+        Preferences.Write(batch);
+    }
+
+    /// <summary>
+    /// Adds this round's totals to the stored lifetime totals as part of <paramref name="batch"/>, which
+    /// the caller writes with the rest of the round's settlement.
+    /// </summary>
+    public void SaveEachTotalToPreferences(PreferenceBatch batch)
+    {
+        foreach (var p in SaveOrder)
         {
             var key = PreferenceKeys.Total(p);
-            Preferences.SetInt(key, unchecked(Preferences.GetInt(key) + TotalOf(p)));
+            batch.SetInt(key, unchecked(Preferences.GetInt(key) + TotalOf(p)));
         }
     }
 

@@ -151,10 +151,13 @@ public sealed class GameFlow : Component
 
         SetCupClosing(false);
         dicesParent?.ShowDicesTexture();
-        dicesParent?.SaveEachTotalToPreferences();
+        // The lifetime totals and the four balances are one write: a round is stored whole or not at all.
+        var settlement = new PreferenceBatch();
+        dicesParent?.SaveEachTotalToPreferences(settlement);
         pileUpParent?.HideBetAmount();
         cameraMainAnimation?.ZoomToOpen();
-        foreach (var seat in seats) seat?.CalculateWinLose();
+        foreach (var seat in seats) seat?.CalculateWinLose(settlement);
+        Preferences.Write(settlement);
         banker?.CalculateBalance();
         Settlements++;
         SetStep(RoundSteps.Open);

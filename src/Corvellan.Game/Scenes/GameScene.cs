@@ -14,6 +14,7 @@ public static partial class GameScene
         BuildOptions(b);
         BuildControl(b);
         BuildBeans(b);
+        BuildSaving(b);
     }
 }
 

@@ -27,13 +27,14 @@ public static class RoadScenes
     /// <summary>
     /// What every screen of the road holds: the first-run defaults first (everything after them reads
     /// the options; a screen opened directly with --scene has them too), the message catalogue, the
-    /// sound player and the music that lives across scenes.
+    /// sound player and the music that lives across scenes, and the alert that tells when the game cannot save.
     /// </summary>
     private static void Common(SceneBuilder b)
     {
         b.Create("DefaultPreferences").AddComponent<DefaultPreferences>();
         b.Create("LanguageMessage").AddComponent<LanguageMessage>();
         GameScene.BuildSound(b);
+        CannotSaveAlert.AddTo(b);
     }
 
     // The language screen ------------------------------------------------------------------------

@@ -311,12 +311,14 @@ public sealed class OptionInGame : Component, IOptionsPanelState
     {
         sounder?.PlayClickSound();
         language = LanguageCells[Math.Clamp(languageIndex, 0, 2)];
-        Preferences.SetString(PreferenceKeys.Language, language);
+        // The settings group is stored as one write.
+        Preferences.Write(new PreferenceBatch()
+            .SetString(PreferenceKeys.Language, language)
+            .SetString(PreferenceKeys.IsSoundEffect, PreferenceKeys.FromBool(isSoundEffect))
+            .SetString(PreferenceKeys.IsTransparentCup, PreferenceKeys.FromBool(isTransparentCup)));
         screenMessage?.ChangeLanguage();
         gameGUI?.ChangeLanguage();
         RefreshStatisticsText();
-        Preferences.SetString(PreferenceKeys.IsSoundEffect, PreferenceKeys.FromBool(isSoundEffect));
-        Preferences.SetString(PreferenceKeys.IsTransparentCup, PreferenceKeys.FromBool(isTransparentCup));
         if (isCupClosing) gameTheme?.ToogleTransparent(isTransparentCup);
     }
 
@@ -324,9 +326,9 @@ public sealed class OptionInGame : Component, IOptionsPanelState
 
     private Bet? SeatAt(int i) => i switch { 0 => player1Bet, 1 => player2Bet, 2 => player3Bet, _ => player4Bet };
 
-    private void ClearSeat(int i)
+    private void ClearSeat(int i, PreferenceBatch batch)
     {
-        Preferences.SetInt(PreferenceKeys.SeatBalance(Seats.All[i]), 0);
+        batch.SetInt(PreferenceKeys.SeatBalance(Seats.All[i]), 0);
         var seat = SeatAt(i);
         if (seat is null) return;
         seat.balance = 0;
@@ -337,7 +339,9 @@ public sealed class OptionInGame : Component, IOptionsPanelState
     public void ResetSeat(int i)
     {
         sounder?.PlayCheepSound();
-        ClearSeat(i);
+        var batch = new PreferenceBatch();
+        ClearSeat(i, batch);
+        Preferences.Write(batch);
         pileUpParent?.BuildTowers(Seats.All[i]);
         banker?.CalculateBalance();
     }
@@ -346,7 +350,10 @@ public sealed class OptionInGame : Component, IOptionsPanelState
     public void ResetAllSeats()
     {
         sounder?.PlayCheepSound();
-        for (var i = 0; i < 4; i++) ClearSeat(i);
+        // The four balances are one write: a reset of all seats is stored whole or not at all.
+        var batch = new PreferenceBatch();
+        for (var i = 0; i < 4; i++) ClearSeat(i, batch);
+        Preferences.Write(batch);
         for (var i = 0; i < 4; i++) pileUpParent?.BuildTowers(Seats.All[i]);
         banker?.CalculateBalance();
     }

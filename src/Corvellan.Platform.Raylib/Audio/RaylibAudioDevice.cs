@@ -18,6 +18,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private readonly ILog _log;
     private readonly RecordingAudioDevice? _silent;
     private readonly List<SoundSet> _sounds = new();
+    private readonly Dictionary<string, SoundSet> _byPath = new(StringComparer.Ordinal);
     private readonly List<StreamVoice> _voices = new();
     private readonly HashSet<string> _reported = new();
     private bool _muted;
@@ -100,6 +101,12 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private SoundSet? SoundsOf(AudioClip clip)
     {
         if (clip.Native is SoundSet known) return known.Failed ? null : known;
+        // A scene built again makes new clips of the same files: they share the sound decoded first.
+        if (clip.Data is null && _byPath.TryGetValue(clip.Path, out var shared))
+        {
+            clip.Native = shared;
+            return shared.Failed ? null : shared;
+        }
         Sound sound;
         if (clip.Data is { } data)
         {
@@ -110,8 +117,10 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         else sound = Raylib_cs.Raylib.LoadSound(clip.Path);
         var set = new SoundSet(sound) { Failed = !Raylib_cs.Raylib.IsSoundValid(sound) };
         clip.Native = set;
+        if (clip.Data is null) _byPath[clip.Path] = set;
         if (set.Failed) { ReportOnce(clip, $"cannot be loaded from {clip.Path}"); return null; }
         _sounds.Add(set);
+        NativeCensus.Sound(+1);
         return set;
     }
 
@@ -131,6 +140,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             if (_copies.Count < MaxOverlaps)
             {
                 var alias = Raylib_cs.Raylib.LoadSoundAlias(main);
+                NativeCensus.Sound(+1);
                 _copies.Add(alias);
                 return alias;
             }
@@ -144,6 +154,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             for (int i = 1; i < _copies.Count; i++) Raylib_cs.Raylib.UnloadSoundAlias(_copies[i]);
             Raylib_cs.Raylib.UnloadSound(main);
+            NativeCensus.Sound(-_copies.Count);
             _copies.Clear();
         }
     }

@@ -67,6 +67,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
         _target = RL.LoadRenderTexture(w, h);
         if (_target.Id == 0) throw new InvalidOperationException($"A render target of {w} x {h} could not be made.");
         RL.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        NativeCensus.RenderTarget(+1);
         _devices = new DeviceInput(options.Seed);
         Renderer3D = new Renderer3D();
     }
@@ -100,6 +101,8 @@ public sealed class WindowHost : IFrameHost, IDisposable
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds - 1.0 / 60;
         var trackFocus = driver is null || !driver.ReplacesDeviceInput;
+        var sceneLoads = engine.Scenes.LoadCount;
+        var nextCensus = CensusSeconds;
         while (!_quit && engine.QuitRequested is null && !RL.WindowShouldClose())
         {
             var now = clock.Elapsed.TotalSeconds;
@@ -140,8 +143,33 @@ public sealed class WindowHost : IFrameHost, IDisposable
             }
             Frames++;
             Draw(engine);
+            ReleaseDropped(engine, ref sceneLoads);
+            if (_options.Verbose && now >= nextCensus)
+            {
+                nextCensus = now + CensusSeconds;
+                engine.Log.Info(NativeCensus.Line());
+            }
         }
         return _exitCode != 0 ? _exitCode : engine.QuitRequested ?? (_screenshotFailed ? 1 : 0);
+    }
+
+    /// <summary>Seconds between two lines of <see cref="NativeCensus"/> in the verbose log.</summary>
+    public const double CensusSeconds = 30;
+
+    /// <summary>
+    /// Releases the GPU side of textures and meshes whose objects are gone. After a scene change the old
+    /// scene's objects are collected at once (a small heap: a few milliseconds), so that what they held
+    /// is released in the next frames rather than at some later full collection.
+    /// </summary>
+    private static void ReleaseDropped(Engine engine, ref int sceneLoads)
+    {
+        if (engine.Scenes.LoadCount != sceneLoads)
+        {
+            sceneLoads = engine.Scenes.LoadCount;
+            GC.Collect();
+        }
+        RaylibTextures.ReleaseDropped();
+        GpuMesh.ReleaseDropped();
     }
 
     private void Draw(Engine engine)
@@ -256,6 +284,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
         _disposed = true;
         Renderer3D.Dispose();
         RL.UnloadRenderTexture(_target);
+        NativeCensus.RenderTarget(-1);
         RL.CloseWindow();
     }
 }

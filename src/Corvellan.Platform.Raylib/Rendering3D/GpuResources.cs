@@ -8,14 +8,23 @@ namespace Corvellan.Platform.Raylib;
 /// <summary>
 /// The GPU side of a platform <see cref="Texture"/>, kept in its <see cref="Texture.Native"/> slot. Every
 /// drawing part of the backend (3D, GUI, retained UI) goes through <see cref="RaylibTextures.Get"/> so a
-/// picture is uploaded once.
+/// picture is uploaded once. A picture of a file shares one upload with every other texture of the same
+/// file (a scene built again makes new texture objects of the same files); a picture made of pixels owns
+/// its upload, which is released once the texture is gone (see <see cref="RaylibTextures.ReleaseDropped"/>).
 /// </summary>
 public sealed class GpuTexture
 {
     internal RlTexture Handle;
     internal int Version;
     internal bool Failed;
+    /// <summary>True when the handle is the shared upload of a file, which this object does not own.</summary>
+    internal bool Shared;
     public RlTexture Texture => Handle;
+
+    ~GpuTexture()
+    {
+        if (!Shared && Handle.Id != 0) RaylibTextures.Dropped.Enqueue(Handle);
+    }
 }
 
 /// <summary>Uploads platform textures on first use and again when their pixels change.</summary>
@@ -23,6 +32,8 @@ public static class RaylibTextures
 {
     private static RlTexture _white;
     private static bool _whiteReady;
+    private static readonly Dictionary<string, (RlTexture Handle, bool Failed)> _files = new(StringComparer.Ordinal);
+    internal static readonly System.Collections.Concurrent.ConcurrentQueue<RlTexture> Dropped = new();
 
     /// <summary>A 1 x 1 white texture: what an untextured material samples.</summary>
     public static RlTexture White
@@ -34,6 +45,7 @@ public static class RaylibTextures
                 var img = Raylib_cs.Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
                 _white = Raylib_cs.Raylib.LoadTextureFromImage(img);
                 Raylib_cs.Raylib.UnloadImage(img);
+                NativeCensus.Texture(+1, 1, 1);
                 _whiteReady = true;
             }
             return _white;
@@ -77,6 +89,22 @@ public static class RaylibTextures
     /// <summary>Uploads made so far (first loads and re-uploads after a change), for tests and benchmarks.</summary>
     public static int Uploads { get; private set; }
 
+    /// <summary>
+    /// Releases the uploads of pixel textures that are gone (their objects collected). Runs on the thread
+    /// that draws, once a frame; returns how many were released.
+    /// </summary>
+    public static int ReleaseDropped()
+    {
+        var n = 0;
+        while (Dropped.TryDequeue(out var handle))
+        {
+            NativeCensus.Texture(-1, handle.Width, handle.Height);
+            Raylib_cs.Raylib.UnloadTexture(handle);
+            n++;
+        }
+        return n;
+    }
+
     private static unsafe void Upload(Texture texture, GpuTexture gpu, ILog? log)
     {
         Uploads++;
@@ -90,27 +118,58 @@ public static class RaylibTextures
                 }
                 else
                 {
-                    if (gpu.Handle.Id != 0) Raylib_cs.Raylib.UnloadTexture(gpu.Handle);
+                    if (gpu.Handle.Id != 0)
+                    {
+                        NativeCensus.Texture(-1, gpu.Handle.Width, gpu.Handle.Height);
+                        Raylib_cs.Raylib.UnloadTexture(gpu.Handle);
+                    }
                     var img = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                     gpu.Handle = Raylib_cs.Raylib.LoadTextureFromImage(img);
+                    if (gpu.Handle.Id != 0) NativeCensus.Texture(+1, gpu.Handle.Width, gpu.Handle.Height);
                 }
             }
+            gpu.Version = texture.Version;
+            if (gpu.Handle.Id == 0)
+            {
+                gpu.Failed = true;
+                log?.Error($"Texture \"{texture.Name}\" could not be loaded (pixels); it draws white.");
+                return;
+            }
+            Finish(ref gpu.Handle);
         }
         else if (texture.Path is { } path)
         {
-            if (gpu.Handle.Id != 0) Raylib_cs.Raylib.UnloadTexture(gpu.Handle);
-            gpu.Handle = File.Exists(path) ? Raylib_cs.Raylib.LoadTexture(path) : default;
+            gpu.Version = texture.Version;
+            gpu.Shared = true;
+            if (!_files.TryGetValue(path, out var file))
+            {
+                var handle = File.Exists(path) ? Raylib_cs.Raylib.LoadTexture(path) : default;
+                if (handle.Id == 0)
+                {
+                    log?.Error($"Texture \"{texture.Name}\" could not be loaded ({path}); it draws white.");
+                }
+                else
+                {
+                    NativeCensus.Texture(+1, handle.Width, handle.Height);
+                    Finish(ref handle);
+                }
+                file = (handle, handle.Id == 0);
+                _files[path] = file;
+            }
+            gpu.Handle = file.Handle;
+            gpu.Failed = file.Failed;
         }
-        gpu.Version = texture.Version;
-        if (gpu.Handle.Id == 0)
+        else
         {
             gpu.Failed = true;
-            log?.Error($"Texture \"{texture.Name}\" could not be loaded ({texture.Path ?? "pixels"}); it draws white.");
-            return;
         }
-        Raylib_cs.Raylib.GenTextureMipmaps(ref gpu.Handle);
-        Raylib_cs.Raylib.SetTextureFilter(gpu.Handle, TextureFilter.Trilinear);
-        Raylib_cs.Raylib.SetTextureWrap(gpu.Handle, TextureWrap.Clamp);
+    }
+
+    private static void Finish(ref RlTexture handle)
+    {
+        Raylib_cs.Raylib.GenTextureMipmaps(ref handle);
+        Raylib_cs.Raylib.SetTextureFilter(handle, TextureFilter.Trilinear);
+        Raylib_cs.Raylib.SetTextureWrap(handle, TextureWrap.Clamp);
     }
 }
 
@@ -138,8 +197,35 @@ internal sealed class GpuMesh
 
     public void Unload()
     {
-        foreach (var p in Parts) Raylib_cs.Raylib.UnloadMesh(p);
+        foreach (var p in Parts) Release(p);
         Parts = [];
+        GC.SuppressFinalize(this);
+    }
+
+    ~GpuMesh()
+    {
+        foreach (var p in Parts) Dropped.Enqueue(p);
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<Raylib_cs.Mesh> Dropped = new();
+
+    /// <summary>Releases the parts of meshes that are gone (their objects collected), on the drawing thread.</summary>
+    public static int ReleaseDropped()
+    {
+        var n = 0;
+        while (Dropped.TryDequeue(out var part))
+        {
+            Release(part);
+            n++;
+        }
+        return n;
+    }
+
+    private static void Release(Raylib_cs.Mesh part)
+    {
+        if (part.VertexCount == 0 && part.VaoId == 0) return;
+        NativeCensus.MeshPart(-1, part.VertexCount);
+        Raylib_cs.Raylib.UnloadMesh(part);
     }
 
     private static unsafe GpuMesh Upload(Mesh mesh)
@@ -185,6 +271,7 @@ internal sealed class GpuMesh
                 idx[t + 2] = (ushort)remap[indices[t + 1]];
             }
             Raylib_cs.Raylib.UploadMesh(ref m, false);
+            NativeCensus.MeshPart(+1, m.VertexCount);
             parts[s] = m;
         }
         gpu.Parts = parts;

@@ -107,7 +107,11 @@ public sealed class RaylibFonts : IDisposable
 
     private unsafe void Build(Face face, int size, Atlas atlas)
     {
-        if (atlas.Font.Texture.Id != 0) RL.UnloadFont(atlas.Font);
+        if (atlas.Font.Texture.Id != 0)
+        {
+            NativeCensus.FontAtlas(-1, atlas.Font.Texture.Width, atlas.Font.Texture.Height);
+            RL.UnloadFont(atlas.Font);
+        }
         atlas.Font = default;
         var n = face.Wanted.Count;
         if (_scratch.Length < n) _scratch = new int[Math.Max(n, _scratch.Length * 2)];
@@ -124,6 +128,7 @@ public sealed class RaylibFonts : IDisposable
             return;
         }
         RL.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Bilinear);
+        NativeCensus.FontAtlas(+1, f.Texture.Width, f.Texture.Height);
         atlas.Font = f;
     }
 
@@ -202,7 +207,11 @@ public sealed class RaylibFonts : IDisposable
     public void Dispose()
     {
         foreach (var a in _atlases.Values)
-            if (!a.Failed && a.Font.Texture.Id != 0) RL.UnloadFont(a.Font);
+            if (!a.Failed && a.Font.Texture.Id != 0)
+            {
+                NativeCensus.FontAtlas(-1, a.Font.Texture.Width, a.Font.Texture.Height);
+                RL.UnloadFont(a.Font);
+            }
         _atlases.Clear();
     }
 }

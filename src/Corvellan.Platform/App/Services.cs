@@ -10,8 +10,9 @@ public interface ILog
 
 /// <summary>
 /// The persistent preference store: string keys to strings or 32-bit integers.
-/// An absent string reads "", an absent integer reads 0. Every write is committed before it returns.
-/// No key is ever deleted.
+/// An absent string reads "", an absent integer reads 0. Every write is committed before it returns,
+/// unless the disk refuses it: then the value is kept in memory (reads give it), <see cref="SaveProblem"/>
+/// says why, and the store writes it later. No key is ever deleted.
 /// </summary>
 public interface IPreferences
 {
@@ -20,6 +21,77 @@ public interface IPreferences
     int GetInt(string key);
     void SetString(string key, string value);
     void SetInt(string key, int value);
+
+    /// <summary>Writes several keys that belong together in one transaction: all of them or none.</summary>
+    void Write(PreferenceBatch batch);
+
+    /// <summary>What the key holds now: nothing, a string or an integer.</summary>
+    PreferenceKind KindOf(string key);
+
+    /// <summary>Why writes do not reach the disk now; <see cref="SaveProblem.None"/> while they do.</summary>
+    SaveProblem SaveProblem { get; }
+}
+
+/// <summary>What a preference key holds.</summary>
+public enum PreferenceKind
+{
+    Absent,
+    String,
+    Integer,
+}
+
+/// <summary>Why the preference store cannot write, in a word.</summary>
+public enum SaveProblem
+{
+    /// <summary>Writes reach the disk.</summary>
+    None,
+    /// <summary>The disk is full.</summary>
+    DiskFull,
+    /// <summary>Another program holds the store's file.</summary>
+    InUse,
+    /// <summary>The file or its directory cannot be written (permissions, a read-only disk, an I/O error).</summary>
+    NotWritable,
+}
+
+/// <summary>Writes that belong together (a round's settlement): given to <see cref="IPreferences.Write"/> in one piece.</summary>
+public sealed class PreferenceBatch
+{
+    private readonly List<KeyValuePair<string, object>> _writes = new();
+
+    /// <summary>The writes in the order they were added (string or int values).</summary>
+    public IReadOnlyList<KeyValuePair<string, object>> Writes => _writes;
+
+    public int Count => _writes.Count;
+
+    public PreferenceBatch SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        _writes.Add(new(key, value));
+        return this;
+    }
+
+    public PreferenceBatch SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _writes.Add(new(key, value));
+        return this;
+    }
+
+    /// <summary>The value this batch gives <paramref name="key"/> (its last write), if it writes it.</summary>
+    public bool TryGet(string key, out object value)
+    {
+        for (var i = _writes.Count - 1; i >= 0; i--)
+        {
+            if (_writes[i].Key == key)
+            {
+                value = _writes[i].Value;
+                return true;
+            }
+        }
+        value = null!;
+        return false;
+    }
 }
 
 /// <summary>Uniform random numbers from one seeded source.</summary>

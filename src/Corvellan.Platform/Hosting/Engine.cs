@@ -377,6 +377,8 @@ public sealed class Engine
                 try { work(); }
                 catch (Exception e) { ReportFault("asynchronous completion", e); }
             }
+            // Writes the preference store refused are tried again on the game's clock.
+            (Preferences as IFrameService)?.OnFrame(Time.Now);
             probe?.End();
 
             // 8. GUI.

@@ -156,6 +156,14 @@ public sealed class MemoryPreferences : IPreferences
     public int GetInt(string key) => _values.TryGetValue(key, out var v) && v is int i ? i : 0;
     public void SetString(string key, string value) => _values[key] = value;
     public void SetInt(string key, int value) => _values[key] = value;
+    public void Write(PreferenceBatch batch)
+    {
+        foreach (var (key, value) in batch.Writes) _values[key] = value;
+    }
+    public PreferenceKind KindOf(string key) => _values.TryGetValue(key, out var v)
+        ? v is int ? PreferenceKind.Integer : PreferenceKind.String
+        : PreferenceKind.Absent;
+    public SaveProblem SaveProblem => SaveProblem.None;
 }
 
 // The headless host's random source, seeded by the test or bench that makes the host: beside

@@ -33,6 +33,43 @@ public abstract record ScriptCommand(int Line)
 /// </summary>
 public static class InputScript
 {
+    /// <summary>The largest script file read, in bytes.</summary>
+    public const int MaxBytes = 1 << 20;
+    /// <summary>The longest line, in characters.</summary>
+    public const int MaxLineChars = 1000;
+    /// <summary>The longest single wait, in seconds.</summary>
+    public const double MaxWaitSeconds = 3600;
+    /// <summary>The strongest acceleration a script may give, in g on each axis.</summary>
+    public const float MaxAccel = 50;
+
+    /// <summary>
+    /// Reads a script file (or a pipe) as UTF-8, at most <see cref="MaxBytes"/> bytes of it: a larger
+    /// one, or a device that never ends such as /dev/zero, is refused once that much has been read.
+    /// </summary>
+    /// <exception cref="IOException">The file cannot be read or is too large; the message says which.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file may not be read.</exception>
+    public static string ReadFile(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (Directory.Exists(path)) throw new IOException("it is a directory, not a file");
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        var buffer = new byte[64 * 1024];
+        var total = 0;
+        while (true)
+        {
+            if (total == buffer.Length)
+            {
+                if (buffer.Length > MaxBytes) break;
+                Array.Resize(ref buffer, Math.Min(MaxBytes + 1, buffer.Length * 2));
+            }
+            var n = stream.Read(buffer, total, buffer.Length - total);
+            if (n == 0) break;
+            total += n;
+        }
+        if (total > MaxBytes) throw new IOException($"it is larger than {MaxBytes >> 20} MiB");
+        return new System.Text.UTF8Encoding(false, false).GetString(buffer, 0, total);
+    }
+
     public static IReadOnlyList<ScriptCommand> Parse(string text)
     {
         var list = new List<ScriptCommand>();
@@ -41,6 +78,7 @@ public static class InputScript
         {
             var n = i + 1;
             var raw = lines[i];
+            if (raw.Length > MaxLineChars) throw new InputScriptException(n, $"the line is longer than {MaxLineChars} characters");
             var hash = raw.IndexOf('#');
             if (hash >= 0) raw = raw[..hash];
             var parts = raw.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
@@ -53,18 +91,18 @@ public static class InputScript
                 "down" => Point(n, parts, static (l, x, y) => new ScriptCommand.Down(l, x, y)),
                 "move" => Point(n, parts, static (l, x, y) => new ScriptCommand.Move(l, x, y)),
                 "up" => Arity(n, parts, 0, new ScriptCommand.Up(n)),
-                "key" => parts.Length == 2 ? new ScriptCommand.Key(n, parts[1]) : throw new InputScriptException(n, "key takes one name, e.g. 'key Space'"),
+                "key" => parts.Length == 2 ? new ScriptCommand.Key(n, KeyName(n, parts[1])) : throw new InputScriptException(n, "key takes one name, e.g. 'key Space'"),
                 "wheel" => parts.Length == 2 ? new ScriptCommand.Wheel(n, Number(n, parts[1]))
                     : throw new InputScriptException(n, "wheel takes one number of notches, positive up: 'wheel -1'"),
                 "accel" => parts.Length == 4
-                    ? new ScriptCommand.Accel(n, new Vector3(Number(n, parts[1]), Number(n, parts[2]), Number(n, parts[3])))
+                    ? new ScriptCommand.Accel(n, new Vector3(Accel(n, parts[1]), Accel(n, parts[2]), Accel(n, parts[3])))
                     : throw new InputScriptException(n, "accel takes three numbers in g: 'accel X Y Z'"),
-                "shot" => parts.Length >= 2 ? new ScriptCommand.Shot(n, raw.Trim()[4..].Trim()) : throw new InputScriptException(n, "shot takes a path"),
+                "shot" => parts.Length >= 2 ? new ScriptCommand.Shot(n, ShotPath(n, raw.Trim()[4..].Trim())) : throw new InputScriptException(n, "shot takes a path"),
                 "focus" => parts.Length == 2 && parts[1].ToLowerInvariant() is "on" or "off"
                     ? new ScriptCommand.Focus(n, parts[1].Equals("on", StringComparison.OrdinalIgnoreCase))
                     : throw new InputScriptException(n, "focus takes on or off"),
                 "quit" => Arity(n, parts, 0, new ScriptCommand.Quit(n)),
-                _ => throw new InputScriptException(n, $"unknown command \"{parts[0]}\""),
+                _ => throw new InputScriptException(n, $"unknown command \"{Shown(parts[0])}\""),
             });
         }
         return list;
@@ -72,6 +110,31 @@ public static class InputScript
 
     private static ScriptCommand Arity(int n, string[] parts, int count, ScriptCommand cmd) =>
         parts.Length == count + 1 ? cmd : throw new InputScriptException(n, $"{parts[0]} takes no arguments");
+
+    /// <summary>A key's name as the host knows it (any letter case), or the error that lists the names.</summary>
+    private static string KeyName(int n, string name) =>
+        KeyNames.Find(name) ?? throw new InputScriptException(n,
+            $"there is no key \"{Shown(name)}\"; the keys are {string.Join(", ", KeyNames.All)}");
+
+    private static float Accel(int n, string s)
+    {
+        var v = Number(n, s);
+        return MathF.Abs(v) <= MaxAccel ? v : throw new InputScriptException(n, $"an acceleration is at most {MaxAccel} g, not {Shown(s)}");
+    }
+
+    private static string ShotPath(int n, string path) =>
+        path.Any(char.IsControl) ? throw new InputScriptException(n, $"the path \"{Shown(path)}\" holds control characters") : path;
+
+    /// <summary>Text of the script as a message shows it: control characters (a NUL, an escape) escaped, cut when long.</summary>
+    internal static string Shown(string text)
+    {
+        const int Max = 60;
+        var b = new System.Text.StringBuilder();
+        foreach (var c in text.Length > Max ? text[..Max] : text)
+            b.Append(char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString());
+        if (text.Length > Max) b.Append("...");
+        return b.ToString();
+    }
 
     private static ScriptCommand Point(int n, string[] parts, Func<int, float, float, ScriptCommand> make)
     {
@@ -85,14 +148,21 @@ public static class InputScript
     private static double NonNegative(int n, string[] parts, int index)
     {
         if (parts.Length != index + 1) throw new InputScriptException(n, $"{parts[0]} takes one number of seconds");
-        var v = Number(n, parts[index]);
-        return v >= 0 ? v : throw new InputScriptException(n, "a wait cannot be negative");
+        var s = parts[index];
+        if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || double.IsNaN(v))
+            throw new InputScriptException(n, $"\"{Shown(s)}\" is not a number");
+        if (v < 0) throw new InputScriptException(n, "a wait cannot be negative");
+        return v <= MaxWaitSeconds ? v : throw new InputScriptException(n, $"a wait is at most {MaxWaitSeconds} seconds, not {Shown(s)}");
     }
 
-    private static float Number(int n, string s) =>
-        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
-            ? v
-            : throw new InputScriptException(n, $"\"{s}\" is not a number");
+    private static float Number(int n, string s)
+    {
+        if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || double.IsNaN(d))
+            throw new InputScriptException(n, $"\"{Shown(s)}\" is not a number");
+        return double.IsFinite(d) && Math.Abs(d) <= float.MaxValue
+            ? (float)d
+            : throw new InputScriptException(n, $"{Shown(s)} is too large a number");
+    }
 }
 
 /// <summary>What a script acts on: the host's input, its screenshots and its end.</summary>

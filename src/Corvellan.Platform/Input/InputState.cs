@@ -141,3 +141,31 @@ public sealed class TouchFeeder
         }
     }
 }
+
+/// <summary>The names of the keys the desktop host reports (what <see cref="InputState.SetKey"/> is given).</summary>
+public static class KeyNames
+{
+    /// <summary>Every name, in a readable order.</summary>
+    public static readonly IReadOnlyList<string> All = Build();
+
+    private static string[] Build()
+    {
+        var names = new List<string>
+        {
+            "Space", "Enter", "Escape", "Backspace", "Tab", "Left", "Right", "Up", "Down",
+            "PageUp", "PageDown", "Home", "End", "Shift", "Control",
+        };
+        for (var i = 1; i <= 12; i++) names.Add("F" + i);
+        for (var c = 'A'; c <= 'Z'; c++) names.Add(c.ToString());
+        for (var d = 0; d <= 9; d++) names.Add(d.ToString());
+        return names.ToArray();
+    }
+
+    /// <summary>The name as the host writes it, whatever its letter case; null when there is no such key.</summary>
+    public static string? Find(string name)
+    {
+        foreach (var n in All)
+            if (string.Equals(n, name, StringComparison.OrdinalIgnoreCase)) return n;
+        return null;
+    }
+}

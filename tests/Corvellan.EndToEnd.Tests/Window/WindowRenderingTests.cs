@@ -162,4 +162,16 @@ public class WindowRenderingTests(Display display)
             Assert.True(Dominant('B', png.Mean(270, 20, 4)), $"{shot} frame: the band");
         }
     }
+
+    [Fact]
+    public void A_scene_built_again_and_again_holds_no_more_textures_or_meshes_than_the_first_time()
+    {
+        using var run = SceneRun.Start(display, "reloads", "540x1080", "wait 30\n");
+        run.WaitForSuccess();
+        // A picture file is uploaded once for every build; pixels and meshes of a build that is gone are released.
+        var first = run.WaitForProbe("census 2");
+        foreach (var n in new[] { 3, 4, 5, 6 })
+            Assert.Equal(first, run.WaitForProbe("census " + n));
+        Assert.True(first[0] >= 2 && first[1] >= 2, string.Join(" ", first));
+    }
 }

@@ -10,19 +10,23 @@ namespace Corvellan.Game.Tests.Flow;
 /// <summary>The whole game scene on the headless host, with a seeded throw and a store set up front.</summary>
 internal sealed class GameFixture
 {
-    public GameFixture(int beans = 10, string? language = "En", int width = 1080, int height = 2160, int seed = 7)
+    public GameFixture(int beans = 10, string? language = "En", int width = 1080, int height = 2160, int seed = 7,
+        IPreferences? store = null)
     {
-        Prefs = new MemoryPreferences();
-        Prefs.SetInt("GoldenBeans", beans);
-        if (language is not null) Prefs.SetString("Language", language);
+        Prefs = store as MemoryPreferences ?? new MemoryPreferences();
+        Store = store ?? Prefs;
+        Store.SetInt("GoldenBeans", beans);
+        if (language is not null) Store.SetString("Language", language);
         Alert = new AlertService();
-        Host = new HeadlessHost(width, height, Prefs, random: new SystemRandomSource(seed), alert: Alert);
+        Host = new HeadlessHost(width, height, Store, random: new SystemRandomSource(seed), alert: Alert);
         GameScenes.Register(Host.Engine.Scenes);
         Host.Load(GameScene.Name);
         Host.Frame();
     }
 
     public MemoryPreferences Prefs { get; }
+    /// <summary>The store the game plays on: <see cref="Prefs"/>, or the one given.</summary>
+    public IPreferences Store { get; }
     public AlertService Alert { get; }
     public HeadlessHost Host { get; }
     public Engine E => Host.Engine;
@@ -37,8 +41,19 @@ internal sealed class GameFixture
     public Bet Seat(int i) => E.FindObject(Seats.All[i])!.GetComponent<Bet>()!;
     public string Step => Gui.stepString;
 
+    /// <summary>When set, an alert that is up is closed before each tap, as a player would, and its text handed here.</summary>
+    public Action<string>? OnAlert { get; set; }
+
     /// <summary>A tap at the centre of a GUI rectangle (pixels from the top-left).</summary>
-    public void Tap(Rect r) => Host.TapGui(r.X + r.Width / 2, r.Y + r.Height / 2);
+    public void Tap(Rect r)
+    {
+        if (OnAlert is not null && Alert.Showing is { } up)
+        {
+            OnAlert(up.Text);
+            Alert.Dismiss();
+        }
+        Host.TapGui(r.X + r.Width / 2, r.Y + r.Height / 2);
+    }
 
     /// <summary>Selects a chip of the tray as a touch on it would.</summary>
     public void Choose(string seat, int value) => Chips.valueFromTappedChip([seat, value.ToString(System.Globalization.CultureInfo.InvariantCulture)]);

@@ -113,6 +113,52 @@ public class RemoteCfgTests
     }
 
     [Theory]
+    [InlineData("""{"initGoldenBeans":-5}""", 10, 10, 60)]
+    [InlineData("""{"initGoldenBeans":4,"goldenBeansPreVideo":-1}""", 4, 10, 60)]
+    [InlineData("""{"videoAllowInterval":-30,"goldenBeansPreVideo":0}""", 10, 0, 60)]
+    public void Remote_amounts_below_0_keep_the_fields_value_and_are_logged(string json, int stock, int perVideo, int interval)
+    {
+        var prefs = new MemoryPreferences();
+        var log = new MemoryLog();
+        var cfg = Small(Host(prefs, null, log));
+
+        cfg.ApplyRemoteSettings(RemoteValues.Parse(json));
+
+        Assert.Equal((stock, perVideo, interval), (prefs.GetInt("GoldenBeans"), cfg.goldenBeansPreVideo, cfg.videoAllowInterval));
+        Assert.Single(log.Lines, l => l.StartsWith("WARN Remote settings: ", StringComparison.Ordinal) && l.Contains("is below 0; it keeps"));
+    }
+
+    [Fact]
+    public void The_log_gets_the_keys_applied_and_their_values_never_the_answer_itself()
+    {
+        var log = new MemoryLog();
+        var cfg = Small(Host(new MemoryPreferences(), null, log));
+        var huge = new string('9', 5000);
+        cfg.ApplyRemoteSettings(RemoteValues.Parse(
+            $$"""{"apkVersion":"2.0","googlePlayVersion":"{{huge}}","videoAllowInterval":"soon","echo":{"Authorization":"Bearer {{Token}}"},"isShowZentaroAdsWall":true}"""));
+
+        var line = Assert.Single(log.Lines, l => l.Contains("Remote settings applied:"));
+        Assert.Contains("apkVersion=\"2.0\"", line);
+        Assert.Contains("isShowZentaroAdsWall=true", line);
+        Assert.Contains("(5000 characters)", line);
+        Assert.DoesNotContain("videoAllowInterval", line); // of the wrong type: not applied
+        Assert.All(log.Lines, l => Assert.True(l.Length < 400 && !l.Contains(Token) && !l.Contains("Authorization"), l));
+    }
+
+    [Fact]
+    public void A_stock_stored_as_text_is_no_stock_and_the_first_grant_is_made()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString("GoldenBeans", "12");
+        var cfg = Small(Host(prefs, null, new MemoryLog()));
+
+        cfg.ApplyRemoteSettings(RemoteValues.Parse("""{"initGoldenBeans":25}"""));
+
+        Assert.Equal((PreferenceKind.Integer, 25), (prefs.KindOf("GoldenBeans"), prefs.GetInt("GoldenBeans")));
+        Assert.Equal(25, cfg.Engine.FindComponent<GoldenBeansScript>()!.goldenBeans);
+    }
+
+    [Theory]
     [InlineData(null, 25)]
     [InlineData(0, 0)]
     [InlineData(3, 3)]

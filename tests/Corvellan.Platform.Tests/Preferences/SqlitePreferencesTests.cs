@@ -12,6 +12,9 @@ public sealed class SqlitePreferencesTests : IDisposable
 
     private SqlitePreferences Open() => SqlitePreferences.Open(_dir.Path, _log, () => Noon);
 
+    // Two writers on one file here: each waits for the other as long as it takes.
+    private SqlitePreferences OpenShared() => SqlitePreferences.Open(_dir.Path, _log, () => Noon, TimeSpan.FromSeconds(30));
+
     public static TheoryData<string, Action<IPreferences>, string, bool, string, int> Rules => new()
     {
         // case, writes, key read, HasKey, GetString, GetInt
@@ -73,8 +76,8 @@ public sealed class SqlitePreferencesTests : IDisposable
     [Fact]
     public async Task TwoStoresOnOneFileWriteAtOnceAndSeeEachOther()
     {
-        using var first = Open();
-        using var second = Open();
+        using var first = OpenShared();
+        using var second = OpenShared();
         const int Writes = 300;
         var writers = new[] { first, second }.Select((store, n) => Task.Run(() =>
         {

@@ -25,7 +25,29 @@ internal static class Tuning
             if (eq <= 0 || !float.TryParse(item[(eq + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var value))
                 throw new ArgumentException($"CORVELLAN_DICE_TUNE: \"{item}\" is not name=number.");
             var name = item[..eq];
-            if (name.StartsWith("rb.", StringComparison.Ordinal))
+            if (name == "table.friction")
+            {
+                var c = harness.Host.Engine.FindObject("Table")!.GetComponent<Corvellan.Platform.BoxCollider>()!;
+                c.friction = value;
+                c.Enabled = false;
+                harness.Host.Frame();
+                c.Enabled = true;
+                harness.Host.Frame();
+            }
+            else if (name == "col.edgeRadius")
+            {
+                foreach (var d in parent.Dice)
+                {
+                    var c = d.GetComponent<Corvellan.Platform.BoxCollider>()!;
+                    c.edgeRadius = value;
+                    c.Enabled = false;
+                }
+                // The shape is built anew when the collider joins the world again.
+                harness.Host.Frame();
+                foreach (var d in parent.Dice) d.GetComponent<Corvellan.Platform.BoxCollider>()!.Enabled = true;
+                harness.Host.Frame();
+            }
+            else if (name.StartsWith("rb.", StringComparison.Ordinal))
             {
                 var prop = typeof(Corvellan.Platform.RigidBody).GetProperty(name[3..], BindingFlags.Public | BindingFlags.Instance)
                            ?? throw new ArgumentException($"CORVELLAN_DICE_TUNE: a rigid body has no \"{name[3..]}\".");

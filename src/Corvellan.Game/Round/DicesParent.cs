@@ -57,6 +57,9 @@ public sealed class DicesParent : Component
     /// <summary>The same once the shaking stops: how quickly tumbling and sliding dice come to rest.</summary>
     public float settleLinearDamping = 0.002f;
     public float settleAngularDamping = 0.005f;
+    /// <summary>The same from <see cref="restAfterSeconds"/> after the shaking stopped.</summary>
+    public float restLinearDamping = 0.002f;
+    public float restAngularDamping = 0.005f;
 
     /// <summary>Seconds since the last physics tick that sent any shake (large before the first).</summary>
     public float secondsSinceShake = 999f;
@@ -206,7 +209,7 @@ public sealed class DicesParent : Component
     public DiceSurface SurfaceFor(float sinceShake) =>
         sinceShake <= 0f ? new(shakeFriction, shakeRestitution, shakeLinearDamping, shakeAngularDamping)
         : sinceShake < restAfterSeconds ? new(settleFriction, settleRestitution, settleLinearDamping, settleAngularDamping)
-        : new(restFriction, settleRestitution, settleLinearDamping, settleAngularDamping);
+        : new(restFriction, settleRestitution, restLinearDamping, restAngularDamping);
 
     private void ApplySurfaceSchedule()
     {

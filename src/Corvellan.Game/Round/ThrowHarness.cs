@@ -27,6 +27,9 @@ public sealed class ThrowResult
     public bool Rested { get; internal set; }
     /// <summary>How many dice ended outside the closed cup.</summary>
     public int Escaped { get; internal set; }
+    /// <summary>At rest: dice whose faces are not flat (leaning on a wall or a die), and dice lying on another die.</summary>
+    public int Leaning { get; internal set; }
+    public int Stacked { get; internal set; }
     /// <summary>The status of a put-down at each of the harness's <see cref="ThrowHarness.PutDownSeconds"/>.</summary>
     public string[] PutDownStatus { get; }
     /// <summary>Each die's reading at each of those put-downs.</summary>
@@ -149,6 +152,16 @@ public sealed class ThrowHarness
         for (var i = 0; i < dice.Length; i++)
             if (Outside(dice[i])) escaped++;
         result.Escaped = escaped;
+        var leaning = 0;
+        var stacked = 0;
+        for (var i = 0; i < dice.Length; i++)
+        {
+            var d = dice[i];
+            if (DiceReading.ReadFace(EulerAngles.FromQuaternion(d.Transform.Rotation), d.faceTolerance) == DiceResults.Tilted) leaning++;
+            else if (d.Transform.Position.Y > 1.5f * RoundModels.DieSize - 0.05f) stacked++;
+        }
+        result.Leaning = leaning;
+        result.Stacked = stacked;
         if (escaped > 0) PutDiceBack();
         return result;
     }

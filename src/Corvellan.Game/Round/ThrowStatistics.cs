@@ -37,6 +37,9 @@ public sealed class ThrowStatistics
     public long Overlap { get; private set; }
     public long NotRested { get; private set; }
     public long Escaped { get; private set; }
+    /// <summary>Dice found leaning, and dice found lying on another die, once at rest.</summary>
+    public long Leaning { get; private set; }
+    public long Stacked { get; private set; }
     public double RestSecondsTotal { get; private set; }
 
     /// <summary>Faces counted over the throws that read "InPlace", in all.</summary>
@@ -53,6 +56,8 @@ public sealed class ThrowStatistics
         Throws++;
         if (!r.Rested) NotRested++;
         Escaped += r.Escaped;
+        Leaning += r.Leaning;
+        Stacked += r.Stacked;
         RestSecondsTotal += r.RestSeconds;
         restSeconds.Add((float)r.RestSeconds);
         switch (r.Status)
@@ -108,7 +113,7 @@ public sealed class ThrowStatistics
     public void Add(ThrowStatistics other)
     {
         Throws += other.Throws; InPlace += other.InPlace; Tilted += other.Tilted; Overlap += other.Overlap;
-        NotRested += other.NotRested; Escaped += other.Escaped; RestSecondsTotal += other.RestSecondsTotal;
+        NotRested += other.NotRested; Escaped += other.Escaped; Leaning += other.Leaning; Stacked += other.Stacked; RestSecondsTotal += other.RestSecondsTotal;
         restSeconds.AddRange(other.restSeconds);
         for (var f = 0; f < 6; f++)
         {
@@ -263,7 +268,7 @@ public sealed class ThrowStatistics
         var sb = new StringBuilder();
         sb.Append(inv, $"throws {Throws}, faces {FaceCount} ({string.Join(", ", Pictures.All.Select((p, i) => $"{p} {faces[i]}"))}), ");
         sb.Append(inv, $"chi-square {ChiSquare():F2} (p = {PValue5(ChiSquare()):F3}), InPlace {InPlaceShare * 100:F2} % ");
-        sb.Append(inv, $"(Tilted {Tilted}, Overlap {Overlap}, not rested {NotRested}), escaped dice {Escaped}, ");
+        sb.Append(inv, $"(Tilted {Tilted}, Overlap {Overlap}; dice leaning {Leaning}, stacked {Stacked}; not rested {NotRested}), escaped dice {Escaped}, ");
         sb.Append(inv, $"rest after the shake: median {RestQuantile(0.5):F2} s, p90 {RestQuantile(0.9):F2} s, mean {RestSecondsTotal / Math.Max(1, Throws):F2} s");
         return sb.ToString();
     }

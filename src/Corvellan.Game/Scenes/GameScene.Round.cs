@@ -14,6 +14,18 @@ public static partial class GameScene
     /// within the shake, low enough that the shake's spin changes of up to 1000 rad/s stay in bounds.
     /// </summary>
     public const float DieMaxSpin = 70f;
+    /// <summary>
+    /// Radius of the die collider's rounded edges and corners. A rounded die cannot balance on an edge,
+    /// slides off another die more readily, and, leaning on its edge against a wall or a die, keeps its
+    /// centre below the overlap height (at most (0.15 − r)·√2 + r ≈ 0.19), so a leaning die reads
+    /// "Tilted" while a die lying on another (centre near 0.45) reads "Overlap".
+    /// </summary>
+    public const float DieEdgeRadius = 0.05f;
+    /// <summary>
+    /// The die's inertia as a share of a solid cube's: a die that turns readily under the table's push
+    /// tips flat and stops rolling sooner, while the shake's spin changes (given as speeds) stay the same.
+    /// </summary>
+    public const float DieInertiaScale = 0.4f;
     /// <summary>The table slab's thickness below its top at y = 0.</summary>
     public const float TableThickness = 2f;
 
@@ -158,7 +170,22 @@ public static partial class GameScene
         var mesh = RoundModels.Die();
 
         var parent = b.Create("DicesParent");
-        parent.AddComponent<DicesParent>();
+        parent.AddComponent<DicesParent>(p =>
+        {
+            // While shaking the dice grip and bounce so that they tumble; once the shaking stops they
+            // neither bounce nor grip (no die stays leaning), and damping stops their sliding and rolling.
+            p.shakeFriction = 1.0f;
+            p.shakeRestitution = 0.7f;
+            p.settleFriction = 0.03f;
+            p.settleRestitution = 0f;
+            p.settleLinearDamping = 0.05f;
+            p.settleAngularDamping = 0.03f;
+            // A die still sliding 1.5 s after the shake grips the table.
+            p.restAfterSeconds = 1.5f;
+            p.restFriction = 0.3f;
+            p.restLinearDamping = 0.05f;
+            p.restAngularDamping = 0.03f;
+        });
         for (var i = 0; i < 3; i++)
         {
             var name = DiceResults.DiceNames[i];
@@ -170,10 +197,15 @@ public static partial class GameScene
                 r.Mesh = mesh;
                 r.Material = pictures;
             });
-            die.AddComponent<BoxCollider>(c => c.size = new Vector3(RoundModels.DieSize));
+            die.AddComponent<BoxCollider>(c =>
+            {
+                c.size = new Vector3(RoundModels.DieSize);
+                c.edgeRadius = DieEdgeRadius;
+            });
             die.AddComponent<RigidBody>(r =>
             {
                 r.mass = DieMass;
+                r.inertiaScale = DieInertiaScale;
                 r.maxAngularVelocity = DieMaxSpin;
                 r.friction = 0.3f;
             });

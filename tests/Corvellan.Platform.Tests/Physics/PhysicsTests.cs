@@ -492,6 +492,56 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void The_broad_phase_pair_table_starts_small_grows_for_a_crowd_and_changes_no_result()
+    {
+        // 64 balls dropped in a heap, most of them overlapping at first (far more pairs than half the
+        // small table), in a world with the small table and in one with the library's own.
+        static (Jitter2.World World, Jitter2.Dynamics.RigidBody[] Balls) Heap(bool small)
+        {
+            var world = new Jitter2.World { SolveMode = Jitter2.SolveMode.Deterministic };
+            if (small)
+            {
+                Assert.True(PhysicsWorld.ShrinkPairTable(world));
+                Assert.Equal(PhysicsWorld.PairTableSlots, world.DynamicTree.HashSetInfo.TotalSize);
+            }
+            var floor = world.CreateRigidBody();
+            floor.AddShape(new Jitter2.Collision.Shapes.BoxShape(40, 1, 40));
+            floor.Position = new Jitter2.LinearMath.JVector(0, -0.5f, 0);
+            floor.MotionType = Jitter2.Dynamics.MotionType.Static;
+            var balls = new Jitter2.Dynamics.RigidBody[64];
+            for (var i = 0; i < balls.Length; i++)
+            {
+                balls[i] = world.CreateRigidBody();
+                balls[i].AddShape(new Jitter2.Collision.Shapes.SphereShape(0.5f));
+                balls[i].Position = new Jitter2.LinearMath.JVector(i % 4 * 0.3f, 1 + i / 4 * 0.3f, i % 3 * 0.2f);
+            }
+            return (world, balls);
+        }
+        var (a, ballsA) = Heap(small: true);
+        var (b, ballsB) = Heap(small: false);
+        var most = a.DynamicTree.HashSetInfo.Count;
+        for (var step = 0; step < 200; step++)
+        {
+            a.Step(0.01f, false);
+            b.Step(0.01f, false);
+            var (size, count) = a.DynamicTree.HashSetInfo;
+            Assert.True(size >= 2 * count, $"table of {size} slots for {count} pairs");
+            most = Math.Max(most, count);
+        }
+        Assert.True(most > PhysicsWorld.PairTableSlots / 2, $"at most {most} pairs");
+        for (var i = 0; i < ballsA.Length; i++)
+        {
+            Assert.Equal((Vector3)ballsB[i].Position, (Vector3)ballsA[i].Position);
+            Assert.Equal((Quaternion)ballsB[i].Orientation, (Quaternion)ballsA[i].Orientation);
+        }
+        // The engine's own worlds start small.
+        var host = new HeadlessHost();
+        host.LoadScene(bld => bld.Create("Floor").AddComponent<BoxCollider>());
+        host.Frame();
+        Assert.Equal(PhysicsWorld.PairTableSlots, host.Engine.Physics.Native.DynamicTree.HashSetInfo.TotalSize);
+    }
+
+    [Fact]
     public void Two_runs_with_one_seed_end_bit_identical()
     {
         var first = ShakeAndSettle(7);

@@ -92,6 +92,11 @@ public sealed class ThrowsBench : IBenchCommand
         {
             var (chi, df, pf) = s.FollowOnTest(d);
             Line(Inv($"die {d + 1}, face against its face in the throw before: chi-square {chi:F1} with {df} degrees of freedom, p = {pf:F4} (needs > 0.01)"), pf > 0.01);
+            if (pf > 0.01) continue;
+            var t = s.FollowOns(d);
+            Console.WriteLine("         before \\ after  " + string.Join(" ", Pictures.All.Select(p => $"{p,8}")));
+            for (var a = 0; a < 6; a++)
+                Console.WriteLine($"         {Pictures.All[a],-14} " + string.Join(" ", Enumerable.Range(0, 6).Select(b => $"{t[a, b],8}")));
         }
         Line(Inv($"rest after the automatic shake: median {s.RestQuantile(0.5):F2} s (needs <= 1.0), p90 {s.RestQuantile(0.9):F2} s (needs <= 1.3), p99 {s.RestQuantile(0.99):F2} s, not rested {s.NotRested}"),
             s.RestQuantile(0.5) <= 1.0 + 1e-9 && s.RestQuantile(0.9) <= 1.3 + 1e-9);

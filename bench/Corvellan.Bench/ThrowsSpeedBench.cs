@@ -73,16 +73,29 @@ public sealed class ThrowsSpeedBench : IBenchCommand
         Console.WriteLine(Inv($"harness throws per second on one core: min {harnessRates.Min():F1}, median {Median(harnessRates):F1}, max {harnessRates.Max():F1} (bare: median {Median(bareRates):F1})"));
         Console.WriteLine(Inv($"bytes per tick: harness {harnessBytes.Last():F2} (shake and rest ticks), bare {Median(bareBytes):F2}"));
 
-        // Where the harness's bytes go, by part of the frame, over a few more throws (cup moves included).
-        var probe = new AllocationProbe();
-        harness.Host.Engine.Probe = probe;
-        var frames0 = harness.Host.Engine.Time.FrameCount;
-        probe.Counting = true;
-        for (var i = 0; i < 20; i++) harness.Throw();
-        probe.Counting = false;
-        harness.Host.Engine.Probe = null;
-        Console.WriteLine("bytes per frame by part, over 20 throws:");
-        probe.Report((int)(harness.Host.Engine.Time.FrameCount - frames0), "  ");
+        // Where the harness's bytes go, by part of the frame, over a few more throws: in the ticks of the
+        // shakes and the waits for rest, and in the cup's moves between them.
+        foreach (var inWindow in new[] { true, false })
+        {
+            var probe = new AllocationProbe();
+            harness.Host.Engine.Probe = probe;
+            var frames = 0L;
+            var ticksBefore = harness.Host.Engine.Time.FrameCount;
+            harness.TickWindow = on =>
+            {
+                probe.Counting = on == inWindow;
+                var now = harness.Host.Engine.Time.FrameCount;
+                if (!on == inWindow) frames += now - ticksBefore;
+                ticksBefore = now;
+            };
+            probe.Counting = !inWindow;
+            for (var i = 0; i < 20; i++) harness.Throw();
+            probe.Counting = false;
+            harness.TickWindow = null;
+            harness.Host.Engine.Probe = null;
+            Console.WriteLine(inWindow ? "bytes per frame by part, shake and rest frames of 20 throws:" : "bytes per frame by part, the cup's frames of 20 throws:");
+            probe.Report((int)Math.Max(1, frames), "  ");
+        }
         return 0;
     }
 

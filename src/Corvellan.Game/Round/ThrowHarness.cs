@@ -99,6 +99,9 @@ public sealed class ThrowHarness
     /// sequences between them are not counted.
     /// </summary>
     public long TickBytes { get; private set; }
+
+    /// <summary>Called with true when the counted ticks of a throw begin and with false when they end (for measurements).</summary>
+    public Action<bool>? TickWindow { get; set; }
     public long ShakeAndRestTicks { get; private set; }
 
     /// <summary>
@@ -122,6 +125,7 @@ public sealed class ThrowHarness
         parent.HideDicesTexture();
         parent.SetAllTorqueDirection();
         parent.StartSequence(parent.AutoShake());
+        TickWindow?.Invoke(true);
         var bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var ticks0 = PhysicsTicks;
         host.RunUntil(shakeOver, 3);
@@ -144,6 +148,7 @@ public sealed class ThrowHarness
         }
         TickBytes += GC.GetAllocatedBytesForCurrentThread() - bytes0;
         ShakeAndRestTicks += PhysicsTicks - ticks0;
+        TickWindow?.Invoke(false);
         result.Rested = restTick >= 0;
         result.RestSeconds = (restTick >= 0 ? restTick : limitTicks) * (double)Time.FixedStep;
 

@@ -151,8 +151,17 @@ public sealed class ThrowStatistics
     /// <summary>The same for one die.</summary>
     public double ChiSquare(int die) => ChiSquareUniform(DieFaces(die));
 
+    /// <summary>Die <paramref name="die"/>'s counts of [face in the throw before, face in this throw], pictures in the order of <see cref="Pictures.All"/>.</summary>
+    public long[,] FollowOns(int die)
+    {
+        var t = new long[6, 6];
+        for (var a = 0; a < 6; a++)
+            for (var b = 0; b < 6; b++) t[a, b] = transitions[die, a, b];
+        return t;
+    }
+
     /// <summary>
-    /// Chi-square of independence of a die's face from its face in the throw before (a 6 × 6 table, 25
+    /// Chi-square of independence of a die's face from its face in the throw before (a 6 by 6 table, 25
     /// degrees of freedom), and its p.
     /// </summary>
     public (double ChiSquare, int DegreesOfFreedom, double P) FollowOnTest(int die)
@@ -212,7 +221,7 @@ public sealed class ThrowStatistics
         return UpperRegularizedGamma(degrees / 2.0, chi2 / 2.0);
     }
 
-    /// <summary>Q(a, x) = Γ(a, x) / Γ(a): a series below x = a + 1, a continued fraction above.</summary>
+    /// <summary>Q(a, x), the upper incomplete gamma function over the complete one: a series below x = a + 1, a continued fraction above.</summary>
     private static double UpperRegularizedGamma(double a, double x)
     {
         var lnPrefix = -x + a * Math.Log(x) - LogGamma(a);

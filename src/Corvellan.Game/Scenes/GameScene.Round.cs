@@ -13,19 +13,19 @@ public static partial class GameScene
     /// Die spin cap in radians per second: high enough that a die forgets its start face and spin axis
     /// within the shake, low enough that the shake's spin changes of up to 1000 rad/s stay in bounds.
     /// </summary>
-    public const float DieMaxSpin = 70f;
+    public const float DieMaxSpin = 85f;
     /// <summary>
     /// Radius of the die collider's rounded edges and corners. A rounded die cannot balance on an edge,
     /// slides off another die more readily, and, leaning on its edge against a wall or a die, keeps its
-    /// centre below the overlap height (at most (0.15 − r)·√2 + r ≈ 0.19), so a leaning die reads
+    /// centre below the overlap height (at most (0.15 - r) * sqrt(2) + r, about 0.18), so a leaning die reads
     /// "Tilted" while a die lying on another (centre near 0.45) reads "Overlap".
     /// </summary>
-    public const float DieEdgeRadius = 0.05f;
+    public const float DieEdgeRadius = 0.07f;
     /// <summary>
     /// The die's inertia as a share of a solid cube's: a die that turns readily under the table's push
     /// tips flat and stops rolling sooner, while the shake's spin changes (given as speeds) stay the same.
     /// </summary>
-    public const float DieInertiaScale = 0.4f;
+    public const float DieInertiaScale = 0.25f;
     /// <summary>The table slab's thickness below its top at y = 0.</summary>
     public const float TableThickness = 2f;
 
@@ -174,7 +174,7 @@ public static partial class GameScene
         {
             // While shaking the dice grip and bounce so that they tumble; once the shaking stops they
             // neither bounce nor grip (no die stays leaning), and damping stops their sliding and rolling.
-            p.shakeFriction = 1.0f;
+            p.shakeFriction = 1.5f;
             p.shakeRestitution = 0.7f;
             p.settleFriction = 0.03f;
             p.settleRestitution = 0f;

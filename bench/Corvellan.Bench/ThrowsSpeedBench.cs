@@ -24,10 +24,31 @@ namespace Corvellan.Bench;
 public sealed class ThrowsSpeedBench : IBenchCommand
 {
     public string Name => "throws-speed";
-    public string Description => "throw harness against bare Jitter2, interleaved: throws-speed [rounds=5] [count=200] [seed=1]";
+    public string Description => "throw harness against bare Jitter2, interleaved: throws-speed [rounds=5] [count=200] [seed=1], or throws-speed harness|bare N";
 
     public int Run(string[] args)
     {
+        // "throws-speed harness N" or "throws-speed bare N": N throws of one side only, for an instruction
+        // count under callgrind (run with N and with 0, and take the difference).
+        if (args.Length >= 2 && args[0] is "harness" or "bare" && int.TryParse(args[1], out var only) && only >= 0)
+        {
+            long ticks;
+            if (args[0] == "harness")
+            {
+                var h = new ThrowHarness(1);
+                var t0 = h.PhysicsTicks;
+                for (var i = 0; i < only; i++) h.Throw();
+                ticks = h.PhysicsTicks - t0;
+            }
+            else
+            {
+                var b = new BareThrows(1);
+                for (var i = 0; i < only; i++) b.Throw();
+                ticks = b.Ticks;
+            }
+            Console.WriteLine($"{args[0]}: {only} throws, {ticks} ticks");
+            return 0;
+        }
         int Arg(int i, int fallback) => args.Length > i && int.TryParse(args[i], out var v) && v > 0 ? v : fallback;
         var rounds = Arg(0, 5);
         var count = Arg(1, 200);

@@ -7,7 +7,7 @@ namespace Corvellan.Bench;
 /// <summary>
 /// Trial values for the dice, from the environment variable CORVELLAN_DICE_TUNE: "name=value,...", where a
 /// name is a public float field of the dice parent (settleFriction, restAfterSeconds, ...) or "rb." and a
-/// float property of each die's rigid body (rb.sleepSeconds, ...). Applied to each harness as it is made,
+/// float property of each die's rigid body (rb.inertiaScale, rb.maxAngularVelocity, ...), "col.edgeRadius" for the dice's colliders or "table.friction". Applied to each harness as it is made,
 /// so a trial needs no rebuild; the scene's own values stand when the variable is unset.
 /// </summary>
 internal static class Tuning

@@ -37,9 +37,6 @@ public sealed class RigidBody : Component
     private float _linearDamping = 0.002f;
     private float _angularDamping = 0.005f;
     private bool _useGravity = true;
-    private float _sleepSpeed = 0.316f;
-    private float _sleepSpin = 0.316f;
-    private float _sleepSeconds = 1f;
 
     internal bool HasMoveTarget;
     internal Vector3 MoveTarget;
@@ -204,46 +201,6 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>
-    /// A dynamic body whose speed stays below this (units per second), and its spin below
-    /// <see cref="sleepSpin"/>, for <see cref="sleepSeconds"/> falls asleep with the bodies it touches:
-    /// its motion stops until something wakes it. Defaults 0.316, 0.316 and 1 s.
-    /// </summary>
-    public float sleepSpeed
-    {
-        get => _sleepSpeed;
-        set
-        {
-            if (!(value >= 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(sleepSpeed), value, "A sleep threshold is 0 or more.");
-            _sleepSpeed = value;
-            if (Native is { } j) j.DeactivationThreshold = (_sleepSpin, _sleepSpeed);
-        }
-    }
-
-    /// <summary>The spin (radians per second) below which a body may fall asleep; see <see cref="sleepSpeed"/>.</summary>
-    public float sleepSpin
-    {
-        get => _sleepSpin;
-        set
-        {
-            if (!(value >= 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(sleepSpin), value, "A sleep threshold is 0 or more.");
-            _sleepSpin = value;
-            if (Native is { } j) j.DeactivationThreshold = (_sleepSpin, _sleepSpeed);
-        }
-    }
-
-    /// <summary>Seconds a body must stay below the sleep thresholds before it falls asleep; see <see cref="sleepSpeed"/>.</summary>
-    public float sleepSeconds
-    {
-        get => _sleepSeconds;
-        set
-        {
-            if (!(value >= 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(sleepSeconds), value, "A sleep time is 0 or more seconds.");
-            _sleepSeconds = value;
-            if (Native is { } j) j.DeactivationTime = TimeSpan.FromSeconds(value);
-        }
-    }
-
     /// <summary>Whether the world's gravity pulls this body. Default true.</summary>
     public bool useGravity
     {
@@ -371,8 +328,6 @@ public sealed class RigidBody : Component
         j.Restitution = _restitution;
         j.Damping = (_linearDamping, _angularDamping);
         j.AffectedByGravity = _useGravity;
-        j.DeactivationThreshold = (_sleepSpin, _sleepSpeed);
-        j.DeactivationTime = TimeSpan.FromSeconds(_sleepSeconds);
         j.MotionType = ToJitter(_motion);
         ApplyMass(j);
         if (_motion != RigidBodyMotion.Static)

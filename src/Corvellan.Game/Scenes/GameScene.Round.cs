@@ -172,12 +172,13 @@ public static partial class GameScene
         var parent = b.Create("DicesParent");
         parent.AddComponent<DicesParent>(p =>
         {
-            // While shaking the dice grip and bounce so that they tumble; once the shaking stops they
-            // neither bounce nor grip (no die stays leaning), and damping stops their sliding and rolling.
+            // While shaking the dice grip and bounce so that they tumble; once the shaking stops they no
+            // longer grip (no die stays leaning), bounce a little (a die landing on another springs off
+            // it rather than staying there), and damping stops their sliding and rolling.
             p.shakeFriction = 1.5f;
             p.shakeRestitution = 0.7f;
             p.settleFriction = 0.03f;
-            p.settleRestitution = 0f;
+            p.settleRestitution = 0.3f;
             p.settleLinearDamping = 0.05f;
             p.settleAngularDamping = 0.03f;
             // A die still sliding 1.5 s after the shake grips the table.

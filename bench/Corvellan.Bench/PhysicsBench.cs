@@ -186,6 +186,9 @@ public sealed class PhysicsBench : IBenchCommand
         {
             _random = new SystemRandomSource(seed);
             _world = new World { SolveMode = SolveMode.Deterministic };
+            // The platform's worlds start with a small broad-phase pair table; so does this one, so that the
+            // two runs differ only by the platform's own work.
+            PhysicsWorld.ShrinkPairTable(_world);
             var table = _world.CreateRigidBody();
             table.AddShape(new BoxShape(10, 2, 10));
             table.Position = new JVector(0, -1, 0);

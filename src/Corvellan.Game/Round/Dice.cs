@@ -39,6 +39,7 @@ public sealed class Dice : Component
     private Sounder? sounder;
     private RigidBody? body;
     private double lastImpactSound = double.NegativeInfinity;
+    private readonly string[] report = new string[2];
 
     public override void OnCreate()
     {
@@ -53,8 +54,10 @@ public sealed class Dice : Component
     /// <summary>Reads the die and reports [name, result] upwards as "ResultFromChildren".</summary>
     public void returnDiceResult()
     {
-        var result = DiceReading.Read(Transform.Rotation, Transform.Position.Y, faceTolerance, overlapHeight);
-        SendMessageUpwards(RoundMessages.ResultFromChildren, new[] { DiceName, result });
+        // The receiver reads the report at once and keeps none of it, so one list serves every report.
+        report[0] = DiceName;
+        report[1] = DiceReading.Read(Transform.Rotation, Transform.Position.Y, faceTolerance, overlapHeight);
+        SendMessageUpwards(RoundMessages.ResultFromChildren, report);
     }
 
     // Looks -----------------------------------------------------------------------------------
@@ -109,12 +112,14 @@ public sealed class Dice : Component
     /// <summary>The die's rigid body (null when the scene gave it none).</summary>
     public RigidBody? Body => body;
 
-    /// <summary>Friction and bounciness of the die from now on, also for contacts already made.</summary>
-    public void SetSurface(float friction, float restitution)
+    /// <summary>Friction, bounciness and damping of the die from now on, also for contacts already made.</summary>
+    public void SetSurface(DiceSurface surface)
     {
         if (body is null) return;
-        body.friction = friction;
-        body.restitution = restitution;
+        body.friction = surface.Friction;
+        body.restitution = surface.Restitution;
+        body.linearDamping = surface.LinearDamping;
+        body.angularDamping = surface.AngularDamping;
     }
 
     public override void OnCollision(Collision collision)

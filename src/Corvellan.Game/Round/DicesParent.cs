@@ -51,13 +51,21 @@ public sealed class DicesParent : Component
     /// <summary>Die bounciness while shaking, and once the shaking stops.</summary>
     public float shakeRestitution = 0.7f;
     public float settleRestitution = 0f;
+    /// <summary>Share of a die's speed and spin lost in each world step of 0.01 s while shaking.</summary>
+    public float shakeLinearDamping = 0.002f;
+    public float shakeAngularDamping = 0.005f;
+    /// <summary>The same once the shaking stops: how quickly tumbling and sliding dice come to rest.</summary>
+    public float settleLinearDamping = 0.002f;
+    public float settleAngularDamping = 0.005f;
+    /// <summary>The same from <see cref="restAfterSeconds"/> after the shaking stopped.</summary>
+    public float restLinearDamping = 0.002f;
+    public float restAngularDamping = 0.005f;
 
     /// <summary>Seconds since the last physics tick that sent any shake (large before the first).</summary>
     public float secondsSinceShake = 999f;
 
     private readonly List<Dice> dice = new();
-    private float appliedFriction = float.NaN;
-    private float appliedRestitution = float.NaN;
+    private DiceSurface applied = new(float.NaN, float.NaN, float.NaN, float.NaN);
 
     /// <summary>The dice under this parent, found on creation.</summary>
     public IReadOnlyList<Dice> Dice => dice;
@@ -210,18 +218,20 @@ public sealed class DicesParent : Component
         return sent;
     }
 
-    /// <summary>The die friction and bounciness for the time since the last shake.</summary>
-    public (float Friction, float Restitution) SurfaceFor(float sinceShake) =>
-        sinceShake <= 0f ? (shakeFriction, shakeRestitution)
-        : sinceShake < restAfterSeconds ? (settleFriction, settleRestitution)
-        : (restFriction, settleRestitution);
+    /// <summary>The dice's surface for the time since the last shake.</summary>
+    public DiceSurface SurfaceFor(float sinceShake) =>
+        sinceShake <= 0f ? new(shakeFriction, shakeRestitution, shakeLinearDamping, shakeAngularDamping)
+        : sinceShake < restAfterSeconds ? new(settleFriction, settleRestitution, settleLinearDamping, settleAngularDamping)
+        : new(restFriction, settleRestitution, restLinearDamping, restAngularDamping);
 
     private void ApplySurfaceSchedule()
     {
-        var (friction, restitution) = SurfaceFor(secondsSinceShake);
-        if (friction == appliedFriction && restitution == appliedRestitution) return;
-        appliedFriction = friction;
-        appliedRestitution = restitution;
-        foreach (var d in dice) d.SetSurface(friction, restitution);
+        var surface = SurfaceFor(secondsSinceShake);
+        if (surface == applied) return;
+        applied = surface;
+        for (var i = 0; i < dice.Count; i++) dice[i].SetSurface(surface);
     }
 }
+
+/// <summary>How a die's surface behaves: friction, bounciness, and the share of speed and spin lost per world step.</summary>
+public readonly record struct DiceSurface(float Friction, float Restitution, float LinearDamping, float AngularDamping);

@@ -4,19 +4,45 @@ using Corvellan.Platform;
 
 namespace Corvellan.Game.Round;
 
-/// <summary>What one throw of the harness gave.</summary>
-/// <param name="Status">The dice status of the put-down: "InPlace", "Tilted" or "Overlap".</param>
-/// <param name="Faces">Each die's own reading at the put-down (a picture, "Tilted" or "Overlap").</param>
-/// <param name="RestSeconds">Seconds from the end of the shake until the dice rested (or the limit).</param>
-/// <param name="Rested">Whether the dice came to rest within the limit.</param>
-/// <param name="Escaped">How many dice ended outside the closed cup.</param>
-public sealed record ThrowResult(string Status, string[] Faces, double RestSeconds, bool Rested, int Escaped);
+/// <summary>
+/// What one throw of the harness gave. The harness fills the same instance on every throw: read it (or
+/// add it to a <see cref="ThrowStatistics"/>) before the next throw.
+/// </summary>
+public sealed class ThrowResult
+{
+    internal ThrowResult(int putDowns)
+    {
+        PutDownStatus = new string[putDowns];
+        PutDownFaces = new string[putDowns][];
+        for (var i = 0; i < putDowns; i++) PutDownFaces[i] = new string[3];
+    }
+
+    /// <summary>The dice status of the put-down after rest: "InPlace", "Tilted" or "Overlap".</summary>
+    public string Status { get; internal set; } = DiceResults.None;
+    /// <summary>Each die's own reading at the put-down after rest (a picture, "Tilted" or "Overlap").</summary>
+    public string[] Faces { get; } = new string[3];
+    /// <summary>Seconds from the end of the automatic shake until the dice rested (or the limit).</summary>
+    public double RestSeconds { get; internal set; }
+    /// <summary>Whether the dice came to rest within the limit.</summary>
+    public bool Rested { get; internal set; }
+    /// <summary>How many dice ended outside the closed cup.</summary>
+    public int Escaped { get; internal set; }
+    /// <summary>At rest: dice whose faces are not flat (leaning on a wall or a die), and dice lying on another die.</summary>
+    public int Leaning { get; internal set; }
+    public int Stacked { get; internal set; }
+    /// <summary>The status of a put-down at each of the harness's <see cref="ThrowHarness.PutDownSeconds"/>.</summary>
+    public string[] PutDownStatus { get; }
+    /// <summary>Each die's reading at each of those put-downs.</summary>
+    public string[][] PutDownFaces { get; }
+}
 
 /// <summary>
 /// The real dice and cup of the game scene on the headless host, seeded: each throw opens the cup if it is
 /// closed, closes it over the dice, unlocks and shakes them as a new round does (2 s of automatic
-/// shake), waits until they rest, and puts the cup down (reads them). Used by the fairness test and the
-/// throws benchmark.
+/// shake), then lets them run: it puts the cup down (reads the dice as the round does) at each of
+/// <see cref="PutDownSeconds"/> after the shake ends, and once more when the dice rest. Reading the dice
+/// changes nothing in their motion, so one throw answers every put-down time. Used by the fairness
+/// test and the throws benchmark; a tick of the harness allocates nothing.
 /// </summary>
 public sealed class ThrowHarness
 {
@@ -28,14 +54,27 @@ public sealed class ThrowHarness
     /// <summary>Physics ticks in a row that every die must rest.</summary>
     public int RestTicks { get; init; } = 5;
 
+    /// <summary>Seconds after the automatic shake at which a put-down is also read (none by default).</summary>
+    public IReadOnlyList<double> PutDownSeconds { get; }
+
     private readonly HeadlessHost host;
     private readonly DicesParent parent;
     private readonly CupBody cup;
     private readonly Dice[] dice;
+    private readonly RigidBody[] bodies;
+    private readonly int[] putDownTicks;
+    private readonly int lastPutDownTick;
+    private readonly ThrowResult result;
+    private readonly Func<bool> shakeOver;
     private bool cupClosed;
 
-    public ThrowHarness(int seed)
+    public ThrowHarness(int seed, params double[] putDownSeconds)
     {
+        foreach (var s in putDownSeconds)
+            if (!(s >= 0) || double.IsInfinity(s)) throw new ArgumentOutOfRangeException(nameof(putDownSeconds), s, "A put-down time is 0 or more seconds after the shake.");
+        PutDownSeconds = putDownSeconds.ToArray();
+        putDownTicks = putDownSeconds.Select(s => (int)Math.Round(s / Time.FixedStep)).ToArray();
+        lastPutDownTick = putDownTicks.Length == 0 ? 0 : putDownTicks.Max();
         host = new HeadlessHost(1080, 2160, new MemoryPreferences(), random: new SystemRandomSource(seed), frameSeconds: Time.FixedStep);
         host.LoadScene(GameScene.BuildRound, "Throws");
         host.Frame();
@@ -43,6 +82,9 @@ public sealed class ThrowHarness
         cup = host.Engine.FindComponent<CupBody>() ?? throw new InvalidOperationException("The scene has no cup.");
         dice = parent.Dice.ToArray();
         if (dice.Length != 3 || dice.Any(d => d.Body is null)) throw new InvalidOperationException("The scene needs three dice with rigid bodies.");
+        bodies = dice.Select(d => d.Body!).ToArray();
+        result = new ThrowResult(putDownTicks.Length);
+        shakeOver = () => !parent.isAutoShaking;
     }
 
     /// <summary>The host the throws run on (for screenshots and inspection).</summary>
@@ -51,7 +93,21 @@ public sealed class ThrowHarness
     /// <summary>Physics ticks simulated so far.</summary>
     public long PhysicsTicks => host.Engine.Time.PhysicsTickCount;
 
-    /// <summary>One throw, as a round makes it, read after the dice rest.</summary>
+    /// <summary>
+    /// Bytes this thread allocated during the ticks of the shakes and the waits for rest (put-downs
+    /// included), and how many ticks those were. The cup's moves and the starts of the round's
+    /// sequences between them are not counted.
+    /// </summary>
+    public long TickBytes { get; private set; }
+
+    /// <summary>Called with true when the counted ticks of a throw begin and with false when they end (for measurements).</summary>
+    public Action<bool>? TickWindow { get; set; }
+    public long ShakeAndRestTicks { get; private set; }
+
+    /// <summary>
+    /// One throw, as a round makes it: read at each put-down time and after the dice rest. The result is
+    /// the harness's own instance, overwritten by the next throw.
+    /// </summary>
     public ThrowResult Throw()
     {
         if (cupClosed)
@@ -69,23 +125,63 @@ public sealed class ThrowHarness
         parent.HideDicesTexture();
         parent.SetAllTorqueDirection();
         parent.StartSequence(parent.AutoShake());
-        host.RunUntil(() => !parent.isAutoShaking, 3);
+        TickWindow?.Invoke(true);
+        var bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        var ticks0 = PhysicsTicks;
+        host.RunUntil(shakeOver, 3);
 
-        var start = host.Now;
+        // The dice run on their own now: put-downs at their times, until they rest and the last is read.
+        var limitTicks = (int)Math.Round(RestLimitSeconds / Time.FixedStep);
         var still = 0;
-        var rested = host.RunUntil(() =>
+        var restTick = -1;
+        for (var tick = 0; ; tick++)
         {
-            still = dice.All(Resting) ? still + 1 : 0;
-            return still >= RestTicks;
-        }, RestLimitSeconds);
-        var restSeconds = host.Now - start;
+            for (var i = 0; i < putDownTicks.Length; i++)
+                if (putDownTicks[i] == tick) result.PutDownStatus[i] = PutDown(result.PutDownFaces[i]);
+            if (restTick < 0)
+            {
+                still = AllResting() ? still + 1 : 0;
+                if (still >= RestTicks) restTick = tick;
+            }
+            if ((restTick >= 0 || tick >= limitTicks) && tick >= lastPutDownTick) break;
+            host.Frame();
+        }
+        TickBytes += GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        ShakeAndRestTicks += PhysicsTicks - ticks0;
+        TickWindow?.Invoke(false);
+        result.Rested = restTick >= 0;
+        result.RestSeconds = (restTick >= 0 ? restTick : limitTicks) * (double)Time.FixedStep;
 
-        var faces = dice.Select(d => DiceReading.Read(d.Transform.Rotation, d.Transform.Position.Y, d.faceTolerance, d.overlapHeight)).ToArray();
-        parent.GetDicesResult();
-        var escaped = dice.Count(Outside);
-        var result = new ThrowResult(parent.DiscesStatus, faces, restSeconds, rested, escaped);
+        result.Status = PutDown(result.Faces);
+        var escaped = 0;
+        for (var i = 0; i < dice.Length; i++)
+            if (Outside(dice[i])) escaped++;
+        result.Escaped = escaped;
+        var leaning = 0;
+        var stacked = 0;
+        for (var i = 0; i < dice.Length; i++)
+        {
+            var d = dice[i];
+            if (DiceReading.ReadFace(EulerAngles.FromQuaternion(d.Transform.Rotation), d.faceTolerance) == DiceResults.Tilted) leaning++;
+            else if (d.Transform.Position.Y > 1.5f * RoundModels.DieSize - 0.05f) stacked++;
+        }
+        result.Leaning = leaning;
+        result.Stacked = stacked;
         if (escaped > 0) PutDiceBack();
         return result;
+    }
+
+    /// <summary>A put-down now: each die's own reading, and the status the dice parent finds.</summary>
+    private string PutDown(string[] faces)
+    {
+        for (var i = 0; i < dice.Length; i++)
+        {
+            var d = dice[i];
+            faces[i] = DiceReading.Read(d.Transform.Rotation, d.Transform.Position.Y, d.faceTolerance, d.overlapHeight);
+        }
+        parent.ResetDiceResult();
+        parent.GetDicesResult();
+        return parent.DiscesStatus;
     }
 
     /// <summary>After an escape, the dice go back to their places so that each throw is counted on its own.</summary>
@@ -93,7 +189,7 @@ public sealed class ThrowHarness
     {
         for (var i = 0; i < dice.Length; i++)
         {
-            var b = dice[i].Body!;
+            var b = bodies[i];
             b.velocity = Vector3.Zero;
             b.angularVelocity = Vector3.Zero;
             b.MovePosition(GameScene.DiceStart[i] + cup.Transform.Position);
@@ -102,8 +198,16 @@ public sealed class ThrowHarness
         host.Advance(0.1);
     }
 
-    private bool Resting(Dice d) =>
-        d.Body!.IsSleeping || (d.Body.velocity.Length() < RestSpeed && d.Body.angularVelocity.Length() < RestSpin);
+    private bool AllResting()
+    {
+        for (var i = 0; i < bodies.Length; i++)
+        {
+            var b = bodies[i];
+            if (b.IsSleeping) continue;
+            if (b.velocity.Length() >= RestSpeed || b.angularVelocity.Length() >= RestSpin) return false;
+        }
+        return true;
+    }
 
     /// <summary>A die outside the closed cup's inside, or through the table or the lid.</summary>
     private bool Outside(Dice d)

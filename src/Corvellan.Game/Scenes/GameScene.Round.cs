@@ -13,7 +13,19 @@ public static partial class GameScene
     /// Die spin cap in radians per second: high enough that a die forgets its start face and spin axis
     /// within the shake, low enough that the shake's spin changes of up to 1000 rad/s stay in bounds.
     /// </summary>
-    public const float DieMaxSpin = 70f;
+    public const float DieMaxSpin = 85f;
+    /// <summary>
+    /// Radius of the die collider's rounded edges and corners. A rounded die cannot balance on an edge,
+    /// slides off another die more readily, and, leaning on its edge against a wall or a die, keeps its
+    /// centre below the overlap height (at most (0.15 - r) * sqrt(2) + r, about 0.18), so a leaning die reads
+    /// "Tilted" while a die lying on another (centre near 0.45) reads "Overlap".
+    /// </summary>
+    public const float DieEdgeRadius = 0.07f;
+    /// <summary>
+    /// The die's inertia as a share of a solid cube's: a die that turns readily under the table's push
+    /// tips flat and stops rolling sooner, while the shake's spin changes (given as speeds) stay the same.
+    /// </summary>
+    public const float DieInertiaScale = 0.25f;
     /// <summary>The table slab's thickness below its top at y = 0.</summary>
     public const float TableThickness = 2f;
 
@@ -158,7 +170,23 @@ public static partial class GameScene
         var mesh = RoundModels.Die();
 
         var parent = b.Create("DicesParent");
-        parent.AddComponent<DicesParent>();
+        parent.AddComponent<DicesParent>(p =>
+        {
+            // While shaking the dice grip and bounce so that they tumble; once the shaking stops they no
+            // longer grip (no die stays leaning), bounce a little (a die landing on another springs off
+            // it rather than staying there), and damping stops their sliding and rolling.
+            p.shakeFriction = 1.5f;
+            p.shakeRestitution = 0.7f;
+            p.settleFriction = 0.03f;
+            p.settleRestitution = 0.3f;
+            p.settleLinearDamping = 0.05f;
+            p.settleAngularDamping = 0.03f;
+            // A die still sliding 1.5 s after the shake grips the table.
+            p.restAfterSeconds = 1.5f;
+            p.restFriction = 0.3f;
+            p.restLinearDamping = 0.05f;
+            p.restAngularDamping = 0.03f;
+        });
         for (var i = 0; i < 3; i++)
         {
             var name = DiceResults.DiceNames[i];
@@ -170,10 +198,15 @@ public static partial class GameScene
                 r.Mesh = mesh;
                 r.Material = pictures;
             });
-            die.AddComponent<BoxCollider>(c => c.size = new Vector3(RoundModels.DieSize));
+            die.AddComponent<BoxCollider>(c =>
+            {
+                c.size = new Vector3(RoundModels.DieSize);
+                c.edgeRadius = DieEdgeRadius;
+            });
             die.AddComponent<RigidBody>(r =>
             {
                 r.mass = DieMass;
+                r.inertiaScale = DieInertiaScale;
                 r.maxAngularVelocity = DieMaxSpin;
                 r.friction = 0.3f;
             });

@@ -52,15 +52,87 @@ public abstract class Collider : Component
     }
 }
 
-/// <summary>A box of <see cref="size"/> (full edge lengths) around <see cref="Collider.center"/>.</summary>
+/// <summary>
+/// A box of <see cref="size"/> (full edge lengths) around <see cref="Collider.center"/>, its edges and
+/// corners rounded by <see cref="edgeRadius"/> (0: sharp).
+/// </summary>
 public sealed class BoxCollider : Collider
 {
     public Vector3 size = Vector3.One;
 
+    /// <summary>
+    /// Radius of the rounded edges and corners, within the size: the box is a smaller box grown by this
+    /// radius in every direction. The largest scale axis applies; at most half the smallest side.
+    /// </summary>
+    public float edgeRadius;
+
     internal override RigidBodyShape BuildShape(Vector3 scale)
     {
         var s = Abs(size * scale);
-        return new BoxShape(Positive(s.X, "width"), Positive(s.Y, "height"), Positive(s.Z, "depth"));
+        Positive(s.X, "width");
+        Positive(s.Y, "height");
+        Positive(s.Z, "depth");
+        if (!(edgeRadius >= 0) || float.IsInfinity(edgeRadius))
+            throw new InvalidOperationException($"A box collider's edge radius must be 0 or more, not {edgeRadius}.");
+        var a = Abs(scale);
+        var r = edgeRadius * MathF.Max(a.X, MathF.Max(a.Y, a.Z));
+        if (r == 0) return new BoxShape(s.X, s.Y, s.Z);
+        if (r > MathF.Min(s.X, MathF.Min(s.Y, s.Z)) / 2)
+            throw new InvalidOperationException($"A box collider's edge radius {r} is more than half its smallest side.");
+        return new RoundedBoxShape(s, r);
+    }
+}
+
+/// <summary>
+/// A box with rounded edges and corners: the inner box <c>size − 2 radius</c> grown by a sphere of
+/// <c>radius</c>. Its faces are flat and full-sized in the middle, so it rests on them as a box does,
+/// but it cannot balance on an edge or a corner.
+/// </summary>
+internal sealed class RoundedBoxShape : RigidBodyShape
+{
+    private readonly JVector _inner;
+    private readonly JVector _half;
+    private readonly float _radius;
+
+    public RoundedBoxShape(Vector3 size, float radius)
+    {
+        _half = size / 2;
+        _inner = size / 2 - new Vector3(radius);
+        _radius = radius;
+        UpdateWorldBoundingBox();
+    }
+
+    public override void SupportMap(in JVector direction, out JVector result)
+    {
+        var d = (Vector3)direction;
+        var len = d.Length();
+        var round = len > 1e-12f ? d * (_radius / len) : Vector3.Zero;
+        result = new JVector(
+            (d.X < 0 ? -_inner.X : _inner.X) + round.X,
+            (d.Y < 0 ? -_inner.Y : _inner.Y) + round.Y,
+            (d.Z < 0 ? -_inner.Z : _inner.Z) + round.Z);
+    }
+
+    public override void GetCenter(out JVector point) => point = JVector.Zero;
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        JMatrix.Absolute(JMatrix.CreateFromQuaternion(orientation), out var abs);
+        var extent = JVector.Transform(_inner, abs) + new JVector(_radius, _radius, _radius);
+        box.Min = position - extent;
+        box.Max = position + extent;
+    }
+
+    public override void CalculateMassInertia(out JSymmetricMatrix inertia, out JVector com, out float mass)
+    {
+        // The full box's mass properties: the rounding changes them by a few per cent and keeps their symmetry.
+        var size = (Vector3)_half * 2;
+        mass = size.X * size.Y * size.Z;
+        inertia = JSymmetricMatrix.Identity;
+        inertia.M11 = mass / 12 * (size.Y * size.Y + size.Z * size.Z);
+        inertia.M22 = mass / 12 * (size.X * size.X + size.Z * size.Z);
+        inertia.M33 = mass / 12 * (size.X * size.X + size.Y * size.Y);
+        com = JVector.Zero;
     }
 }
 

@@ -39,8 +39,33 @@ public sealed class PhysicsWorld
     {
         _engine = engine;
         _world = new World { SolveMode = SolveMode.Deterministic };
+        ShrinkPairTable(_world);
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
+    }
+
+    /// <summary>Slots of the broad phase's table of overlapping pairs in a new world.</summary>
+    internal const int PairTableSlots = 1024;
+
+    /// <summary>
+    /// Jitter2 2.13 keeps the broad phase's overlapping pairs in an open-addressed table of at least 16,384
+    /// slots and visits every slot in every world step, whatever the number of bodies: for a few dice in
+    /// a cup that visit is about half of the step. A new world starts with a table of
+    /// <see cref="PairTableSlots"/> instead; the table still doubles itself when it fills beyond half (to
+    /// the library's own size), so a larger scene loses nothing. Answers whether the table was replaced
+    /// (false when the library's inner layout is not the one this was written for: the world then runs as
+    /// the library makes it).
+    /// </summary>
+    internal static bool ShrinkPairTable(World world)
+    {
+        const System.Reflection.BindingFlags inner = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        var set = typeof(DynamicTree).GetField("potentialPairs", inner)?.GetValue(world.DynamicTree);
+        var slots = set?.GetType().GetField("Slots");
+        var count = set?.GetType().GetField("count", inner);
+        if (set is null || slots is null || count is null || slots.GetValue(set) is not Array old || old.Rank != 1) return false;
+        if ((int)count.GetValue(set)! != 0 || old.Length <= PairTableSlots) return false;
+        slots.SetValue(set, Array.CreateInstance(old.GetType().GetElementType()!, PairTableSlots));
+        return true;
     }
 
     /// <summary>Gravity in world axes; default (0, -9.81, 0).</summary>
@@ -291,7 +316,7 @@ public sealed class PhysicsWorld
     {
         var shape = BuildShape(c, body);
         body.J.AddShape(shape, MassInertiaUpdateMode.Preserve);
-        if (body.Rb is { } rb) body.J.SetMassInertia(rb.mass);
+        if (body.Rb is { } rb) rb.ApplyMass(body.J);
         c.Body = body;
         c.Shape = shape;
         body.Colliders.Add(c);
@@ -342,7 +367,7 @@ public sealed class PhysicsWorld
         }
         if (shape is null) return;
         body.J.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
-        if (body.Rb is { } rb) body.J.SetMassInertia(rb.mass);
+        if (body.Rb is { } rb) rb.ApplyMass(body.J);
         ForgetTouches(body, shape.ShapeId);
     }
 

@@ -28,6 +28,7 @@ public sealed class RigidBody : Component
 
     private RigidBodyMotion _motion = RigidBodyMotion.Dynamic;
     private float _mass = 1f;
+    private float _inertiaScale = 1f;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
     private float _maxAngularVelocity = 7f;
@@ -53,7 +54,7 @@ public sealed class RigidBody : Component
             var j = Native;
             if (j is null) return;
             j.MotionType = ToJitter(value);
-            if (value == RigidBodyMotion.Dynamic) j.SetMassInertia(_mass);
+            if (value == RigidBodyMotion.Dynamic) ApplyMass(j);
         }
     }
 
@@ -73,8 +74,31 @@ public sealed class RigidBody : Component
             if (!(value > 0) || float.IsInfinity(value))
                 throw new ArgumentOutOfRangeException(nameof(mass), value, "A rigid body's mass must be positive and finite.");
             _mass = value;
-            Native?.SetMassInertia(value);
+            if (Native is { } j) ApplyMass(j);
         }
+    }
+
+    /// <summary>
+    /// Factor on the inertia that the colliders' shape gives at this mass (default 1, a solid body): below
+    /// 1 the body turns more readily under contacts and gravity, as if its mass lay nearer its centre.
+    /// </summary>
+    public float inertiaScale
+    {
+        get => _inertiaScale;
+        set
+        {
+            if (!(value > 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(inertiaScale), value, "An inertia factor must be positive and finite.");
+            _inertiaScale = value;
+            if (Native is { } j) ApplyMass(j);
+        }
+    }
+
+    /// <summary>Sets the world body's mass and inertia from the mass, the shapes and the inertia factor.</summary>
+    internal void ApplyMass(JBody j)
+    {
+        j.SetMassInertia(_mass);
+        if (_inertiaScale != 1f)
+            j.SetMassInertia(Jitter2.LinearMath.JSymmetricMatrix.Multiply(j.InverseInertia, 1f / _inertiaScale), 1f / _mass, setAsInverse: true);
     }
 
     /// <summary>Linear velocity in world axes.</summary>
@@ -305,7 +329,7 @@ public sealed class RigidBody : Component
         j.Damping = (_linearDamping, _angularDamping);
         j.AffectedByGravity = _useGravity;
         j.MotionType = ToJitter(_motion);
-        j.SetMassInertia(_mass);
+        ApplyMass(j);
         if (_motion != RigidBodyMotion.Static)
         {
             j.Velocity = _velocity;

@@ -110,9 +110,9 @@ public class ShakeTests
     public void Surface_schedule_grips_while_shaking_slides_after_then_stops()
     {
         var (_, parent, _) = Table();
-        Assert.Equal((1.0f, 0.7f), parent.SurfaceFor(0));
-        Assert.Equal((0.03f, 0f), parent.SurfaceFor(0.02f));
-        Assert.Equal((0.03f, 0f), parent.SurfaceFor(1.48f));
-        Assert.Equal((0.3f, 0f), parent.SurfaceFor(1.5f));
+        Assert.Equal((1.0f, 0.7f), (parent.SurfaceFor(0).Friction, parent.SurfaceFor(0).Restitution));
+        Assert.Equal((0.03f, 0f), (parent.SurfaceFor(0.02f).Friction, parent.SurfaceFor(0.02f).Restitution));
+        Assert.Equal((0.03f, 0f), (parent.SurfaceFor(1.48f).Friction, parent.SurfaceFor(1.48f).Restitution));
+        Assert.Equal((0.3f, 0f), (parent.SurfaceFor(1.5f).Friction, parent.SurfaceFor(1.5f).Restitution));
     }
 }

@@ -1,4 +1,7 @@
+using System.Numerics;
 using Corvellan.Game.Round;
+using Corvellan.Game.Scenes;
+using Corvellan.Platform;
 
 namespace Corvellan.Game.Tests.Round;
 
@@ -23,9 +26,60 @@ public class ThrowTests
     }
 
     [Theory]
+    [InlineData(15f)]
+    [InlineData(22f)]
+    [InlineData(30f)]
+    public void A_die_resting_against_the_cup_wall_reads_Tilted_and_one_on_another_die_Overlap(float lean)
+    {
+        // The real scene's dice and closed cup. Dice1 is laid leaning on the wall and gripping it, so it
+        // stays there; Dice2 is laid flat on Dice3. Both come to rest through the physics, then are read.
+        var host = new HeadlessHost(1080, 2160, new MemoryPreferences(), frameSeconds: Time.FixedStep);
+        host.LoadScene(GameScene.BuildRound, "Lean");
+        host.Frame();
+        var parent = host.Engine.FindComponent<DicesParent>()!;
+        var cup = host.Engine.FindComponent<CupBody>()!;
+        cup.StartSequence(cup.PositionClose());
+        host.Advance(0.5);
+        parent.restFriction = 1f;
+
+        var theta = MathF.PI / RoundModels.CupSides;                    // the middle of a wall
+        var outward = new Vector3(MathF.Cos(theta), 0, MathF.Sin(theta));
+        var tangent = new Vector3(-outward.Z, 0, outward.X);
+        var tilt = lean * MathF.PI / 180;
+        var half = RoundModels.DieSize / 2;
+        var reach = half * (MathF.Cos(tilt) + MathF.Sin(tilt));           // from the centre to the wall, and up from the table
+        var dice = parent.Dice;
+        var leaning = dice[0].Body!;
+        leaning.MovePosition(outward * (RoundModels.CupInnerRadius - reach + 0.002f) + new Vector3(0, reach + 0.002f, 0));
+        leaning.MoveRotation(Quaternion.CreateFromAxisAngle(tangent, tilt));
+        dice[1].Body!.MovePosition(new Vector3(-0.3f, 3 * half + 0.002f, 0));
+        dice[2].Body!.MovePosition(new Vector3(-0.3f, half + 0.001f, 0));
+        foreach (var d in dice.Skip(1)) d.Body!.MoveRotation(Quaternion.Identity);
+        host.Advance(2);
+
+        var restingLean = MathF.Acos(DiceReading.FaceNormals.Values.Max(n => Vector3.Dot(Vector3.Transform(n, dice[0].Transform.Rotation), Vector3.UnitY))) * 180 / MathF.PI;
+        Assert.InRange(restingLean, lean - 8, lean + 8);               // it still leans, about as laid
+        Assert.True(dice[0].Transform.Position.Y < dice[0].overlapHeight, $"a leaning die's centre at {dice[0].Transform.Position.Y}");
+        Assert.True(dice[1].Transform.Position.Y > 2.5f * half, "the die laid on another stays there");
+        parent.ResetDiceResult();
+        parent.GetDicesResult();
+        Assert.Equal(DiceResults.Tilted, parent.DiscesStatus);
+        Assert.Equal(DiceResults.Tilted, DiceReading.Read(dice[0].Transform.Rotation, dice[0].Transform.Position.Y, 10, 0.2f));
+        Assert.Equal(DiceResults.Overlap, DiceReading.Read(dice[1].Transform.Rotation, dice[1].Transform.Position.Y, 10, 0.2f));
+        Assert.NotEqual(DiceResults.Overlap, DiceReading.Read(dice[2].Transform.Rotation, dice[2].Transform.Position.Y, 10, 0.2f));
+    }
+
+    [Theory]
     [InlineData(11.07, 0.05)]
     [InlineData(15.086, 0.01)]
     [InlineData(1.61, 0.90)]
     public void The_p_value_of_the_chi_square_matches_its_table(double chi2, double p) =>
         Assert.Equal(p, ThrowStatistics.PValue5(chi2), 3);
+
+    [Theory]
+    [InlineData(37.65, 25, 0.05)]
+    [InlineData(44.31, 25, 0.01)]
+    [InlineData(3.84, 1, 0.05)]
+    public void The_p_value_of_other_degrees_of_freedom_matches_its_table(double chi2, int degrees, double p) =>
+        Assert.Equal(p, ThrowStatistics.PValue(chi2, degrees), 3);
 }

@@ -273,6 +273,7 @@ public class PhysicsTests
         // collider, object scale, where the object comes to rest (y), where its top is (y)
         { "box", new Vector3(1, 2, 1), 0.3f, 0.6f },
         { "box with centre", Vector3.One, -0.35f, 0.3f },
+        { "rounded box", new Vector3(1, 2, 1), 0.3f, 0.6f },
         { "sphere", Vector3.One, 0.25f, 0.5f },
         { "cylinder", Vector3.One, 0.25f, 0.5f },
         { "convex", Vector3.One, 0.2f, 0.4f },
@@ -294,6 +295,7 @@ public class PhysicsTests
             {
                 case "box": o.AddComponent<BoxCollider>(c => c.size = new Vector3(0.3f)); break;
                 case "box with centre": o.AddComponent<BoxCollider>(c => { c.size = new Vector3(0.3f); c.center = new Vector3(0, 0.5f, 0); }); break;
+                case "rounded box": o.AddComponent<BoxCollider>(c => { c.size = new Vector3(0.3f); c.edgeRadius = 0.05f; }); break;
                 case "sphere": o.AddComponent<SphereCollider>(c => c.radius = 0.25f); break;
                 case "cylinder": o.AddComponent<CylinderCollider>(c => { c.radius = 0.2f; c.height = 0.5f; }); break;
                 default:
@@ -489,6 +491,105 @@ public class PhysicsTests
             rotations[i] = t.Rotation;
         }
         return (positions, rotations);
+    }
+
+    [Fact]
+    public void A_rounded_box_is_cut_at_its_corners_and_a_lighter_inertia_turns_more_readily()
+    {
+        // A sharp and a rounded box of 0.3 lying on the floor; a ray straight down near a corner meets the
+        // sharp one's top and passes the rounded one's corner (0.057 from the corner's sphere, radius 0.05).
+        var host = Host(b =>
+        {
+            Fixture.Floor(b);
+            foreach (var (name, radius, x) in new[] { ("Sharp", 0f, -1f), ("Round", 0.05f, 1f) })
+            {
+                var o = b.Create(name);
+                o.Transform.Position = new Vector3(x, 0.151f, 0);
+                o.AddComponent<BoxCollider>(c => { c.size = new Vector3(0.3f); c.edgeRadius = radius; });
+                o.AddComponent<RigidBody>(r => r.mass = 10);
+            }
+        });
+        host.Advance(0.5);
+        foreach (var (name, x, expected) in new[] { ("Sharp", -1f, "Sharp"), ("Round", 1f, "Floor") })
+        {
+            var at = host.Engine.FindObject(name)!.Transform.Position;
+            Assert.True(host.Engine.Physics.Raycast(new Ray(new Vector3(at.X + 0.14f, 5, at.Z + 0.14f), -Vector3.UnitY), 10, out var hit));
+            Assert.Equal(expected, hit.Object.Name);
+            // Through the middle of the top face both are hit at the full height.
+            Assert.True(host.Engine.Physics.Raycast(new Ray(new Vector3(at.X, 5, at.Z), -Vector3.UnitY), 10, out var top));
+            Assert.Equal(name, top.Object.Name);
+            Assert.InRange(5 - top.Distance, 0.29f, 0.305f);
+            _ = x;
+        }
+        Assert.Throws<InvalidOperationException>(() =>
+            new BoxCollider { size = new Vector3(0.3f), edgeRadius = 0.2f }.BuildShape(Vector3.One));
+
+        // The same spin-free push at a corner: the body with a quarter of the inertia turns four times as fast.
+        var spins = new List<float>();
+        foreach (var scale in new[] { 1f, 0.25f })
+        {
+            var h = Host(b =>
+            {
+                var o = b.Create("Body");
+                o.AddComponent<BoxCollider>(c => c.size = new Vector3(0.3f));
+                o.AddComponent<RigidBody>(r => { r.mass = 10; r.useGravity = false; r.inertiaScale = scale; r.maxAngularVelocity = 1000; });
+            });
+            h.Frame();
+            var rb = h.Engine.FindComponent<RigidBody>()!;
+            rb.Native!.ApplyImpulse(new Jitter2.LinearMath.JVector(0, 1, 0), new Jitter2.LinearMath.JVector(0.15f, 0, 0.15f));
+            spins.Add(rb.angularVelocity.Length());
+        }
+        Assert.Equal(4, spins[1] / spins[0], 3);
+    }
+
+    [Fact]
+    public void The_broad_phase_pair_table_starts_small_grows_for_a_crowd_and_changes_no_result()
+    {
+        // 64 balls dropped in a heap, most of them overlapping at first (far more pairs than half the
+        // small table), in a world with the small table and in one with the library's own.
+        static (Jitter2.World World, Jitter2.Dynamics.RigidBody[] Balls) Heap(bool small)
+        {
+            var world = new Jitter2.World { SolveMode = Jitter2.SolveMode.Deterministic };
+            if (small)
+            {
+                Assert.True(PhysicsWorld.ShrinkPairTable(world));
+                Assert.Equal(PhysicsWorld.PairTableSlots, world.DynamicTree.HashSetInfo.TotalSize);
+            }
+            var floor = world.CreateRigidBody();
+            floor.AddShape(new Jitter2.Collision.Shapes.BoxShape(40, 1, 40));
+            floor.Position = new Jitter2.LinearMath.JVector(0, -0.5f, 0);
+            floor.MotionType = Jitter2.Dynamics.MotionType.Static;
+            var balls = new Jitter2.Dynamics.RigidBody[64];
+            for (var i = 0; i < balls.Length; i++)
+            {
+                balls[i] = world.CreateRigidBody();
+                balls[i].AddShape(new Jitter2.Collision.Shapes.SphereShape(0.5f));
+                balls[i].Position = new Jitter2.LinearMath.JVector(i % 4 * 0.3f, 1 + i / 4 * 0.3f, i % 3 * 0.2f);
+            }
+            return (world, balls);
+        }
+        var (a, ballsA) = Heap(small: true);
+        var (b, ballsB) = Heap(small: false);
+        var most = a.DynamicTree.HashSetInfo.Count;
+        for (var step = 0; step < 200; step++)
+        {
+            a.Step(0.01f, false);
+            b.Step(0.01f, false);
+            var (size, count) = a.DynamicTree.HashSetInfo;
+            Assert.True(size >= 2 * count, $"table of {size} slots for {count} pairs");
+            most = Math.Max(most, count);
+        }
+        Assert.True(most > PhysicsWorld.PairTableSlots / 2, $"at most {most} pairs");
+        for (var i = 0; i < ballsA.Length; i++)
+        {
+            Assert.Equal((Vector3)ballsB[i].Position, (Vector3)ballsA[i].Position);
+            Assert.Equal((Quaternion)ballsB[i].Orientation, (Quaternion)ballsA[i].Orientation);
+        }
+        // The engine's own worlds start small.
+        var host = new HeadlessHost();
+        host.LoadScene(bld => bld.Create("Floor").AddComponent<BoxCollider>());
+        host.Frame();
+        Assert.Equal(PhysicsWorld.PairTableSlots, host.Engine.Physics.Native.DynamicTree.HashSetInfo.TotalSize);
     }
 
     [Fact]

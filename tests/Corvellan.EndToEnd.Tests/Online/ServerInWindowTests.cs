@@ -235,7 +235,7 @@ public class ServerInWindowTests(Display display) : IDisposable
         using var server = new ServerProcess(content, Path.Combine(_folder, "server-data"));
         RunGame(server.Url);
 
-        Assert.Contains("\"isZetnaroAdBannerOnWelcomeClickable\":false", File.ReadAllText(GameLog));
+        Assert.Contains("isZetnaroAdBannerOnWelcomeClickable=false", File.ReadAllText(GameLog)); // the settings reached the game
         Assert.Empty(OpenedAddresses());
     }
 

@@ -262,7 +262,11 @@ public sealed class LoopbackAdServer : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
-        try { _listener.Stop(); _listener.Close(); } catch (ObjectDisposedException) { }
+        // Close alone: Stop first would release the port, and Close would then bind it once more to
+        // release it again, failing with "address already in use" when a parallel test took it meanwhile.
+        try { _listener.Close(); }
+        catch (ObjectDisposedException) { }
+        catch (HttpListenerException) { } // the port is gone either way
         try { _loop.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
     }
 }

@@ -212,20 +212,10 @@ public static class RoadScenes
         float w = b.Screen.Width, h = b.Screen.Height;
         var root = ScreenKit.Canvas(b, "NewVersionCanvas", order: 20);
         var panel = b.Create("NewVersionPanel", root);
-        var shade = b.Create("Shade", panel);
-        shade.AddComponent<UiRect>(r => { r.size = new Vector2(w, h); r.pivot = Vector2.Zero; r.depth = 10; });
-        shade.AddComponent<UiImage>(i =>
-        {
-            i.texture = Texture.Solid(Color.White, name: "Shade");
-            i.color = new Color(0, 0, 0, 0.55f);
-            i.raycastTarget = true;
-        });
         var boxW = 0.88f * w;
         var boxH = MathF.Min(0.95f * w, 0.62f * h);
         var c = new Vector2(0.5f * w, 0.52f * h);
-        var box = b.Create("Box", panel);
-        box.AddComponent<UiRect>(r => { r.size = new Vector2(boxW, boxH); r.position = c; r.depth = 5; });
-        box.AddComponent<UiImage>(i => i.texture = ScreenKit.Screens("Panel.png", ScreenKit.Lacquer, 900, 1200).Texture);
+        var box = ScreenKit.ModalBox(b, panel, 0.55f, new Vector2(boxW, boxH), c);
 
         var inner = 0.8f * w;
         var top = c.Y + boxH / 2;

@@ -66,6 +66,27 @@ public static class ScreenKit
         return o;
     }
 
+    /// <summary>
+    /// A modal box on <paramref name="panel"/>: a shade over the whole screen that takes every tap, and the
+    /// plain panel picture of <paramref name="size"/> centred on <paramref name="centre"/>. Returns the box.
+    /// </summary>
+    public static SceneObject ModalBox(SceneBuilder b, SceneObject panel, float shadeAlpha, Vector2 size, Vector2 centre)
+    {
+        float w = b.Screen.Width, h = b.Screen.Height;
+        var shade = b.Create("Shade", panel);
+        shade.AddComponent<UiRect>(r => { r.size = new Vector2(w, h); r.pivot = Vector2.Zero; r.depth = 10; });
+        shade.AddComponent<UiImage>(i =>
+        {
+            i.texture = Texture.Solid(Color.White, name: "Shade");
+            i.color = new Color(0, 0, 0, shadeAlpha);
+            i.raycastTarget = true;
+        });
+        var box = b.Create("Box", panel);
+        box.AddComponent<UiRect>(r => { r.size = size; r.position = centre; r.depth = 5; });
+        box.AddComponent<UiImage>(i => i.texture = Screens("Panel.png", Lacquer, 900, 1200).Texture);
+        return box;
+    }
+
     /// <summary>The part of <paramref name="texture"/> that covers a <paramref name="w"/> × <paramref name="h"/> area with the aspect kept (centred).</summary>
     public static Sprite Cover(Texture texture, float w, float h)
     {

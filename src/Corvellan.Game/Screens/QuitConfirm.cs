@@ -54,22 +54,11 @@ public sealed class QuitConfirm : Component
         var panel = b.Create("QuitPanel", root);
         confirm.panel = panel;
 
-        var shade = b.Create("Shade", panel);
-        shade.AddComponent<UiRect>(r => { r.size = new Vector2(w, h); r.pivot = Vector2.Zero; r.depth = 10; });
-        shade.AddComponent<UiImage>(i =>
-        {
-            i.texture = Texture.Solid(Color.White, name: "Shade");
-            i.color = new Color(0, 0, 0, 0.6f);
-            i.raycastTarget = true;
-        });
-
         // A box of 0.8 W, at most 0.4 H, in the middle of the screen.
         var boxW = 0.8f * w;
         var boxH = MathF.Min(0.5f * w, 0.4f * h);
         var centre = new Vector2(0.5f * w, 0.5f * h);
-        var box = b.Create("Box", panel);
-        box.AddComponent<UiRect>(r => { r.size = new Vector2(boxW, boxH); r.position = centre; r.depth = 5; });
-        box.AddComponent<UiImage>(i => i.texture = ScreenKit.Screens("Panel.png", ScreenKit.Lacquer, 900, 1200).Texture);
+        var box = ScreenKit.ModalBox(b, panel, 0.6f, new Vector2(boxW, boxH), centre);
 
         ScreenKit.Label(b, box, "Question", ScreenKit.Text(b, "QuitTitle"), (int)(0.06f * w), color: ScreenKit.Ivory, bold: true,
             size: new Vector2(boxW * 0.9f, boxH * 0.45f), position: centre + new Vector2(0, boxH * 0.22f));

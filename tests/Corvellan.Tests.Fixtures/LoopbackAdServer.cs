@@ -81,37 +81,18 @@ public sealed record AdRequest(string Method, string Path, string Query, string?
 /// request without the expected application key is answered 401, except for media (public files). Hanging answers are held until the
 /// server is disposed.
 /// </summary>
-public sealed class LoopbackAdServer : IDisposable
+public sealed class LoopbackAdServer : LoopbackListener
 {
     private const string Base = "/ads/";
-    private readonly HttpListener _listener = new();
     private readonly ConcurrentQueue<AdRequest> _requests = new();
-    private readonly CancellationTokenSource _stop = new();
-    private readonly Task _loop;
 
     public LoopbackAdServer(string appKey = "9f4a2c60e")
     {
         AppKey = appKey;
-        // A free port may be taken by a server of a test running beside this one before it is bound: try another.
-        for (var attempt = 1; ; attempt++)
-        {
-            Port = FreePort();
-            _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-            try
-            {
-                _listener.Start();
-                break;
-            }
-            catch (HttpListenerException) when (attempt < 10)
-            {
-                _listener.Prefixes.Clear();
-            }
-        }
-        _loop = Task.Run(Loop);
+        Start();
     }
 
     public string AppKey { get; }
-    public int Port { get; private set; }
     /// <summary>The base address to give the client.</summary>
     public string Url => $"http://127.0.0.1:{Port}/ads";
 
@@ -123,29 +104,7 @@ public sealed class LoopbackAdServer : IDisposable
     public IReadOnlyList<AdRequest> Reports(string what) => Requests.Where(r => r.Method == "POST" && r.Path == "v1/" + what).ToArray();
     public int Fills(string kind) => Requests.Count(r => r.Path == "v1/fill" && r.Query == "kind=" + kind);
 
-    /// <summary>A port that nobody listens on (a refused connection).</summary>
-    public static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
-    private async Task Loop()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await _listener.GetContextAsync().ConfigureAwait(false); }
-            catch (Exception) when (_stop.IsCancellationRequested || !_listener.IsListening) { return; }
-            catch (HttpListenerException) { return; }
-            _ = Task.Run(() => Serve(ctx));
-        }
-    }
-
-    private async Task Serve(HttpListenerContext ctx)
+    protected override async Task Serve(HttpListenerContext ctx)
     {
         var rq = ctx.Request;
         var rs = ctx.Response;
@@ -228,12 +187,12 @@ public sealed class LoopbackAdServer : IDisposable
         else rs.SendChunked = true;
         var chunk = new byte[1 << 16];
         long sent = 0;
-        while (sent < total && !_stop.IsCancellationRequested)
+        while (sent < total && !Stopping.IsCancellationRequested)
         {
             var n = (int)Math.Min(chunk.Length, total - sent);
             Array.Clear(chunk);
             if (sent < fill.Media.Length) Array.Copy(fill.Media, sent, chunk, 0, Math.Min(n, fill.Media.Length - sent));
-            await rs.OutputStream.WriteAsync(chunk.AsMemory(0, n), _stop.Token).ConfigureAwait(false);
+            await rs.OutputStream.WriteAsync(chunk.AsMemory(0, n), Stopping).ConfigureAwait(false);
             sent += n;
         }
         rs.Close();
@@ -250,7 +209,7 @@ public sealed class LoopbackAdServer : IDisposable
 
     private async Task Hang(HttpListenerResponse rs)
     {
-        try { await Task.Delay(Timeout.Infinite, _stop.Token).ConfigureAwait(false); }
+        try { await Task.Delay(Timeout.Infinite, Stopping).ConfigureAwait(false); }
         catch (OperationCanceledException) { }
         rs.Abort();
     }
@@ -258,15 +217,4 @@ public sealed class LoopbackAdServer : IDisposable
     public override string ToString() =>
         string.Join("\n", Requests.Select(r => $"{r.Method} {r.Path}{(r.Query.Length > 0 ? "?" + r.Query : "")} {r.Body}".TrimEnd()))
         + $"\n({Requests.Count.ToString(CultureInfo.InvariantCulture)} requests)";
-
-    public void Dispose()
-    {
-        _stop.Cancel();
-        // Close alone: Stop first would release the port, and Close would then bind it once more to
-        // release it again, failing with "address already in use" when a parallel test took it meanwhile.
-        try { _listener.Close(); }
-        catch (ObjectDisposedException) { }
-        catch (HttpListenerException) { } // the port is gone either way
-        try { _loop.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
-    }
 }

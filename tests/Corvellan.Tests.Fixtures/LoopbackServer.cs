@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Corvellan.Tests.Fixtures;
@@ -19,21 +18,15 @@ public sealed record LoopbackRequest(string Method, string Path, string? Authori
 /// An HTTP server on 127.0.0.1 with a free port, answering by a function of each request. Requests are
 /// recorded. Answers marked <see cref="LoopbackAnswer.Hang"/> are held open until the server is disposed.
 /// </summary>
-public sealed class LoopbackServer : IDisposable
+public sealed class LoopbackServer : LoopbackListener
 {
-    private readonly HttpListener _listener = new();
     private readonly Func<LoopbackRequest, LoopbackAnswer> _answer;
     private readonly ConcurrentQueue<LoopbackRequest> _requests = new();
-    private readonly CancellationTokenSource _stop = new();
-    private readonly Task _loop;
 
     public LoopbackServer(Func<LoopbackRequest, LoopbackAnswer> answer)
     {
         _answer = answer;
-        Port = FreePort();
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        _listener.Start();
-        _loop = Task.Run(Loop);
+        Start();
     }
 
     /// <summary>A server with the usual two routes: sign-in gives <paramref name="token"/>, settings give <paramref name="settingsJson"/>.</summary>
@@ -46,33 +39,10 @@ public sealed class LoopbackServer : IDisposable
             _ => new LoopbackAnswer(404, ""),
         });
 
-    public int Port { get; }
     public string Url => $"http://127.0.0.1:{Port}";
     public IReadOnlyList<LoopbackRequest> Requests => _requests.ToArray();
 
-    /// <summary>A port that nobody listens on (a refused connection).</summary>
-    public static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
-    private async Task Loop()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await _listener.GetContextAsync().ConfigureAwait(false); }
-            catch (Exception) when (_stop.IsCancellationRequested || !_listener.IsListening) { return; }
-            catch (HttpListenerException) { return; }
-            _ = Task.Run(() => Serve(ctx));
-        }
-    }
-
-    private async Task Serve(HttpListenerContext ctx)
+    protected override async Task Serve(HttpListenerContext ctx)
     {
         var req = new LoopbackRequest(ctx.Request.HttpMethod, ctx.Request.Url?.AbsolutePath ?? "", ctx.Request.Headers["Authorization"]);
         _requests.Enqueue(req);
@@ -81,7 +51,7 @@ public sealed class LoopbackServer : IDisposable
         {
             if (answer.Status < 0)
             {
-                try { await Task.Delay(Timeout.Infinite, _stop.Token).ConfigureAwait(false); } catch (OperationCanceledException) { }
+                try { await Task.Delay(Timeout.Infinite, Stopping).ConfigureAwait(false); } catch (OperationCanceledException) { }
                 ctx.Response.Abort();
                 return;
             }
@@ -94,16 +64,5 @@ public sealed class LoopbackServer : IDisposable
         }
         catch (HttpListenerException) { }
         catch (ObjectDisposedException) { }
-    }
-
-    public void Dispose()
-    {
-        _stop.Cancel();
-        // Close alone: Stop first would release the port, and Close would then bind it once more to
-        // release it again, failing with "address already in use" when a parallel test took it meanwhile.
-        try { _listener.Close(); }
-        catch (ObjectDisposedException) { }
-        catch (HttpListenerException) { } // the port is gone either way
-        try { _loop.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
     }
 }

@@ -108,8 +108,6 @@ public sealed class Engine
 
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
-    public T RequireService<T>() where T : class =>
-        GetService<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} is configured.");
 
     // Threads ---------------------------------------------------------------------------------
 

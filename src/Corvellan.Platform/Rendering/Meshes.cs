@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 
 namespace Corvellan.Platform;
@@ -228,141 +227,6 @@ public static class Meshes
         b.EndSubmesh();
     }
 
-    // Model files -------------------------------------------------------------------------------
-
-    /// <summary>Loads a Wavefront OBJ file; see <see cref="ParseObj"/>.</summary>
-    public static Mesh LoadObj(string path)
-    {
-        using var reader = new StreamReader(path);
-        return ParseObj(reader, Path.GetFileNameWithoutExtension(path));
-    }
-
-    /// <summary>
-    /// Reads a Wavefront OBJ model: positions, texture coordinates, normals and faces (polygons are split
-    /// into triangles; negative indices count from the end); each <c>usemtl</c> starts a submesh, in the
-    /// order the materials first appear. OBJ files are right-handed with v upwards: positions and normals
-    /// are mirrored in Z, windings reversed and v turned downwards. Faces without normals get flat
-    /// normals. A malformed line throws a <see cref="FormatException"/> naming it.
-    /// </summary>
-    public static Mesh ParseObj(TextReader reader, string name = "Model")
-    {
-        var positions = new List<Vector3>();
-        var uvs = new List<Vector2>();
-        var normals = new List<Vector3>();
-        var b = new Builder(name);
-        var corners = new Dictionary<(int, int, int), int>();
-        var submeshOf = new Dictionary<string, int>(StringComparer.Ordinal);
-        var perSubmesh = new List<List<int>> { new() };
-        var current = 0;
-        var faceCorners = new List<int>();
-        string? line;
-        var lineNo = 0;
-        while ((line = reader.ReadLine()) is not null)
-        {
-            lineNo++;
-            var hash = line.IndexOf('#');
-            if (hash >= 0) line = line[..hash];
-            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length == 0) continue;
-            try
-            {
-                switch (parts[0])
-                {
-                    case "v":
-                        positions.Add(new Vector3(F(parts[1]), F(parts[2]), -F(parts[3])));
-                        break;
-                    case "vt":
-                        uvs.Add(new Vector2(F(parts[1]), 1 - (parts.Length > 2 ? F(parts[2]) : 0)));
-                        break;
-                    case "vn":
-                        normals.Add(new Vector3(F(parts[1]), F(parts[2]), -F(parts[3])));
-                        break;
-                    case "usemtl":
-                        var mat = parts.Length > 1 ? parts[1] : "";
-                        if (!submeshOf.TryGetValue(mat, out current))
-                        {
-                            // The triangles before the first usemtl, if any, keep submesh 0.
-                            current = submeshOf.Count == 0 && perSubmesh[0].Count == 0 ? 0 : perSubmesh.Count;
-                            if (current == perSubmesh.Count) perSubmesh.Add(new List<int>());
-                            submeshOf[mat] = current;
-                        }
-                        break;
-                    case "f":
-                        if (parts.Length < 4) throw new FormatException("a face needs three corners");
-                        faceCorners.Clear();
-                        for (var i = 1; i < parts.Length; i++)
-                        {
-                            var key = Corner(parts[i], positions.Count, uvs.Count, normals.Count);
-                            if (!corners.TryGetValue(key, out var index))
-                            {
-                                index = b.Count;
-                                b.Add(positions[key.Item1], key.Item3 >= 0 ? normals[key.Item3] : Vector3.Zero,
-                                    key.Item2 >= 0 ? uvs[key.Item2] : Vector2.Zero);
-                                // Corners without a normal are not shared: each gets its face's normal.
-                                if (key.Item3 >= 0) corners[key] = index;
-                            }
-                            faceCorners.Add(index);
-                        }
-                        var list = perSubmesh[current];
-                        for (var i = 1; i + 1 < faceCorners.Count; i++)
-                        {
-                            // Reversed: the Z mirror turns the file's counter-clockwise into clockwise.
-                            list.Add(faceCorners[0]);
-                            list.Add(faceCorners[i + 1]);
-                            list.Add(faceCorners[i]);
-                        }
-                        break;
-                }
-            }
-            catch (Exception e) when (e is FormatException or IndexOutOfRangeException or ArgumentOutOfRangeException)
-            {
-                throw new FormatException($"{name}: line {lineNo} is malformed: \"{line.Trim()}\" ({e.Message})", e);
-            }
-        }
-        foreach (var list in perSubmesh)
-        {
-            b.AddIndices(list);
-            b.EndSubmesh();
-        }
-        var mesh = b.Build();
-        FillMissingNormals(mesh);
-        return mesh;
-    }
-
-    private static float F(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
-
-    private static (int, int, int) Corner(string token, int nv, int nt, int nn)
-    {
-        var bits = token.Split('/');
-        var v = Index(bits[0], nv);
-        var t = bits.Length > 1 && bits[1].Length > 0 ? Index(bits[1], nt) : -1;
-        var n = bits.Length > 2 && bits[2].Length > 0 ? Index(bits[2], nn) : -1;
-        return (v, t, n);
-    }
-
-    private static int Index(string s, int count)
-    {
-        var i = int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
-        var index = i > 0 ? i - 1 : count + i;
-        if (i == 0 || index < 0 || index >= count) throw new FormatException($"index {i} is out of range");
-        return index;
-    }
-
-    private static void FillMissingNormals(Mesh mesh)
-    {
-        var v = mesh.Vertices;
-        var n = mesh.Normals;
-        foreach (var sub in mesh.Submeshes)
-            for (var i = 0; i + 2 < sub.Length; i += 3)
-            {
-                var face = Vector3.Cross(v[sub[i + 1]] - v[sub[i]], v[sub[i + 2]] - v[sub[i]]);
-                if (face.LengthSquared() < 1e-20f) continue;
-                face = Vector3.Normalize(face);
-                for (var k = 0; k < 3; k++)
-                    if (n[sub[i + k]] == Vector3.Zero) n[sub[i + k]] = face;
-            }
-    }
-
     /// <summary>Collects vertices and triangles; submeshes end at <see cref="EndSubmesh"/>.</summary>
     private sealed class Builder(string name)
     {
@@ -378,7 +242,6 @@ public static class Meshes
         public void Tri(int a, int b, int c) { _indices.Add(a); _indices.Add(b); _indices.Add(c); }
         /// <summary>Two triangles a, b, c and a, c, d.</summary>
         public void Quad(int a, int b, int c, int d) { Tri(a, b, c); Tri(a, c, d); }
-        public void AddIndices(List<int> list) => _indices.AddRange(list);
 
         public void EndSubmesh()
         {

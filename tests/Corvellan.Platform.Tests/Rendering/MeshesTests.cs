@@ -5,7 +5,7 @@ namespace Corvellan.Platform.Tests.Rendering;
 
 public class MeshesTests
 {
-    public static TheoryData<string> Builders => new() { "box", "rounded", "plane", "quad", "cylinder", "cone", "inside", "obj" };
+    public static TheoryData<string> Builders => new() { "box", "rounded", "plane", "quad", "cylinder", "cone", "inside" };
 
     private static Mesh Build(string kind) => kind switch
     {
@@ -16,7 +16,6 @@ public class MeshesTests
         "cylinder" => Meshes.Cylinder(1, 2, 16),
         "cone" => Meshes.Cylinder(1, 2, 16, topRadius: 0.5f),
         "inside" => Meshes.Cylinder(1, 2, 16, inside: true),
-        "obj" => Meshes.ParseObj(new StringReader(CubeObj), "cube"),
         _ => throw new ArgumentException(kind),
     };
 
@@ -87,58 +86,5 @@ public class MeshesTests
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => Meshes.Box(new Vector3(x, y, z)));
         Assert.Throws<ArgumentOutOfRangeException>(() => Meshes.Cylinder(x, y));
-    }
-
-    private const string CubeObj = """
-        # a unit cube, right-handed, counter-clockwise faces
-        v -0.5 -0.5  0.5
-        v  0.5 -0.5  0.5
-        v  0.5  0.5  0.5
-        v -0.5  0.5  0.5
-        v -0.5 -0.5 -0.5
-        v  0.5 -0.5 -0.5
-        v  0.5  0.5 -0.5
-        v -0.5  0.5 -0.5
-        vt 0 0
-        vt 1 0
-        vt 1 1
-        vt 0 1
-        vn 0 0 1
-        vn 0 0 -1
-        usemtl front
-        f 1/1/1 2/2/1 3/3/1 4/4/1
-        usemtl rest
-        f 6/1/2 5/2/2 8/3/2 7/4/2
-        f 4 3 7 8
-        f -7 -8 -4 -3
-        usemtl front
-        f 5 1 4 8
-        f 2 6 7 3
-        """;
-
-    [Fact]
-    public void Obj_becomes_left_handed_with_a_submesh_per_material_and_v_downwards()
-    {
-        var m = Meshes.ParseObj(new StringReader(CubeObj), "cube");
-        Assert.Equal(2, m.Submeshes.Length);
-        Assert.Equal(3 * 2 * 3, m.Submeshes[0].Length);    // front: a quad, then two more faces
-        Assert.Equal(3 * 2 * 3, m.Submeshes[1].Length);
-        // The file's +Z face is the game's -Z face (mirrored), and its normal follows.
-        var first = m.Submeshes[0][0];
-        Assert.Equal(-0.5f, m.Vertices[first].Z);
-        Assert.Equal(new Vector3(0, 0, -1), m.Normals[first]);
-        // vt (0, 0) is the bottom-left of the picture: v = 1 in the game's downward convention.
-        Assert.Contains(m.Uvs, uv => uv == new Vector2(0, 1));
-    }
-
-    [Theory]
-    [InlineData("v 1 2\n", 1)]
-    [InlineData("v 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 9\n", 4)]
-    [InlineData("v 0 0 0\nf 1 1\n", 2)]
-    [InlineData("v 0 0 0\nv 1 x 0\n", 2)]
-    public void Obj_names_the_malformed_line(string text, int line)
-    {
-        var e = Assert.Throws<FormatException>(() => Meshes.ParseObj(new StringReader(text), "bad"));
-        Assert.Contains($"line {line}", e.Message);
     }
 }

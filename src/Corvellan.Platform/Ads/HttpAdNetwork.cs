@@ -485,10 +485,8 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
     internal static DecodedPicture DecodePicture(byte[] bytes, IPictureDecoder decoder, int maxSide)
     {
         (int W, int H) size;
-        try { size = PictureHeader.ReadSize(bytes); }
-        catch (InvalidDataException e) { throw new AdFailureException(AdErrorCodes.BadCreative, $"the picture is broken: {e.Message}"); }
-        if (size.W <= 0 || size.H <= 0 || size.W > maxSide || size.H > maxSide)
-            throw new AdFailureException(AdErrorCodes.BadCreative, $"the picture declares {size.W} x {size.H} pixels; at most {maxSide} a side is shown");
+        try { (_, size.W, size.H) = PictureHeader.Check(bytes, maxSide); }
+        catch (InvalidDataException e) { throw new AdFailureException(AdErrorCodes.BadCreative, $"the download is {e.Message}"); }
         DecodedPicture picture;
         try { picture = decoder.Decode(bytes); }
         catch (Exception e) when (e is InvalidDataException or ArgumentException or OverflowException or IndexOutOfRangeException)

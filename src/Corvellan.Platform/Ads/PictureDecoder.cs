@@ -24,7 +24,10 @@ public enum PictureFormat
     Jpeg,
 }
 
-/// <summary>What a picture's first bytes say of it, without decoding it.</summary>
+/// <summary>
+/// What a picture's first bytes say of it, without decoding it: its format and the size it declares.
+/// Every downloaded picture (the welcome banner's, an advert's) is checked here before anything decodes it.
+/// </summary>
 public static class PictureHeader
 {
     private static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10];
@@ -38,46 +41,65 @@ public static class PictureHeader
     }
 
     /// <summary>
-    /// The width and height the picture declares (PNG: its header chunk; JPEG: its frame header), so that a
-    /// picture too large to hold is refused before it is decoded.
+    /// The format and the size a picture declares (PNG: its header chunk; JPEG: its first frame header),
+    /// checked to be a PNG or a JPEG of 1 to <paramref name="maxSide"/> pixels a side, so that a picture
+    /// too large to hold is refused before it is decoded.
     /// </summary>
-    /// <exception cref="InvalidDataException">No size can be read.</exception>
-    public static (int Width, int Height) ReadSize(ReadOnlySpan<byte> data)
+    /// <exception cref="InvalidDataException">
+    /// The picture is not one that can be shown; the message completes "the download is ...", e.g. "a
+    /// damaged PNG picture (no header)" or "a picture of 4 x 100000 pixels, larger than 4096 a side".
+    /// </exception>
+    public static (PictureFormat Format, int Width, int Height) Check(ReadOnlySpan<byte> data, int maxSide)
     {
-        switch (Sniff(data))
+        var format = Sniff(data);
+        var (w, h) = ReadSize(data, format);
+        if (w <= 0 || h <= 0) throw new InvalidDataException($"a picture that claims a size of {w} x {h}");
+        if (w > maxSide || h > maxSide) throw new InvalidDataException($"a picture of {w} x {h} pixels, larger than {maxSide} a side");
+        return (format, w, h);
+    }
+
+    /// <summary>The width and height the picture declares, unchecked.</summary>
+    /// <exception cref="InvalidDataException">No size can be read; the message as for <see cref="Check"/>.</exception>
+    public static (int Width, int Height) ReadSize(ReadOnlySpan<byte> data) => ReadSize(data, Sniff(data));
+
+    private static (int, int) ReadSize(ReadOnlySpan<byte> data, PictureFormat format)
+    {
+        switch (format)
         {
             case PictureFormat.Png:
                 if (data.Length < 24 || !data.Slice(12, 4).SequenceEqual("IHDR"u8))
-                    throw new InvalidDataException("the PNG picture has no header");
+                    throw new InvalidDataException("a damaged PNG picture (no header)");
                 return (BinaryPrimitives.ReadInt32BigEndian(data[16..]), BinaryPrimitives.ReadInt32BigEndian(data[20..]));
             case PictureFormat.Jpeg:
                 return JpegSize(data);
             default:
-                throw new InvalidDataException("the body is neither a PNG nor a JPEG picture");
+                var head = Convert.ToHexString(data[..Math.Min(8, data.Length)]);
+                throw new InvalidDataException($"not a PNG or JPEG picture (it starts with {(head.Length == 0 ? "nothing" : head)})");
         }
     }
 
+    /// <summary>Width and height from a JPEG's first frame header (SOF0 to SOF15 but DHT, JPG and DAC).</summary>
     private static (int, int) JpegSize(ReadOnlySpan<byte> data)
     {
         var pos = 2;
         while (pos + 4 <= data.Length)
         {
-            if (data[pos] != 0xFF) throw new InvalidDataException("the JPEG picture is damaged");
+            if (data[pos] != 0xFF) throw new InvalidDataException("a damaged JPEG picture (a segment does not start with a marker)");
             var marker = data[pos + 1];
-            if (marker == 0xFF) { pos++; continue; }                       // fill byte
-            if (marker is 0x01 or (>= 0xD0 and <= 0xD7)) { pos += 2; continue; } // markers with no length
-            if (marker == 0xD9 || marker == 0xDA) break;                    // end, or the data before any frame header
+            if (marker == 0xFF) { pos++; continue; }                               // fill byte
+            if (marker is 0xD8 or 0x01 or (>= 0xD0 and <= 0xD7)) { pos += 2; continue; } // markers with no length
+            if (marker is 0xD9 or 0xDA) break;                                      // end, or the data before any frame header
             int length = BinaryPrimitives.ReadUInt16BigEndian(data[(pos + 2)..]);
-            if (length < 2) throw new InvalidDataException("the JPEG picture is damaged");
-            var isFrame = marker is >= 0xC0 and <= 0xCF && marker is not (0xC4 or 0xC8 or 0xCC);
-            if (isFrame)
+            if (length < 2) throw new InvalidDataException("a damaged JPEG picture (a segment of no length)");
+            if (pos + 2 + length > data.Length) throw new InvalidDataException("a JPEG picture cut short");
+            if (marker is >= 0xC0 and <= 0xCF and not (0xC4 or 0xC8 or 0xCC))
             {
-                if (pos + 9 > data.Length || length < 7) throw new InvalidDataException("the JPEG picture is cut short");
+                if (length < 7) throw new InvalidDataException("a damaged JPEG picture (a frame header too short)");
                 return (BinaryPrimitives.ReadUInt16BigEndian(data[(pos + 7)..]), BinaryPrimitives.ReadUInt16BigEndian(data[(pos + 5)..]));
             }
             pos += 2 + length;
         }
-        throw new InvalidDataException("the JPEG picture has no frame header");
+        throw new InvalidDataException("a damaged JPEG picture (no frame header)");
     }
 }
 
@@ -88,8 +110,7 @@ public sealed class ManagedPictureDecoder : IPictureDecoder
     {
         var format = PictureHeader.Sniff(data);
         if (format == PictureFormat.Jpeg) throw new InvalidDataException("JPEG pictures are read only with the window's decoder");
-        var (w, h) = PictureHeader.ReadSize(data);
-        if (w <= 0 || h <= 0) throw new InvalidDataException($"the picture declares a size of {w} x {h}");
+        var (_, w, h) = PictureHeader.Check(data, int.MaxValue);
         var rgba = new byte[checked(w * h * 4)];
         new PngFrameDecoder().Decode(data, rgba, w, h);
         return new DecodedPicture(w, h, rgba);

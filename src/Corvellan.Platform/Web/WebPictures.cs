@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
@@ -38,8 +37,6 @@ public sealed class HttpWebPictures : IWebPictures, IDisposable
     public const int MaxBytes = 8 * 1024 * 1024;
     public const int MaxSide = 4096;
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
-
-    private static readonly byte[] PngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10];
 
     private readonly DownloadCache? _cache;
     private readonly IAppServices _app;
@@ -108,12 +105,12 @@ public sealed class HttpWebPictures : IWebPictures, IDisposable
     /// <summary>Checks and decodes downloaded bytes.</summary>
     internal PictureResult Decode(Uri uri, byte[] body)
     {
-        if (body.AsSpan().StartsWith(PngSignature))
+        PictureFormat format;
+        int w, h;
+        try { (format, w, h) = PictureHeader.Check(body, MaxSide); }
+        catch (InvalidDataException e) { return PictureResult.Failed($"{uri} is {e.Message}"); }
+        if (format == PictureFormat.Png)
         {
-            if (body.Length < 33 || !body.AsSpan(12, 4).SequenceEqual("IHDR"u8)) return PictureResult.Failed($"{uri} is a damaged PNG picture (no header)");
-            var w = BinaryPrimitives.ReadInt32BigEndian(body.AsSpan(16));
-            var h = BinaryPrimitives.ReadInt32BigEndian(body.AsSpan(20));
-            if (SizeProblem(w, h) is { } why) return PictureResult.Failed($"{uri}: {why}");
             var rgba = new byte[w * h * 4];
             try
             {
@@ -126,45 +123,9 @@ public sealed class HttpWebPictures : IWebPictures, IDisposable
             _cache?.Store(uri, ".png", body);
             return new PictureResult(Texture.FromPixels(w, h, rgba, Path.GetFileNameWithoutExtension(uri.AbsolutePath)), "");
         }
-        if (body.Length >= 3 && body[0] == 0xFF && body[1] == 0xD8 && body[2] == 0xFF)
-        {
-            var size = JpegSize(body);
-            if (size is null) return PictureResult.Failed($"{uri} is a damaged JPEG picture (no frame header)");
-            if (SizeProblem(size.Value.W, size.Value.H) is { } why) return PictureResult.Failed($"{uri}: {why}");
-            var file = _cache?.Store(uri, ".jpg", body);
-            if (file is null) return PictureResult.Failed($"{uri} is a JPEG picture and there is no download cache to hold it");
-            return new PictureResult(Texture.FromFile(file, size.Value.W, size.Value.H), "");
-        }
-        var head = Convert.ToHexString(body.AsSpan(0, Math.Min(8, body.Length)));
-        return PictureResult.Failed($"{uri} is not a PNG or JPEG picture (it starts with {(head.Length == 0 ? "nothing" : head)})");
-    }
-
-    private static string? SizeProblem(int w, int h) =>
-        w <= 0 || h <= 0 ? $"the picture claims a size of {w} x {h}"
-        : w > MaxSide || h > MaxSide ? $"the picture is {w} x {h}, larger than {MaxSide} a side"
-        : null;
-
-    /// <summary>Width and height from a JPEG's first frame header (SOF0 to SOF15 but DHT, JPG and DAC).</summary>
-    internal static (int W, int H)? JpegSize(ReadOnlySpan<byte> b)
-    {
-        var i = 2;
-        while (i + 4 <= b.Length)
-        {
-            if (b[i] != 0xFF) return null;
-            var marker = b[i + 1];
-            if (marker == 0xFF) { i++; continue; }
-            if (marker is 0xD8 or 0x01 or (>= 0xD0 and <= 0xD7)) { i += 2; continue; }
-            if (marker is 0xD9 or 0xDA) return null;
-            var len = BinaryPrimitives.ReadUInt16BigEndian(b[(i + 2)..]);
-            if (len < 2 || i + 2 + len > b.Length) return null;
-            if (marker is >= 0xC0 and <= 0xCF and not (0xC4 or 0xC8 or 0xCC))
-            {
-                if (len < 7) return null;
-                return (BinaryPrimitives.ReadUInt16BigEndian(b[(i + 7)..]), BinaryPrimitives.ReadUInt16BigEndian(b[(i + 5)..]));
-            }
-            i += 2 + len;
-        }
-        return null;
+        var file = _cache?.Store(uri, ".jpg", body);
+        if (file is null) return PictureResult.Failed($"{uri} is a JPEG picture and there is no download cache to hold it");
+        return new PictureResult(Texture.FromFile(file, w, h), "");
     }
 
     public void Dispose() => _http.Dispose();

@@ -46,7 +46,7 @@ public sealed class BadAdServerTests
         ["picture missing"] = (I, () => AdFill.Picture() with { MediaStatus = 404 }, 1000, "answered the picture request with status 404"),
         ["picture is a web page"] = (I, () => AdFill.Picture(Bytes("<!doctype html><p>hello</p>")), 1001, "the picture is neither PNG nor JPEG"),
         ["broken picture"] = (I, () => AdFill.Picture(Garbage(TestPictures.Interstitial(), 40, 3000)), 1001, "the picture is broken"),
-        ["picture declares a huge size"] = (I, () => AdFill.Picture(PictureDeclaring(30000, 30000)), 1001, "the picture declares 30000 x 30000 pixels"),
+        ["picture declares a huge size"] = (I, () => AdFill.Picture(PictureDeclaring(30000, 30000)), 1001, "the download is a picture of 30000 x 30000 pixels, larger than"),
         ["huge picture"] = (I, () => AdFill.Picture() with { MediaBytes = (1 << 20) + 1 }, 1001, "the picture is larger than 1048576 bytes"),
         ["huge picture, length unsaid"] = (I, () => AdFill.Picture() with { MediaBytes = 3 << 20, MediaDeclaresLength = false }, 1001, "the picture is larger than 1048576 bytes"),
         ["video hangs"] = (R, () => AdFill.Video() with { MediaHangs = true }, 1000, "no video answer from the ad server within 0.5 s"),

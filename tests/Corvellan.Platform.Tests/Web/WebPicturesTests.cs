@@ -74,6 +74,7 @@ public sealed class WebPicturesTests : IDisposable
         { "a PNG claiming 100000 pixels a side", () => Bytes(Claim(TestPictures.Png(4, 4, 1, 2, 3), 100_000)), "larger than 4096 a side" },
         { "a PNG claiming a negative size", () => Bytes(Claim(TestPictures.Png(4, 4, 1, 2, 3), -5)), "claims a size of -5" },
         { "a JPEG with no frame header", () => Bytes([0xFF, 0xD8, 0xFF, 0xD9]), "damaged JPEG" },
+        { "a JPEG cut inside its frame header", () => Bytes(TestPictures.JpegHead(640, 200)[..30]), "JPEG picture cut short" },
         { "too large, said", () => Bytes(new byte[HttpWebPictures.MaxBytes + 1]), "more than 8388608" },
         { "too large, not said", () => Bytes(new byte[HttpWebPictures.MaxBytes + 1], sayLength: false), "more than 8388608" },
     };

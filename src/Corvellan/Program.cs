@@ -27,25 +27,8 @@ public static class Program
         IReadOnlyList<ScriptCommand>? script = null;
         if (options.Script is not null)
         {
-            try
-            {
-                script = InputScript.Parse(InputScript.ReadFile(options.Script));
-            }
-            catch (InputScriptException e)
-            {
-                Console.Error.WriteLine($"{options.Script}: {e.Message}");
-                return 3;
-            }
-            catch (IOException e)
-            {
-                Console.Error.WriteLine($"Cannot read the input script {options.Script}: {e.Message}");
-                return 3;
-            }
-            catch (UnauthorizedAccessException e)
-            {
-                Console.Error.WriteLine($"Cannot read the input script {options.Script}: {e.Message}");
-                return 3;
-            }
+            script = InputScript.Load(options.Script, Console.Error);
+            if (script is null) return 3;
         }
 
         using var log = new FileLog(FileLog.DefaultPath(Environment.GetEnvironmentVariable), () => DateTime.UtcNow,

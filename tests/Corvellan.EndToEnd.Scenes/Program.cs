@@ -7,7 +7,9 @@ namespace Corvellan.EndToEnd.Scenes;
 /// <summary>
 /// Runs one test scene in a window: <c>--scene NAME [--size WxH] [--window WxH] [--script FILE]
 /// [--probe FILE] [--devices] [--audio] [--ad-server URL]</c>; <c>--audio</c> plays sound through the raylib device. The probe file receives lines the scene writes about itself (where
-/// the camera says things are), for the tests to compare with the screenshots.
+/// the camera says things are), for the tests to compare with the screenshots. The script is in the
+/// game's input-script language with the commands of <see cref="ScriptDriver"/>; a malformed line
+/// ends the run before the window opens, with a message naming the line (exit code 3).
 /// </summary>
 public static class Program
 {
@@ -41,7 +43,13 @@ public static class Program
             Console.Error.WriteLine($"--scene takes one of: {string.Join(", ", TestScenes.All.Keys)}");
             return 2;
         }
-        var commands = script is null ? [] : ScriptDriver.Parse(File.ReadAllLines(script));
+        IReadOnlyList<ScriptCommand> commands = [];
+        if (script is not null)
+        {
+            var loaded = InputScript.Load(script, Console.Error, ScriptDriver.Verbs);
+            if (loaded is null) return 3;
+            commands = loaded;
+        }
 
         using var host = new WindowHost(new WindowOptions
         {
@@ -66,7 +74,7 @@ public static class Program
         TestScenes.Probe = probe is null ? null : new ProbeWriter(probe, host);
         engine.Scenes.Register(scene, build);
         engine.Scenes.LoadNow(scene);
-        var code = host.Run(engine, new ScriptDriver(commands, devices));
+        var code = host.Run(engine, new ScriptDriver(commands, host.Screen, devices));
         AdvertShow.End(engine);
         TestScenes.Probe?.Dispose();
         return code != 0 ? code : log.Errors > 0 ? 3 : 0;

@@ -5,90 +5,95 @@ using Corvellan.Platform;
 namespace Corvellan.EndToEnd.Scenes;
 
 /// <summary>
-/// A small input script for the test scenes, one command a line: <c>wait S</c>, <c>tap X Y</c>,
-/// <c>down X Y</c>, <c>move X Y</c>, <c>up</c>, <c>key NAME</c>, <c>shot PATH</c>, <c>window W H</c>
-/// (resize the window), <c>await-tap S</c> (wait until a touch from the mouse has ended, failing after S
-/// seconds), <c>quit</c>. X and Y are fractions of the screen from the top-left.
+/// Plays the game's input-script language on a test scene, with two commands of its own:
+/// <c>window W H</c> (the window takes that size in window pixels) and <c>await-tap S</c> (waits until
+/// a touch has ended, one of the real mouse with <c>--devices</c>; after S seconds without one the run
+/// ends with exit code 4). The run ends when the script does.
 /// </summary>
-internal sealed class ScriptDriver(IReadOnlyList<string[]> commands, bool devices) : IFrameDriver
+internal sealed class ScriptDriver : IFrameDriver, IScriptTarget
 {
-    private readonly TouchFeeder _touch = new();
-    private int _next;
-    private double _waitUntil = -1;
-    private double _clock;
-    private string? _keyUp;
-    private bool _tapUp;
-    private double _tapUpAt;
+    /// <summary>The window takes this size, in window pixels (the logical screen stays as it is).</summary>
+    public sealed record ResizeWindow(int Line, int Width, int Height) : ScriptCommand(Line);
 
-    public bool ReplacesDeviceInput => !devices;
+    /// <summary>Waits for a touch to end, at most <paramref name="Seconds"/>.</summary>
+    public sealed record AwaitTap(int Line, double Seconds) : ScriptCommand(Line);
 
-    public static List<string[]> Parse(string[] lines)
+    /// <summary>The commands the test scenes add to the language.</summary>
+    public static readonly IReadOnlyDictionary<string, ScriptVerb> Verbs = new Dictionary<string, ScriptVerb>
     {
-        var list = new List<string[]>();
-        for (var i = 0; i < lines.Length; i++)
-        {
-            var line = lines[i];
-            var hash = line.IndexOf('#');
-            if (hash >= 0) line = line[..hash];
-            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length > 0) list.Add(parts);
-        }
-        return list;
+        ["window"] = static (line, words) => words.Length == 3
+            ? new ResizeWindow(line, Side(line, words[1]), Side(line, words[2]))
+            : throw new InputScriptException(line, "window takes a width and a height in window pixels: 'window 900 600'"),
+        ["await-tap"] = static (line, words) => new AwaitTap(line, InputScript.Seconds(line, words)),
+    };
+
+    private readonly ScriptPlayer _player;
+    private readonly bool _quitAtEnd;
+    private readonly bool _devices;
+    private readonly TouchFeeder _touch = new();
+    private Engine? _engine;
+    private IFrameHost? _host;
+    private double _clock;
+    private double? _tapDeadline;
+
+    /// <param name="commands">The script, parsed with <see cref="Verbs"/>.</param>
+    /// <param name="screen">The logical screen the script's fractions are of.</param>
+    /// <param name="devices">The mouse and keyboard stay the window's; the script's touches are not fed.</param>
+    public ScriptDriver(IReadOnlyList<ScriptCommand> commands, Screen screen, bool devices)
+    {
+        _player = new ScriptPlayer(commands, screen);
+        _quitAtEnd = commands.Count > 0;
+        _devices = devices;
     }
+
+    public bool ReplacesDeviceInput => !_devices;
 
     public void BeforeFrame(Engine engine, double dt, IFrameHost host)
     {
+        _engine = engine;
+        _host = host;
         _clock += dt;
-        var input = engine.Input;
-        if (_keyUp is not null) { input.SetKey(_keyUp, false); _keyUp = null; }
-        if (_tapUp && _clock >= _tapUpAt) { _touch.Up(); _tapUp = false; }
-
-        while (_next < commands.Count && !_tapUp && _keyUp is null)
-        {
-            var c = commands[_next];
-            if (c[0] == "wait")
-            {
-                if (_waitUntil < 0) _waitUntil = _clock + F(c[1]);
-                if (_clock < _waitUntil) break;
-                _waitUntil = -1;
-            }
-            else if (c[0] == "await-tap")
-            {
-                if (_waitUntil < 0) _waitUntil = _clock + F(c[1]);
-                var ended = false;
-                for (var i = 0; i < input.TouchCount; i++) ended |= input.GetTouch(i).Phase == TouchPhase.Ended;
-                if (!ended)
-                {
-                    if (_clock < _waitUntil) break;
-                    Console.Error.WriteLine("await-tap: no tap came");
-                    host.Quit(4);
-                    return;
-                }
-                _waitUntil = -1;
-            }
-            else
-            {
-                switch (c[0])
-                {
-                    case "tap": _touch.Down(Point(engine, c)); _tapUp = true; _tapUpAt = _clock + 0.05; break;
-                    case "down": _touch.Down(Point(engine, c)); break;
-                    case "move": _touch.Move(Point(engine, c)); break;
-                    case "up": _touch.Up(); break;
-                    case "key": input.SetKey(c[1], true); _keyUp = c[1]; break;
-                    case "shot": host.Screenshot(c[1]); break;
-                    case "window": host.ResizeWindow(int.Parse(c[1], CultureInfo.InvariantCulture), int.Parse(c[2], CultureInfo.InvariantCulture)); break;
-                    case "quit": host.Quit(); _next = commands.Count; return;
-                    default: throw new FormatException($"Unknown script command \"{c[0]}\".");
-                }
-            }
-            _next++;
-        }
-        if (!devices) _touch.Feed(input);
-        if (_next >= commands.Count && !_tapUp && _keyUp is null && commands.Count > 0) host.Quit();
+        _player.Update(_clock, this);
+        if (!_devices) _touch.Feed(engine.Input);
+        if (_player.Finished && _quitAtEnd) host.Quit();
     }
 
-    private static float F(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+    public void Down(Vector2 position) => _touch.Down(position);
+    public void Move(Vector2 position) => _touch.Move(position);
+    public void Up() => _touch.Up();
+    public void Key(string name, bool down) => _engine!.Input.SetKey(name, down);
+    public void Wheel(float notches) => _engine!.Input.AddWheel(notches);
+    public void Accelerometer(Vector3 reading) => _engine!.Input.Acceleration = reading;
+    public void Screenshot(string path) => _host!.Screenshot(path);
+    public void Quit() => _host!.Quit();
 
-    private static Vector2 Point(Engine engine, string[] c) =>
-        new(F(c[1]) * engine.Screen.Width, (1 - F(c[2])) * engine.Screen.Height);
+    public bool Run(ScriptCommand command, double now)
+    {
+        switch (command)
+        {
+            case ResizeWindow r:
+                _host!.ResizeWindow(r.Width, r.Height);
+                return true;
+            case AwaitTap a:
+                _tapDeadline ??= now + a.Seconds;
+                var input = _engine!.Input;
+                for (var i = 0; i < input.TouchCount; i++)
+                    if (input.GetTouch(i).Phase == TouchPhase.Ended) { _tapDeadline = null; return true; }
+                if (now < _tapDeadline) return false;
+                Console.Error.WriteLine($"input script line {a.Line}: await-tap: no tap came within {a.Seconds.ToString(CultureInfo.InvariantCulture)} s");
+                _tapDeadline = null;
+                _host!.Quit(4);
+                return true;
+            default:
+                throw new InvalidOperationException($"The test scenes do not run {command}.");
+        }
+    }
+
+    private static int Side(int line, string word)
+    {
+        var v = InputScript.Number(line, word);
+        return v is >= 1 and <= 16384 && v == MathF.Floor(v)
+            ? (int)v
+            : throw new InputScriptException(line, $"a window side is a whole number of pixels from 1 to 16384, not {word}");
+    }
 }

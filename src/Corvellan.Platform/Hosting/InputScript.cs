@@ -28,8 +28,15 @@ public abstract record ScriptCommand(int Line)
 }
 
 /// <summary>
+/// A command a host adds to the script language: makes the command of a line from its words (the
+/// first is the command's name), or throws an <see cref="InputScriptException"/> that says what is wrong.
+/// </summary>
+public delegate ScriptCommand ScriptVerb(int line, string[] words);
+
+/// <summary>
 /// Plain text, one command a line, '#' starts a comment: wait S, tap X Y, down X Y, move X Y, up, key NAME,
 /// wheel N, accel X Y Z, shot PATH, focus on|off, quit. X and Y are fractions of the screen width and height from the top-left.
+/// A host may add commands of its own (<see cref="ScriptVerb"/>); its target runs them (<see cref="IScriptTarget.Run"/>).
 /// </summary>
 public static class InputScript
 {
@@ -70,7 +77,34 @@ public static class InputScript
         return new System.Text.UTF8Encoding(false, false).GetString(buffer, 0, total);
     }
 
-    public static IReadOnlyList<ScriptCommand> Parse(string text)
+    /// <summary>
+    /// Reads and parses the script file at <paramref name="path"/>. When the file cannot be read or a
+    /// line is malformed, writes why to <paramref name="error"/> (a line by its number) and returns null:
+    /// the host then ends with exit code 3.
+    /// </summary>
+    public static IReadOnlyList<ScriptCommand>? Load(string path, TextWriter error, IReadOnlyDictionary<string, ScriptVerb>? extraVerbs = null)
+    {
+        try
+        {
+            return Parse(ReadFile(path), extraVerbs);
+        }
+        catch (InputScriptException e)
+        {
+            error.WriteLine($"{path}: {e.Message}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"Cannot read the input script {path}: {e.Message}");
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The commands of a script, in order. <paramref name="extraVerbs"/> adds a host's own commands by
+    /// name (matched in any letter case; the language's own names come first).
+    /// </summary>
+    /// <exception cref="InputScriptException">A malformed line, by its number.</exception>
+    public static IReadOnlyList<ScriptCommand> Parse(string text, IReadOnlyDictionary<string, ScriptVerb>? extraVerbs = null)
     {
         var list = new List<ScriptCommand>();
         var lines = text.Replace("\r\n", "\n").Split('\n');
@@ -86,7 +120,7 @@ public static class InputScript
             var verb = parts[0].ToLowerInvariant();
             list.Add(verb switch
             {
-                "wait" => new ScriptCommand.WaitFor(n, NonNegative(n, parts, 1)),
+                "wait" => new ScriptCommand.WaitFor(n, Seconds(n, parts)),
                 "tap" => Point(n, parts, static (l, x, y) => new ScriptCommand.Tap(l, x, y)),
                 "down" => Point(n, parts, static (l, x, y) => new ScriptCommand.Down(l, x, y)),
                 "move" => Point(n, parts, static (l, x, y) => new ScriptCommand.Move(l, x, y)),
@@ -102,6 +136,7 @@ public static class InputScript
                     ? new ScriptCommand.Focus(n, parts[1].Equals("on", StringComparison.OrdinalIgnoreCase))
                     : throw new InputScriptException(n, "focus takes on or off"),
                 "quit" => Arity(n, parts, 0, new ScriptCommand.Quit(n)),
+                _ when extraVerbs is not null && extraVerbs.TryGetValue(verb, out var extra) => extra(n, parts),
                 _ => throw new InputScriptException(n, $"unknown command \"{Shown(parts[0])}\""),
             });
         }
@@ -145,17 +180,21 @@ public static class InputScript
         return make(n, x, y);
     }
 
-    private static double NonNegative(int n, string[] parts, int index)
+    /// <summary>The one number of seconds a command takes (a wait's), from 0 to <see cref="MaxWaitSeconds"/>.</summary>
+    /// <exception cref="InputScriptException">Not one such number.</exception>
+    public static double Seconds(int n, string[] parts)
     {
-        if (parts.Length != index + 1) throw new InputScriptException(n, $"{parts[0]} takes one number of seconds");
-        var s = parts[index];
+        if (parts.Length != 2) throw new InputScriptException(n, $"{parts[0]} takes one number of seconds");
+        var s = parts[1];
         if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || double.IsNaN(v))
             throw new InputScriptException(n, $"\"{Shown(s)}\" is not a number");
         if (v < 0) throw new InputScriptException(n, "a wait cannot be negative");
         return v <= MaxWaitSeconds ? v : throw new InputScriptException(n, $"a wait is at most {MaxWaitSeconds} seconds, not {Shown(s)}");
     }
 
-    private static float Number(int n, string s)
+    /// <summary>A finite number of the script (invariant culture).</summary>
+    /// <exception cref="InputScriptException">Not a number, or too large.</exception>
+    public static float Number(int n, string s)
     {
         if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || double.IsNaN(d))
             throw new InputScriptException(n, $"\"{Shown(s)}\" is not a number");
@@ -182,6 +221,14 @@ public interface IScriptTarget
     /// so a wait does not pass until the focus is back).</summary>
     void Focus(bool focused) { }
     void Quit();
+
+    /// <summary>
+    /// Runs a command the host added to the language (<see cref="ScriptVerb"/>) at game time
+    /// <paramref name="now"/>. False while it is not done: it is asked again before the next frame, and
+    /// the commands after it wait.
+    /// </summary>
+    bool Run(ScriptCommand command, double now) =>
+        throw new InvalidOperationException($"The script's line {command.Line} has a command this host does not run ({command.GetType().Name}).");
 }
 
 /// <summary>Plays an input script on the game's clock; the host calls <see cref="Update"/> before each frame.</summary>
@@ -237,6 +284,9 @@ public sealed class ScriptPlayer
                 case ScriptCommand.Shot s: target.Screenshot(s.Path); return;
                 case ScriptCommand.Focus f: target.Focus(f.On); return;
                 case ScriptCommand.Quit: Finished = true; target.Quit(); return;
+                default:
+                    if (!target.Run(c, now)) _next--;
+                    return;
             }
         }
     }

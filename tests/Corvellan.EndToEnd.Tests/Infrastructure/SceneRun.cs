@@ -57,13 +57,20 @@ public sealed class SceneRun : IDisposable
     /// <summary>Waits for the run to end (at most a minute) and asserts it ended well.</summary>
     public void WaitForSuccess()
     {
+        var code = WaitForExit();
+        Assert.True(code == 0, $"The scene exited with {code}.\n{Output}");
+    }
+
+    /// <summary>Waits for the run to end (at most a minute); its exit code.</summary>
+    public int WaitForExit()
+    {
         if (!_process.WaitForExit(60_000))
         {
             _process.Kill(entireProcessTree: true);
             Assert.Fail("The scene did not finish within a minute.\n" + Output);
         }
         _process.WaitForExit();
-        Assert.True(_process.ExitCode == 0, $"The scene exited with {_process.ExitCode}.\n{Output}");
+        return _process.ExitCode;
     }
 
     /// <summary>Probe lines starting with <paramref name="key"/>, as numbers, once at least one is there.</summary>

@@ -26,6 +26,22 @@ public class WindowRenderingTests(Display display)
         return right - left + 1;
     }
 
+    // The test scenes speak the game's script language with two commands of their own; a bad line of
+    // either kind ends the run before the window opens.
+    [Theory]
+    [InlineData("wait 0.2\nwindow 900\n", 2, "window takes a width and a height")]
+    [InlineData("window 900 0\n", 1, "a window side is a whole number")]
+    [InlineData("await-tap soon\n", 1, "\"soon\" is not a number")]
+    [InlineData("wait 0.1\nwait 0.1\ntap 0.5 2\n", 3, "X and Y are fractions of the screen")]
+    [InlineData("shake 1\n", 1, "unknown command \"shake\"")]
+    public void A_malformed_script_line_stops_the_scene_with_its_number_and_exit_code_3(string script, int line, string message)
+    {
+        using var run = SceneRun.Start(display, "lit-boxes", "540x1080", script);
+        Assert.Equal(3, run.WaitForExit());
+        Assert.Contains($"input script line {line}: {message}", run.Output);
+        Assert.False(File.Exists(run.ProbePath), "the scene did not start");
+    }
+
     [Theory]
     [InlineData("540x1080")]
     [InlineData("1080x1620")]

@@ -74,4 +74,57 @@ public class InputScriptTests
         }, t.Seen);
         Assert.True(player.Finished);
     }
+
+    // A host's own command: "hold N" keeps the commands after it waiting for N asks.
+    private sealed record Hold(int Line, int Times) : ScriptCommand(Line);
+
+    private static readonly Dictionary<string, ScriptVerb> HoldVerb = new()
+    {
+        ["hold"] = static (line, words) => words.Length == 2
+            ? new Hold(line, (int)InputScript.Number(line, words[1]))
+            : throw new InputScriptException(line, "hold takes one number"),
+    };
+
+    private sealed class HoldingTarget : IScriptTarget
+    {
+        public readonly List<string> Seen = new();
+        public int Asked;
+        public void Down(Vector2 p) => Seen.Add("down");
+        public void Move(Vector2 p) { }
+        public void Up() => Seen.Add("up");
+        public void Key(string name, bool down) { }
+        public void Wheel(float notches) { }
+        public void Accelerometer(Vector3 r) { }
+        public void Screenshot(string path) { }
+        public void Quit() => Seen.Add("quit");
+        public bool Run(ScriptCommand command, double now)
+        {
+            var hold = Assert.IsType<Hold>(command);
+            Seen.Add($"hold {++Asked}");
+            return Asked >= hold.Times;
+        }
+    }
+
+    [Fact]
+    public void A_hosts_own_command_is_parsed_by_its_verb_and_holds_the_script_until_its_target_is_done()
+    {
+        var script = InputScript.Parse("tap 0.5 0.5\nHOLD 3\nquit", HoldVerb);
+        var player = new ScriptPlayer(script, new Screen(100, 100));
+        var t = new HoldingTarget();
+        for (var frame = 0; frame < 20 && !player.Finished; frame++) player.Update(frame * 0.05, t);
+        Assert.Equal(["down", "up", "hold 1", "hold 2", "hold 3", "quit"], t.Seen);
+    }
+
+    [Theory]
+    [InlineData("wait 1\nhold", 2, "hold takes one number")]
+    [InlineData("hold x", 1, "not a number")]
+    [InlineData("wait 1\nwait 1\nfly", 3, "unknown command")]
+    public void A_malformed_line_of_a_hosts_command_is_reported_with_its_number(string text, int line, string message)
+    {
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text, HoldVerb));
+        Assert.Equal(line, e.Line);
+        Assert.Contains(message, e.Message);
+        // Without the host's verbs its command is unknown.
+        Assert.Throws<InputScriptException>(() => InputScript.Parse("hold 2"));
+    }
 }

@@ -310,10 +310,21 @@ public sealed class Engine
             Time.DeltaTime = (float)deltaSeconds;
 
             var probe = Probe;
-            // A full-screen advert takes the frame's input first; the game sees none while one covers it.
+            // A full-screen advert takes the frame's input first, then the alert; the game sees none while
+            // either covers it (not its GUI, nor what reads touches and keys itself, as the chip tray does).
             Input.Blocked = false;
             try { Input.Blocked = Adverts.RunInput(Input); }
             catch (Exception e) { Input.Blocked = Adverts.IsShowing; ReportFault("advert input", e); }
+            if (Alert.IsShowing)
+            {
+                if (!Input.Blocked)
+                {
+                    try { Ui.RunAlertInput(); }
+                    catch (Exception e) { ReportFault("alert input", e); }
+                }
+                // Also the frame whose tap or key closed it: that input was the alert's.
+                Input.Blocked = true;
+            }
 
             // 2. Scene change asked for last frame.
             probe?.Begin("scene change", null);
@@ -381,6 +392,8 @@ public sealed class Engine
 
             // 8. GUI.
             RefreshTickList();
+            // An alert shown during this frame covers the rest of it.
+            if (Alert.IsShowing) Input.Blocked = true;
             Gui.Blocked = Alert.IsShowing;
             probe?.Begin("gui pass", null);
             Gui.RunPass(_tickList);

@@ -51,7 +51,7 @@ public sealed class InputState
     public bool GetKeyUp(string name) => !Blocked && _released.Contains(name);
 
     /// <summary>
-    /// True while something of the platform covers the game (a full-screen advert): the game then sees no
+    /// True while something of the platform covers the game (a full-screen advert, the alert): the game then sees no
     /// touches, no pointer and no keys. The engine sets it for the frames it covers; the host's side below
     /// works as ever.
     /// </summary>

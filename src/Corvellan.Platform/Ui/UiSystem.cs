@@ -5,7 +5,8 @@ namespace Corvellan.Platform;
 /// <summary>
 /// The retained UI of one engine: the live rectangles in drawing order, tap routing to buttons, and
 /// the alert's input while one is up. Runs after the immediate-mode GUI in each frame: taps go to the
-/// retained UI only when the GUI did not take them; while an alert shows, only the alert takes input.
+/// retained UI only when the GUI did not take them. While an alert shows, only the alert takes input:
+/// it reads the frame's input first, and the engine then blocks the input for everything else.
 /// </summary>
 public sealed class UiSystem
 {
@@ -14,6 +15,7 @@ public sealed class UiSystem
     private readonly List<UiRect> _order = new();
     private UiButton? _pressed;
     private bool _alertPressed;
+    private bool _alertTook;
 
     internal UiSystem(Engine engine) => _engine = engine;
 
@@ -78,12 +80,12 @@ public sealed class UiSystem
     /// <summary>Step 8b of the frame, after the GUI pass.</summary>
     internal void RunInput()
     {
-        EventConsumed = false;
+        EventConsumed = _alertTook;
+        _alertTook = false;
         var input = _engine.Input;
         if (_engine.Alert.IsShowing)
         {
             if (_pressed is not null) { _pressed.IsPressed = false; _pressed = null; }
-            AlertInput(input);
             return;
         }
         _alertPressed = false;
@@ -118,8 +120,10 @@ public sealed class UiSystem
     public AlertLayout LayoutAlert(string title, string text, string button) =>
         AlertLayout.Compute(_engine.Screen, Measurer, title, text, button);
 
-    private void AlertInput(InputState input)
+    /// <summary>Step 1b of the frame, while an alert is up: its button and keys read the frame's input before anything else.</summary>
+    internal void RunAlertInput()
     {
+        var input = _engine.Input;
         if (input.GetKeyDown("Enter") || input.GetKeyDown("KeypadEnter") || input.GetKeyDown("Escape"))
         {
             _alertPressed = false;
@@ -131,7 +135,7 @@ public sealed class UiSystem
         var layout = LayoutAlert(a.Title, a.Text, a.Button);
         var p = input.PointerPosition;
         var gui = new Vector2(p.X, _engine.Screen.Height - p.Y);
-        EventConsumed = true;
+        _alertTook = true;
         if (input.PointerPressed) _alertPressed = layout.Button.Contains(gui);
         if (input.PointerReleased)
         {

@@ -128,6 +128,25 @@ public class TableSceneTests
     }
 
     [Fact]
+    public void While_an_alert_shows_a_tap_on_a_chip_selects_nothing()
+    {
+        var (host, tray, cam) = Open(1080, 2160);
+        tray.showChips();
+        host.Frame();
+        var chip = host.Engine.FindComponents<Chip>().First();
+        var p = cam.WorldToScreenPoint(chip.Transform.Position);
+
+        host.Engine.Alert.Show("", "No golden beans left. Watch a video to get more.", "OK");
+        host.Tap(p.X, p.Y);
+        Assert.Null(tray.Player);
+        Assert.True(host.Engine.Alert.IsShowing, "the tap was off the alert's button");
+        host.Key("Enter");
+        Assert.False(host.Engine.Alert.IsShowing);
+        host.Tap(p.X, p.Y);
+        Assert.Equal(chip.Player, tray.Player);
+    }
+
+    [Fact]
     public void Below_ratio_one_and_a_half_the_tray_stays_hidden()
     {
         var (host, tray, _) = Open(1080, 1440);

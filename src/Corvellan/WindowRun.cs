@@ -43,7 +43,7 @@ internal static class WindowRun
             {
                 Width = options.Size?.Width,
                 Height = options.Size?.Height,
-                Seed = random.Seed,
+                Noise = random.Derived(1), // the accelerometer's own numbers: the game's stay as the seed gives them
                 Verbose = options.Verbose,
             });
         }

@@ -68,7 +68,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
         if (_target.Id == 0) throw new InvalidOperationException($"A render target of {w} x {h} could not be made.");
         RL.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         NativeCensus.RenderTarget(+1);
-        _devices = new DeviceInput(options.Seed);
+        _devices = new DeviceInput(options.Noise);
         Renderer3D = new Renderer3D();
     }
 

@@ -16,8 +16,8 @@ public sealed class WindowOptions
     public bool VSync { get; init; } = true;
     /// <summary>Frames a second the loop aims at; 0 runs as fast as it can (with <see cref="VSync"/> off).</summary>
     public int TargetFps { get; init; } = 60;
-    /// <summary>Seed of the desktop accelerometer's noise.</summary>
-    public int Seed { get; init; } = 1;
+    /// <summary>The desktop accelerometer's noise, from the host's seeded source (<see cref="SeededRandom.Derived"/>); null: none.</summary>
+    public IRandomSource? Noise { get; init; }
     /// <summary>Where F12 saves its pictures; null: the user's pictures folder.</summary>
     public string? ScreenshotFolder { get; init; }
     /// <summary>Raylib's own informational lines on the console.</summary>

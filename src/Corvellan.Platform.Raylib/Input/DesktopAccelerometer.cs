@@ -7,8 +7,8 @@ namespace Corvellan.Platform.Raylib;
 /// the arrows along x and y, Page Up / Page Down along z, S a short burst on all three axes. A held
 /// key shakes back and forth: a kick of <see cref="KickG"/> in the key's direction, then the other way,
 /// every <see cref="KickInterval"/> seconds; each kick decays with a time constant of
-/// <see cref="DecaySeconds"/> (gone after about 0.2 s). A little noise from a seeded source rides on
-/// top, as on a real sensor, so a game filters it the way it would a phone's.
+/// <see cref="DecaySeconds"/> (gone after about 0.2 s). A little noise from the host's seeded source
+/// rides on top, as on a real sensor, so a game filters it the way it would a phone's.
 /// </summary>
 public sealed class DesktopAccelerometer
 {
@@ -19,14 +19,15 @@ public sealed class DesktopAccelerometer
     public const float BurstSeconds = 0.35f;
 
     private static readonly Vector3 Rest = new(0, -1, 0);
-    private readonly Random _noise;
+    private readonly IRandomSource? _noise;
     private Vector3 _offset;
     private readonly AxisShake[] _axes = new AxisShake[3];
     private float _burstLeft;
     private float _burstTimer;
     private int _burstSign = 1;
 
-    public DesktopAccelerometer(int seed = 1) => _noise = new Random(seed);
+    /// <param name="noise">Where the noise comes from (the host gives one of its seeded sources); null: none.</param>
+    public DesktopAccelerometer(IRandomSource? noise) => _noise = noise;
 
     /// <summary>The reading in g.</summary>
     public Vector3 Reading { get; private set; } = Rest;
@@ -88,5 +89,5 @@ public sealed class DesktopAccelerometer
         }
     }
 
-    private float Noise() => ((float)_noise.NextDouble() * 2 - 1) * NoiseG;
+    private float Noise() => _noise?.Range(-NoiseG, NoiseG) ?? 0;
 }

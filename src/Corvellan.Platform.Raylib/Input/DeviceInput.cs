@@ -18,7 +18,7 @@ internal sealed class DeviceInput
     private bool _endPending;
     private Vector2 _last;
 
-    public DeviceInput(int seed) => _accelerometer = new DesktopAccelerometer(seed);
+    public DeviceInput(IRandomSource? noise) => _accelerometer = new DesktopAccelerometer(noise);
 
     private static (string, KeyboardKey[])[] BuildKeyNames()
     {

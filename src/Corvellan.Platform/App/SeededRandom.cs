@@ -30,6 +30,22 @@ public sealed class SeededRandom : IRandomSource
 
     public int Seed { get; }
 
+    /// <summary>
+    /// Another source for one of the host's own devices (the desktop accelerometer's noise), seeded from
+    /// <see cref="Seed"/> and <paramref name="stream"/>: the same seed gives it the same numbers on every
+    /// run, and what it draws never moves this source's numbers (the game's).
+    /// </summary>
+    public SeededRandom Derived(int stream) => new(Mix(Seed, stream));
+
+    // SplitMix64's finaliser over the pair: neighbouring seeds or streams give unrelated seeds.
+    private static int Mix(int seed, int stream)
+    {
+        var z = ((ulong)(uint)seed << 32 | (uint)stream) + 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return (int)(z ^ (z >> 31));
+    }
+
     public float Value => (float)(_random.Next(0, FloatSteps + 1) / (double)FloatSteps);
 
     /// <summary>A float in [min, max], both included.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvellan.Platform;
 using Corvellan.Platform.Raylib;
 
 namespace Corvellan.EndToEnd.Tests.Window;
@@ -51,7 +52,7 @@ public class HostLogicTests
     [Fact]
     public void Accelerometer_rests_upright_shakes_back_and_forth_and_settles()
     {
-        var a = new DesktopAccelerometer(seed: 7);
+        var a = new DesktopAccelerometer(new SeededRandom(7));
         const float dt = 1 / 60f;
         for (var i = 0; i < 30; i++) a.Update(dt, 0, 0, 0, false);
         Assert.True(Vector3.Distance(a.Reading, new Vector3(0, -1, 0)) < 0.05f, $"at rest: {a.Reading}");
@@ -81,8 +82,8 @@ public class HostLogicTests
         Assert.True(Vector3.Distance(a.Reading, new Vector3(0, -1, 0)) < 0.05f);
 
         // The same seed gives the same readings.
-        var b1 = new DesktopAccelerometer(3);
-        var b2 = new DesktopAccelerometer(3);
+        var b1 = new DesktopAccelerometer(new SeededRandom(3));
+        var b2 = new DesktopAccelerometer(new SeededRandom(3));
         for (var i = 0; i < 10; i++) Assert.Equal(b1.Update(dt, 0, 1, -1, i == 2), b2.Update(dt, 0, 1, -1, i == 2));
     }
 }

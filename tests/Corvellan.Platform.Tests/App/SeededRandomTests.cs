@@ -30,4 +30,19 @@ public sealed class SeededRandomTests
         Assert.Equal((5, 5, 3f), (random.Range(5, 5), random.Range(5, 2), random.Range(3f, 3f)));
         Assert.InRange(random.Range(int.MinValue, int.MaxValue), int.MinValue, int.MaxValue - 1);
     }
+
+    [Fact]
+    public void ADerivedSourceRepeatsWithItsSeedAndNeverMovesTheGamesNumbers()
+    {
+        var game = new SeededRandom(42);
+        var device = game.Derived(1);
+        Assert.Equal(Draws(new SeededRandom(42).Derived(1), 300), Draws(device, 300));
+        // Drawing from the device's source left the game's where a fresh one of the same seed starts.
+        Assert.Equal(Draws(new SeededRandom(42), 300), Draws(game, 300));
+        // Its numbers are not the game's, nor another stream's, nor the next seed's.
+        var derived = Draws(new SeededRandom(42).Derived(1), 300);
+        Assert.NotEqual(Draws(new SeededRandom(42), 300), derived);
+        Assert.NotEqual(Draws(new SeededRandom(42).Derived(2), 300), derived);
+        Assert.NotEqual(Draws(new SeededRandom(43).Derived(1), 300), derived);
+    }
 }

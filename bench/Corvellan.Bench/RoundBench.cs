@@ -38,7 +38,11 @@ public sealed class RoundBench : IBenchCommand
             }
         }
 
-        using var host = new WindowHost(new WindowOptions { Width = size.W, Height = size.H, VSync = vsync, TargetFps = vsync ? 60 : 0 });
+        var assets = GameAssets.ForRenderer;
+        using var host = new WindowHost(new WindowOptions
+        {
+            Width = size.W, Height = size.H, VSync = vsync, TargetFps = vsync ? 60 : 0, ReplacementShaders = assets.ReplacementShaders,
+        });
         var reference = RenderBench.Reference(host, frames, 120);
         if (reference is null) return 1;
 
@@ -54,7 +58,7 @@ public sealed class RoundBench : IBenchCommand
         GameScenes.Register(engine.Scenes);
         engine.Scenes.LoadNow(GameScene.Name);
         host.Overlays.Clear();
-        using var ui = new RaylibUiRenderer(log, new Font(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "NotoSansCJKsc-Regular-Subset.ttf")));
+        using var ui = new RaylibUiRenderer(log, assets.TextFont);
         host.Overlays.Add(ui);
         var probe = new AllocationProbe();
         engine.Probe = probe;

@@ -36,11 +36,13 @@ internal static class WindowRun
     private static int InWindow(Options options, IReadOnlyList<ScriptCommand>? script, ILog log, SeededRandom random,
         Func<Screen, IAlertService, IAudioDevice, Engine> createEngine)
     {
+        var assets = GameAssets.ForRenderer;
         WindowHost host;
         try
         {
             host = new WindowHost(new WindowOptions
             {
+                ReplacementShaders = assets.ReplacementShaders,
                 Width = options.Size?.Width,
                 Height = options.Size?.Height,
                 Noise = random.Derived(1), // the accelerometer's own numbers: the game's stay as the seed gives them
@@ -60,8 +62,7 @@ internal static class WindowRun
             // The verbose log also names every sound played.
             var engine = createEngine(host.Screen, alert, options.Verbose ? new LoggedAudioDevice(audio, log) : audio);
             engine.SetService<IPictureDecoder>(new RaylibPictureDecoder()); // adverts' PNG and JPEG pictures
-            var fontPath = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "NotoSansCJKsc-Regular-Subset.ttf");
-            using var ui = new RaylibUiRenderer(log, new Font(fontPath));
+            using var ui = new RaylibUiRenderer(log, assets.TextFont);
             host.Overlays.Add(ui);
             var driver = script is null ? null : new ScriptDriver(script, engine.Screen, log);
             try { return host.Run(engine, driver); }

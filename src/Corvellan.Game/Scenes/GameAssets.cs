@@ -10,6 +10,17 @@ public static class GameAssets
 
     public static string PathOf(params string[] parts) => Path.Combine([Root, .. parts]);
 
+    /// <summary>The corner view's replacement shader: the dice show through the cup.</summary>
+    public const string DiceThroughCup = "DiceThroughCup";
+
+    /// <summary>
+    /// What the window's backend is given at start-up: the game's text face for texts that name no font
+    /// (the alert's), and what the replacement shaders the game's cameras ask for do.
+    /// </summary>
+    public static RendererAssets ForRenderer => new(
+        ScreenKit.Regular,
+        new Dictionary<string, ReplacementEffect> { [DiceThroughCup] = ReplacementEffect.ShowThrough });
+
     /// <summary>A texture of the assets, or a one-colour stand-in when the file is missing.</summary>
     public static Texture TextureOr(Color fallback, params string[] parts)
     {

@@ -111,7 +111,7 @@ public static partial class GameScene
         });
         sub.AddComponent<SubCam>(s =>
         {
-            s.ShaderFile = ReplacementShaders.DiceThroughCup;
+            s.ShaderFile = GameAssets.DiceThroughCup;
             s.cycleTexture = HudPicture("CornerViewFrame");
         });
     }

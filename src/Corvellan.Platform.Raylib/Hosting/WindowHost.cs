@@ -69,7 +69,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
         RL.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         NativeCensus.RenderTarget(+1);
         _devices = new DeviceInput(options.Noise);
-        Renderer3D = new Renderer3D();
+        Renderer3D = new Renderer3D(options.ReplacementShaders);
     }
 
     /// <summary>The logical screen: give it to the engine.</summary>

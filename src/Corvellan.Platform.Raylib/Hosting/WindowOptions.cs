@@ -20,6 +20,8 @@ public sealed class WindowOptions
     public IRandomSource? Noise { get; init; }
     /// <summary>Where F12 saves its pictures; null: the user's pictures folder.</summary>
     public string? ScreenshotFolder { get; init; }
+    /// <summary>What each replacement shader the game's cameras name does (<see cref="RendererAssets"/>); none by default.</summary>
+    public IReadOnlyDictionary<string, ReplacementEffect>? ReplacementShaders { get; init; }
     /// <summary>Raylib's own informational lines on the console.</summary>
     public bool Verbose { get; init; }
 

@@ -19,14 +19,20 @@ namespace Corvellan.Platform.Raylib;
 /// makes the screen itself translucent.
 /// </para>
 /// <para>
-/// Replacement shaders (<see cref="ReplacementShaders"/>), by the camera's <see cref="Camera.ReplacementShader"/>:
-/// "DiceThroughCup" clears the depth buffer of its viewport before drawing, so what this camera draws
-/// (typically only the dice layer) shows through whatever earlier cameras drew (the cup);
-/// "Unlit" draws every material without lighting. Any other name is logged once and ignored.
+/// Replacement shaders, by the camera's <see cref="Camera.ReplacementShader"/> and what the game says
+/// each name does (<see cref="RendererAssets.ReplacementShaders"/>): <see cref="ReplacementEffect.ShowThrough"/>
+/// clears the depth buffer of its viewport before drawing, so what this camera draws (the dice layer)
+/// shows through whatever earlier cameras drew (the cup); <see cref="ReplacementEffect.Unlit"/> draws
+/// every material without lighting. A name the game did not give is logged once and ignored.
 /// </para>
 /// </summary>
 public sealed class Renderer3D : IDisposable
 {
+    /// <param name="replacementShaders">What each replacement shader the game's cameras name does; none when null.</param>
+    public Renderer3D(IReadOnlyDictionary<string, ReplacementEffect>? replacementShaders = null) =>
+        _replacements = replacementShaders ?? new Dictionary<string, ReplacementEffect>();
+
+    private readonly IReadOnlyDictionary<string, ReplacementEffect> _replacements;
 
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
 
@@ -139,8 +145,11 @@ public sealed class Renderer3D : IDisposable
         var clearDepth = cam.Clear == CameraClear.DepthOnly;
         if (replacement is not null)
         {
-            if (replacement == ReplacementShaders.DiceThroughCup) clearDepth = true;
-            else if (replacement == ReplacementShaders.Unlit) unlitAll = true;
+            if (_replacements.TryGetValue(replacement, out var effect))
+            {
+                if (effect == ReplacementEffect.ShowThrough) clearDepth = true;
+                else if (effect == ReplacementEffect.Unlit) unlitAll = true;
+            }
             else if (_unknownShaders.Add(replacement))
                 engine.Log.Warn($"Camera \"{cam.Name}\": no replacement shader named \"{replacement}\"; drawing normally.");
         }

@@ -29,14 +29,14 @@ public sealed partial class RaylibUiRenderer : IRenderer, IDisposable
     private TextMeasurer _measure = null!;
 
     /// <param name="log">Where load failures go.</param>
-    /// <param name="defaultFont">The font of styles and labels that name none; by default the game's
-    /// text face under Assets/Fonts next to the executable.</param>
-    public RaylibUiRenderer(ILog log, Font? defaultFont = null)
+    /// <param name="defaultFont">The font of styles and labels that name none, and of the alert: the
+    /// game's text face (<see cref="RendererAssets.TextFont"/>). Null: raylib's built-in one (Latin only).</param>
+    public RaylibUiRenderer(ILog log, Font? defaultFont)
     {
         _log = log;
         Fonts = new RaylibFonts(log);
-        DefaultFont = defaultFont ?? FindDefaultFont();
-        if (DefaultFont is null) log.Warn("No default font found under Assets/Fonts; text without a font draws with the built-in one.");
+        DefaultFont = defaultFont;
+        if (DefaultFont is null) log.Warn("No text font was given; text without a font draws with the built-in one.");
     }
 
     public Font? DefaultFont { get; }
@@ -297,12 +297,6 @@ public sealed partial class RaylibUiRenderer : IRenderer, IDisposable
     private static float Roundness(Rectangle r, float radius) => Math.Clamp(2 * radius / Math.Max(1, Math.Min(r.Width, r.Height)), 0, 1);
 
     // Helpers -----------------------------------------------------------------------------------
-
-    private static Font? FindDefaultFont()
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "NotoSansCJKsc-Regular-Subset.ttf");
-        return File.Exists(path) ? new Font(path) : null;
-    }
 
     private static Platform.Color Mul(Platform.Color a, Platform.Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 

@@ -87,7 +87,7 @@ public sealed class Camera : Component
     public Color BackgroundColor = new(0.19f, 0.3f, 0.47f);
     /// <summary>
     /// Name of a replacement shader the backend uses for everything this camera draws (null: none);
-    /// the names the backend knows are in <see cref="ReplacementShaders"/>.
+    /// the game tells the backend at start-up what each of its names does (<see cref="RendererAssets"/>).
     /// </summary>
     public string? ReplacementShader;
     /// <summary>Layer bits this camera draws.</summary>
@@ -182,11 +182,18 @@ public sealed class Light : Component
     public Color Ambient = new(0.45f, 0.45f, 0.5f);
 }
 
-/// <summary>The replacement shaders a camera can ask for by name (<see cref="Camera.ReplacementShader"/>).</summary>
-public static class ReplacementShaders
+/// <summary>What a replacement shader that a camera asks for by name (<see cref="Camera.ReplacementShader"/>) does.</summary>
+public enum ReplacementEffect
 {
-    /// <summary>What the camera draws shows through what earlier cameras drew: the corner view sees the dice through the cup.</summary>
-    public const string DiceThroughCup = "DiceThroughCup";
+    /// <summary>What the camera draws shows through what earlier cameras drew (its viewport's depth is cleared first).</summary>
+    ShowThrough,
     /// <summary>Every material drawn without lighting.</summary>
-    public const string Unlit = "Unlit";
+    Unlit,
 }
+
+/// <summary>
+/// What the game gives the window's backend at start-up, so that the backend names none of the game's
+/// files or shaders: the text face of texts that name no font (the alert's among them), and what each
+/// replacement shader its cameras ask for by name does.
+/// </summary>
+public sealed record RendererAssets(Font? TextFont, IReadOnlyDictionary<string, ReplacementEffect> ReplacementShaders);

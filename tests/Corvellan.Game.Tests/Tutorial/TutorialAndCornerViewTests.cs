@@ -86,6 +86,8 @@ public class TutorialAndCornerViewTests
         Assert.Equal(270f, px.Height, 2);
         Assert.Equal(2160f - 10.8f, px.Y + px.Height, 2);
         Assert.Equal("DiceThroughCup", cam.ReplacementShader);
+        // The window's backend is told at start-up that this shader shows the dice through the cup.
+        Assert.Equal(ReplacementEffect.ShowThrough, GameAssets.ForRenderer.ReplacementShaders[cam.ReplacementShader!]);
         Assert.Equal(CameraClear.Nothing, cam.Clear);
         Assert.True(cam.Orthographic);
         Assert.Equal(0.75f, cam.OrthographicSize);

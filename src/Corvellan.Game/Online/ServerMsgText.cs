@@ -28,7 +28,7 @@ public sealed class ServerMsgText : Component
         foreach (var white in FlashSteps)
         {
             yield return Wait.Seconds(0.1);
-            if (_label is not null) _label.text = white ? "<color=white>" + serverMessage + "</color>" : serverMessage;
+            if (_label is not null) _label.Text = white ? "<color=white>" + serverMessage + "</color>" : serverMessage;
         }
     }
 }

@@ -51,19 +51,19 @@ public static class OptSkin
     /// <summary>A control drawn as one picture (another while it is held down).</summary>
     private static GuiStyle Picture(string name, Texture look, Texture? pressed = null)
     {
-        var s = new GuiStyle(name) { alignment = TextAnchor.MiddleCenter };
-        s.normal.background = s.hover.background = s.onNormal.background = s.onHover.background = look;
-        s.active.background = s.onActive.background = pressed ?? look;
+        var s = new GuiStyle(name) { Alignment = TextAnchor.MiddleCenter };
+        s.Normal.Background = s.Hover.Background = s.OnNormal.Background = s.OnHover.Background = look;
+        s.Active.Background = s.OnActive.Background = pressed ?? look;
         return s;
     }
 
     /// <summary>A switch or a selector cell: one picture off, another on.</summary>
     private static GuiStyle Switch(string name, Texture off, Texture on)
     {
-        var s = new GuiStyle(name) { alignment = TextAnchor.MiddleCenter };
-        s.normal.background = s.hover.background = off;
-        s.active.background = on;
-        s.onNormal.background = s.onHover.background = s.onActive.background = on;
+        var s = new GuiStyle(name) { Alignment = TextAnchor.MiddleCenter };
+        s.Normal.Background = s.Hover.Background = off;
+        s.Active.Background = on;
+        s.OnNormal.Background = s.OnHover.Background = s.OnActive.Background = on;
         return s;
     }
 }

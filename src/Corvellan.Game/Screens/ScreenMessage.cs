@@ -28,7 +28,7 @@ public sealed class ScreenMessage : Component
     public override void OnFirstTick()
     {
         messageLabel = shakeMessage?.GetComponent<UiText>();
-        if (messageLabel is not null) messageLabel.fontSize = (int)(Screen.Width * 0.05f);
+        if (messageLabel is not null) messageLabel.FontSize = (int)(Screen.Width * 0.05f);
         ChangeLanguage();
     }
 
@@ -86,6 +86,6 @@ public sealed class ScreenMessage : Component
     private void Show(string text)
     {
         Shown = text;
-        if (messageLabel is not null) messageLabel.text = text;
+        if (messageLabel is not null) messageLabel.Text = text;
     }
 }

@@ -63,10 +63,10 @@ public sealed class NextRewardHint : Component
         var n = (reward >= 0 ? "+" : "") + reward.ToString(CultureInfo.InvariantCulture);
         return (language, videoAllowed) switch
         {
-            ("Cn", true) => n + " 金豆",
-            ("Cn", false) => "下次 " + n,
-            ("Tw", true) => n + " 金豆",
-            ("Tw", false) => "下次 " + n,
+            (LanguageCodes.Cn, true) => n + " 金豆",
+            (LanguageCodes.Cn, false) => "下次 " + n,
+            (LanguageCodes.Tw, true) => n + " 金豆",
+            (LanguageCodes.Tw, false) => "下次 " + n,
             (_, true) => n + " beans",
             _ => "next " + n,
         };

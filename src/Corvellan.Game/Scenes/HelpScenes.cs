@@ -32,7 +32,7 @@ public static class HelpScenes
     public static string TextIn(string language, string name)
     {
         var text = LanguageMessage.Text(Pages, language, name);
-        return text.Length > 0 ? text : LanguageMessage.Text(Pages, "En", name);
+        return text.Length > 0 ? text : LanguageMessage.Text(Pages, LanguageCodes.En, name);
     }
 
     private static readonly Dictionary<string, string> Pages = LanguageMessage.FillPages();
@@ -81,8 +81,8 @@ public static class HelpScenes
         var goldBean = ScreenKit.Picture(b, canvas, "GoldBean", HelpArt("HelpMenuGoldBean.png", ScreenKit.Gold, 600, 600), new Vector2(0.5f, 0.5f), button: true);
         var close = ScreenKit.Picture(b, canvas, "Close", HelpArt("ButtonClose.png", ScreenKit.Lacquer), new Vector2(0.5f, 0), button: true);
         var en = new LanguageMessage();
-        var gameText = ScreenKit.Label(b, canvas, "GameText", LanguageMessage.Text(en.helpBtnTitle, "En", "GameBtnTitle"), 30, bold: true, color: ScreenKit.Ivory);
-        var goldBeanText = ScreenKit.Label(b, canvas, "GoldBeanText", LanguageMessage.Text(en.helpBtnTitle, "En", "GoldBeanBtnTitle"), 30, bold: true, color: ScreenKit.Ivory);
+        var gameText = ScreenKit.Label(b, canvas, "GameText", LanguageMessage.Text(en.helpBtnTitle, LanguageCodes.En, "GameBtnTitle"), 30, bold: true, color: ScreenKit.Ivory);
+        var goldBeanText = ScreenKit.Label(b, canvas, "GoldBeanText", LanguageMessage.Text(en.helpBtnTitle, LanguageCodes.En, "GoldBeanBtnTitle"), 30, bold: true, color: ScreenKit.Ivory);
 
         var menu = b.Find("HelpMain")!;
         menu.AddComponent<HelpMainLanguage>(l =>
@@ -203,9 +203,9 @@ public static class HelpScenes
         var canvas = Common(b);
         b.Create("RewardTips").AddComponent<Layout_Help_RewardTips>(l =>
         {
-            l.En = ScreenKit.Art("Help", "RewardTipsEn.png", ScreenKit.Lacquer, 1080, 1728).Texture;
-            l.Cn = ScreenKit.Art("Help", "RewardTipsCn.png", ScreenKit.Lacquer, 1080, 1728).Texture;
-            l.Tw = ScreenKit.Art("Help", "RewardTipsTw.png", ScreenKit.Lacquer, 1080, 1728).Texture;
+            l.En = ScreenKit.Art("Help", "RewardTips" + LanguageCodes.En + ".png", ScreenKit.Lacquer, 1080, 1728).Texture;
+            l.Cn = ScreenKit.Art("Help", "RewardTips" + LanguageCodes.Cn + ".png", ScreenKit.Lacquer, 1080, 1728).Texture;
+            l.Tw = ScreenKit.Art("Help", "RewardTips" + LanguageCodes.Tw + ".png", ScreenKit.Lacquer, 1080, 1728).Texture;
         });
         var back = BackButton(b, canvas);
         var keys = Keys(b, Button(back), SceneNames.Game);
@@ -248,7 +248,7 @@ public static class HelpScenes
         var x = 0.5f * w;
         var site = ScreenKit.TextButton(b, canvas, "WebSite", Text(b, "InfoWebSite") + "\n" + Address(Host(settings.WebSiteUrl)), size, new Vector2(x, top));
         var mail = ScreenKit.TextButton(b, canvas, "Mail", Text(b, "InfoMail") + "\n" + Address(settings.ContactMail), size, new Vector2(x, top - 0.22f * u));
-        var policy = ScreenKit.TextButton(b, canvas, "PrivacyPolicy", LanguageMessage.Text(new LanguageMessage().mixMessage, "En", "PrivacyPolicyBtn"),
+        var policy = ScreenKit.TextButton(b, canvas, "PrivacyPolicy", LanguageMessage.Text(new LanguageMessage().mixMessage, LanguageCodes.En, "PrivacyPolicyBtn"),
             size, new Vector2(x, top - 0.44f * u));
         foreach (var button in new[] { site, mail, policy })
         {

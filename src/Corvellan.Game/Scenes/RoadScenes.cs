@@ -75,7 +75,7 @@ public static class RoadScenes
 
         var select = b.Create("SelectLanguage").AddComponent<SelectLanguage>();
         select.panel = panel;
-        var buttons = new[] { ("En", "English"), ("Cn", "简体中文"), ("Tw", "繁體中文") };
+        var buttons = new[] { (LanguageCodes.En, "English"), (LanguageCodes.Cn, "简体中文"), (LanguageCodes.Tw, "繁體中文") };
         var objects = new SceneObject[3];
         for (var i = 0; i < 3; i++)
         {

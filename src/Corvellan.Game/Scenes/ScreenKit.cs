@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvellan.Game.Round;
 using Corvellan.Game.Screens;
 using Corvellan.Platform;
 
@@ -175,7 +176,7 @@ public static class ScreenKit
     public static string TextIn(string language, string name)
     {
         var text = LanguageMessage.Text(Texts, language, name);
-        return text.Length > 0 ? text : LanguageMessage.Text(Texts, "En", name);
+        return text.Length > 0 ? text : LanguageMessage.Text(Texts, LanguageCodes.En, name);
     }
 
     private static readonly Dictionary<string, string> Texts = LanguageMessage.ScreenTexts();
@@ -184,6 +185,6 @@ public static class ScreenKit
     public static string Language(SceneBuilder b)
     {
         var stored = b.Engine.Preferences.GetString(Round.PreferenceKeys.Language);
-        return LanguageMessage.Languages.Contains(stored) ? stored : "En";
+        return LanguageCodes.OrEnglish(stored);
     }
 }

@@ -204,8 +204,8 @@ public sealed class Layout_Help_RewardTips : Component
 
     public override void OnFirstTick() => tipsTexture = Preferences.GetString(PreferenceKeys.Language) switch
     {
-        "Cn" => Cn,
-        "Tw" => Tw,
+        LanguageCodes.Cn => Cn,
+        LanguageCodes.Tw => Tw,
         _ => En,
     };
 

@@ -78,7 +78,7 @@ public sealed class LoadingCaption : Component
     {
         var catalogue = FindComponent<LanguageMessage>();
         if (catalogue is not null) text = catalogue.InStoredLanguage(catalogue.mixMessage, "Loading");
-        if (text.Length == 0 && catalogue is not null) text = LanguageMessage.Text(catalogue.mixMessage, "En", "Loading");
+        if (text.Length == 0 && catalogue is not null) text = LanguageMessage.Text(catalogue.mixMessage, LanguageCodes.En, "Loading");
     }
 
     private static readonly Texture Band = Texture.Solid(Color.White, name: "LoadingBand");

@@ -1,3 +1,4 @@
+using Corvellan.Game.Round;
 using Corvellan.Platform;
 
 namespace Corvellan.Game.Screens;
@@ -12,7 +13,7 @@ public static class OptSkin
     public const string Name = "OptSkin";
 
     /// <summary>Language codes the language-dependent styles come in ("" is the store without a language).</summary>
-    public static readonly IReadOnlyList<string> StyleLanguages = ["En", "Cn", "Tw", ""];
+    public static readonly IReadOnlyList<string> StyleLanguages = [.. LanguageCodes.All, ""];
 
     /// <summary>Builds the skin; <paramref name="picture"/> gives the HUD picture of a file name (without ".png").</summary>
     public static GuiSkin Build(Func<string, Texture> picture)
@@ -36,7 +37,7 @@ public static class OptSkin
 
         foreach (var lang in StyleLanguages)
         {
-            var file = lang.Length == 0 ? "En" : lang;
+            var file = lang.Length == 0 ? LanguageCodes.En : lang;
             for (var seat = 1; seat <= 4; seat++)
                 skin.Add(Picture($"ResetTexturePlayer{seat}{lang}", picture($"ResetPlayer{seat}_{file}")));
             skin.Add(Picture($"DisableResetTexture{lang}", picture($"ResetDisabled_{file}")));

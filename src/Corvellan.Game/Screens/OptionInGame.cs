@@ -29,7 +29,7 @@ public sealed class OptionInGame : Component, IOptionsPanelState
         };
 
     /// <summary>Language codes by selector cell.</summary>
-    public static readonly IReadOnlyList<string> LanguageCells = ["Cn", "En", "Tw"];
+    public static readonly IReadOnlyList<string> LanguageCells = [LanguageCodes.Cn, LanguageCodes.En, LanguageCodes.Tw];
 
     public float screenWidth, screenHeight, screenRatio;
     public bool showingOptPanel;
@@ -113,7 +113,7 @@ public sealed class OptionInGame : Component, IOptionsPanelState
     public override void OnFirstTick()
     {
         language = Preferences.GetString(PreferenceKeys.Language);
-        languageIndex = language switch { "Cn" => 0, "En" => 1, "Tw" => 2, _ => 0 };
+        languageIndex = language switch { LanguageCodes.Cn => 0, LanguageCodes.En => 1, LanguageCodes.Tw => 2, _ => 0 };
         isSoundEffect = PreferenceKeys.IsTrue(Preferences.GetString(PreferenceKeys.IsSoundEffect));
         isTransparentCup = PreferenceKeys.IsTrue(Preferences.GetString(PreferenceKeys.IsTransparentCup));
 
@@ -130,7 +130,7 @@ public sealed class OptionInGame : Component, IOptionsPanelState
     {
         if (languageMessage is null) return;
         var text = languageMessage.InStoredLanguage(languageMessage.pagesMessage, "StatsButton");
-        statisticsText = text.Length > 0 ? text : LanguageMessage.Text(languageMessage.pagesMessage, "En", "StatsButton");
+        statisticsText = text.Length > 0 ? text : LanguageMessage.Text(languageMessage.pagesMessage, LanguageCodes.En, "StatsButton");
     }
 
     /// <summary>

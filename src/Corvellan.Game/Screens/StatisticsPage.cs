@@ -65,7 +65,7 @@ public sealed class StatisticsPage : Component
     {
         if (m is null) return "";
         var text = LanguageMessage.Text(m.pagesMessage, language, name);
-        return text.Length > 0 ? text : LanguageMessage.Text(m.pagesMessage, "En", name);
+        return text.Length > 0 ? text : LanguageMessage.Text(m.pagesMessage, LanguageCodes.En, name);
     }
 
     private static string N(long n) => n.ToString("N0", CultureInfo.InvariantCulture);

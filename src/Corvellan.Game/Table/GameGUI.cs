@@ -213,21 +213,21 @@ public sealed partial class GameGUI : Component
     {
         switch (Preferences.GetString(PreferenceKeys.Language))
         {
-            case "En":
+            case LanguageCodes.En:
                 bankerBalanceCaption = playerBalanceCaption = "Balance :";
                 totalBetCaption = "Total Bet :";
                 winLoseCaption = "Win/Lose :";
                 previousBalanceCaption = "Previous Bal.:";
                 keyHint = "Space or Enter: next step    Esc: options    V: video for beans\nArrow keys, Page Up, Page Down, S: shake the dice";
                 break;
-            case "Cn":
+            case LanguageCodes.Cn:
                 bankerBalanceCaption = playerBalanceCaption = "结余 :";
                 totalBetCaption = "总投注 :";
                 winLoseCaption = "赢/输";
                 previousBalanceCaption = "之前结余";
                 keyHint = "空格键或回车键：下一步    Esc：选项    V：看视频得金豆\n方向键、Page Up、Page Down、S：摇骰子";
                 break;
-            case "Tw":
+            case LanguageCodes.Tw:
                 bankerBalanceCaption = playerBalanceCaption = "結餘 :";
                 totalBetCaption = "總投注 :";
                 winLoseCaption = "贏/輸";

@@ -273,7 +273,7 @@ public class GameGuiTests
     public void Every_text_of_the_catalogue_and_the_hud_has_its_glyphs_in_the_shipped_fonts()
     {
         var texts = new List<string>();
-        foreach (var language in LanguageMessage.Languages)
+        foreach (var language in LanguageCodes.All)
         {
             var f = new GameFixture(language: language);
             var g = f.Gui;
@@ -332,7 +332,7 @@ public class GameGuiTests
             using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(root!.FullName, file)));
             if (file.EndsWith("pages.json"))
                 foreach (var page in doc.RootElement.GetProperty("pages").EnumerateObject())
-                    foreach (var language in LanguageMessage.Languages)
+                    foreach (var language in LanguageCodes.All)
                     {
                         var t = page.Value.GetProperty(language);
                         Assert.NotEqual("", t.GetProperty("title").GetString());

@@ -50,43 +50,43 @@ public sealed class EscapesBench : IBenchCommand
     private sealed class EscapeWatch : Component
     {
         public int Throw;
-        private readonly List<string> found = new();
-        private DicesParent? parent;
-        private CupBody? cup;
-        private readonly Dictionary<Dice, (bool Inside, string State)> last = new();
+        private readonly List<string> _found = new();
+        private DicesParent? _parent;
+        private CupBody? _cup;
+        private readonly Dictionary<Dice, (bool Inside, string State)> _last = new();
 
         public IEnumerable<string> Drain()
         {
-            var copy = found.ToArray();
-            found.Clear();
+            var copy = _found.ToArray();
+            _found.Clear();
             return copy;
         }
 
         public override void OnCreate()
         {
-            parent = GetComponent<DicesParent>();
-            cup = FindComponent<CupBody>();
+            _parent = GetComponent<DicesParent>();
+            _cup = FindComponent<CupBody>();
         }
 
         public override void OnPhysicsTick()
         {
-            if (parent is null || cup is null) return;
-            var closed = cup.IsSolid && Vector3.Distance(cup.Transform.Position, CupBody.ClosedPoint) < 1e-3f;
-            foreach (var d in parent.Dice)
+            if (_parent is null || _cup is null) return;
+            var closed = _cup.IsSolid && Vector3.Distance(_cup.Transform.Position, CupBody.ClosedPoint) < 1e-3f;
+            foreach (var d in _parent.Dice)
             {
                 var b = d.Body!;
-                var p = b.position - cup.Transform.Position;
+                var p = b.Position - _cup.Transform.Position;
                 var r = new Vector2(p.X, p.Z).Length();
                 var inside = r <= RoundModels.CupInnerRadius + 0.05f && p.Y >= 0 && p.Y <= RoundModels.CupHeight;
                 var angle = MathF.Atan2(p.Z, p.X) * 180 / MathF.PI;
                 var sector = ((angle % 30) + 30) % 30;
-                var state = $"tick {Time.PhysicsTickCount} pos ({p.X:F3},{p.Y:F3},{p.Z:F3}) r {r:F3} sector {sector:F1} v ({b.velocity.X:F2},{b.velocity.Y:F2},{b.velocity.Z:F2}) |v| {b.velocity.Length():F2} w |{b.angularVelocity.Length():F1}| {(parent.isAutoShaking ? "shaking" : $"since shake {parent.secondsSinceShake:F2}")}";
-                if (last.TryGetValue(d, out var prev) && prev.Inside && !inside && closed)
+                var state = $"tick {Time.PhysicsTickCount} pos ({p.X:F3},{p.Y:F3},{p.Z:F3}) r {r:F3} sector {sector:F1} v ({b.Velocity.X:F2},{b.Velocity.Y:F2},{b.Velocity.Z:F2}) |v| {b.Velocity.Length():F2} w |{b.AngularVelocity.Length():F1}| {(_parent.isAutoShaking ? "shaking" : $"since shake {_parent.secondsSinceShake:F2}")}";
+                if (_last.TryGetValue(d, out var prev) && prev.Inside && !inside && closed)
                 {
                     var where = p.Y < 0 ? "table" : p.Y > RoundModels.CupHeight ? "lid" : "wall";
-                    found.Add($"{d.DiceName} through the {where}\n    before {prev.State}\n    after  {state}");
+                    _found.Add($"{d.DiceName} through the {where}\n    before {prev.State}\n    after  {state}");
                 }
-                last[d] = (inside, state);
+                _last[d] = (inside, state);
             }
         }
     }

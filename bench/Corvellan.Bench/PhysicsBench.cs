@@ -83,23 +83,23 @@ public sealed class PhysicsBench : IBenchCommand
             {
                 var table = b.Create("Table");
                 table.Transform.Position = new Vector3(0, -1, 0);
-                table.AddComponent<BoxCollider>(c => { c.size = new Vector3(10, 2, 10); c.friction = 0; });
+                table.AddComponent<BoxCollider>(c => { c.Size = new Vector3(10, 2, 10); c.Friction = 0; });
                 var cup = b.Create("Cup_Body");
-                cup.AddComponent<RigidBody>(r => { r.motion = RigidBodyMotion.Kinematic; r.friction = 0; });
+                cup.AddComponent<RigidBody>(r => { r.Motion = RigidBodyMotion.Kinematic; r.Friction = 0; });
                 foreach (var (at, size) in CupParts)
                 {
                     var part = b.Create("Wall", cup);
                     part.Transform.LocalPosition = at;
-                    part.AddComponent<BoxCollider>(c => c.size = size);
+                    part.AddComponent<BoxCollider>(c => c.Size = size);
                 }
                 var parent = b.Create("DicesParent");
                 for (var i = 0; i < 3; i++)
                 {
                     var die = b.Create($"Dice{i + 1}", parent);
                     die.Transform.Position = Starts[i];
-                    die.AddComponent<RigidBody>(r => { r.mass = DieMass; r.maxAngularVelocity = SpinCap; });
-                    die.AddComponent<BoxCollider>(c => c.size = new Vector3(DieSize));
-                    _dice[i] = die.AddComponent<BenchDie>(d => d.start = Starts[i]);
+                    die.AddComponent<RigidBody>(r => { r.Mass = DieMass; r.MaxAngularVelocity = SpinCap; });
+                    die.AddComponent<BoxCollider>(c => c.Size = new Vector3(DieSize));
+                    _dice[i] = die.AddComponent<BenchDie>(d => d.Start = Starts[i]);
                 }
             });
             _host.Frame(0);
@@ -124,7 +124,7 @@ public sealed class PhysicsBench : IBenchCommand
                 foreach (var d in _dice)
                 {
                     if (Escaped(d.Transform.Position)) escapes++;
-                    touches += d.touches;
+                    touches += d.Touches;
                 }
             }
             return new Result(count, ticks / elapsed.TotalSeconds, (double)bytes / ticks, escapes, touches);
@@ -134,8 +134,8 @@ public sealed class PhysicsBench : IBenchCommand
     /// <summary>A die as the game drives it: shaken for 2 s, its materials changed as the shake ends, impacts counted.</summary>
     private sealed class BenchDie : Component
     {
-        public Vector3 start;
-        public long touches;
+        public Vector3 Start;
+        public long Touches;
         private Vector3 _spinAxis;
         private int _tick;
         private RigidBody _rb = null!;
@@ -144,15 +144,15 @@ public sealed class PhysicsBench : IBenchCommand
 
         public void NewThrow()
         {
-            Transform.Position = start;
+            Transform.Position = Start;
             Transform.Rotation = Quaternion.Identity;
-            _rb.velocity = Vector3.Zero;
-            _rb.angularVelocity = Vector3.Zero;
-            _rb.friction = 1f;
-            _rb.restitution = 0.7f;
+            _rb.Velocity = Vector3.Zero;
+            _rb.AngularVelocity = Vector3.Zero;
+            _rb.Friction = 1f;
+            _rb.Restitution = 0.7f;
             _spinAxis = Axes[Random.Range(0, 6)];
             _tick = 0;
-            touches = 0;
+            Touches = 0;
         }
 
         public override void OnPhysicsTick()
@@ -164,14 +164,14 @@ public sealed class PhysicsBench : IBenchCommand
             }
             else if (_tick == ShakeTicks)
             {
-                _rb.friction = 0.03f;
-                _rb.restitution = 0f;
+                _rb.Friction = 0.03f;
+                _rb.Restitution = 0f;
             }
-            else if (_tick == ShakeTicks + 75) _rb.friction = 0.3f;
+            else if (_tick == ShakeTicks + 75) _rb.Friction = 0.3f;
             _tick++;
         }
 
-        public override void OnCollision(Collision collision) => touches++;
+        public override void OnCollision(Collision collision) => Touches++;
     }
 
     /// <summary>The same throws on Jitter2 alone: bodies, velocity changes, the spin cap, nothing else.</summary>

@@ -278,7 +278,7 @@ public sealed class RenderBench : IBenchCommand
     /// <summary>The four lines as GUI labels.</summary>
     private sealed class Labels : Component
     {
-        private readonly GuiStyle _style = new() { fontSize = 36, normal = { textColor = new PColor(247 / 255f, 241 / 255f, 227 / 255f) } };
+        private readonly GuiStyle _style = new() { FontSize = 36, Normal = { TextColor = new PColor(247 / 255f, 241 / 255f, 227 / 255f) } };
         private static readonly Rect[] Rects = Enumerable.Range(0, Lines.Length).Select(l => new Rect(24, 40 + l * 48, 500, 48)).ToArray();
         public override void OnGui(Gui gui)
         {

@@ -133,44 +133,44 @@ public sealed class ThrowsSpeedBench : IBenchCommand
     {
         private const int CupMoveTicks = 50, ShakeTicks = 100, RestTicks = 5, LimitTicks = 400;
         private static readonly Vector3[] Axes = [new(0, 1, 0), new(0, -1, 0), new(1, 0, 0), new(-1, 0, 0), new(0, 0, 1), new(0, 0, -1)];
-        private readonly World world;
-        private readonly JBody[] dice = new JBody[3];
-        private readonly Vector3[] spinAxes = new Vector3[3];
-        private readonly SystemRandomSource random;
-        private readonly DicesParent schedule = new();
-        private JBody? cup;
+        private readonly World _world;
+        private readonly JBody[] _dice = new JBody[3];
+        private readonly Vector3[] _spinAxes = new Vector3[3];
+        private readonly SystemRandomSource _random;
+        private readonly DicesParent _schedule = new();
+        private JBody? _cup;
 
         public long Ticks { get; private set; }
 
         public BareThrows(int seed)
         {
-            random = new SystemRandomSource(seed);
-            world = new World { SolveMode = SolveMode.Deterministic };
-            PhysicsWorld.ShrinkPairTable(world);
-            var table = world.CreateRigidBody();
+            _random = new SystemRandomSource(seed);
+            _world = new World { SolveMode = SolveMode.Deterministic };
+            PhysicsWorld.ShrinkPairTable(_world);
+            var table = _world.CreateRigidBody();
             table.AddShape(new BoxShape(9f, GameScene.TableThickness, 12f));
             table.Position = new JVector(0, -GameScene.TableThickness / 2, 0);
             table.MotionType = MotionType.Static;
             table.Friction = 0;
             for (var i = 0; i < 3; i++)
             {
-                var d = world.CreateRigidBody();
+                var d = _world.CreateRigidBody();
                 d.AddShape(new RoundedBoxShape(new Vector3(RoundModels.DieSize), GameScene.DieEdgeRadius));
                 d.SetMassInertia(GameScene.DieMass);
                 d.SetMassInertia(JSymmetricMatrix.Multiply(d.InverseInertia, 1f / GameScene.DieInertiaScale), 1f / GameScene.DieMass, setAsInverse: true);
                 d.Position = GameScene.DiceStart[i];
-                dice[i] = d;
+                _dice[i] = d;
             }
             // The scene's surface schedule, read from the scene's dice parent.
             var host = new HeadlessHost();
             host.LoadScene(GameScene.BuildRound, "Schedule");
             var p = host.Engine.FindComponent<DicesParent>()!;
-            foreach (var f in typeof(DicesParent).GetFields().Where(f => f.FieldType == typeof(float) && !f.IsLiteral && !f.IsInitOnly)) f.SetValue(schedule, f.GetValue(p));
+            foreach (var f in typeof(DicesParent).GetFields().Where(f => f.FieldType == typeof(float) && !f.IsLiteral && !f.IsInitOnly)) f.SetValue(_schedule, f.GetValue(p));
         }
 
         private void AddCup()
         {
-            var c = world.CreateRigidBody();
+            var c = _world.CreateRigidBody();
             const float solidWall = 1.0f, solidLid = 1.0f;
             var apothem = RoundModels.CupInnerRadius + solidWall / 2;
             var wallWidth = 2 * (RoundModels.CupInnerRadius + solidWall) * MathF.Tan(MathF.PI / RoundModels.CupSides) + 0.02f;
@@ -186,30 +186,30 @@ public sealed class ThrowsSpeedBench : IBenchCommand
             c.MotionType = MotionType.Kinematic;
             c.AffectedByGravity = false;
             c.Friction = 0;
-            cup = c;
+            _cup = c;
         }
 
         public void Throw()
         {
-            if (cup is not null)
+            if (_cup is not null)
             {
-                world.Remove(cup);
-                cup = null;
+                _world.Remove(_cup);
+                _cup = null;
             }
             for (var t = 0; t < CupMoveTicks; t++) Tick();
             AddCup();
-            for (var i = 0; i < 3; i++) spinAxes[i] = Axes[random.Range(0, 6)];
-            Surface(schedule.SurfaceFor(0));
+            for (var i = 0; i < 3; i++) _spinAxes[i] = Axes[_random.Range(0, 6)];
+            Surface(_schedule.SurfaceFor(0));
             for (var t = 0; t < ShakeTicks; t++)
             {
                 for (var i = 0; i < 3; i++)
                 {
-                    var d = dice[i];
+                    var d = _dice[i];
                     d.SetActivationState(true);
                     Quaternion q = d.Orientation;
-                    var push = Vector3.Transform(Axes[random.Range(0, 6)] * (random.Value * 300f), q);
+                    var push = Vector3.Transform(Axes[_random.Range(0, 6)] * (_random.Value * 300f), q);
                     d.Velocity = (Vector3)d.Velocity + push * Time.FixedStep / GameScene.DieMass;
-                    d.AngularVelocity = (Vector3)d.AngularVelocity + Vector3.Transform(spinAxes[i] * 1000f, q);
+                    d.AngularVelocity = (Vector3)d.AngularVelocity + Vector3.Transform(_spinAxes[i] * 1000f, q);
                 }
                 Tick();
             }
@@ -219,7 +219,7 @@ public sealed class ThrowsSpeedBench : IBenchCommand
             for (var t = 0; t < LimitTicks; t++)
             {
                 since += Time.FixedStep;
-                var s = schedule.SurfaceFor(since);
+                var s = _schedule.SurfaceFor(since);
                 if (s != last)
                 {
                     Surface(s);
@@ -233,7 +233,7 @@ public sealed class ThrowsSpeedBench : IBenchCommand
 
         private bool AllResting()
         {
-            foreach (var d in dice)
+            foreach (var d in _dice)
             {
                 if (!d.IsActive) continue;
                 if (((Vector3)d.Velocity).Length() >= 0.02f || ((Vector3)d.AngularVelocity).Length() >= 0.1f) return false;
@@ -243,7 +243,7 @@ public sealed class ThrowsSpeedBench : IBenchCommand
 
         private void Surface(DiceSurface s)
         {
-            foreach (var d in dice)
+            foreach (var d in _dice)
             {
                 d.Friction = s.Friction;
                 d.Restitution = s.Restitution;
@@ -262,7 +262,7 @@ public sealed class ThrowsSpeedBench : IBenchCommand
             for (var s = 0; s < 2; s++)
             {
                 Cap();
-                world.Step(Time.FixedStep / 2, false);
+                _world.Step(Time.FixedStep / 2, false);
                 Cap();
             }
             Ticks++;
@@ -270,7 +270,7 @@ public sealed class ThrowsSpeedBench : IBenchCommand
 
         private void Cap()
         {
-            foreach (var d in dice)
+            foreach (var d in _dice)
             {
                 Vector3 w = d.AngularVelocity;
                 var sq = w.LengthSquared();

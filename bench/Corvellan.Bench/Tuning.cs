@@ -7,7 +7,7 @@ namespace Corvellan.Bench;
 /// <summary>
 /// Trial values for the dice, from the environment variable CORVELLAN_DICE_TUNE: "name=value,...", where a
 /// name is a public float field of the dice parent (settleFriction, restAfterSeconds, ...) or "rb." and a
-/// float property of each die's rigid body (rb.inertiaScale, rb.maxAngularVelocity, ...), "col.edgeRadius" for the dice's colliders or "table.friction". Applied to each harness as it is made,
+/// float property of each die's rigid body (rb.InertiaScale, rb.MaxAngularVelocity, ...), "col.EdgeRadius" for the dice's colliders or "table.friction". Applied to each harness as it is made,
 /// so a trial needs no rebuild; the scene's own values stand when the variable is unset.
 /// </summary>
 internal static class Tuning
@@ -28,18 +28,18 @@ internal static class Tuning
             if (name == "table.friction")
             {
                 var c = harness.Host.Engine.FindObject("Table")!.GetComponent<Corvellan.Platform.BoxCollider>()!;
-                c.friction = value;
+                c.Friction = value;
                 c.Enabled = false;
                 harness.Host.Frame();
                 c.Enabled = true;
                 harness.Host.Frame();
             }
-            else if (name == "col.edgeRadius")
+            else if (name == "col.EdgeRadius")
             {
                 foreach (var d in parent.Dice)
                 {
                     var c = d.GetComponent<Corvellan.Platform.BoxCollider>()!;
-                    c.edgeRadius = value;
+                    c.EdgeRadius = value;
                     c.Enabled = false;
                 }
                 // The shape is built anew when the collider joins the world again.

@@ -1,3 +1,4 @@
+using Corvellan.Game.Round;
 using Corvellan.Game.Scenes;
 using Corvellan.Game.Screens;
 using Corvellan.Platform;
@@ -22,7 +23,7 @@ internal static class WindowRun
         FailedToStartReason reason, string? language)
     {
         var store = new MemoryPreferences();
-        if (language is not null && LanguageMessage.Languages.Contains(language)) store.SetString("Language", language);
+        if (LanguageCodes.IsLanguage(language)) store.SetString("Language", language);
         var random = options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom();
         var app = new DesktopAppServices(log, options.Offline);
         return InWindow(options, script, log, random, (screen, alert, audio) =>

@@ -65,7 +65,7 @@ internal sealed class AdvertShow : Component
 
     public override void OnGui(Gui gui)
     {
-        gui.depth = 50;
+        gui.Depth = 50;
         if (gui.Button(new Rect(0, 0, Screen.Width, Screen.Height), "", _table)) Probe("table-tap");
     }
 

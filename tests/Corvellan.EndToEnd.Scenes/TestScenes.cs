@@ -157,12 +157,12 @@ internal static class TestScenes
         var canvas = b.Create("Canvas");
         canvas.AddComponent<Canvas>();
         var pic = b.Create("Picture", canvas);
-        pic.AddComponent<UiRect>(r => { r.size = new Vector2(s.Width / 2f, s.Height); r.pivot = Vector2.Zero; r.position = new Vector2(s.Width / 2f, 0); });
-        pic.AddComponent<UiImage>(i => i.texture = shared);
+        pic.AddComponent<UiRect>(r => { r.Size = new Vector2(s.Width / 2f, s.Height); r.Pivot = Vector2.Zero; r.Position = new Vector2(s.Width / 2f, 0); });
+        pic.AddComponent<UiImage>(i => i.Texture = shared);
         // A picture of the UI alone goes through the same cache: the count covers both sides.
         var band = b.Create("Band", canvas);
-        band.AddComponent<UiRect>(r => { r.size = new Vector2(s.Width, s.Height * 0.05f); r.pivot = Vector2.Zero; r.position = new Vector2(0, s.Height * 0.95f); });
-        band.AddComponent<UiImage>(i => i.texture = Texture.Solid(Blue, 4, 4, "UiOnly"));
+        band.AddComponent<UiRect>(r => { r.Size = new Vector2(s.Width, s.Height * 0.05f); r.Pivot = Vector2.Zero; r.Position = new Vector2(0, s.Height * 0.95f); });
+        band.AddComponent<UiImage>(i => i.Texture = Texture.Solid(Blue, 4, 4, "UiOnly"));
         b.Create("Changer").AddComponent<RecolourAndProbe>(c => c.Shared = shared);
     }
 

@@ -40,13 +40,13 @@ internal static class UiScenes
 
     private static readonly Color Backdrop = new(0.3f, 0.3f, 0.3f);
 
-    internal static GuiStyle Solid(string name, Color c) => new(name) { normal = { background = Texture.Solid(c) }, hover = { background = Texture.Solid(c) }, active = { background = Texture.Solid(c) } };
+    internal static GuiStyle Solid(string name, Color c) => new(name) { Normal = { Background = Texture.Solid(c) }, Hover = { Background = Texture.Solid(c) }, Active = { Background = Texture.Solid(c) } };
 
     /// <summary>A grey full-screen background drawn behind everything, at the back of the GUI.</summary>
     private sealed class Background : Component
     {
         private readonly GuiStyle _s = Solid("bg", Backdrop);
-        public override void OnGui(Gui gui) { gui.depth = 100; gui.Box(new Rect(0, 0, Screen.Width, Screen.Height), "", _s); }
+        public override void OnGui(Gui gui) { gui.Depth = 100; gui.Box(new Rect(0, 0, Screen.Width, Screen.Height), "", _s); }
     }
 
     private static void AddBackground(SceneObject o) => o.AddComponent<Background>();
@@ -66,7 +66,7 @@ internal static class UiScenes
         }
         public override void OnGui(Gui gui)
         {
-            gui.depth = -20;
+            gui.Depth = -20;
             float w = Screen.Width, h = Screen.Height;
             if (gui.Button(new Rect(0.1f * w, 0.2f * h, 0.5f * w, 0.2f * h), "", _red)) _front++;
             if (_front > 0) gui.Box(new Rect(0, 0, 0.2f * w, 0.1f * h), "", _green);
@@ -78,7 +78,7 @@ internal static class UiScenes
             private int _fired;
             public override void OnGui(Gui gui)
             {
-                gui.depth = -10;
+                gui.Depth = -10;
                 float w = Screen.Width, h = Screen.Height;
                 if (gui.Button(new Rect(0.4f * w, 0.3f * h, 0.5f * w, 0.2f * h), "", _blue)) _fired++;
                 if (_fired > 0) gui.Box(new Rect(0.8f * w, 0, 0.2f * w, 0.1f * h), "", _yellow);
@@ -95,11 +95,11 @@ internal static class UiScenes
             AddBackground(Owner);
             _shadow = new GuiStyle("BigPlayerWinLoseShadowStyle")
             {
-                font = NumberFont, fontSize = (int)(Screen.Width * 0.2f), alignment = TextAnchor.UpperCenter, normal = { textColor = Color.Black },
+                Font = NumberFont, FontSize = (int)(Screen.Width * 0.2f), Alignment = TextAnchor.UpperCenter, Normal = { TextColor = Color.Black },
             };
             _value = _shadow.Clone();
-            _value.name = "BigPlayerWinLoseStyle";
-            _value.normal.textColor = new Color(0, 0.8f, 1);
+            _value.Name = "BigPlayerWinLoseStyle";
+            _value.Normal.TextColor = new Color(0, 0.8f, 1);
         }
         public override void OnGui(Gui gui)
         {
@@ -122,7 +122,7 @@ internal static class UiScenes
         public override void OnCreate()
         {
             AddBackground(Owner);
-            _s = new GuiStyle("text") { font = TextFont, fontSize = (int)(Screen.Width * 0.06f), wordWrap = true, normal = { textColor = Color.White } };
+            _s = new GuiStyle("text") { Font = TextFont, FontSize = (int)(Screen.Width * 0.06f), WordWrap = true, Normal = { TextColor = Color.White } };
         }
         public override void OnGui(Gui gui)
         {
@@ -145,7 +145,7 @@ internal static class UiScenes
         public override void OnCreate()
         {
             AddBackground(Owner);
-            _s = new GuiStyle("notice") { font = BoldTextFont, fontSize = 54, wordWrap = true, alignment = TextAnchor.MiddleCenter, normal = { textColor = Color.White } };
+            _s = new GuiStyle("notice") { Font = BoldTextFont, FontSize = 54, WordWrap = true, Alignment = TextAnchor.MiddleCenter, Normal = { TextColor = Color.White } };
         }
 
         public override unsafe void OnFirstTick()
@@ -186,16 +186,16 @@ internal static class UiScenes
         var canvas = b.Create("Canvas");
         canvas.AddComponent<Canvas>();
         var back = b.Create("Back", canvas);
-        back.AddComponent<UiRect>(r => { r.size = new Vector2(b.Screen.Width, b.Screen.Height); r.pivot = Vector2.Zero; r.depth = 10; });
-        back.AddComponent<UiImage>(i => i.texture = Texture.Solid(Backdrop));
+        back.AddComponent<UiRect>(r => { r.Size = new Vector2(b.Screen.Width, b.Screen.Height); r.Pivot = Vector2.Zero; r.Depth = 10; });
+        back.AddComponent<UiImage>(i => i.Texture = Texture.Solid(Backdrop));
         var sq = b.Create("Square", canvas);
         sq.AddComponent<UiRect>(r =>
         {
-            r.size = new Vector2(0.2f * b.Screen.Width, 0.2f * b.Screen.Width);
-            r.pivot = new Vector2(1, 0);
-            r.position = new Vector2(0.5f * b.Screen.Width, 0.5f * b.Screen.Height);
+            r.Size = new Vector2(0.2f * b.Screen.Width, 0.2f * b.Screen.Width);
+            r.Pivot = new Vector2(1, 0);
+            r.Position = new Vector2(0.5f * b.Screen.Width, 0.5f * b.Screen.Height);
         });
-        sq.AddComponent<UiImage>(i => i.texture = Texture.Solid(new Color(0.9f, 0.1f, 0.1f)));
+        sq.AddComponent<UiImage>(i => i.Texture = Texture.Solid(new Color(0.9f, 0.1f, 0.1f)));
     }
 
     /// <summary>
@@ -208,19 +208,19 @@ internal static class UiScenes
         var canvas = b.Create("Canvas");
         canvas.AddComponent<Canvas>();
         var back = b.Create("Back", canvas);
-        back.AddComponent<UiRect>(r => { r.size = new Vector2(w, h); r.pivot = Vector2.Zero; r.depth = 10; });
-        back.AddComponent<UiImage>(i => i.texture = Texture.Solid(new Color(0.97f, 0.945f, 0.89f)));
+        back.AddComponent<UiRect>(r => { r.Size = new Vector2(w, h); r.Pivot = Vector2.Zero; r.Depth = 10; });
+        back.AddComponent<UiImage>(i => i.Texture = Texture.Solid(new Color(0.97f, 0.945f, 0.89f)));
         var text = b.Create("Notice", canvas);
-        text.AddComponent<UiRect>(r => { r.size = new Vector2(0.9f * w, 0.2f * h); r.pivot = new Vector2(0.5f, 0.5f); r.position = new Vector2(0.5f * w, 0.5f * h); });
+        text.AddComponent<UiRect>(r => { r.Size = new Vector2(0.9f * w, 0.2f * h); r.Pivot = new Vector2(0.5f, 0.5f); r.Position = new Vector2(0.5f * w, 0.5f * h); });
         text.AddComponent<UiText>(t =>
         {
-            t.text = "Dice Tilted!";
-            t.font = BoldTextFont;
-            t.fontSize = (int)(0.1f * w);
-            t.color = new Color(1f, 0.96f, 0.85f);
-            t.alignment = TextAnchor.MiddleCenter;
-            t.outlineColor = new Color(0.1f, 0.06f, 0.04f);
-            t.outlineWidth = 0.006f * w;
+            t.Text = "Dice Tilted!";
+            t.Font = BoldTextFont;
+            t.FontSize = (int)(0.1f * w);
+            t.Color = new Color(1f, 0.96f, 0.85f);
+            t.Alignment = TextAnchor.MiddleCenter;
+            t.OutlineColor = new Color(0.1f, 0.06f, 0.04f);
+            t.OutlineWidth = 0.006f * w;
         });
     }
 
@@ -236,8 +236,8 @@ internal static class UiScenes
         {
             AddBackground(Owner);
             var o = new SceneObject("UiButton");
-            o.AddComponent<UiRect>(r => { r.size = new Vector2(Screen.Width, Screen.Height * 0.5f); r.pivot = Vector2.Zero; });
-            o.AddComponent<UiButton>().onClick.AddListener(() => _fired++);
+            o.AddComponent<UiRect>(r => { r.Size = new Vector2(Screen.Width, Screen.Height * 0.5f); r.Pivot = Vector2.Zero; });
+            o.AddComponent<UiButton>().OnClick.AddListener(() => _fired++);
             Spawn(o);
         }
         public override void OnFirstTick()

@@ -37,17 +37,17 @@ internal static class VideoScenes
         var canvas = b.Create("Canvas");
         canvas.AddComponent<Canvas>();
         var back = b.Create("Back", canvas);
-        back.AddComponent<UiRect>(r => { r.size = new Vector2(b.Screen.Width, b.Screen.Height); r.pivot = Vector2.Zero; r.depth = 10; });
-        back.AddComponent<UiImage>(i => i.texture = Texture.Solid(new Color(0.1f, 0.1f, 0.1f)));
+        back.AddComponent<UiRect>(r => { r.Size = new Vector2(b.Screen.Width, b.Screen.Height); r.Pivot = Vector2.Zero; r.Depth = 10; });
+        back.AddComponent<UiImage>(i => i.Texture = Texture.Solid(new Color(0.1f, 0.1f, 0.1f)));
         var picture = b.Create("Picture", canvas);
         picture.AddComponent<UiRect>(r =>
         {
-            r.size = new Vector2(b.Screen.Width, b.Screen.Width * 960f / 540f);
-            r.pivot = new Vector2(0, 1);
-            r.position = new Vector2(0, b.Screen.Height);
+            r.Size = new Vector2(b.Screen.Width, b.Screen.Width * 960f / 540f);
+            r.Pivot = new Vector2(0, 1);
+            r.Position = new Vector2(0, b.Screen.Height);
         });
-        picture.AddComponent<UiImage>(i => i.color = new Color(0, 0, 0, 0)); // nothing shows until prepared
-        picture.AddComponent<VideoPlayer>(v => v.source = path);
+        picture.AddComponent<UiImage>(i => i.Color = new Color(0, 0, 0, 0)); // nothing shows until prepared
+        picture.AddComponent<VideoPlayer>(v => v.Source = path);
         picture.AddComponent<VideoShow>();
     }
 }
@@ -67,8 +67,8 @@ internal sealed class VideoShow : Component
         _player.Prepared += p =>
         {
             TestScenes.Probe?.Line("prepared", (float)p.Length, p.Width, p.Height, p.FrameCount);
-            _image.texture = p.Texture;
-            _image.color = Color.White;
+            _image.Texture = p.Texture;
+            _image.Color = Color.White;
             _startedAt = Time.Now;
             p.Play();
         };

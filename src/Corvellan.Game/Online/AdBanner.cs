@@ -56,7 +56,7 @@ public sealed class AdBanner : Component
     public void changeFormTexture2D()
     {
         if (AdBenner is null || bannerTexture is null) return;
-        AdBenner.sprite = new Sprite(bannerTexture);
+        AdBenner.Sprite = new Sprite(bannerTexture);
     }
 
     /// <summary>The banner's touch: a click, and half a second later the link opens.</summary>

@@ -28,7 +28,7 @@ public sealed class ServerMsgText : Component
         foreach (var white in FlashSteps)
         {
             yield return Wait.Seconds(0.1);
-            if (_label is not null) _label.text = white ? "<color=white>" + serverMessage + "</color>" : serverMessage;
+            if (_label is not null) _label.Text = white ? "<color=white>" + serverMessage + "</color>" : serverMessage;
         }
     }
 }
@@ -43,13 +43,12 @@ public sealed class ServerMsgText : Component
 public static class ServerMessages
 {
     public const int MaxLength = 280;
-    public static readonly string[] LanguageCodes = ["En", "Cn", "Tw"];
 
     /// <summary>Stores each message the settings hold; keys they lack keep their stored text.</summary>
     public static void Store(RemoteValues? settings, IPreferences preferences)
     {
         if (settings is null) return;
-        foreach (var code in LanguageCodes)
+        foreach (var code in LanguageCodes.All)
         {
             var key = PreferenceKeys.ServerMessage(code);
             if (!settings.Has(key)) continue;

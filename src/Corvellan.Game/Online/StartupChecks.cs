@@ -57,7 +57,7 @@ public sealed class VersionText : Component
     public override void OnFirstTick()
     {
         var label = GetComponent<UiText>();
-        if (label is not null) label.text = "Version " + Engine.App.Version;
+        if (label is not null) label.Text = "Version " + Engine.App.Version;
         Check();
         _checkedFetched = _remoteCfg is null or { Applied: true };
     }
@@ -114,7 +114,7 @@ public sealed class NewVersionMessage : Component
 
     private static void Set(UiText? label, string text)
     {
-        if (label is not null) label.text = text;
+        if (label is not null) label.Text = text;
     }
 }
 

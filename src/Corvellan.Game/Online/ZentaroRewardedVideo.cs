@@ -134,7 +134,7 @@ public sealed class ZentaroRewardedVideo : Component
     private void OnVideoPrepared(VideoPlayer player)
     {
         remainingSeconds = (int)player.Length;
-        if (videoPicture is not null && player.Texture is not null) videoPicture.texture = player.Texture;
+        if (videoPicture is not null && player.Texture is not null) videoPicture.Texture = player.Texture;
     }
 
     private void OnVideoFinished(VideoPlayer player)
@@ -157,11 +157,11 @@ public sealed class ZentaroRewardedVideo : Component
     }
 
     /// <summary>The countdown's text now.</summary>
-    public string CountdownText => zentaroRewardedVideoCountdown?.text ?? "";
+    public string CountdownText => zentaroRewardedVideoCountdown?.Text ?? "";
 
     private void SetCountdown(string text)
     {
-        if (zentaroRewardedVideoCountdown is not null) zentaroRewardedVideoCountdown.text = text;
+        if (zentaroRewardedVideoCountdown is not null) zentaroRewardedVideoCountdown.Text = text;
     }
 }
 
@@ -178,17 +178,17 @@ public sealed class ResizeRewardedVideoRawImage : Component
 
     public override void OnFirstTick()
     {
-        if (rect is null || rect.size.X <= 0 || rect.size.Y <= 0) return;
-        float w = rect.size.X, h = rect.size.Y;
-        float W = Screen.Width, H = Screen.Height;
-        float width = W;
-        float height = (int)(W / w * h);
-        if (height > H)
+        if (rect is null || rect.Size.X <= 0 || rect.Size.Y <= 0) return;
+        float w = rect.Size.X, h = rect.Size.Y;
+        float screenW = Screen.Width, screenH = Screen.Height;
+        float width = screenW;
+        float height = (int)(screenW / w * h);
+        if (height > screenH)
         {
-            height = H;
-            width = (int)(H / h * w);
+            height = screenH;
+            width = (int)(screenH / h * w);
         }
-        rect.size = new Vector2(width, height);
+        rect.Size = new Vector2(width, height);
         Log.Info(width.ToString(CultureInfo.InvariantCulture) + " (影片縮放後闊高) " + height.ToString(CultureInfo.InvariantCulture));
     }
 }

@@ -101,7 +101,7 @@ public sealed class CupBody : Component
     /// <summary>A kinematic body gets there through its velocity within the tick, so the dice it meets are pushed, not jumped over.</summary>
     private void Place(Vector3 position)
     {
-        if (body is { motion: RigidBodyMotion.Kinematic }) body.MovePosition(position);
+        if (body is { Motion: RigidBodyMotion.Kinematic }) body.MovePosition(position);
         else Transform.Position = position;
     }
 }

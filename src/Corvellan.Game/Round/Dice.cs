@@ -116,10 +116,10 @@ public sealed class Dice : Component
     public void SetSurface(DiceSurface surface)
     {
         if (body is null) return;
-        body.friction = surface.Friction;
-        body.restitution = surface.Restitution;
-        body.linearDamping = surface.LinearDamping;
-        body.angularDamping = surface.AngularDamping;
+        body.Friction = surface.Friction;
+        body.Restitution = surface.Restitution;
+        body.LinearDamping = surface.LinearDamping;
+        body.AngularDamping = surface.AngularDamping;
     }
 
     public override void OnCollision(Collision collision)

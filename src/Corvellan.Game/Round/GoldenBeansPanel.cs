@@ -54,7 +54,7 @@ public sealed class NextRewardHint : Component
         if (!force && reward == shownReward && enabled == shownEnabled) return;
         shownReward = reward;
         shownEnabled = enabled;
-        if (NextRewardText is not null) NextRewardText.text = Text(language, reward, enabled);
+        if (NextRewardText is not null) NextRewardText.Text = Text(language, reward, enabled);
     }
 
     /// <summary>The hint in a language ("En", "Cn", "Tw"; English for any other value).</summary>
@@ -63,10 +63,10 @@ public sealed class NextRewardHint : Component
         var n = (reward >= 0 ? "+" : "") + reward.ToString(CultureInfo.InvariantCulture);
         return (language, videoAllowed) switch
         {
-            ("Cn", true) => n + " 金豆",
-            ("Cn", false) => "下次 " + n,
-            ("Tw", true) => n + " 金豆",
-            ("Tw", false) => "下次 " + n,
+            (LanguageCodes.Cn, true) => n + " 金豆",
+            (LanguageCodes.Cn, false) => "下次 " + n,
+            (LanguageCodes.Tw, true) => n + " 金豆",
+            (LanguageCodes.Tw, false) => "下次 " + n,
             (_, true) => n + " beans",
             _ => "next " + n,
         };
@@ -128,12 +128,12 @@ public sealed class TextShadow : Component
     public override void OnTick()
     {
         if (text is null || source is null) return;
-        if (!ReferenceEquals(text.text, source.text)) text.text = source.text;
-        text.fontSize = source.fontSize;
+        if (!ReferenceEquals(text.Text, source.Text)) text.Text = source.Text;
+        text.FontSize = source.FontSize;
         if (rect is null || sourceRect is null) return;
-        rect.size = sourceRect.size;
-        rect.pivot = sourceRect.pivot;
-        rect.position = sourceRect.position + offset;
-        rect.depth = sourceRect.depth;
+        rect.Size = sourceRect.Size;
+        rect.Pivot = sourceRect.Pivot;
+        rect.Position = sourceRect.Position + offset;
+        rect.Depth = sourceRect.Depth;
     }
 }

@@ -135,21 +135,21 @@ public sealed class GoldenBeansScript : Component
     private void ShowCount()
     {
         CountText = Format(goldenBeans);
-        if (totalGoldenBeans is not null) totalGoldenBeans.text = CountText;
+        if (totalGoldenBeans is not null) totalGoldenBeans.Text = CountText;
     }
 
     private void ShowCountdown(string text)
     {
         CountdownText = text;
-        if (countdownForAllowVideo is not null) countdownForAllowVideo.text = text;
+        if (countdownForAllowVideo is not null) countdownForAllowVideo.Text = text;
     }
 
     private void SetVideoButton(bool enabled, Sprite? picture)
     {
         VideoButtonEnabled = enabled;
         VideoButtonPicture = picture;
-        if (videoButton is not null) videoButton.interactable = enabled;
-        if (videoButtonImage is not null && picture is not null) videoButtonImage.sprite = picture;
+        if (videoButton is not null) videoButton.Interactable = enabled;
+        if (videoButtonImage is not null && picture is not null) videoButtonImage.Sprite = picture;
     }
 
     private static string Format(int n) => n.ToString(CultureInfo.InvariantCulture);

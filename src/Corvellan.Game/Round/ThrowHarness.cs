@@ -190,8 +190,8 @@ public sealed class ThrowHarness
         for (var i = 0; i < dice.Length; i++)
         {
             var b = bodies[i];
-            b.velocity = Vector3.Zero;
-            b.angularVelocity = Vector3.Zero;
+            b.Velocity = Vector3.Zero;
+            b.AngularVelocity = Vector3.Zero;
             b.MovePosition(GameScene.DiceStart[i] + cup.Transform.Position);
             b.MoveRotation(Quaternion.Identity);
         }
@@ -204,7 +204,7 @@ public sealed class ThrowHarness
         {
             var b = bodies[i];
             if (b.IsSleeping) continue;
-            if (b.velocity.Length() >= RestSpeed || b.angularVelocity.Length() >= RestSpin) return false;
+            if (b.Velocity.Length() >= RestSpeed || b.AngularVelocity.Length() >= RestSpin) return false;
         }
         return true;
     }

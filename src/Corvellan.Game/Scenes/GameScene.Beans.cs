@@ -61,14 +61,14 @@ public static partial class GameScene
         ads.AddComponent<InterstitialCallbackScript>();
 
         var panel = b.Create("GoldenBeansPanel");
-        panel.AddComponent<Canvas>(c => c.sortingOrder = 5);
-        panel.AddComponent<UiRect>(r => { r.size = Vector2.Zero; r.depth = 0; });
+        panel.AddComponent<Canvas>(c => c.SortingOrder = 5);
+        panel.AddComponent<UiRect>(r => { r.Size = Vector2.Zero; r.Depth = 0; });
 
         // The bean: Layout_Game places its pivot at (0.02 W, H); the pivot is chosen so that the picture
         // lands at its place on this screen. The count lies on the bean's lower right.
         var bean = b.Create("BeanImage", panel);
-        bean.AddComponent<UiRect>(r => r.pivot = PivotFor(beanPlace, new Vector2(0.02f * w, h), new Vector2(beanPlace.Width, beanPlace.Height), h));
-        bean.AddComponent<UiImage>(i => { i.texture = Hud("GoldenBean.png", Gold); i.preserveAspect = true; });
+        bean.AddComponent<UiRect>(r => r.Pivot = PivotFor(beanPlace, new Vector2(0.02f * w, h), new Vector2(beanPlace.Width, beanPlace.Height), h));
+        bean.AddComponent<UiImage>(i => { i.Texture = Hud("GoldenBean.png", Gold); i.PreserveAspect = true; });
         var countPlace = beanPlace;
         var countAnchor = new Vector2(0.02f * w, h - 0.1f * w);
         var countShadow = Label(b, panel, "GoldBaenLabelShadow", numbers, Shadow, TextAnchor.LowerRight, Vector2.Zero);
@@ -76,15 +76,15 @@ public static partial class GameScene
             PivotFor(countPlace, countAnchor, new Vector2(0.1f * w, 100), h));
 
         var button = b.Create("VideoButton", panel);
-        button.AddComponent<UiRect>(r => { r.pivot = new Vector2(0, 1); r.size = new Vector2(buttonPlace.Width, buttonPlace.Height); r.position = new Vector2(buttonPlace.X, h - buttonPlace.Y); });
+        button.AddComponent<UiRect>(r => { r.Pivot = new Vector2(0, 1); r.Size = new Vector2(buttonPlace.Width, buttonPlace.Height); r.Position = new Vector2(buttonPlace.X, h - buttonPlace.Y); });
         var normal = new Sprite(Hud("VideoButton.png", Gold));
         var waiting = new Sprite(Hud("VideoButtonCountdown.png", new Color(0.6f, 0.6f, 0.6f)));
-        button.AddComponent<UiImage>(i => { i.sprite = normal; i.preserveAspect = true; });
-        button.AddComponent<UiButton>(u => u.disabledColor = Color.White);
+        button.AddComponent<UiImage>(i => { i.Sprite = normal; i.PreserveAspect = true; });
+        button.AddComponent<UiButton>(u => u.DisabledColor = Color.White);
         // The countdown lies on the lower rim of the button's waiting picture, under its hourglass.
         var timerShadow = Label(b, panel, "FreePlayTimerShadow", numbers, Shadow, TextAnchor.LowerCenter, Vector2.Zero);
         var timer = Label(b, panel, "FreePlayTimer", numbers, BeanIvory, TextAnchor.LowerCenter, new Vector2(0, 1));
-        timer.Owner.GetComponent<UiRect>()!.position = new Vector2(buttonPlace.X, h - buttonPlace.Y);
+        timer.Owner.GetComponent<UiRect>()!.Position = new Vector2(buttonPlace.X, h - buttonPlace.Y);
 
         var nextShadow = Label(b, panel, "NextRewardTextShadow", bold, Shadow, TextAnchor.UpperCenter, Vector2.Zero, wrap: true);
         var next = Label(b, panel, "NextRewardText", bold, Gold, TextAnchor.UpperCenter, new Vector2(0, 1), wrap: true);
@@ -111,7 +111,7 @@ public static partial class GameScene
             beans.countdownForAllowVideo = timer;
             beans.normalMovieSprite = normal;
             beans.countdownMovieSprite = waiting;
-            button.GetComponent<UiButton>()!.onClick.AddListener(beans, nameof(GoldenBeansScript.VideoButtonClick));
+            button.GetComponent<UiButton>()!.OnClick.AddListener(beans, nameof(GoldenBeansScript.VideoButtonClick));
         }
 
         BuildHouseVideo(b, numbers);
@@ -126,28 +126,28 @@ public static partial class GameScene
     {
         float w = b.Screen.Width, h = b.Screen.Height;
         var root = b.Create("HouseVideo");
-        root.AddComponent<Canvas>(c => c.sortingOrder = 20);
+        root.AddComponent<Canvas>(c => c.SortingOrder = 20);
         var cover = b.Create("HouseVideoBackground", root);
-        cover.AddComponent<UiRect>(r => { r.pivot = Vector2.Zero; r.size = new Vector2(w, h); r.depth = 10; });
-        cover.AddComponent<UiImage>(i => { i.texture = Texture.Solid(new Color(0.04f, 0.02f, 0.02f), name: "HouseVideoCover"); i.raycastTarget = true; });
+        cover.AddComponent<UiRect>(r => { r.Pivot = Vector2.Zero; r.Size = new Vector2(w, h); r.Depth = 10; });
+        cover.AddComponent<UiImage>(i => { i.Texture = Texture.Solid(new Color(0.04f, 0.02f, 0.02f), name: "HouseVideoCover"); i.RaycastTarget = true; });
         var picture = b.Create("HouseVideoPicture", cover);
         picture.AddComponent<UiRect>(r =>
         {
-            r.pivot = new Vector2(0.5f, 0.5f);
-            r.size = new Vector2(HouseVideoWidth, HouseVideoHeight);
-            r.position = new Vector2(w / 2, h / 2);
+            r.Pivot = new Vector2(0.5f, 0.5f);
+            r.Size = new Vector2(HouseVideoWidth, HouseVideoHeight);
+            r.Position = new Vector2(w / 2, h / 2);
         });
         var image = picture.AddComponent<UiImage>();
         picture.AddComponent<ResizeRewardedVideoRawImage>();
         var offset = MathF.Max(1, 0.004f * w);
         var countdownShadow = Label(b, cover, "HouseVideoCountdownShadow", numbers, Shadow, TextAnchor.UpperRight, Vector2.Zero);
         var countdown = Label(b, cover, "HouseVideoCountdown", numbers, BeanIvory, TextAnchor.UpperRight, new Vector2(1, 1));
-        countdown.fontSize = (int)(0.07f * w);
+        countdown.FontSize = (int)(0.07f * w);
         countdown.Owner.GetComponent<UiRect>()!.Set(new Vector2(0.4f * w, 0.1f * w), new Vector2(0.96f * w, h - 0.02f * w));
         countdownShadow.Owner.AddComponent<TextShadow>(s => { s.source = countdown; s.offset = new Vector2(offset, -offset); });
 
         var player = b.Create("ZentaroRewardedVideo", root);
-        player.AddComponent<VideoPlayer>(v => v.source = HouseVideoFile);
+        player.AddComponent<VideoPlayer>(v => v.Source = HouseVideoFile);
         player.AddComponent<ZentaroRewardedVideo>(z =>
         {
             z.zentaroRewardedVideoCountdown = countdown;
@@ -159,14 +159,14 @@ public static partial class GameScene
     private static UiText Label(SceneBuilder b, SceneObject parent, string name, Font font, Color color, TextAnchor anchor, Vector2 pivot, bool wrap = false)
     {
         var o = b.Create(name, parent);
-        o.AddComponent<UiRect>(r => r.pivot = pivot);
+        o.AddComponent<UiRect>(r => r.Pivot = pivot);
         return o.AddComponent<UiText>(t =>
         {
-            t.font = font;
-            t.color = color;
-            t.alignment = anchor;
-            t.bold = true;
-            t.wordWrap = wrap;
+            t.Font = font;
+            t.Color = color;
+            t.Alignment = anchor;
+            t.Bold = true;
+            t.WordWrap = wrap;
         });
     }
 

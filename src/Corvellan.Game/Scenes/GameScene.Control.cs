@@ -26,26 +26,26 @@ public static partial class GameScene
         var numbers = new Font(GameAssets.PathOf("Fonts", "DejaVuSans-Bold-Subset.ttf"), bold: true);
 
         var canvas = b.Create("NoticeCanvas");
-        canvas.AddComponent<Canvas>(c => c.sortingOrder = 10);
+        canvas.AddComponent<Canvas>(c => c.SortingOrder = 10);
         var notice = b.Create("ShakeMessage", canvas);
         notice.AddComponent<UiRect>(r =>
         {
-            r.size = new Vector2(0.9f * w, 0.2f * h);
-            r.pivot = new Vector2(0.5f, 0.5f);
+            r.Size = new Vector2(0.9f * w, 0.2f * h);
+            r.Pivot = new Vector2(0.5f, 0.5f);
             // Over the lower half of the table, clear of the cup and of the seat panels' top edge.
-            r.position = new Vector2(0.5f * w, 0.5f * h);
+            r.Position = new Vector2(0.5f * w, 0.5f * h);
         });
         notice.AddComponent<UiText>(t =>
         {
-            t.font = bold;
-            t.color = new Color(1f, 0.96f, 0.85f);
-            t.alignment = TextAnchor.MiddleCenter;
-            t.wordWrap = true;
-            t.bold = true;
+            t.Font = bold;
+            t.Color = new Color(1f, 0.96f, 0.85f);
+            t.Alignment = TextAnchor.MiddleCenter;
+            t.WordWrap = true;
+            t.Bold = true;
             // A dark outline, as the tower labels have their shadow: the cream text reads over a cream
             // die and over the felt alike.
-            t.outlineColor = NoticeOutline;
-            t.outlineWidth = MathF.Max(1, 0.004f * w);
+            t.OutlineColor = NoticeOutline;
+            t.OutlineWidth = MathF.Max(1, 0.004f * w);
         });
 
         var control = b.Create("GameControl");
@@ -73,14 +73,14 @@ public static partial class GameScene
             g.ResultIconRooster = Icon(Pictures.Rooster);
             // The banker's caption is half the size of its balance on the same row: it sits on the
             // number's baseline rather than hanging from its top.
-            g.LabelBankerStyle = new GuiStyle("LabelBanker") { font = bold, paddingTop = 0.02f * w, normal = { textColor = Gold } };
+            g.LabelBankerStyle = new GuiStyle("LabelBanker") { Font = bold, PaddingTop = 0.02f * w, Normal = { TextColor = Gold } };
             var lift = BigWinLoseLift(w, h);
-            g.BigPlayerWinLoseStyle = new GuiStyle("BigPlayerWinLose") { paddingTop = lift };
-            g.BigPlayerWinLoseShadowStyle = new GuiStyle("BigPlayerWinLoseShadow") { paddingTop = lift };
-            g.LabelPlayerStyle = new GuiStyle("LabelPlayer") { font = text };
+            g.BigPlayerWinLoseStyle = new GuiStyle("BigPlayerWinLose") { PaddingTop = lift };
+            g.BigPlayerWinLoseShadowStyle = new GuiStyle("BigPlayerWinLoseShadow") { PaddingTop = lift };
+            g.LabelPlayerStyle = new GuiStyle("LabelPlayer") { Font = text };
             // The seat colour's dot sits in the panel's lower right corner: the balance stops short of it.
-            g.PlayerBalanceStyle = new GuiStyle("PlayerBalance") { paddingRight = 0.03f * w };
-            g.KeyHintStyle = new GuiStyle("KeyHint") { font = text, normal = { textColor = new Color(1f, 0.96f, 0.85f, 0.85f) } };
+            g.PlayerBalanceStyle = new GuiStyle("PlayerBalance") { PaddingRight = 0.03f * w };
+            g.KeyHintStyle = new GuiStyle("KeyHint") { Font = text, Normal = { TextColor = new Color(1f, 0.96f, 0.85f, 0.85f) } };
         });
     }
 
@@ -106,8 +106,8 @@ public static partial class GameScene
     /// <summary>A button that is its picture.</summary>
     private static GuiStyle PictureStyle(string name, Texture picture) => new(name)
     {
-        normal = { background = picture },
-        hover = { background = picture },
-        active = { background = picture },
+        Normal = { Background = picture },
+        Hover = { Background = picture },
+        Active = { Background = picture },
     };
 }

@@ -49,15 +49,15 @@ public static partial class GameScene
             o.PanelBg = HudPicture("OptionsBackdrop");
             o.OptionBorder = HudPicture("OptionsFrame");
             o.OptSkin = OptSkin.Build(HudPicture);
-            o.TextCn = HudPicture("LanguageNameCn");
-            o.TextEn = HudPicture("LanguageNameEn");
-            o.TextTw = HudPicture("LanguageNameTw");
+            o.TextCn = HudPicture("LanguageName" + LanguageCodes.Cn);
+            o.TextEn = HudPicture("LanguageName" + LanguageCodes.En);
+            o.TextTw = HudPicture("LanguageName" + LanguageCodes.Tw);
             o.StatisticsIcon = GameAssets.TextureOr(new Color(0.91f, 0.71f, 0.3f), "Textures", "Screens", "IconStatistics.png");
             o.StatisticsLabelStyle = new GuiStyle("StatisticsLabel")
             {
-                font = ScreenKit.Bold,
-                alignment = TextAnchor.UpperCenter,
-                normal = { textColor = new Color(0.97f, 0.945f, 0.89f) },
+                Font = ScreenKit.Bold,
+                Alignment = TextAnchor.UpperCenter,
+                Normal = { TextColor = new Color(0.97f, 0.945f, 0.89f) },
             };
         });
 

@@ -111,9 +111,9 @@ public static partial class GameScene
         // A thick slab whose top is y = 0; no friction of its own, so the dice's friction decides.
         table.AddComponent<BoxCollider>(c =>
         {
-            c.size = new Vector3(9f, TableThickness, 12f);
-            c.center = new Vector3(0, -TableThickness / 2, 0);
-            c.friction = 0f;
+            c.Size = new Vector3(9f, TableThickness, 12f);
+            c.Center = new Vector3(0, -TableThickness / 2, 0);
+            c.Friction = 0f;
         });
         // The felt reaches past the views' sides and far edge; its near edge steps down, over a lacquered
         // front with a gold trim, to the tray shelf on which the seats' chips lie.
@@ -200,15 +200,15 @@ public static partial class GameScene
             });
             die.AddComponent<BoxCollider>(c =>
             {
-                c.size = new Vector3(RoundModels.DieSize);
-                c.edgeRadius = DieEdgeRadius;
+                c.Size = new Vector3(RoundModels.DieSize);
+                c.EdgeRadius = DieEdgeRadius;
             });
             die.AddComponent<RigidBody>(r =>
             {
-                r.mass = DieMass;
-                r.inertiaScale = DieInertiaScale;
-                r.maxAngularVelocity = DieMaxSpin;
-                r.friction = 0.3f;
+                r.Mass = DieMass;
+                r.InertiaScale = DieInertiaScale;
+                r.MaxAngularVelocity = DieMaxSpin;
+                r.Friction = 0.3f;
             });
             die.AddComponent<Dice>(d =>
             {
@@ -251,9 +251,9 @@ public static partial class GameScene
         var shell = b.Create("Cup_Shell", cup);
         shell.AddComponent<RigidBody>(r =>
         {
-            r.motion = RigidBodyMotion.Kinematic;
-            r.useGravity = false;
-            r.friction = 0f;
+            r.Motion = RigidBodyMotion.Kinematic;
+            r.UseGravity = false;
+            r.Friction = 0f;
         });
         // Walls and lid as boxes round the inside of the twelve-sided cup, much thicker than drawn: the
         // shell stands only while the cup is closed, and a die spun hard against a wall must not pass it.
@@ -266,11 +266,11 @@ public static partial class GameScene
             var wall = b.Create("Cup_Wall_" + i, shell);
             wall.Transform.LocalPosition = new Vector3(MathF.Cos(theta) * apothem, (RoundModels.CupHeight + solidLid) / 2, MathF.Sin(theta) * apothem);
             wall.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2 - theta);
-            wall.AddComponent<BoxCollider>(c => c.size = new Vector3(wallWidth, RoundModels.CupHeight + solidLid, solidWall));
+            wall.AddComponent<BoxCollider>(c => c.Size = new Vector3(wallWidth, RoundModels.CupHeight + solidLid, solidWall));
         }
         var lid = b.Create("Cup_Lid", shell);
         lid.Transform.LocalPosition = new Vector3(0, RoundModels.CupHeight + solidLid / 2, 0);
-        lid.AddComponent<BoxCollider>(c => c.size = new Vector3(2 * (RoundModels.CupInnerRadius + solidWall), solidLid, 2 * (RoundModels.CupInnerRadius + solidWall)));
+        lid.AddComponent<BoxCollider>(c => c.Size = new Vector3(2 * (RoundModels.CupInnerRadius + solidWall), solidLid, 2 * (RoundModels.CupInnerRadius + solidWall)));
         cup.AddComponent<CupBody>(c => c.shell = shell);
 
         var ring = b.Create("Cup_Ring", cup);

@@ -123,7 +123,7 @@ public static partial class GameScene
         // The dark copy under each amount sits a little down and right of it, as a drop shadow: the
         // seat colours stay readable on the red and gold papers. The label's rectangle is a point, so
         // padding on its top and left moves the centred text by half of it.
-        var shadow = new GuiStyle("betAmountShadow") { paddingLeft = 0.006f * w, paddingTop = 0.006f * w };
+        var shadow = new GuiStyle("betAmountShadow") { PaddingLeft = 0.006f * w, PaddingTop = 0.006f * w };
 
         var parent = b.Create("PileUpParent");
         parent.AddComponent<PileUpParent>();
@@ -207,7 +207,7 @@ public static partial class GameScene
             var chip = b.Create($"Chip{seat}_{value}", tray);
             chip.Transform.LocalPosition = local;
             chip.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Materials = [body, ring1, ring2, face]; });
-            chip.AddComponent<CylinderCollider>(c => { c.radius = radius; c.height = TrayChipThickness; });
+            chip.AddComponent<CylinderCollider>(c => { c.Radius = radius; c.Height = TrayChipThickness; });
             chip.AddComponent<Chip>(c =>
             {
                 c.Player = seat;

@@ -32,7 +32,7 @@ public static class HelpScenes
     public static string TextIn(string language, string name)
     {
         var text = LanguageMessage.Text(Pages, language, name);
-        return text.Length > 0 ? text : LanguageMessage.Text(Pages, "En", name);
+        return text.Length > 0 ? text : LanguageMessage.Text(Pages, LanguageCodes.En, name);
     }
 
     private static readonly Dictionary<string, string> Pages = LanguageMessage.FillPages();
@@ -81,8 +81,8 @@ public static class HelpScenes
         var goldBean = ScreenKit.Picture(b, canvas, "GoldBean", HelpArt("HelpMenuGoldBean.png", ScreenKit.Gold, 600, 600), new Vector2(0.5f, 0.5f), button: true);
         var close = ScreenKit.Picture(b, canvas, "Close", HelpArt("ButtonClose.png", ScreenKit.Lacquer), new Vector2(0.5f, 0), button: true);
         var en = new LanguageMessage();
-        var gameText = ScreenKit.Label(b, canvas, "GameText", LanguageMessage.Text(en.helpBtnTitle, "En", "GameBtnTitle"), 30, bold: true, color: ScreenKit.Ivory);
-        var goldBeanText = ScreenKit.Label(b, canvas, "GoldBeanText", LanguageMessage.Text(en.helpBtnTitle, "En", "GoldBeanBtnTitle"), 30, bold: true, color: ScreenKit.Ivory);
+        var gameText = ScreenKit.Label(b, canvas, "GameText", LanguageMessage.Text(en.helpBtnTitle, LanguageCodes.En, "GameBtnTitle"), 30, bold: true, color: ScreenKit.Ivory);
+        var goldBeanText = ScreenKit.Label(b, canvas, "GoldBeanText", LanguageMessage.Text(en.helpBtnTitle, LanguageCodes.En, "GoldBeanBtnTitle"), 30, bold: true, color: ScreenKit.Ivory);
 
         var menu = b.Find("HelpMain")!;
         menu.AddComponent<HelpMainLanguage>(l =>
@@ -100,11 +100,11 @@ public static class HelpScenes
         });
 
         var toGame = game.AddComponent<GoTo>(g => g.page = SceneNames.HelpGame);
-        Button(game).onClick.AddListener(toGame, nameof(GoTo.goTo));
+        Button(game).OnClick.AddListener(toGame, nameof(GoTo.goTo));
         var toGoldBean = goldBean.AddComponent<GoTo>(g => g.page = SceneNames.HelpRegister);
-        Button(goldBean).onClick.AddListener(toGoldBean, nameof(GoTo.goTo));
+        Button(goldBean).OnClick.AddListener(toGoldBean, nameof(GoTo.goTo));
         var keys = Keys(b, Button(game), SceneNames.Welcome);
-        Button(close).onClick.AddListener(keys, nameof(ScreenKeys.GoBack));
+        Button(close).OnClick.AddListener(keys, nameof(ScreenKeys.GoBack));
         KeyHint(b, canvas, Text(b, "BackKey"));
     }
 
@@ -138,7 +138,7 @@ public static class HelpScenes
         var art = new ScreenArt(first, first.Path is null ? PageWidth : first.Width, first.Path is null ? PageHeight : first.Height, first.Path is not null);
         var main = ScreenKit.Picture(b, canvas, "MainImage", art, new Vector2(0.5f, 1));
         var page = main.GetComponent<UiImage>()!;
-        page.sprite = HelpPageSprite.Of(first, first.Width, first.Height);
+        page.Sprite = HelpPageSprite.Of(first, first.Width, first.Height);
         var left = ScreenKit.Picture(b, canvas, "Left", HelpArt("ButtonLeft.png", ScreenKit.Gold), new Vector2(0.5f, 0), button: true);
         var right = ScreenKit.Picture(b, canvas, "Right", HelpArt("ButtonRight.png", ScreenKit.Gold), new Vector2(0.5f, 0), button: true);
         var home = ScreenKit.Picture(b, canvas, "HelpMenu", HelpArt("ButtonHome.png", ScreenKit.Gold), new Vector2(0.5f, 0), button: true);
@@ -154,7 +154,7 @@ public static class HelpScenes
         layout.AddComponent<Layout_Helps_Home>(l => l.HelpMenu = home);
 
         var up = home.AddComponent<GoUp>(g => g.page = SceneNames.HelpMain);
-        Button(home).onClick.AddListener(up, nameof(GoUp.goUp));
+        Button(home).OnClick.AddListener(up, nameof(GoUp.goUp));
         KeyHint(b, canvas, Text(b, "HelpKeys"));
         return (page, left, right);
     }
@@ -169,8 +169,8 @@ public static class HelpScenes
             h.mainImage = page;
             h.HelpScreenTexture2D = pages;
         });
-        Button(left).onClick.AddListener(help, nameof(HelpGame.left));
-        Button(right).onClick.AddListener(help, nameof(HelpGame.right));
+        Button(left).OnClick.AddListener(help, nameof(HelpGame.left));
+        Button(right).OnClick.AddListener(help, nameof(HelpGame.right));
         Keys(b, Button(right), SceneNames.HelpMain);
         b.Create("PageKeys").AddComponent<PageKeys>(k => { k.next = help.right; k.previous = help.left; });
     }
@@ -190,8 +190,8 @@ public static class HelpScenes
             h.HelpRegister03 = pages.Length > 2 ? pages[2] : pages[^1];
             h.CheepClick = new AudioClip(GameAssets.PathOf("Sounds", "Cheep.wav"));
         });
-        Button(left).onClick.AddListener(register, nameof(HelpRegister.left));
-        Button(right).onClick.AddListener(register, nameof(HelpRegister.right));
+        Button(left).OnClick.AddListener(register, nameof(HelpRegister.left));
+        Button(right).OnClick.AddListener(register, nameof(HelpRegister.right));
         Keys(b, Button(right), SceneNames.HelpMain);
         b.Create("PageKeys").AddComponent<PageKeys>(k => { k.next = register.right; k.previous = register.left; });
     }
@@ -203,13 +203,13 @@ public static class HelpScenes
         var canvas = Common(b);
         b.Create("RewardTips").AddComponent<Layout_Help_RewardTips>(l =>
         {
-            l.En = ScreenKit.Art("Help", "RewardTipsEn.png", ScreenKit.Lacquer, 1080, 1728).Texture;
-            l.Cn = ScreenKit.Art("Help", "RewardTipsCn.png", ScreenKit.Lacquer, 1080, 1728).Texture;
-            l.Tw = ScreenKit.Art("Help", "RewardTipsTw.png", ScreenKit.Lacquer, 1080, 1728).Texture;
+            l.En = ScreenKit.Art("Help", "RewardTips" + LanguageCodes.En + ".png", ScreenKit.Lacquer, 1080, 1728).Texture;
+            l.Cn = ScreenKit.Art("Help", "RewardTips" + LanguageCodes.Cn + ".png", ScreenKit.Lacquer, 1080, 1728).Texture;
+            l.Tw = ScreenKit.Art("Help", "RewardTips" + LanguageCodes.Tw + ".png", ScreenKit.Lacquer, 1080, 1728).Texture;
         });
         var back = BackButton(b, canvas);
         var keys = Keys(b, Button(back), SceneNames.Game);
-        Button(back).onClick.AddListener(keys, nameof(ScreenKeys.GoBack));
+        Button(back).OnClick.AddListener(keys, nameof(ScreenKeys.GoBack));
         KeyHint(b, canvas, Text(b, "BackKey"));
     }
 
@@ -239,8 +239,8 @@ public static class HelpScenes
         var logoArt = ScreenKit.Screens("ZentaroLogo.png", ScreenKit.Gold, 1000, 360);
         var logo = ScreenKit.Picture(b, canvas, "Logo", logoArt, new Vector2(0.5f, 0.5f));
         var logoRect = logo.GetComponent<UiRect>()!;
-        logoRect.size = new Vector2(0.8f * u, 0.8f * u * logoArt.Aspect);
-        logoRect.position = new Vector2(0.5f * w, top + 0.2f * u + 0.4f * u * logoArt.Aspect);
+        logoRect.Size = new Vector2(0.8f * u, 0.8f * u * logoArt.Aspect);
+        logoRect.Position = new Vector2(0.5f * w, top + 0.2f * u + 0.4f * u * logoArt.Aspect);
 
         var links = b.Create("Links").AddComponent<OpenURL>();
         var settings = b.Engine.GetService<BuildSettings>() ?? BuildSettings.Default;
@@ -248,23 +248,23 @@ public static class HelpScenes
         var x = 0.5f * w;
         var site = ScreenKit.TextButton(b, canvas, "WebSite", Text(b, "InfoWebSite") + "\n" + Address(Host(settings.WebSiteUrl)), size, new Vector2(x, top));
         var mail = ScreenKit.TextButton(b, canvas, "Mail", Text(b, "InfoMail") + "\n" + Address(settings.ContactMail), size, new Vector2(x, top - 0.22f * u));
-        var policy = ScreenKit.TextButton(b, canvas, "PrivacyPolicy", LanguageMessage.Text(new LanguageMessage().mixMessage, "En", "PrivacyPolicyBtn"),
+        var policy = ScreenKit.TextButton(b, canvas, "PrivacyPolicy", LanguageMessage.Text(new LanguageMessage().mixMessage, LanguageCodes.En, "PrivacyPolicyBtn"),
             size, new Vector2(x, top - 0.44f * u));
         foreach (var button in new[] { site, mail, policy })
         {
             // Ivory reads on the red of the button; the address under the name in a paler gold.
             var t = ScreenKit.ButtonText(button)!;
-            t.color = ScreenKit.Ivory;
-            if (button != policy) t.fontSize = (int)(size.Y * 0.27f);
+            t.Color = ScreenKit.Ivory;
+            if (button != policy) t.FontSize = (int)(size.Y * 0.27f);
         }
         ScreenKit.ButtonText(policy)!.Owner.AddComponent<PolicyText>();
-        Button(site).onClick.AddListener(links, nameof(OpenURL.GoToZentaro));
-        Button(mail).onClick.AddListener(links, nameof(OpenURL.EmailZentaro));
-        Button(policy).onClick.AddListener(links, nameof(OpenURL.GoToPrivacyPolicy));
+        Button(site).OnClick.AddListener(links, nameof(OpenURL.GoToZentaro));
+        Button(mail).OnClick.AddListener(links, nameof(OpenURL.EmailZentaro));
+        Button(policy).OnClick.AddListener(links, nameof(OpenURL.GoToPrivacyPolicy));
 
         var back = BackButton(b, canvas);
         var keys = Keys(b, Button(back), SceneNames.Welcome);
-        Button(back).onClick.AddListener(keys, nameof(ScreenKeys.GoBack));
+        Button(back).OnClick.AddListener(keys, nameof(ScreenKeys.GoBack));
         KeyHint(b, canvas, Text(b, "BackKey"));
     }
 
@@ -282,7 +282,7 @@ public static class HelpScenes
         var canvas = Common(b);
         var back = BackButton(b, canvas);
         var keys = Keys(b, Button(back), SceneNames.Welcome);
-        Button(back).onClick.AddListener(keys, nameof(ScreenKeys.GoBack));
+        Button(back).OnClick.AddListener(keys, nameof(ScreenKeys.GoBack));
         KeyHint(b, canvas, Text(b, "BackKey"));
 
         var buttonShare = RatioBands.Choose(HelpsBands.Rows, h / w)?.Values.Button ?? 0.14f;

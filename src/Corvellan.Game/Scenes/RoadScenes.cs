@@ -62,12 +62,12 @@ public static class RoadScenes
         var panel = b.Create("LanguagePanel", canvas);
         panel.AddComponent<UiRect>(r =>
         {
-            r.size = new Vector2(MathF.Min(w, (scale + 0.12f) * w), panelTop - panelBottom);
-            r.pivot = new Vector2(0.5f, 0);
-            r.position = new Vector2(0.5f * w, panelBottom);
-            r.depth = 10;
+            r.Size = new Vector2(MathF.Min(w, (scale + 0.12f) * w), panelTop - panelBottom);
+            r.Pivot = new Vector2(0.5f, 0);
+            r.Position = new Vector2(0.5f * w, panelBottom);
+            r.Depth = 10;
         });
-        panel.AddComponent<UiImage>(i => i.texture = ScreenKit.Screens("Panel.png", ScreenKit.Lacquer, 900, 1200).Texture);
+        panel.AddComponent<UiImage>(i => i.Texture = ScreenKit.Screens("Panel.png", ScreenKit.Lacquer, 900, 1200).Texture);
         // Which language? asked in all three, over the buttons.
         // Its size follows the buttons' width, so that it stays on one line over them.
         ScreenKit.Label(b, panel, "ChooseLanguage", "Language · 语言 · 語言", (int)(0.05f * w * MathF.Min(1, scale / 0.7f)), bold: true,
@@ -75,7 +75,7 @@ public static class RoadScenes
 
         var select = b.Create("SelectLanguage").AddComponent<SelectLanguage>();
         select.panel = panel;
-        var buttons = new[] { ("En", "English"), ("Cn", "简体中文"), ("Tw", "繁體中文") };
+        var buttons = new[] { (LanguageCodes.En, "English"), (LanguageCodes.Cn, "简体中文"), (LanguageCodes.Tw, "繁體中文") };
         var objects = new SceneObject[3];
         for (var i = 0; i < 3; i++)
         {
@@ -83,7 +83,7 @@ public static class RoadScenes
             var art = ScreenKit.Screens("Language" + code + ".png", ScreenKit.Gold, 800, 200);
             var o = ScreenKit.Picture(b, panel, "Language" + code, art, Centre, button: true, depth: 5);
             LanguageBelowBands[i].WriteTo(o.GetComponent<ImageRect>());
-            o.GetComponent<UiButton>()!.onClick.AddListener(select, nameof(SelectLanguage.pickLanguage), code);
+            o.GetComponent<UiButton>()!.OnClick.AddListener(select, nameof(SelectLanguage.pickLanguage), code);
             if (!art.Exists) FallbackCaption(b, o, name, (int)(0.05f * w));
             objects[i] = o;
         }
@@ -145,7 +145,7 @@ public static class RoadScenes
         new Placement(0.28f, 0.82f, 0.36f).WriteTo(login.GetComponent<ImageRect>());
         var loginButton = login.GetComponent<UiButton>()!;
         var next = login.AddComponent<GoToPreference>(g => g.scene = SceneNames.Game);
-        loginButton.onClick.AddListener(next, nameof(GoToPreference.Write));
+        loginButton.OnClick.AddListener(next, nameof(GoToPreference.Write));
         Navigate(login, SceneNames.Loading);
 
         // The statistics, on the other side of the play button, as wide as half of it.
@@ -169,7 +169,7 @@ public static class RoadScenes
             pivot: new Vector2(0.5f, 0), depth: 0);
         serverMessage.Owner.AddComponent<ServerMsgText>();
         var adBanner = banner.AddComponent<AdBanner>(a => { a.AdBenner = banner.GetComponent<UiImage>(); a.offlineBanner = bannerArt.Texture; });
-        banner.GetComponent<UiButton>()!.onClick.AddListener(adBanner, nameof(AdBanner.openInBrowser));
+        banner.GetComponent<UiButton>()!.OnClick.AddListener(adBanner, nameof(AdBanner.openInBrowser));
 
         // The version at the bottom left, over the banner's top edge; the keys at the right.
         var small = (int)(0.03f * w);
@@ -202,7 +202,7 @@ public static class RoadScenes
     private static GoTo Navigate(SceneObject button, string scene)
     {
         var goTo = button.AddComponent<GoTo>(g => g.page = scene);
-        button.GetComponent<UiButton>()!.onClick.AddListener(goTo, nameof(GoTo.goTo));
+        button.GetComponent<UiButton>()!.OnClick.AddListener(goTo, nameof(GoTo.goTo));
         return goTo;
     }
 
@@ -232,7 +232,7 @@ public static class RoadScenes
             new Vector2(0.5f * w, 0.12f * w), new Vector2(c.X, c.Y - boxH / 2 + 0.06f * boxH + 0.06f * w), depth: 4);
         var page = download.AddComponent<DownloadPage>();
         var button = download.GetComponent<UiButton>()!;
-        button.onClick.AddListener(page, nameof(DownloadPage.OpenDownloadPage));
+        button.OnClick.AddListener(page, nameof(DownloadPage.OpenDownloadPage));
         Navigate(download, SceneNames.Download);
 
         panel.AddComponent<ScreenKeys>(k =>
@@ -272,8 +272,8 @@ public static class RoadScenes
             var x = 0.5f * w + (col == 0 ? -1 : 1) * (cellW / 2 + gap / 2);
             var y = 0.53f * h + (row == 0 ? 1 : -1) * (cellH / 2 + gap / 2);
             var o = b.Create($"Wall{i + 1}", canvas);
-            o.AddComponent<UiRect>(r => { r.size = new Vector2((int)cellW, cellH); r.position = new Vector2((int)x, (int)y); r.depth = 10; });
-            o.AddComponent<UiImage>(img => img.texture = art.Texture);
+            o.AddComponent<UiRect>(r => { r.Size = new Vector2((int)cellW, cellH); r.Position = new Vector2((int)x, (int)y); r.Depth = 10; });
+            o.AddComponent<UiImage>(img => img.Texture = art.Texture);
         }
 
         var go = ScreenKit.TextButton(b, canvas, "Continue", ScreenKit.Text(b, "ContinueBtn"),
@@ -303,10 +303,10 @@ public static class RoadScenes
         });
         loading.AddComponent<LoadingCaption>(c => c.style = new GuiStyle("LoadingCaption")
         {
-            font = ScreenKit.Bold,
-            fontSize = (int)(0.05f * w),
-            alignment = TextAnchor.MiddleCenter,
-            normal = { textColor = ScreenKit.Ivory },
+            Font = ScreenKit.Bold,
+            FontSize = (int)(0.05f * w),
+            Alignment = TextAnchor.MiddleCenter,
+            Normal = { TextColor = ScreenKit.Ivory },
         });
         // Nothing to go back to while the next screen loads.
         loading.AddComponent<ScreenKeys>(k =>
@@ -333,8 +333,8 @@ public static class RoadScenes
         var page = again.AddComponent<DownloadPage>();
         var sounder = b.Find("Sounder")!.GetComponent<Table.Sounder>()!;
         var againButton = again.GetComponent<UiButton>()!;
-        againButton.onClick.AddListener(sounder, nameof(Table.Sounder.PlayClickSound));
-        againButton.onClick.AddListener(page, nameof(DownloadPage.OpenDownloadPage));
+        againButton.OnClick.AddListener(sounder, nameof(Table.Sounder.PlayClickSound));
+        againButton.OnClick.AddListener(page, nameof(DownloadPage.OpenDownloadPage));
         var back = ScreenKit.TextButton(b, canvas, "BackBtn", ScreenKit.Text(b, "BackBtn"),
             new Vector2(0.62f * w, 0.12f * w), new Vector2(0.5f * w, 0.47f * h - 0.16f * w));
 
@@ -344,7 +344,7 @@ public static class RoadScenes
             l.messageText = message;
         });
         var keys = b.Create("ScreenKeys").AddComponent<ScreenKeys>(k => k.mainButton = againButton);
-        back.GetComponent<UiButton>()!.onClick.AddListener(keys, nameof(ScreenKeys.GoBack));
+        back.GetComponent<UiButton>()!.OnClick.AddListener(keys, nameof(ScreenKeys.GoBack));
     }
 
     // The failed-to-start screen -----------------------------------------------------------------
@@ -376,7 +376,7 @@ public static class RoadScenes
             t.BtnText = btnText;
         });
         var ui = button.GetComponent<UiButton>()!;
-        ui.onClick.AddListener(text, nameof(FailedToStartText.Quit));
+        ui.OnClick.AddListener(text, nameof(FailedToStartText.Quit));
         b.Create("ScreenKeys").AddComponent<ScreenKeys>(k =>
         {
             k.recordInHistory = false;

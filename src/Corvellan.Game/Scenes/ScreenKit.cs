@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvellan.Game.Round;
 using Corvellan.Game.Screens;
 using Corvellan.Platform;
 
@@ -45,7 +46,7 @@ public static class ScreenKit
     public static SceneObject Canvas(SceneBuilder b, string name, int order = 0)
     {
         var canvas = b.Create(name);
-        canvas.AddComponent<Canvas>(c => c.sortingOrder = order);
+        canvas.AddComponent<Canvas>(c => c.SortingOrder = order);
         return canvas;
     }
 
@@ -57,12 +58,12 @@ public static class ScreenKit
         var o = b.Create("Background", canvas);
         o.AddComponent<UiRect>(r =>
         {
-            r.size = new Vector2(w, h);
-            r.pivot = Vector2.Zero;
-            r.position = Vector2.Zero;
-            r.depth = 100;
+            r.Size = new Vector2(w, h);
+            r.Pivot = Vector2.Zero;
+            r.Position = Vector2.Zero;
+            r.Depth = 100;
         });
-        o.AddComponent<UiImage>(i => i.sprite = Cover(art.Texture, w, h));
+        o.AddComponent<UiImage>(i => i.Sprite = Cover(art.Texture, w, h));
         return o;
     }
 
@@ -74,16 +75,16 @@ public static class ScreenKit
     {
         float w = b.Screen.Width, h = b.Screen.Height;
         var shade = b.Create("Shade", panel);
-        shade.AddComponent<UiRect>(r => { r.size = new Vector2(w, h); r.pivot = Vector2.Zero; r.depth = 10; });
+        shade.AddComponent<UiRect>(r => { r.Size = new Vector2(w, h); r.Pivot = Vector2.Zero; r.Depth = 10; });
         shade.AddComponent<UiImage>(i =>
         {
-            i.texture = Texture.Solid(Color.White, name: "Shade");
-            i.color = new Color(0, 0, 0, shadeAlpha);
-            i.raycastTarget = true;
+            i.Texture = Texture.Solid(Color.White, name: "Shade");
+            i.Color = new Color(0, 0, 0, shadeAlpha);
+            i.RaycastTarget = true;
         });
         var box = b.Create("Box", panel);
-        box.AddComponent<UiRect>(r => { r.size = size; r.position = centre; r.depth = 5; });
-        box.AddComponent<UiImage>(i => i.texture = Screens("Panel.png", Lacquer, 900, 1200).Texture);
+        box.AddComponent<UiRect>(r => { r.Size = size; r.Position = centre; r.Depth = 5; });
+        box.AddComponent<UiImage>(i => i.Texture = Screens("Panel.png", Lacquer, 900, 1200).Texture);
         return box;
     }
 
@@ -106,8 +107,8 @@ public static class ScreenKit
         bool button = false, float depth = 0)
     {
         var o = b.Create(name, parent);
-        o.AddComponent<UiRect>(r => { r.pivot = pivot; r.depth = depth; });
-        o.AddComponent<UiImage>(i => i.texture = art.Texture);
+        o.AddComponent<UiRect>(r => { r.Pivot = pivot; r.Depth = depth; });
+        o.AddComponent<UiImage>(i => i.Texture = art.Texture);
         if (button) o.AddComponent<UiButton>();
         o.AddComponent<ImageRect>(r =>
         {
@@ -126,20 +127,20 @@ public static class ScreenKit
         var parentRect = parent.GetComponent<UiRect>();
         o.AddComponent<UiRect>(r =>
         {
-            r.size = size ?? parentRect?.size ?? new Vector2(b.Screen.Width, fontSize * 2);
-            r.pivot = pivot ?? parentRect?.pivot ?? new Vector2(0.5f, 0.5f);
-            r.position = position ?? parentRect?.position ?? Vector2.Zero;
-            r.depth = (parentRect?.depth ?? 0) + depth;
+            r.Size = size ?? parentRect?.Size ?? new Vector2(b.Screen.Width, fontSize * 2);
+            r.Pivot = pivot ?? parentRect?.Pivot ?? new Vector2(0.5f, 0.5f);
+            r.Position = position ?? parentRect?.Position ?? Vector2.Zero;
+            r.Depth = (parentRect?.Depth ?? 0) + depth;
         });
         return o.AddComponent<UiText>(t =>
         {
-            t.text = text;
-            t.font = bold ? Bold : Regular;
-            t.bold = bold;
-            t.fontSize = fontSize;
-            t.alignment = alignment;
-            t.color = color ?? Ivory;
-            t.wordWrap = true;
+            t.Text = text;
+            t.Font = bold ? Bold : Regular;
+            t.Bold = bold;
+            t.FontSize = fontSize;
+            t.Alignment = alignment;
+            t.Color = color ?? Ivory;
+            t.WordWrap = true;
         });
     }
 
@@ -154,12 +155,12 @@ public static class ScreenKit
         var o = b.Create(name, parent);
         o.AddComponent<UiRect>(r =>
         {
-            r.size = size;
-            r.pivot = new Vector2(0.5f, 0.5f);
-            r.position = position;
-            r.depth = depth;
+            r.Size = size;
+            r.Pivot = new Vector2(0.5f, 0.5f);
+            r.Position = position;
+            r.Depth = depth;
         });
-        o.AddComponent<UiImage>(i => i.texture = art.Texture);
+        o.AddComponent<UiImage>(i => i.Texture = art.Texture);
         o.AddComponent<UiButton>();
         Label(b, o, "Text", text, Math.Max(12, (int)(size.Y * 0.36f)), color: Ivory, bold: true,
             size: new Vector2(size.X * 0.9f, size.Y), position: position, pivot: new Vector2(0.5f, 0.5f));
@@ -175,7 +176,7 @@ public static class ScreenKit
     public static string TextIn(string language, string name)
     {
         var text = LanguageMessage.Text(Texts, language, name);
-        return text.Length > 0 ? text : LanguageMessage.Text(Texts, "En", name);
+        return text.Length > 0 ? text : LanguageMessage.Text(Texts, LanguageCodes.En, name);
     }
 
     private static readonly Dictionary<string, string> Texts = LanguageMessage.ScreenTexts();
@@ -184,6 +185,6 @@ public static class ScreenKit
     public static string Language(SceneBuilder b)
     {
         var stored = b.Engine.Preferences.GetString(Round.PreferenceKeys.Language);
-        return LanguageMessage.Languages.Contains(stored) ? stored : "En";
+        return LanguageCodes.OrEnglish(stored);
     }
 }

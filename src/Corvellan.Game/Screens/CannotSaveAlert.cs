@@ -1,3 +1,4 @@
+using Corvellan.Game.Round;
 using Corvellan.Platform;
 
 namespace Corvellan.Game.Screens;
@@ -51,7 +52,7 @@ public sealed class CannotSaveAlert : Component
     public string Text(SaveProblem problem)
     {
         var language = Preferences.GetString(Round.PreferenceKeys.Language);
-        if (!LanguageMessage.Languages.Contains(language)) language = "En";
+        language = LanguageCodes.OrEnglish(language);
         var table = catalogue?.saveMessage ?? LanguageMessage.SaveTexts();
         var reason = LanguageMessage.Text(table, language, problem.ToString());
         return LanguageMessage.Text(table, language, "CannotSave").Replace("{0}", reason, StringComparison.Ordinal);

@@ -1,3 +1,4 @@
+using Corvellan.Game.Round;
 using Corvellan.Game.Scenes;
 using Corvellan.Platform;
 
@@ -33,10 +34,10 @@ public sealed class FailedToStartText : Component
     {
         var reason = Engine.GetService<FailedToStartReason>() ?? new FailedToStartReason("OtherError");
         var language = Preferences.GetString(Round.PreferenceKeys.Language);
-        if (!LanguageMessage.Languages.Contains(language)) language = "En";
+        language = LanguageCodes.OrEnglish(language);
         var catalogue = FindComponent<LanguageMessage>();
-        if (FailedText is not null) FailedText.text = Compose(reason, language, catalogue);
-        if (BtnText is not null && catalogue is not null) BtnText.text = LanguageMessage.Text(catalogue.mixMessage, language, "QuitBtn");
+        if (FailedText is not null) FailedText.Text = Compose(reason, language, catalogue);
+        if (BtnText is not null && catalogue is not null) BtnText.Text = LanguageMessage.Text(catalogue.mixMessage, language, "QuitBtn");
         Log.Warn("The game cannot start: " + reason.Message + (reason.Detail is null ? "" : " (" + reason.Detail + ")"));
     }
 

@@ -14,8 +14,8 @@ public sealed class FollowRect : Component
     public override void OnTick()
     {
         if (_own is null || target is null) return;
-        _own.size = target.size;
-        _own.pivot = target.pivot;
-        _own.position = target.position;
+        _own.Size = target.Size;
+        _own.Pivot = target.Pivot;
+        _own.Position = target.Position;
     }
 }

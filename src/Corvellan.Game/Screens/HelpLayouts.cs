@@ -63,8 +63,8 @@ public sealed class Layout_HelpMain : Component
 
         fontFraction = FontFraction(Screen.Width);
         var size = (int)(fontFraction * Screen.Width);
-        if (GoldBeanText is not null) GoldBeanText.fontSize = size;
-        if (GameText is not null) GameText.fontSize = size;
+        if (GoldBeanText is not null) GoldBeanText.FontSize = size;
+        if (GameText is not null) GameText.FontSize = size;
 
         // Each title sits just under its picture, as wide as the screen allows.
         TitleUnder(GameText, Game);
@@ -86,10 +86,10 @@ public sealed class Layout_HelpMain : Component
         var pic = picture?.GetComponent<UiRect>();
         if (title is null || label is null || pic is null) return;
         var bottom = pic.CanvasRect.Y;
-        label.pivot = new Vector2(0.5f, 1f);
-        label.size = new Vector2(0.9f * Screen.Width, 1.6f * title.fontSize);
-        label.position = new Vector2(pic.CanvasRect.X + pic.size.X / 2, bottom - 0.01f * Screen.Height);
-        title.alignment = TextAnchor.UpperCenter;
+        label.Pivot = new Vector2(0.5f, 1f);
+        label.Size = new Vector2(0.9f * Screen.Width, 1.6f * title.FontSize);
+        label.Position = new Vector2(pic.CanvasRect.X + pic.Size.X / 2, bottom - 0.01f * Screen.Height);
+        title.Alignment = TextAnchor.UpperCenter;
     }
 }
 
@@ -204,14 +204,14 @@ public sealed class Layout_Help_RewardTips : Component
 
     public override void OnFirstTick() => tipsTexture = Preferences.GetString(PreferenceKeys.Language) switch
     {
-        "Cn" => Cn,
-        "Tw" => Tw,
+        LanguageCodes.Cn => Cn,
+        LanguageCodes.Tw => Tw,
         _ => En,
     };
 
     public override void OnGui(Gui gui)
     {
-        gui.depth = GuiDepth;
+        gui.Depth = GuiDepth;
         gui.DrawTexture(new Rect(0, 0, screenWidth, 0.8f * screenHeight), tipsTexture);
     }
 }
@@ -235,6 +235,6 @@ public sealed class HelpMainLanguage : Component
     // An absent text (no language chosen yet) leaves the label as the scene set it.
     private static void Fill(UiText? label, string text)
     {
-        if (label is not null && text.Length > 0) label.text = text;
+        if (label is not null && text.Length > 0) label.Text = text;
     }
 }

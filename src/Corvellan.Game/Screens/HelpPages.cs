@@ -51,7 +51,7 @@ public sealed class HelpGame : Component
 
     private void ShowPage()
     {
-        if (mainImage is not null) mainImage.sprite = HelpPageSprite.Of(HelpScreenTexture2D[pageIndex], pageWidth, pageHeight);
+        if (mainImage is not null) mainImage.Sprite = HelpPageSprite.Of(HelpScreenTexture2D[pageIndex], pageWidth, pageHeight);
         sounder?.PlayCheepSound();
     }
 }
@@ -97,7 +97,7 @@ public sealed class HelpRegister : Component
     {
         var page = registerPages[pageIndex];
         if (mainImage is null || page is null) return;
-        mainImage.sprite = HelpPageSprite.Of(page, HelpRegister01?.Width ?? page.Width, HelpRegister01?.Height ?? page.Height);
+        mainImage.Sprite = HelpPageSprite.Of(page, HelpRegister01?.Width ?? page.Width, HelpRegister01?.Height ?? page.Height);
     }
 }
 

@@ -29,8 +29,8 @@ public sealed class ImageRect : Component
         float w = Screen.Width, h = Screen.Height;
         var width = (int)(scaleTo * w);
         var height = imageFileOriginalWidthFloat > 0 ? (int)(imageFileOriginalHeightFloat * width / imageFileOriginalWidthFloat) : 0;
-        rect.size = new Vector2(width, height);
-        rect.position = new Vector2((int)(moveToX * w), (int)(moveToY * h));
+        rect.Size = new Vector2(width, height);
+        rect.Position = new Vector2((int)(moveToX * w), (int)(moveToY * h));
     }
 }
 
@@ -48,7 +48,7 @@ public sealed class CanvasRect : Component
         var rect = GetComponent<UiRect>();
         if (rect is null) return;
         float w = Screen.Width, h = Screen.Height;
-        rect.size = new Vector2((int)(scaleToX * w), (int)(scaleToY * h));
-        rect.position = new Vector2((int)(moveToX * w), (int)(moveToY * h));
+        rect.Size = new Vector2((int)(scaleToX * w), (int)(scaleToY * h));
+        rect.Position = new Vector2((int)(moveToX * w), (int)(moveToY * h));
     }
 }

@@ -25,9 +25,9 @@ public sealed class Information : Component
     {
         musicPlayer?.Pause();
         if (audioSource is null) return;
-        audioSource.loop = false;
-        audioSource.volume = 1f;
-        audioSource.clip = Zentaro;
+        audioSource.Loop = false;
+        audioSource.Volume = 1f;
+        audioSource.Clip = Zentaro;
         if (Preferences.GetString(PreferenceKeys.backgroundMusic) != "0") audioSource.Play();
     }
 
@@ -85,6 +85,6 @@ public sealed class PolicyText : Component
         var label = GetComponent<UiText>();
         if (catalogue is null || label is null) return;
         var text = catalogue.InStoredLanguage(catalogue.mixMessage, "PrivacyPolicyBtn");
-        if (text.Length > 0) label.text = text;
+        if (text.Length > 0) label.Text = text;
     }
 }

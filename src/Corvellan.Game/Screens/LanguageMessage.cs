@@ -25,9 +25,6 @@ public sealed partial class LanguageMessage : Component
     /// <summary>The advice shown when the golden beans have run out.</summary>
     public readonly Dictionary<string, string> popUpMessage = new(StringComparer.Ordinal);
 
-    /// <summary>The three language codes.</summary>
-    public static readonly IReadOnlyList<string> Languages = ["En", "Cn", "Tw"];
-
     /// <summary>
     /// The text under language code + "_" + <paramref name="name"/> in <paramref name="table"/>; empty
     /// when the language is not set, is another value, or the name is not in the table.
@@ -153,8 +150,8 @@ public sealed partial class LanguageMessage : Component
 
     private static void Add(Dictionary<string, string> table, string name, string en, string cn, string tw)
     {
-        table.Add("En_" + name, en);
-        table.Add("Cn_" + name, cn);
-        table.Add("Tw_" + name, tw);
+        table.Add(LanguageCodes.En + "_" + name, en);
+        table.Add(LanguageCodes.Cn + "_" + name, cn);
+        table.Add(LanguageCodes.Tw + "_" + name, tw);
     }
 }

@@ -39,35 +39,35 @@ public sealed class Layout_Game : Component
 
     public override void OnFirstTick()
     {
-        var W = screenWidth;
-        var H = screenHeight;
+        var w = screenWidth;
+        var h = screenHeight;
         if (screenRatio >= 1.5f)
         {
             beanSize = 0.1f;
             beanLeft = 0.02f;
             beanTop = 1f;
         }
-        var depth = GetComponent<UiRect>()?.depth ?? 0;
+        var depth = GetComponent<UiRect>()?.Depth ?? 0;
 
         if (BeanImage?.GetComponent<UiRect>() is { } bean)
         {
-            bean.Set(new Vector2(W * beanSize, W * beanSize), new Vector2(W * beanLeft, beanTop * Screen.Height));
-            bean.depth = depth;
+            bean.Set(new Vector2(w * beanSize, w * beanSize), new Vector2(w * beanLeft, beanTop * Screen.Height));
+            bean.Depth = depth;
         }
         if (GoldBaenLabel is not null)
         {
-            GoldBaenLabel.fontSize = (int)(W * CountFontFraction);
+            GoldBaenLabel.FontSize = (int)(w * CountFontFraction);
             if (GoldBaenLabel.GetComponent<UiRect>() is { } label)
             {
-                label.Set(new Vector2(W * beanSize, 100), new Vector2(W * beanLeft, H - W * beanSize));
-                label.depth = depth;
+                label.Set(new Vector2(w * beanSize, 100), new Vector2(w * beanLeft, h - w * beanSize));
+                label.Depth = depth;
             }
         }
-        if (NextRewardText is not null) NextRewardText.fontSize = (int)(W * 0.03f);
+        if (NextRewardText is not null) NextRewardText.FontSize = (int)(w * 0.03f);
         if (FreePlayTimer is not null)
         {
-            FreePlayTimer.fontSize = (int)(W * TimerFontFraction);
-            if (FreePlayTimer.GetComponent<UiRect>() is { } timer) timer.size = new Vector2(W * beanSize, W * beanSize);
+            FreePlayTimer.FontSize = (int)(w * TimerFontFraction);
+            if (FreePlayTimer.GetComponent<UiRect>() is { } timer) timer.Size = new Vector2(w * beanSize, w * beanSize);
         }
     }
 }

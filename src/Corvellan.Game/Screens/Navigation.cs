@@ -78,21 +78,21 @@ public sealed class LoadingCaption : Component
     {
         var catalogue = FindComponent<LanguageMessage>();
         if (catalogue is not null) text = catalogue.InStoredLanguage(catalogue.mixMessage, "Loading");
-        if (text.Length == 0 && catalogue is not null) text = LanguageMessage.Text(catalogue.mixMessage, "En", "Loading");
+        if (text.Length == 0 && catalogue is not null) text = LanguageMessage.Text(catalogue.mixMessage, LanguageCodes.En, "Loading");
     }
 
     private static readonly Texture Band = Texture.Solid(Color.White, name: "LoadingBand");
 
     public override void OnGui(Gui gui)
     {
-        gui.depth = -1;
+        gui.Depth = -1;
         float w = Screen.Width, h = Screen.Height;
         // A dark band under the caption keeps it readable over any part of the picture.
         var strip = new Rect(0, h - 0.07f * h, w, 0.07f * h);
-        var tint = gui.color;
-        gui.color = new Color(0, 0, 0, 0.45f);
+        var tint = gui.Color;
+        gui.Color = new Color(0, 0, 0, 0.45f);
         gui.DrawTexture(strip, Band);
-        gui.color = tint;
+        gui.Color = tint;
         gui.Label(strip, text + " …", style);
     }
 }

@@ -1,3 +1,4 @@
+using Corvellan.Game.Round;
 using Corvellan.Platform;
 
 namespace Corvellan.Game.Screens;
@@ -12,7 +13,7 @@ public static class OptSkin
     public const string Name = "OptSkin";
 
     /// <summary>Language codes the language-dependent styles come in ("" is the store without a language).</summary>
-    public static readonly IReadOnlyList<string> StyleLanguages = ["En", "Cn", "Tw", ""];
+    public static readonly IReadOnlyList<string> StyleLanguages = [.. LanguageCodes.All, ""];
 
     /// <summary>Builds the skin; <paramref name="picture"/> gives the HUD picture of a file name (without ".png").</summary>
     public static GuiSkin Build(Func<string, Texture> picture)
@@ -36,7 +37,7 @@ public static class OptSkin
 
         foreach (var lang in StyleLanguages)
         {
-            var file = lang.Length == 0 ? "En" : lang;
+            var file = lang.Length == 0 ? LanguageCodes.En : lang;
             for (var seat = 1; seat <= 4; seat++)
                 skin.Add(Picture($"ResetTexturePlayer{seat}{lang}", picture($"ResetPlayer{seat}_{file}")));
             skin.Add(Picture($"DisableResetTexture{lang}", picture($"ResetDisabled_{file}")));
@@ -51,19 +52,19 @@ public static class OptSkin
     /// <summary>A control drawn as one picture (another while it is held down).</summary>
     private static GuiStyle Picture(string name, Texture look, Texture? pressed = null)
     {
-        var s = new GuiStyle(name) { alignment = TextAnchor.MiddleCenter };
-        s.normal.background = s.hover.background = s.onNormal.background = s.onHover.background = look;
-        s.active.background = s.onActive.background = pressed ?? look;
+        var s = new GuiStyle(name) { Alignment = TextAnchor.MiddleCenter };
+        s.Normal.Background = s.Hover.Background = s.OnNormal.Background = s.OnHover.Background = look;
+        s.Active.Background = s.OnActive.Background = pressed ?? look;
         return s;
     }
 
     /// <summary>A switch or a selector cell: one picture off, another on.</summary>
     private static GuiStyle Switch(string name, Texture off, Texture on)
     {
-        var s = new GuiStyle(name) { alignment = TextAnchor.MiddleCenter };
-        s.normal.background = s.hover.background = off;
-        s.active.background = on;
-        s.onNormal.background = s.onHover.background = s.onActive.background = on;
+        var s = new GuiStyle(name) { Alignment = TextAnchor.MiddleCenter };
+        s.Normal.Background = s.Hover.Background = off;
+        s.Active.Background = on;
+        s.OnNormal.Background = s.OnHover.Background = s.OnActive.Background = on;
         return s;
     }
 }

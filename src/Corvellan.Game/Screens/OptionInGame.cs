@@ -29,7 +29,7 @@ public sealed class OptionInGame : Component, IOptionsPanelState
         };
 
     /// <summary>Language codes by selector cell.</summary>
-    public static readonly IReadOnlyList<string> LanguageCells = ["Cn", "En", "Tw"];
+    public static readonly IReadOnlyList<string> LanguageCells = [LanguageCodes.Cn, LanguageCodes.En, LanguageCodes.Tw];
 
     public float screenWidth, screenHeight, screenRatio;
     public bool showingOptPanel;
@@ -56,7 +56,7 @@ public sealed class OptionInGame : Component, IOptionsPanelState
 
     /// <summary>The statistics page's entry: its icon, and the style of its caption under it.</summary>
     public Texture? StatisticsIcon;
-    public GuiStyle StatisticsLabelStyle = new("StatisticsLabel") { alignment = TextAnchor.UpperCenter };
+    public GuiStyle StatisticsLabelStyle = new("StatisticsLabel") { Alignment = TextAnchor.UpperCenter };
     /// <summary>The caption of the statistics entry in the current language.</summary>
     public string statisticsText = "";
     public LanguageMessage? languageMessage;
@@ -97,7 +97,7 @@ public sealed class OptionInGame : Component, IOptionsPanelState
 
         sounder = FindComponent<Sounder>();
         languageMessage = FindComponent<LanguageMessage>();
-        StatisticsLabelStyle.fontSize = Math.Max(10, (int)(0.032f * w));
+        StatisticsLabelStyle.FontSize = Math.Max(10, (int)(0.032f * w));
         if (FindObject("CrossScenesOjbect") is not null) musicPlayer = FindComponent<BackgroundMusicScript>();
         pileUpParent = FindComponent<PileUpParent>("PileUpParent");
         screenMessage = FindComponent<ScreenMessage>("GameControl");
@@ -113,7 +113,7 @@ public sealed class OptionInGame : Component, IOptionsPanelState
     public override void OnFirstTick()
     {
         language = Preferences.GetString(PreferenceKeys.Language);
-        languageIndex = language switch { "Cn" => 0, "En" => 1, "Tw" => 2, _ => 0 };
+        languageIndex = language switch { LanguageCodes.Cn => 0, LanguageCodes.En => 1, LanguageCodes.Tw => 2, _ => 0 };
         isSoundEffect = PreferenceKeys.IsTrue(Preferences.GetString(PreferenceKeys.IsSoundEffect));
         isTransparentCup = PreferenceKeys.IsTrue(Preferences.GetString(PreferenceKeys.IsTransparentCup));
 
@@ -130,7 +130,7 @@ public sealed class OptionInGame : Component, IOptionsPanelState
     {
         if (languageMessage is null) return;
         var text = languageMessage.InStoredLanguage(languageMessage.pagesMessage, "StatsButton");
-        statisticsText = text.Length > 0 ? text : LanguageMessage.Text(languageMessage.pagesMessage, "En", "StatsButton");
+        statisticsText = text.Length > 0 ? text : LanguageMessage.Text(languageMessage.pagesMessage, LanguageCodes.En, "StatsButton");
     }
 
     /// <summary>
@@ -202,9 +202,9 @@ public sealed class OptionInGame : Component, IOptionsPanelState
 
     public override void OnGui(Gui gui)
     {
-        gui.depth = GuiDepth;
+        gui.Depth = GuiDepth;
         if (!showingOptPanel) return;
-        if (OptSkin is not null) gui.skin = OptSkin;
+        if (OptSkin is not null) gui.Skin = OptSkin;
         float w = screenWidth, h = screenHeight;
 
         gui.DrawTexture(new Rect(0, 0, w, h), PanelBg);
@@ -293,11 +293,11 @@ public sealed class OptionInGame : Component, IOptionsPanelState
         else
         {
             // Greyed while a round is under way.
-            gui.color = new Color(1, 1, 1, 0.35f);
+            gui.Color = new Color(1, 1, 1, 0.35f);
             gui.DrawTexture(stats, StatisticsIcon, ScaleMode.ScaleToFit);
         }
         gui.Label(new Rect(stats.Center.X - 0.145f * w, stats.YMax + 0.003f * w, 0.29f * w, 0.045f * w), statisticsText, StatisticsLabelStyle);
-        gui.color = Color.White;
+        gui.Color = Color.White;
 
         // The menu covers the table: a tap anywhere else reaches nothing behind it, except the HUD's
         // controls that keep working under the menu (the seat panels' clear buttons while betting).

@@ -69,8 +69,8 @@ public sealed class QuitConfirm : Component
             new Vector2(centre.X - boxW * 0.23f, y), depth: 4);
         var quit = ScreenKit.TextButton(b, box, "QuitGame", ScreenKit.Text(b, "QuitYes"), buttonSize,
             new Vector2(centre.X + boxW * 0.23f, y), depth: 4);
-        stay.GetComponent<UiButton>()!.onClick.AddListener(confirm, nameof(Hide));
-        quit.GetComponent<UiButton>()!.onClick.AddListener(confirm, nameof(Quit));
+        stay.GetComponent<UiButton>()!.OnClick.AddListener(confirm, nameof(Hide));
+        quit.GetComponent<UiButton>()!.OnClick.AddListener(confirm, nameof(Quit));
 
         panel.AddComponent<ScreenKeys>(k =>
         {

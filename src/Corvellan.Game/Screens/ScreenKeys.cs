@@ -155,7 +155,7 @@ public sealed class ButtonFocus : Component
             : Input.GetKeyDown("Down") || Input.GetKeyDown("Right") || Input.GetKeyDown("Tab") ? 1 : 0;
         if (step == 0) return;
         focused = focused < 0 ? (step > 0 ? 0 : buttons.Length - 1) : (focused + step + buttons.Length) % buttons.Length;
-        for (var i = 0; i < buttons.Length; i++) buttons[i].normalColor = i == focused ? Color.White : dimmed;
+        for (var i = 0; i < buttons.Length; i++) buttons[i].NormalColor = i == focused ? Color.White : dimmed;
         if (keys is not null) keys.mainButton = buttons[focused];
     }
 }

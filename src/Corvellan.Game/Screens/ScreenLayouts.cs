@@ -115,18 +115,18 @@ public sealed class Layout_FailedToStart : Component
         Layout_Download.Logo.WriteTo(_logo);
         _logo?.ChangeImageRectTrans();
         ScreenLayout.PlaceText(FailedText, w, 0.5f * w, 0.65f * h, Transform);
-        if (BtnText is not null) BtnText.fontSize = (int)(0.05f * w);
+        if (BtnText is not null) BtnText.FontSize = (int)(0.05f * w);
         if (Button?.GetComponent<UiRect>() is { } rect)
         {
-            rect.size = new Vector2(0.5f * w, 0.1f * w);
-            rect.position = new Vector2(0.5f * w, 0.4f * h);
-            rect.depth = ScreenLayout.DepthOf(Transform, rect.depth);
+            rect.Size = new Vector2(0.5f * w, 0.1f * w);
+            rect.Position = new Vector2(0.5f * w, 0.4f * h);
+            rect.Depth = ScreenLayout.DepthOf(Transform, rect.Depth);
             // The button's label sits on the button.
             if (BtnText?.GetComponent<UiRect>() is { } label && label != rect)
             {
-                label.size = rect.size;
-                label.pivot = rect.pivot;
-                label.position = rect.position;
+                label.Size = rect.Size;
+                label.Pivot = rect.Pivot;
+                label.Position = rect.Position;
             }
         }
     }
@@ -138,15 +138,15 @@ internal static class ScreenLayout
     public static void PlaceText(UiText? text, float w, float x, float y, Transform layout)
     {
         if (text is null) return;
-        text.fontSize = (int)(0.05f * w);
+        text.FontSize = (int)(0.05f * w);
         if (text.GetComponent<UiRect>() is { } rect)
         {
-            rect.position = new Vector2(x, y);
-            rect.depth = DepthOf(layout, rect.depth);
+            rect.Position = new Vector2(x, y);
+            rect.Depth = DepthOf(layout, rect.Depth);
         }
     }
 
     /// <summary>The depth the layout's object has (its rectangle's, when it has one).</summary>
     public static float DepthOf(Transform layout, float otherwise) =>
-        layout.Owner.GetComponent<UiRect>()?.depth ?? otherwise;
+        layout.Owner.GetComponent<UiRect>()?.Depth ?? otherwise;
 }

@@ -28,7 +28,7 @@ public sealed class ScreenMessage : Component
     public override void OnFirstTick()
     {
         messageLabel = shakeMessage?.GetComponent<UiText>();
-        if (messageLabel is not null) messageLabel.fontSize = (int)(Screen.Width * 0.05f);
+        if (messageLabel is not null) messageLabel.FontSize = (int)(Screen.Width * 0.05f);
         ChangeLanguage();
     }
 
@@ -37,17 +37,17 @@ public sealed class ScreenMessage : Component
     {
         switch (Preferences.GetString(PreferenceKeys.Language))
         {
-            case "En":
+            case LanguageCodes.En:
                 tryHoldText = "Tap once to continue.To roll the dices, please hold on the upper right circular icon or shake your phone directly.";
                 tiltedText = "Dice Tilted!\nPlease shake again!";
                 overlapText = "Dice Overlaped!\nPlease shake again!";
                 break;
-            case "Cn":
+            case LanguageCodes.Cn:
                 tryHoldText = "点击屏幕继续。\n若要摇动骰子，请持续按着右上角的圆形图案，或直接摇动你的手机。";
                 tiltedText = "翘骰，请再摇！";
                 overlapText = "重叠，请再摇！";
                 break;
-            case "Tw":
+            case LanguageCodes.Tw:
                 tryHoldText = "點擊屏幕繼續。\n若要搖動骰子，請持續按著右上角的圓形圖案，或直接搖動你的手機。";
                 tiltedText = "翹骰，請再搖！";
                 overlapText = "重疊，請再搖！";
@@ -86,6 +86,6 @@ public sealed class ScreenMessage : Component
     private void Show(string text)
     {
         Shown = text;
-        if (messageLabel is not null) messageLabel.text = text;
+        if (messageLabel is not null) messageLabel.Text = text;
     }
 }

@@ -53,7 +53,7 @@ public sealed class SelectLanguage : Component
             return;
         }
         if (networkErrorMessage is not null && languageMessage is not null)
-            networkErrorMessage.text = languageMessage.InStoredLanguage(languageMessage.toastMessage, "NoNetwork");
+            networkErrorMessage.Text = languageMessage.InStoredLanguage(languageMessage.toastMessage, "NoNetwork");
     }
 
     /// <summary>Stores <paramref name="language"/> ("En", "Cn" or "Tw") as the game's language and lets the screen move on.</summary>

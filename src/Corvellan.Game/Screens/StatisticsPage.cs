@@ -65,7 +65,7 @@ public sealed class StatisticsPage : Component
     {
         if (m is null) return "";
         var text = LanguageMessage.Text(m.pagesMessage, language, name);
-        return text.Length > 0 ? text : LanguageMessage.Text(m.pagesMessage, "En", name);
+        return text.Length > 0 ? text : LanguageMessage.Text(m.pagesMessage, LanguageCodes.En, name);
     }
 
     private static string N(long n) => n.ToString("N0", CultureInfo.InvariantCulture);
@@ -136,7 +136,7 @@ public sealed class StatisticsPage : Component
         }
         var fairText = string.Format(CultureInfo.InvariantCulture, T(m, "StatsFairShare"), F(s.FairShare) + " (1/6)");
         var fairStyle = Style(BoldFont, 0.04f * u, Gold, TextAnchor.UpperLeft);
-        var fairW = TextLayout.Measure(fairText, fairStyle.font, fairStyle.fontSize, inner.Width, false, measure).Width;
+        var fairW = TextLayout.Measure(fairText, fairStyle.Font, fairStyle.FontSize, inner.Width, false, measure).Width;
         var sampleW = 0.08f * u;
         var fx = inner.X + (inner.Width - fairW - sampleW - 0.02f * u) / 2;
         var fairRow = new Rect(fx + sampleW + 0.02f * u, y + 0.008f * u, fairW + 1, 0);
@@ -180,23 +180,23 @@ public sealed class StatisticsPage : Component
     /// <summary>Adds a label whose height is the text's; returns the y under it.</summary>
     private float Text(string text, Rect r, GuiStyle style, TextMeasurer measure)
     {
-        var height = r.Height > 0 ? r.Height : TextLayout.Measure(text, style.font, style.fontSize, r.Width, style.wordWrap, measure).Height;
+        var height = r.Height > 0 ? r.Height : TextLayout.Measure(text, style.Font, style.FontSize, r.Width, style.WordWrap, measure).Height;
         labels.Add((new Rect(r.X, r.Y, r.Width, height), text, style));
         return r.Y + height;
     }
 
     private static GuiStyle Style(Font? font, float size, Color color, TextAnchor anchor, bool wrap = false) => new("Statistics")
     {
-        font = font,
-        fontSize = Math.Max(10, (int)size),
-        alignment = anchor,
-        wordWrap = wrap,
-        normal = { textColor = color },
+        Font = font,
+        FontSize = Math.Max(10, (int)size),
+        Alignment = anchor,
+        WordWrap = wrap,
+        Normal = { TextColor = color },
     };
 
     public override void OnGui(Gui gui)
     {
-        gui.depth = GuiDepth;
+        gui.Depth = GuiDepth;
         foreach (var (r, t, mode) in pictures) gui.DrawTexture(r, t, mode);
         if (!FairLine.IsEmpty)
         {

@@ -34,7 +34,7 @@ public sealed class Tutorial : Component
 
     public override void OnGui(Gui gui)
     {
-        gui.depth = GuiDepth;
+        gui.Depth = GuiDepth;
         // Nothing over the house video, which hides the HUD while it plays.
         if (!showTutorial || gameGUI is { GuiVisible: false }) return;
         float w = screenWidth, h = screenHeight;

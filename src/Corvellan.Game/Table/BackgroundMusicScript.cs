@@ -27,13 +27,13 @@ public sealed class BackgroundMusicScript : Component
     public IEnumerable<Wait> IsPlayBackgroundMusic(bool toogle)
     {
         if (_source is null) yield break;
-        _source.loop = true;
-        _source.volume = 1f;
+        _source.Loop = true;
+        _source.Volume = 1f;
         switch (Preferences.GetString("backgroundMusic"))
         {
-            case "1": _source.clip = BackgroundMusic1; break;
-            case "2": _source.clip = BackgroundMusic2; break;
-            case "3": _source.clip = BackgroundMusic3; break;
+            case "1": _source.Clip = BackgroundMusic1; break;
+            case "2": _source.Clip = BackgroundMusic2; break;
+            case "3": _source.Clip = BackgroundMusic3; break;
         }
         if (!toogle)
         {

@@ -13,20 +13,20 @@ public sealed partial class GameGUI
 
     public override void OnGui(Gui gui)
     {
-        var W = screenWidth;
-        var H = screenHeight;
+        var w = screenWidth;
+        var h = screenHeight;
 
         if (guiVisible)
         {
-            if (showResultIcons1) gui.DrawTexture(HudLayout.ResultIconRect(1, W), resultIcon1, ScaleMode.ScaleToFit);
-            if (showResultIcons2) gui.DrawTexture(HudLayout.ResultIconRect(2, W), resultIcon2, ScaleMode.ScaleToFit);
-            if (showResultIcons3) gui.DrawTexture(HudLayout.ResultIconRect(3, W), resultIcon3, ScaleMode.ScaleToFit);
+            if (showResultIcons1) gui.DrawTexture(HudLayout.ResultIconRect(1, w), resultIcon1, ScaleMode.ScaleToFit);
+            if (showResultIcons2) gui.DrawTexture(HudLayout.ResultIconRect(2, w), resultIcon2, ScaleMode.ScaleToFit);
+            if (showResultIcons3) gui.DrawTexture(HudLayout.ResultIconRect(3, w), resultIcon3, ScaleMode.ScaleToFit);
         }
 
         if (!OptionsOpen && !TutorialShown && guiVisible)
         {
-            gui.depth = HudDepth;
-            if (gui.Button(HudLayout.OptionsButtonRect(W, H), "", OptionIconStyle))
+            gui.Depth = HudDepth;
+            if (gui.Button(HudLayout.OptionsButtonRect(w, h), "", OptionIconStyle))
             {
                 OpenOptions();
                 sounder?.PlayClickSound();
@@ -97,7 +97,7 @@ public sealed partial class GameGUI
         }
 
         var bankerBalance = banker?.bankerBalance ?? 0;
-        BankerBalanceStyle.normal.textColor = SignColor(bankerBalance);
+        BankerBalanceStyle.Normal.TextColor = SignColor(bankerBalance);
         gui.Label(layout.bankerBalanceRect, bankerTexts.Text(0, bankerBalance), BankerBalanceStyle);
         gui.Label(layout.bankerCaptionRect, bankerBalanceCaption, LabelBankerStyle);
 
@@ -116,11 +116,11 @@ public sealed partial class GameGUI
         var totalBet = bet?.totalBet ?? 0;
         if (totalBet != 0)
         {
-            PlayerTotalBetStyle.normal.textColor = SignColor(totalBet);
+            PlayerTotalBetStyle.Normal.TextColor = SignColor(totalBet);
             gui.Label(layout.totalBetRect, texts.Text(0, totalBet), PlayerTotalBetStyle);
         }
         var balance = bet?.balance ?? 0;
-        PlayerBalanceStyle.normal.textColor = SignColor(balance);
+        PlayerBalanceStyle.Normal.TextColor = SignColor(balance);
         gui.Label(layout.balanceRect, texts.Text(1, balance), PlayerBalanceStyle);
         gui.EndGroup();
     }
@@ -146,12 +146,12 @@ public sealed partial class GameGUI
         var bankerWinLose = banker?.bankerWinLose ?? 0;
         gui.Label(layout.bankerCaptionRect, bankerBalanceCaption, LabelBankerStyle);
         var shown = showResultValues ? bankerBalance : unchecked(bankerBalance - bankerWinLose);
-        BankerBalanceStyle.normal.textColor = SignColor(shown);
+        BankerBalanceStyle.Normal.TextColor = SignColor(shown);
         gui.Label(layout.bankerBalanceRect, bankerTexts.Text(1, shown), BankerBalanceStyle);
 
         if (showBigWinLose)
         {
-            BigBankerWinLoseStyle.normal.textColor = SignColor(bankerWinLose);
+            BigBankerWinLoseStyle.Normal.TextColor = SignColor(bankerWinLose);
             if (bankerWinLose != 0)
             {
                 var text = bankerTexts.Text(2, bankerWinLose, bankerWinLose > 0 ? "+" : "");
@@ -176,27 +176,27 @@ public sealed partial class GameGUI
         gui.Label(layout.previousBalanceCaptionRect, previousBalanceCaption, LabelPlayerStyle);
 
         var previous = unchecked(balance - winLose);
-        PlayerOldBalanceStyle.normal.textColor = SignColor(previous);
+        PlayerOldBalanceStyle.Normal.TextColor = SignColor(previous);
         gui.Label(layout.previousBalanceRect, texts.Text(2, previous), PlayerOldBalanceStyle);
 
         if (showResultValues)
         {
-            PlayerWinLoseStyle.normal.textColor = SignColor(winLose);
+            PlayerWinLoseStyle.Normal.TextColor = SignColor(winLose);
             var prefix = winLose > 0 ? (i == 2 ? "+ " : "+") : "";
             gui.Label(layout.winLoseRect, texts.Text(3, winLose, prefix), PlayerWinLoseStyle);
-            PlayerBalanceStyle.normal.textColor = SignColor(balance);
+            PlayerBalanceStyle.Normal.TextColor = SignColor(balance);
             gui.Label(layout.balanceRect, texts.Text(1, balance), PlayerBalanceStyle);
         }
 
         if (showBigWinLose)
         {
-            BigPlayerWinLoseStyle.normal.textColor = SignColor(winLose);
+            BigPlayerWinLoseStyle.Normal.TextColor = SignColor(winLose);
             string? big = null;
             if (winLose > 0) big = texts.Text(4, winLose, "+");
             else if (winLose < 0) big = texts.Text(4, winLose);
             else if ((bet?.totalBet ?? 0) != 0)
             {
-                BigPlayerWinLoseStyle.normal.textColor = White;
+                BigPlayerWinLoseStyle.Normal.TextColor = White;
                 big = TieText;
             }
             if (big is not null)

@@ -132,7 +132,7 @@ public sealed partial class GameGUI : Component
     /// <summary>Sizes, fonts, alignments and colours of the text styles, from the screen width.</summary>
     private void AdjustStyles()
     {
-        var W = screenWidth;
+        var w = screenWidth;
         Value(BankerBalanceStyle, TextAnchor.UpperRight, 0.06f, wrap: true);
         Value(PlayerBalanceStyle, TextAnchor.UpperRight, 0.06f, wrap: true);
         Value(PlayerTotalBetStyle, TextAnchor.UpperLeft, 0.07f);
@@ -140,27 +140,27 @@ public sealed partial class GameGUI : Component
         Value(PlayerWinLoseStyle, TextAnchor.UpperRight, 0.04f);
         Value(BigPlayerWinLoseStyle, TextAnchor.UpperCenter, 0.1f);
         Value(BigPlayerWinLoseShadowStyle, TextAnchor.UpperCenter, 0.1f);
-        BigPlayerWinLoseShadowStyle.normal.textColor = Color.Black;
+        BigPlayerWinLoseShadowStyle.Normal.TextColor = Color.Black;
         Value(BigBankerWinLoseStyle, TextAnchor.UpperCenter, 0.1f);
         Value(BigBankerWinLoseShadowStyle, TextAnchor.UpperCenter, 0.1f);
-        BigBankerWinLoseShadowStyle.normal.textColor = Color.Black;
+        BigBankerWinLoseShadowStyle.Normal.TextColor = Color.Black;
 
-        LabelBankerStyle.alignment = TextAnchor.UpperLeft;
-        LabelBankerStyle.fontSize = (int)(W * 0.03f);
-        LabelPlayerStyle.alignment = TextAnchor.UpperLeft;
-        LabelPlayerStyle.fontSize = (int)(W * 0.03f);
-        LabelPlayerStyle.normal.textColor = Color.White;
+        LabelBankerStyle.Alignment = TextAnchor.UpperLeft;
+        LabelBankerStyle.FontSize = (int)(w * 0.03f);
+        LabelPlayerStyle.Alignment = TextAnchor.UpperLeft;
+        LabelPlayerStyle.FontSize = (int)(w * 0.03f);
+        LabelPlayerStyle.Normal.TextColor = Color.White;
 
-        KeyHintStyle.alignment = TextAnchor.UpperCenter;
-        KeyHintStyle.wordWrap = true;
-        KeyHintStyle.fontSize = (int)(W * 0.028f);
+        KeyHintStyle.Alignment = TextAnchor.UpperCenter;
+        KeyHintStyle.WordWrap = true;
+        KeyHintStyle.FontSize = (int)(w * 0.028f);
 
         void Value(GuiStyle s, TextAnchor anchor, float size, bool wrap = false)
         {
-            s.font = Forte;
-            s.alignment = anchor;
-            s.fontSize = (int)(W * size);
-            s.wordWrap = wrap;
+            s.Font = Forte;
+            s.Alignment = anchor;
+            s.FontSize = (int)(w * size);
+            s.WordWrap = wrap;
         }
     }
 
@@ -213,21 +213,21 @@ public sealed partial class GameGUI : Component
     {
         switch (Preferences.GetString(PreferenceKeys.Language))
         {
-            case "En":
+            case LanguageCodes.En:
                 bankerBalanceCaption = playerBalanceCaption = "Balance :";
                 totalBetCaption = "Total Bet :";
                 winLoseCaption = "Win/Lose :";
                 previousBalanceCaption = "Previous Bal.:";
                 keyHint = "Space or Enter: next step    Esc: options    V: video for beans\nArrow keys, Page Up, Page Down, S: shake the dice";
                 break;
-            case "Cn":
+            case LanguageCodes.Cn:
                 bankerBalanceCaption = playerBalanceCaption = "结余 :";
                 totalBetCaption = "总投注 :";
                 winLoseCaption = "赢/输";
                 previousBalanceCaption = "之前结余";
                 keyHint = "空格键或回车键：下一步    Esc：选项    V：看视频得金豆\n方向键、Page Up、Page Down、S：摇骰子";
                 break;
-            case "Tw":
+            case LanguageCodes.Tw:
                 bankerBalanceCaption = playerBalanceCaption = "結餘 :";
                 totalBetCaption = "總投注 :";
                 winLoseCaption = "贏/輸";

@@ -99,15 +99,15 @@ public sealed class HudLayout
 
     private void ComputeFixed()
     {
-        var W = screenWidth;
-        var H = screenHeight;
-        initialPanelRect = new Rect(0.1f * W, 0.6f * H, 0.8f * W, 0.5f * W);
+        var w = screenWidth;
+        var h = screenHeight;
+        initialPanelRect = new Rect(0.1f * w, 0.6f * h, 0.8f * w, 0.5f * w);
         initialImageRect = Wr(0, 0, 0.8f, 0.3f);
         helpButtonRect = Wr(0.08f, 0.3f, 0.3f, 0.15f);
         tutorialButtonRect = Wr(0.42f, 0.3f, 0.3f, 0.15f);
-        stopShakeButtonRect = new Rect(0, 0.25f * H, W, 0.75f * H);
-        revealButtonRect = new Rect(0, 0.25f * H, W, 0.75f * H);
-        shakeAreaRect = new Rect(0.74f * W, H - 0.26f * H / screenRatio, 0.25f * W, 0.25f * H / screenRatio);
+        stopShakeButtonRect = new Rect(0, 0.25f * h, w, 0.75f * h);
+        revealButtonRect = new Rect(0, 0.25f * h, w, 0.75f * h);
+        shakeAreaRect = new Rect(0.74f * w, h - 0.26f * h / screenRatio, 0.25f * w, 0.25f * h / screenRatio);
         panelBackgroundRect = Wr(0, 0, 0.5f, 0.225f);
         clearBetButtonRect = Wr(0.37f, 0.024f, 0.1f, 0.1f);
         totalBetCaptionRect = Wr(0.03f, 0.025f, 0.1f, 0.1f);
@@ -184,18 +184,18 @@ public sealed class HudLayout
         player3PanelRect = Sr(0, lower, 0.5f, 0.255f);
         player4PanelRect = Sr(0.5f, lower, 0.5f, 0.255f);
 
-        var W = screenWidth;
-        var H = screenHeight;
-        bankerBalanceRect = new Rect(0.3f * W, 0.27f * H, 0.4f * W, 0.2f * W);
-        bankerCaptionRect = new Rect(0.3f * W, 0.27f * H, 0.5f * W, 0.1f * W);
-        bankerWinLoseRect = new Rect(0.3f * W, 0.12f * H, 0.4f * W, 0.1f * W);
-        bankerWinLoseShadowRect = new Rect(0.306f * W, 0.126f * H, 0.4f * W, 0.1f * W);
+        var w = screenWidth;
+        var h = screenHeight;
+        bankerBalanceRect = new Rect(0.3f * w, 0.27f * h, 0.4f * w, 0.2f * w);
+        bankerCaptionRect = new Rect(0.3f * w, 0.27f * h, 0.5f * w, 0.1f * w);
+        bankerWinLoseRect = new Rect(0.3f * w, 0.12f * h, 0.4f * w, 0.1f * w);
+        bankerWinLoseShadowRect = new Rect(0.306f * w, 0.126f * h, 0.4f * w, 0.1f * w);
     }
 
     /// <summary>The options button, computed by the GUI pass from the current screen size.</summary>
-    public static Rect OptionsButtonRect(float W, float H) => new(0.01f * W, 0.01f * H, 0.1f * W, 0.1f * W);
+    public static Rect OptionsButtonRect(float w, float h) => new(0.01f * w, 0.01f * h, 0.1f * w, 0.1f * w);
 
     /// <summary>Result icon 1 to 3, computed by the GUI pass from the current screen size.</summary>
-    public static Rect ResultIconRect(int index, float W) =>
-        new((index switch { 1 => 0.27f, 2 => 0.425f, _ => 0.58f }) * W, 0, 0.15f * W, 0.15f * W);
+    public static Rect ResultIconRect(int index, float w) =>
+        new((index switch { 1 => 0.27f, 2 => 0.425f, _ => 0.58f }) * w, 0, 0.15f * w, 0.15f * w);
 }

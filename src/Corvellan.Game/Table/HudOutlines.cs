@@ -21,13 +21,13 @@ public sealed class HudOutlines : Component
         layout = new HudLayout(Screen.Width, Screen.Height);
         buttonLine = Texture.Solid(new Color(0f, 1f, 1f), name: "OutlineButton");
         panelLine = Texture.Solid(new Color(1f, 0f, 1f), name: "OutlinePanel");
-        labelStyle = new GuiStyle { fontSize = 28, alignment = TextAnchor.UpperLeft, normal = { textColor = new Color(0f, 1f, 1f) } };
+        labelStyle = new GuiStyle { FontSize = 28, Alignment = TextAnchor.UpperLeft, Normal = { TextColor = new Color(0f, 1f, 1f) } };
     }
 
     public override void OnGui(Gui gui)
     {
         if (layout is null) return;
-        gui.depth = -10_000;
+        gui.Depth = -10_000;
         foreach (var picture in HudLayout.ButtonPictures)
         {
             var r = layout.PictureButtonRect(picture);

@@ -74,19 +74,19 @@ public sealed class PileUpTower : Component
         // Each tower colours its own copies of the styles: the scene shares one pair among all towers.
         betAmountStyle = betAmountStyle.Clone();
         betAmountShadowStyle = betAmountShadowStyle.Clone();
-        betAmountStyle.fontSize = (int)(screenWidth * 0.04f);
-        betAmountShadowStyle.fontSize = betAmountStyle.fontSize + 1;
+        betAmountStyle.FontSize = (int)(screenWidth * 0.04f);
+        betAmountShadowStyle.FontSize = betAmountStyle.FontSize + 1;
         labelRise = -3f;
-        betAmountStyle.alignment = TextAnchor.MiddleCenter;
-        betAmountShadowStyle.alignment = TextAnchor.MiddleCenter;
-        betAmountStyle.font = PileUpNum;
-        betAmountShadowStyle.normal.textColor = Color.Black;
-        betAmountShadowStyle.font = PileUpNumOuter;
+        betAmountStyle.Alignment = TextAnchor.MiddleCenter;
+        betAmountShadowStyle.Alignment = TextAnchor.MiddleCenter;
+        betAmountStyle.Font = PileUpNum;
+        betAmountShadowStyle.Normal.TextColor = Color.Black;
+        betAmountShadowStyle.Font = PileUpNumOuter;
 
         var seatIndex = towerSeat switch { "Player1" => 0, "Player2" => 1, "Player3" => 2, "Player4" => 3, _ => -1 };
         if (seatIndex >= 0)
         {
-            betAmountStyle.normal.textColor = SeatColors.Amount(towerSeat)!.Value;
+            betAmountStyle.Normal.TextColor = SeatColors.Amount(towerSeat)!.Value;
             seatColor = SeatColors.Chip(towerSeat);
             seatTarget = seatPoints[seatIndex];
         }
@@ -169,7 +169,7 @@ public sealed class PileUpTower : Component
 
     public override void OnGui(Gui gui)
     {
-        gui.depth = -20;
+        gui.Depth = -20;
         if (LabelRect is not { } r) return;
         var text = AmountText();
         gui.Label(r, text, betAmountShadowStyle);

@@ -32,7 +32,7 @@ public static class RaylibTextures
 {
     private static RlTexture _white;
     private static bool _whiteReady;
-    private static readonly Dictionary<string, (RlTexture Handle, bool Failed)> _files = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, (RlTexture Handle, bool Failed)> Files = new(StringComparer.Ordinal);
     internal static readonly System.Collections.Concurrent.ConcurrentQueue<RlTexture> Dropped = new();
 
     /// <summary>A 1 x 1 white texture: what an untextured material samples.</summary>
@@ -141,7 +141,7 @@ public static class RaylibTextures
         {
             gpu.Version = texture.Version;
             gpu.Shared = true;
-            if (!_files.TryGetValue(path, out var file))
+            if (!Files.TryGetValue(path, out var file))
             {
                 var handle = File.Exists(path) ? Raylib_cs.Raylib.LoadTexture(path) : default;
                 if (handle.Id == 0)
@@ -154,7 +154,7 @@ public static class RaylibTextures
                     Finish(ref handle);
                 }
                 file = (handle, handle.Id == 0);
-                _files[path] = file;
+                Files[path] = file;
             }
             gpu.Handle = file.Handle;
             gpu.Failed = file.Failed;

@@ -56,9 +56,9 @@ public sealed partial class RaylibUiRenderer : IRenderer, IDisposable
 
         // Every character of this frame's texts is in its atlas before anything is drawn.
         for (var i = 0; i < order.Count; i++)
-            if (order[i].Owner.GetComponent<UiText>() is { } t && t.IsActiveAndEnabled) Require(t.font, t.text);
+            if (order[i].Owner.GetComponent<UiText>() is { } t && t.IsActiveAndEnabled) Require(t.Font, t.Text);
         for (var i = 0; i < commands.Count; i++)
-            if (commands[i].Kind == GuiCommandKind.Text) Require(commands[i].Style?.font, commands[i].Text);
+            if (commands[i].Kind == GuiCommandKind.Text) Require(commands[i].Style?.Font, commands[i].Text);
         if (alert is { } a0) { Require(null, a0.Title); Require(null, a0.Text); Require(null, a0.Button); }
 
         for (var i = 0; i < order.Count; i++) DrawRetained(order[i]);
@@ -84,27 +84,27 @@ public sealed partial class RaylibUiRenderer : IRenderer, IDisposable
         var button = owner.GetComponent<UiButton>();
         if (owner.GetComponent<UiImage>() is { } image && image.IsActiveAndEnabled)
         {
-            var sprite = image.sprite;
-            var tint = image.color;
+            var sprite = image.Sprite;
+            var tint = image.Color;
             if (button is not null && button.IsActiveAndEnabled)
             {
-                if (!button.interactable && button.disabledSprite is not null) sprite = button.disabledSprite;
-                else if (button.IsPressed && button.pressedSprite is not null) sprite = button.pressedSprite;
+                if (!button.Interactable && button.DisabledSprite is not null) sprite = button.DisabledSprite;
+                else if (button.IsPressed && button.PressedSprite is not null) sprite = button.PressedSprite;
                 tint = Mul(tint, button.StateColor);
             }
             if (sprite is not null)
-                DrawPicture(sprite.texture, r, sprite.Uv, image.preserveAspect ? ScaleMode.ScaleToFit : ScaleMode.StretchToFill, tint);
+                DrawPicture(sprite.Texture, r, sprite.Uv, image.PreserveAspect ? ScaleMode.ScaleToFit : ScaleMode.StretchToFill, tint);
             else if (tint.A > 0)
                 RL.DrawRectangleRec(ToRl(r), ToRl(tint));
         }
-        if (owner.GetComponent<UiText>() is { } text && text.IsActiveAndEnabled && !string.IsNullOrEmpty(text.text))
+        if (owner.GetComponent<UiText>() is { } text && text.IsActiveAndEnabled && !string.IsNullOrEmpty(text.Text))
         {
-            var scale = rect.Canvas is { } c && c.scaleFactor > 0 ? c.scaleFactor : 1f;
-            var color = text.color;
-            if (button is not null && !button.interactable) color = Mul(color, button.disabledColor);
-            DrawText(text.text, r, text.font, Math.Max(1, (int)MathF.Round(text.fontSize * scale)), text.alignment, text.wordWrap,
-                text.richText, color, Platform.Color.White, text.bold, text.lineSpacing * scale,
-                text.outlineColor, text.outlineWidth * scale);
+            var scale = rect.Canvas is { } c && c.ScaleFactor > 0 ? c.ScaleFactor : 1f;
+            var color = text.Color;
+            if (button is not null && !button.Interactable) color = Mul(color, button.DisabledColor);
+            DrawText(text.Text, r, text.Font, Math.Max(1, (int)MathF.Round(text.FontSize * scale)), text.Alignment, text.WordWrap,
+                text.RichText, color, Platform.Color.White, text.Bold, text.LineSpacing * scale,
+                text.OutlineColor, text.OutlineWidth * scale);
         }
     }
 
@@ -124,11 +124,11 @@ public sealed partial class RaylibUiRenderer : IRenderer, IDisposable
             {
                 var s = c.Style;
                 if (s is null || string.IsNullOrEmpty(c.Text)) break;
-                var inner = new Rect(c.Rect.X + s.paddingLeft, c.Rect.Y + s.paddingTop,
-                    c.Rect.Width - s.paddingLeft - s.paddingRight, c.Rect.Height - s.paddingTop - s.paddingBottom);
-                var size = s.fontSize > 0 ? s.fontSize : DefaultFontSize;
-                DrawText(c.Text, inner, s.font, size, s.alignment, s.wordWrap, s.richText,
-                    c.State is null ? s.normal.textColor : c.TextColor, c.Tint, s.bold, 0);
+                var inner = new Rect(c.Rect.X + s.PaddingLeft, c.Rect.Y + s.PaddingTop,
+                    c.Rect.Width - s.PaddingLeft - s.PaddingRight, c.Rect.Height - s.PaddingTop - s.PaddingBottom);
+                var size = s.FontSize > 0 ? s.FontSize : DefaultFontSize;
+                DrawText(c.Text, inner, s.Font, size, s.Alignment, s.WordWrap, s.RichText,
+                    c.State is null ? s.Normal.TextColor : c.TextColor, c.Tint, s.Bold, 0);
                 break;
             }
         }

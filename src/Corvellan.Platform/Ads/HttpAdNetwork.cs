@@ -256,7 +256,7 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
         var creative = loaded.Creative;
         var info = Info(RewardedUnit, creative);
         var holder = new SceneObject("Advert video");
-        var player = holder.AddComponent<VideoPlayer>(p => p.source = loaded.Path);
+        var player = holder.AddComponent<VideoPlayer>(p => p.Source = loaded.Path);
         _engine.Spawn(holder);
         _engine.KeepAcrossScenes(holder);
         Showing showing = null!;

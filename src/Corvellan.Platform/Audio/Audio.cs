@@ -210,24 +210,24 @@ public sealed class AudioSource : Component
     private IAudioVoice? _voice;
     private float _appliedVolume = -1;
 
-    public AudioClip? clip;
-    public bool loop;
-    public float volume = 1f;
-    public bool playOnEnabled;
+    public AudioClip? Clip;
+    public bool Loop;
+    public float Volume = 1f;
+    public bool PlayOnEnabled;
 
     private IAudioVoice Voice => _voice ??= Engine.Audio.CreateVoice();
 
     public override void OnEnabled()
     {
-        if (playOnEnabled && clip is not null && !IsPlaying) Play();
+        if (PlayOnEnabled && Clip is not null && !IsPlaying) Play();
     }
 
     public override void OnTick()
     {
-        if (_voice is not null && _appliedVolume != volume)
+        if (_voice is not null && _appliedVolume != Volume)
         {
-            _voice.SetVolume(volume);
-            _appliedVolume = volume;
+            _voice.SetVolume(Volume);
+            _appliedVolume = Volume;
         }
     }
 
@@ -237,9 +237,9 @@ public sealed class AudioSource : Component
     /// <summary>Plays the clip from the start.</summary>
     public void Play()
     {
-        if (clip is null) return;
-        Voice.Play(clip, loop, volume, Time.Now);
-        _appliedVolume = volume;
+        if (Clip is null) return;
+        Voice.Play(Clip, Loop, Volume, Time.Now);
+        _appliedVolume = Volume;
     }
 
     public void Pause() => _voice?.Pause(Time.Now);
@@ -250,7 +250,7 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
     {
         if (oneShot is null) return;
-        Engine.Audio.PlayOneShot(oneShot, volume * volumeScale, Time.Now);
+        Engine.Audio.PlayOneShot(oneShot, Volume * volumeScale, Time.Now);
     }
 
     public override void OnDestroyed()

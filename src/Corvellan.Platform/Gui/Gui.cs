@@ -25,7 +25,7 @@ public enum GuiCommandKind { Texture, Text, StyleBackground }
 
 /// <summary>
 /// The immediate-mode GUI. Each frame every component's <see cref="Component.OnGui"/> runs twice: an
-/// input pass front to back by <see cref="depth"/> (lower is in front; the first control under a tap
+/// input pass front to back by <see cref="Depth"/> (lower is in front; the first control under a tap
 /// takes it), then a draw pass back to front. A button fires when a press and its release both land
 /// inside it. Rectangles are in pixels from the top-left; groups move and clip their contents.
 /// </summary>
@@ -55,13 +55,13 @@ public sealed class Gui
     }
 
     /// <summary>GUI depth of the component whose pass is running: lower is in front.</summary>
-    public int depth { get; set; }
+    public int Depth { get; set; }
 
     /// <summary>The skin whose default styles plain calls use.</summary>
-    public GuiSkin skin { get; set; } = new("default");
+    public GuiSkin Skin { get; set; } = new("default");
 
     /// <summary>A tint applied to everything drawn.</summary>
-    public Color color { get; set; } = Color.White;
+    public Color Color { get; set; } = Color.White;
 
     /// <summary>True in the input pass, false in the draw pass.</summary>
     public bool IsInputPass => !_drawing;
@@ -116,32 +116,32 @@ public sealed class Gui
     {
         _current = c;
         _controlIndex = 0;
-        depth = c.GuiDepth;
-        color = Color.White;
+        Depth = c.GuiDepth;
+        Color = Color.White;
         _groups.Clear();
         _offset = Vector2.Zero;
         _clip = new Rect(0, 0, _engine.Screen.Width, _engine.Screen.Height);
         _engine.Call(c, "OnGui", _callOnGui);
-        c.GuiDepth = depth;
+        c.GuiDepth = Depth;
         while (_groups.Count > 0) EndGroup();
     }
 
     // Controls ----------------------------------------------------------------------------------
 
     /// <summary>A button with a caption. True on the frame a press and its release both landed inside.</summary>
-    public bool Button(Rect r, string text, GuiStyle? style = null) => ButtonCore(r, text, null, style ?? skin.button);
+    public bool Button(Rect r, string text, GuiStyle? style = null) => ButtonCore(r, text, null, style ?? Skin.Button);
 
     /// <summary>A button showing a picture.</summary>
-    public bool Button(Rect r, Texture? image, GuiStyle? style = null) => ButtonCore(r, null, image, style ?? skin.button);
+    public bool Button(Rect r, Texture? image, GuiStyle? style = null) => ButtonCore(r, null, image, style ?? Skin.Button);
 
     /// <summary>A text label.</summary>
     public void Label(Rect r, string text, GuiStyle? style = null)
     {
         NextId();
         if (!_drawing) return;
-        var s = style ?? skin.label;
-        EmitBackground(r, s, s.normal);
-        EmitText(r, text, s, s.normal);
+        var s = style ?? Skin.Label;
+        EmitBackground(r, s, s.Normal);
+        EmitText(r, text, s, s.Normal);
     }
 
     /// <summary>A picture as a label.</summary>
@@ -149,7 +149,7 @@ public sealed class Gui
     {
         NextId();
         if (!_drawing || image is null) return;
-        if (style is not null) EmitBackground(r, style, style.normal);
+        if (style is not null) EmitBackground(r, style, style.Normal);
         EmitTexture(r, image, ScaleMode.ScaleToFit, new Rect(0, 0, 1, 1));
     }
 
@@ -158,9 +158,9 @@ public sealed class Gui
     {
         NextId();
         if (!_drawing) return;
-        var s = style ?? skin.box;
-        EmitBackground(r, s, s.normal);
-        if (text.Length > 0) EmitText(r, text, s, s.normal);
+        var s = style ?? Skin.Box;
+        EmitBackground(r, s, s.Normal);
+        if (text.Length > 0) EmitText(r, text, s, s.Normal);
     }
 
     /// <summary>Draws a picture in a rectangle.</summary>
@@ -178,26 +178,26 @@ public sealed class Gui
     }
 
     /// <summary>A toggle: returns the new value (flipped when pressed and released inside).</summary>
-    public bool Toggle(Rect r, bool value, string text, GuiStyle? style = null) => ToggleCore(r, value, text, null, style ?? skin.toggle);
+    public bool Toggle(Rect r, bool value, string text, GuiStyle? style = null) => ToggleCore(r, value, text, null, style ?? Skin.Toggle);
 
-    public bool Toggle(Rect r, bool value, Texture? image, GuiStyle? style = null) => ToggleCore(r, value, null, image, style ?? skin.toggle);
+    public bool Toggle(Rect r, bool value, Texture? image, GuiStyle? style = null) => ToggleCore(r, value, null, image, style ?? Skin.Toggle);
 
     /// <summary>
     /// A grid of buttons, <paramref name="xCount"/> per row; returns the index selected (the tapped one, or
     /// <paramref name="selected"/> when none was tapped).
     /// </summary>
     public int SelectionGrid(Rect r, int selected, string[] texts, int xCount, GuiStyle? style = null) =>
-        GridCore(r, selected, texts.Length, i => (texts[i], null), xCount, style ?? skin.button, out _);
+        GridCore(r, selected, texts.Length, i => (texts[i], null), xCount, style ?? Skin.Button, out _);
 
     /// <summary>
     /// A grid of buttons as above; <paramref name="pressed"/> tells whether a cell was tapped this
     /// frame, the selected one included (which leaves the index as it was).
     /// </summary>
     public int SelectionGrid(Rect r, int selected, string[] texts, int xCount, GuiStyle? style, out bool pressed) =>
-        GridCore(r, selected, texts.Length, i => (texts[i], null), xCount, style ?? skin.button, out pressed);
+        GridCore(r, selected, texts.Length, i => (texts[i], null), xCount, style ?? Skin.Button, out pressed);
 
     public int SelectionGrid(Rect r, int selected, Texture?[] images, int xCount, GuiStyle? style = null) =>
-        GridCore(r, selected, images.Length, i => (null, images[i]), xCount, style ?? skin.button, out _);
+        GridCore(r, selected, images.Length, i => (null, images[i]), xCount, style ?? Skin.Button, out _);
 
     /// <summary>Starts a group: the rectangles inside are relative to it and clipped by it.</summary>
     public void BeginGroup(Rect r)
@@ -249,8 +249,8 @@ public sealed class Gui
     {
         var pressed = _hot == id && _engine.Input.PointerDown;
         var hover = Inside(abs);
-        if (on) return pressed ? s.onActive : hover ? s.onHover : s.onNormal;
-        return pressed ? s.active : hover ? s.hover : s.normal;
+        if (on) return pressed ? s.OnActive : hover ? s.OnHover : s.OnNormal;
+        return pressed ? s.Active : hover ? s.Hover : s.Normal;
     }
 
     private bool ButtonCore(Rect r, string? text, Texture? image, GuiStyle s)
@@ -307,17 +307,17 @@ public sealed class Gui
 
     private void EmitBackground(Rect r, GuiStyle s, GuiStyleState st)
     {
-        if (st.background is null) return;
-        _commands.Add(new GuiCommand(GuiCommandKind.StyleBackground, Abs(r), _clip, st.background, new Rect(0, 0, 1, 1),
-            ScaleMode.StretchToFill, color, null, s, st, depth));
+        if (st.Background is null) return;
+        _commands.Add(new GuiCommand(GuiCommandKind.StyleBackground, Abs(r), _clip, st.Background, new Rect(0, 0, 1, 1),
+            ScaleMode.StretchToFill, Color, null, s, st, Depth));
     }
 
     private void EmitTexture(Rect r, Texture t, ScaleMode mode, Rect uv) =>
-        _commands.Add(new GuiCommand(GuiCommandKind.Texture, Abs(r), _clip, t, uv, mode, color, null, null, null, depth));
+        _commands.Add(new GuiCommand(GuiCommandKind.Texture, Abs(r), _clip, t, uv, mode, Color, null, null, null, Depth));
 
     private void EmitText(Rect r, string text, GuiStyle s, GuiStyleState st) =>
         _commands.Add(new GuiCommand(GuiCommandKind.Text, Abs(r), _clip, null, new Rect(0, 0, 1, 1),
-            ScaleMode.StretchToFill, color, text, s, st, depth, st.textColor));
+            ScaleMode.StretchToFill, Color, text, s, st, Depth, st.TextColor));
 
     private static Rect Intersect(Rect a, Rect b)
     {

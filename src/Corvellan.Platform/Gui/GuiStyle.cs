@@ -20,50 +20,50 @@ public enum ScaleMode
 /// <summary>The look of one state of a control: background picture and text colour.</summary>
 public sealed class GuiStyleState
 {
-    public Texture? background;
-    public Color textColor = Color.Black;
+    public Texture? Background;
+    public Color TextColor = Color.Black;
 
-    public GuiStyleState Clone() => new() { background = background, textColor = textColor };
+    public GuiStyleState Clone() => new() { Background = Background, TextColor = TextColor };
 }
 
 /// <summary>How a control draws: font, size, alignment, wrapping, colours and backgrounds per state.</summary>
 public sealed class GuiStyle
 {
-    public string name = "";
-    public Font? font;
+    public string Name = "";
+    public Font? Font;
     /// <summary>Font size in pixels; 0 means the skin's default.</summary>
-    public int fontSize;
-    public TextAnchor alignment = TextAnchor.UpperLeft;
-    public bool wordWrap;
-    public bool richText = true;
-    public GuiStyleState normal = new();
-    public GuiStyleState hover = new();
-    public GuiStyleState active = new();
-    public GuiStyleState onNormal = new();
-    public GuiStyleState onHover = new();
-    public GuiStyleState onActive = new();
+    public int FontSize;
+    public TextAnchor Alignment = TextAnchor.UpperLeft;
+    public bool WordWrap;
+    public bool RichText = true;
+    public GuiStyleState Normal = new();
+    public GuiStyleState Hover = new();
+    public GuiStyleState Active = new();
+    public GuiStyleState OnNormal = new();
+    public GuiStyleState OnHover = new();
+    public GuiStyleState OnActive = new();
     /// <summary>Inner padding in pixels (left, right, top, bottom).</summary>
-    public float paddingLeft, paddingRight, paddingTop, paddingBottom;
-    public bool bold;
+    public float PaddingLeft, PaddingRight, PaddingTop, PaddingBottom;
+    public bool Bold;
 
     public GuiStyle() { }
 
-    public GuiStyle(string name) => this.name = name;
+    public GuiStyle(string name) => this.Name = name;
 
     /// <summary>A copy that can be changed without touching this style.</summary>
     public GuiStyle Clone() => new()
     {
-        name = name, font = font, fontSize = fontSize, alignment = alignment, wordWrap = wordWrap, richText = richText,
-        normal = normal.Clone(), hover = hover.Clone(), active = active.Clone(),
-        onNormal = onNormal.Clone(), onHover = onHover.Clone(), onActive = onActive.Clone(),
-        paddingLeft = paddingLeft, paddingRight = paddingRight, paddingTop = paddingTop, paddingBottom = paddingBottom,
-        bold = bold,
+        Name = Name, Font = Font, FontSize = FontSize, Alignment = Alignment, WordWrap = WordWrap, RichText = RichText,
+        Normal = Normal.Clone(), Hover = Hover.Clone(), Active = Active.Clone(),
+        OnNormal = OnNormal.Clone(), OnHover = OnHover.Clone(), OnActive = OnActive.Clone(),
+        PaddingLeft = PaddingLeft, PaddingRight = PaddingRight, PaddingTop = PaddingTop, PaddingBottom = PaddingBottom,
+        Bold = Bold,
     };
 
     /// <summary>A style that draws nothing of its own (no background, no text).</summary>
     public static readonly GuiStyle None = new("none");
 
-    public override string ToString() => name;
+    public override string ToString() => Name;
 }
 
 /// <summary>Styles by name. A missing name is logged once and draws nothing.</summary>
@@ -72,21 +72,21 @@ public sealed class GuiSkin
     private readonly Dictionary<string, GuiStyle> _styles = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
 
-    public string name = "";
-    public Font? font;
-    public GuiStyle box = new("box");
-    public GuiStyle button = new("button") { alignment = TextAnchor.MiddleCenter };
-    public GuiStyle label = new("label") { wordWrap = true };
-    public GuiStyle toggle = new("toggle");
+    public string Name = "";
+    public Font? Font;
+    public GuiStyle Box = new("box");
+    public GuiStyle Button = new("button") { Alignment = TextAnchor.MiddleCenter };
+    public GuiStyle Label = new("label") { WordWrap = true };
+    public GuiStyle Toggle = new("toggle");
 
     public GuiSkin() { }
-    public GuiSkin(string name) => this.name = name;
+    public GuiSkin(string name) => this.Name = name;
 
     public IEnumerable<GuiStyle> CustomStyles => _styles.Values;
 
     public GuiSkin Add(GuiStyle style)
     {
-        _styles[style.name] = style;
+        _styles[style.Name] = style;
         return this;
     }
 
@@ -96,7 +96,7 @@ public sealed class GuiSkin
     public GuiStyle? GetStyle(string styleName, ILog? log = null)
     {
         if (_styles.TryGetValue(styleName, out var s)) return s;
-        if (_reported.Add(styleName)) log?.Warn($"GUI skin \"{name}\" has no style \"{styleName}\"; it draws nothing.");
+        if (_reported.Add(styleName)) log?.Warn($"GUI skin \"{Name}\" has no style \"{styleName}\"; it draws nothing.");
         return null;
     }
 }

@@ -163,11 +163,11 @@ public static class InputScript
     /// <summary>Text of the script as a message shows it: control characters (a NUL, an escape) escaped, cut when long.</summary>
     internal static string Shown(string text)
     {
-        const int Max = 60;
+        const int max = 60;
         var b = new System.Text.StringBuilder();
-        foreach (var c in text.Length > Max ? text[..Max] : text)
+        foreach (var c in text.Length > max ? text[..max] : text)
             b.Append(char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString());
-        if (text.Length > Max) b.Append("...");
+        if (text.Length > max) b.Append("...");
         return b.ToString();
     }
 

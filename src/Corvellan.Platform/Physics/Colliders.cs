@@ -17,16 +17,16 @@ public abstract class Collider : Component
     internal bool Dirty;
 
     /// <summary>Centre of the shape in the object's own axes (scaled with the object).</summary>
-    public Vector3 center;
+    public Vector3 Center;
 
     /// <summary>Friction of a static collider (one with no rigid body up the tree); default 0.2.</summary>
-    public float friction = 0.2f;
+    public float Friction = 0.2f;
 
     /// <summary>Restitution of a static collider (one with no rigid body up the tree); default 0.</summary>
-    public float restitution;
+    public float Restitution;
 
     /// <summary>The rigid body this collider is part of, if any.</summary>
-    public RigidBody? attachedRigidbody => Body?.Rb;
+    public RigidBody? AttachedRigidbody => Body?.Rb;
 
     /// <summary>The shape in the collider's own axes, with the object's scale applied, centred on its origin.</summary>
     internal abstract RigidBodyShape BuildShape(Vector3 scale);
@@ -53,29 +53,29 @@ public abstract class Collider : Component
 }
 
 /// <summary>
-/// A box of <see cref="size"/> (full edge lengths) around <see cref="Collider.center"/>, its edges and
-/// corners rounded by <see cref="edgeRadius"/> (0: sharp).
+/// A box of <see cref="Size"/> (full edge lengths) around <see cref="Collider.Center"/>, its edges and
+/// corners rounded by <see cref="EdgeRadius"/> (0: sharp).
 /// </summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 size = Vector3.One;
+    public Vector3 Size = Vector3.One;
 
     /// <summary>
     /// Radius of the rounded edges and corners, within the size: the box is a smaller box grown by this
     /// radius in every direction. The largest scale axis applies; at most half the smallest side.
     /// </summary>
-    public float edgeRadius;
+    public float EdgeRadius;
 
     internal override RigidBodyShape BuildShape(Vector3 scale)
     {
-        var s = Abs(size * scale);
+        var s = Abs(Size * scale);
         Positive(s.X, "width");
         Positive(s.Y, "height");
         Positive(s.Z, "depth");
-        if (!(edgeRadius >= 0) || float.IsInfinity(edgeRadius))
-            throw new InvalidOperationException($"A box collider's edge radius must be 0 or more, not {edgeRadius}.");
+        if (!(EdgeRadius >= 0) || float.IsInfinity(EdgeRadius))
+            throw new InvalidOperationException($"A box collider's edge radius must be 0 or more, not {EdgeRadius}.");
         var a = Abs(scale);
-        var r = edgeRadius * MathF.Max(a.X, MathF.Max(a.Y, a.Z));
+        var r = EdgeRadius * MathF.Max(a.X, MathF.Max(a.Y, a.Z));
         if (r == 0) return new BoxShape(s.X, s.Y, s.Z);
         if (r > MathF.Min(s.X, MathF.Min(s.Y, s.Z)) / 2)
             throw new InvalidOperationException($"A box collider's edge radius {r} is more than half its smallest side.");
@@ -136,52 +136,52 @@ internal sealed class RoundedBoxShape : RigidBodyShape
     }
 }
 
-/// <summary>A sphere of <see cref="radius"/> around <see cref="Collider.center"/>; the largest scale axis applies.</summary>
+/// <summary>A sphere of <see cref="Radius"/> around <see cref="Collider.Center"/>; the largest scale axis applies.</summary>
 public sealed class SphereCollider : Collider
 {
-    public float radius = 0.5f;
+    public float Radius = 0.5f;
 
     internal override RigidBodyShape BuildShape(Vector3 scale)
     {
         var a = Abs(scale);
-        return new SphereShape(Positive(radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z)), "radius"));
+        return new SphereShape(Positive(Radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z)), "radius"));
     }
 }
 
 /// <summary>
-/// A cylinder along the object's Y axis, <see cref="height"/> long, of <see cref="radius"/>; the Y scale
+/// A cylinder along the object's Y axis, <see cref="Height"/> long, of <see cref="Radius"/>; the Y scale
 /// applies to the height, the larger of the X and Z scales to the radius.
 /// </summary>
 public sealed class CylinderCollider : Collider
 {
-    public float radius = 0.5f;
-    public float height = 1f;
+    public float Radius = 0.5f;
+    public float Height = 1f;
 
     internal override RigidBodyShape BuildShape(Vector3 scale)
     {
         var a = Abs(scale);
-        return new CylinderShape(Positive(height * a.Y, "height"), Positive(radius * MathF.Max(a.X, a.Z), "radius"));
+        return new CylinderShape(Positive(Height * a.Y, "height"), Positive(Radius * MathF.Max(a.X, a.Z), "radius"));
     }
 }
 
 /// <summary>
-/// The convex hull of <see cref="points"/> (the object's own axes, for example a mesh's vertices), moved by
-/// <see cref="Collider.center"/>. Points inside the hull are allowed. At least four points not in one plane.
+/// The convex hull of <see cref="Points"/> (the object's own axes, for example a mesh's vertices), moved by
+/// <see cref="Collider.Center"/>. Points inside the hull are allowed. At least four points not in one plane.
 /// </summary>
 public sealed class ConvexCollider : Collider
 {
     /// <summary>Above this many points the hull is sampled down before use; each support query visits every point.</summary>
     public const int MaxPoints = 256;
 
-    public Vector3[] points = [];
+    public Vector3[] Points = [];
 
     internal override RigidBodyShape BuildShape(Vector3 scale)
     {
-        if (points.Length < 4) throw new InvalidOperationException($"A convex collider needs at least four points, not {points.Length}.");
-        var v = new JVector[points.Length];
-        for (var i = 0; i < points.Length; i++)
+        if (Points.Length < 4) throw new InvalidOperationException($"A convex collider needs at least four points, not {Points.Length}.");
+        var v = new JVector[Points.Length];
+        for (var i = 0; i < Points.Length; i++)
         {
-            var p = points[i] * scale;
+            var p = Points[i] * scale;
             if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
                 throw new InvalidOperationException($"A convex collider's point {i} is not finite.");
             v[i] = p;

@@ -283,8 +283,8 @@ public sealed class PhysicsWorld
         try
         {
             j.MotionType = MotionType.Static;
-            j.Friction = c.friction;
-            j.Restitution = c.restitution;
+            j.Friction = c.Friction;
+            j.Restitution = c.Restitution;
             PlaceNew(body);
             Attach(c, body);
         }
@@ -333,14 +333,14 @@ public sealed class PhysicsWorld
         Quaternion turn;
         if (body.Owner == c.Owner)
         {
-            offset = c.center * scale;
+            offset = c.Center * scale;
             turn = Quaternion.Identity;
         }
         else
         {
             var ownerTr = body.Owner.Transform;
             var inverse = Quaternion.Inverse(Quaternion.Normalize(ownerTr.Rotation));
-            offset = Vector3.Transform(tr.TransformPoint(c.center) - ownerTr.Position, inverse);
+            offset = Vector3.Transform(tr.TransformPoint(c.Center) - ownerTr.Position, inverse);
             turn = Quaternion.Normalize(inverse * tr.Rotation);
         }
         var turned = MathF.Abs(turn.W) < 1f - 1e-7f;
@@ -494,7 +494,7 @@ public sealed class PhysicsWorld
             // uncapped for that step it would throw a resting die through the cup's lid.
             if (body.Rb is not { } rb || body.J.MotionType != MotionType.Dynamic) continue;
             Vector3 w = body.J.AngularVelocity;
-            var max = rb.maxAngularVelocity;
+            var max = rb.MaxAngularVelocity;
             var sq = w.LengthSquared();
             if (sq > max * max) body.J.AngularVelocity = w * (max / MathF.Sqrt(sq));
         }
@@ -670,7 +670,7 @@ public readonly struct RaycastHit
     /// <summary>The transform of that object.</summary>
     public Transform Transform => Collider.Owner.Transform;
     /// <summary>The rigid body the collider is part of, if any.</summary>
-    public RigidBody? RigidBody => Collider.attachedRigidbody;
+    public RigidBody? RigidBody => Collider.AttachedRigidbody;
     /// <summary>Distance from the ray's origin.</summary>
     public float Distance { get; }
     /// <summary>The hit point in world space.</summary>

@@ -44,7 +44,7 @@ public sealed class RigidBody : Component
     internal Quaternion RotateTarget;
 
     /// <summary>Dynamic, kinematic or static.</summary>
-    public RigidBodyMotion motion
+    public RigidBodyMotion Motion
     {
         get => _motion;
         set
@@ -59,20 +59,20 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>Shortcut: true is <see cref="RigidBodyMotion.Kinematic"/>, false is <see cref="RigidBodyMotion.Dynamic"/>.</summary>
-    public bool isKinematic
+    public bool IsKinematic
     {
         get => _motion == RigidBodyMotion.Kinematic;
-        set => motion = value ? RigidBodyMotion.Kinematic : RigidBodyMotion.Dynamic;
+        set => Motion = value ? RigidBodyMotion.Kinematic : RigidBodyMotion.Dynamic;
     }
 
     /// <summary>Mass; the inertia follows the shape of the colliders. Must be positive and finite.</summary>
-    public float mass
+    public float Mass
     {
         get => _mass;
         set
         {
             if (!(value > 0) || float.IsInfinity(value))
-                throw new ArgumentOutOfRangeException(nameof(mass), value, "A rigid body's mass must be positive and finite.");
+                throw new ArgumentOutOfRangeException(nameof(Mass), value, "A rigid body's mass must be positive and finite.");
             _mass = value;
             if (Native is { } j) ApplyMass(j);
         }
@@ -82,12 +82,12 @@ public sealed class RigidBody : Component
     /// Factor on the inertia that the colliders' shape gives at this mass (default 1, a solid body): below
     /// 1 the body turns more readily under contacts and gravity, as if its mass lay nearer its centre.
     /// </summary>
-    public float inertiaScale
+    public float InertiaScale
     {
         get => _inertiaScale;
         set
         {
-            if (!(value > 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(inertiaScale), value, "An inertia factor must be positive and finite.");
+            if (!(value > 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(InertiaScale), value, "An inertia factor must be positive and finite.");
             _inertiaScale = value;
             if (Native is { } j) ApplyMass(j);
         }
@@ -102,7 +102,7 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>Linear velocity in world axes.</summary>
-    public Vector3 velocity
+    public Vector3 Velocity
     {
         get => Native is { } j ? (Vector3)j.Velocity : _velocity;
         set
@@ -114,7 +114,7 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>Angular velocity in world axes, radians per second.</summary>
-    public Vector3 angularVelocity
+    public Vector3 AngularVelocity
     {
         get => Native is { } j ? (Vector3)j.AngularVelocity : _angularVelocity;
         set
@@ -129,12 +129,12 @@ public sealed class RigidBody : Component
     /// Largest angular speed (radians per second) of a dynamic body: faster spins are scaled down to it
     /// before and after each world step, so a spin change never acts beyond it. Default 7.
     /// </summary>
-    public float maxAngularVelocity
+    public float MaxAngularVelocity
     {
         get => _maxAngularVelocity;
         set
         {
-            if (!(value >= 0)) throw new ArgumentOutOfRangeException(nameof(maxAngularVelocity), value, "The maximum angular speed cannot be negative.");
+            if (!(value >= 0)) throw new ArgumentOutOfRangeException(nameof(MaxAngularVelocity), value, "The maximum angular speed cannot be negative.");
             _maxAngularVelocity = value;
         }
     }
@@ -143,12 +143,12 @@ public sealed class RigidBody : Component
     /// Friction coefficient (0 or more, default 0.2). A contact uses the larger value of its two bodies;
     /// a change applies at once, also to contacts already touching.
     /// </summary>
-    public float friction
+    public float Friction
     {
         get => _friction;
         set
         {
-            if (!(value >= 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(friction), value, "Friction must be 0 or more.");
+            if (!(value >= 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(Friction), value, "Friction must be 0 or more.");
             _friction = value;
             if (Native is { } j)
             {
@@ -162,12 +162,12 @@ public sealed class RigidBody : Component
     /// Bounciness from 0 (default) to 1. A contact uses the larger value of its two bodies; a change
     /// applies at once, also to contacts already touching.
     /// </summary>
-    public float restitution
+    public float Restitution
     {
         get => _restitution;
         set
         {
-            if (!(value >= 0 && value <= 1)) throw new ArgumentOutOfRangeException(nameof(restitution), value, "Restitution lies between 0 and 1.");
+            if (!(value >= 0 && value <= 1)) throw new ArgumentOutOfRangeException(nameof(Restitution), value, "Restitution lies between 0 and 1.");
             _restitution = value;
             if (Native is { } j)
             {
@@ -178,31 +178,31 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>Fraction of the linear velocity lost in each world step of 0.01 s, in [0, 1]. Default 0.002.</summary>
-    public float linearDamping
+    public float LinearDamping
     {
         get => _linearDamping;
         set
         {
-            if (!(value >= 0 && value <= 1)) throw new ArgumentOutOfRangeException(nameof(linearDamping), value, "Damping lies between 0 and 1.");
+            if (!(value >= 0 && value <= 1)) throw new ArgumentOutOfRangeException(nameof(LinearDamping), value, "Damping lies between 0 and 1.");
             _linearDamping = value;
             if (Native is { } j) j.Damping = (_linearDamping, _angularDamping);
         }
     }
 
     /// <summary>Fraction of the angular velocity lost in each world step of 0.01 s, in [0, 1]. Default 0.005.</summary>
-    public float angularDamping
+    public float AngularDamping
     {
         get => _angularDamping;
         set
         {
-            if (!(value >= 0 && value <= 1)) throw new ArgumentOutOfRangeException(nameof(angularDamping), value, "Damping lies between 0 and 1.");
+            if (!(value >= 0 && value <= 1)) throw new ArgumentOutOfRangeException(nameof(AngularDamping), value, "Damping lies between 0 and 1.");
             _angularDamping = value;
             if (Native is { } j) j.Damping = (_linearDamping, _angularDamping);
         }
     }
 
     /// <summary>Whether the world's gravity pulls this body. Default true.</summary>
-    public bool useGravity
+    public bool UseGravity
     {
         get => _useGravity;
         set
@@ -213,10 +213,10 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>The body's world position (its object's, until it has joined the world).</summary>
-    public Vector3 position => Native is { } j ? (Vector3)j.Position : Transform.Position;
+    public Vector3 Position => Native is { } j ? (Vector3)j.Position : Transform.Position;
 
     /// <summary>The body's world rotation (its object's, until it has joined the world).</summary>
-    public Quaternion rotation => Native is { } j ? (Quaternion)j.Orientation : Transform.Rotation;
+    public Quaternion Rotation => Native is { } j ? (Quaternion)j.Orientation : Transform.Rotation;
 
     /// <summary>True while the body rests and the world does not simulate it.</summary>
     public bool IsSleeping => Native is { } j && !j.IsActive;
@@ -234,17 +234,17 @@ public sealed class RigidBody : Component
     public void AddForce(Vector3 force)
     {
         if (_motion != RigidBodyMotion.Dynamic) return;
-        velocity += force * Time.FixedStep / _mass;
+        Velocity += force * Time.FixedStep / _mass;
     }
 
     /// <summary>A continuous force over the current physics tick, in the body's own axes.</summary>
-    public void AddRelativeForce(Vector3 localForce) => AddForce(Vector3.Transform(localForce, rotation));
+    public void AddRelativeForce(Vector3 localForce) => AddForce(Vector3.Transform(localForce, Rotation));
 
     /// <summary>An impulse in world axes: the velocity changes by impulse / mass at once. Only dynamic bodies respond.</summary>
     public void AddForceImpulse(Vector3 impulse)
     {
         if (_motion != RigidBodyMotion.Dynamic) return;
-        velocity += impulse / _mass;
+        Velocity += impulse / _mass;
     }
 
     /// <summary>
@@ -254,14 +254,14 @@ public sealed class RigidBody : Component
     public void AddRelativeSpin(Vector3 radPerSecond)
     {
         if (_motion != RigidBodyMotion.Dynamic) return;
-        angularVelocity += Vector3.Transform(radPerSecond, rotation);
+        AngularVelocity += Vector3.Transform(radPerSecond, Rotation);
     }
 
     /// <summary>A spin change about the world axes, added straight to the angular velocity. Only dynamic bodies respond.</summary>
     public void AddSpin(Vector3 radPerSecond)
     {
         if (_motion != RigidBodyMotion.Dynamic) return;
-        angularVelocity += radPerSecond;
+        AngularVelocity += radPerSecond;
     }
 
     /// <summary>

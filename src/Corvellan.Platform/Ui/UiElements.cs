@@ -5,21 +5,21 @@ namespace Corvellan.Platform;
 
 /// <summary>
 /// The screen-space surface retained-UI rectangles live on. Canvas pixels are screen pixels divided by
-/// <see cref="scaleFactor"/> (1 by default: layouts are written in screen pixels), measured from the
-/// bottom-left. Canvases draw by <see cref="sortingOrder"/>, higher on top; all of them under the
+/// <see cref="ScaleFactor"/> (1 by default: layouts are written in screen pixels), measured from the
+/// bottom-left. Canvases draw by <see cref="SortingOrder"/>, higher on top; all of them under the
 /// immediate-mode GUI. A rectangle with no canvas above it behaves as if on a default canvas.
 /// </summary>
 public sealed class Canvas : Component
 {
     /// <summary>Screen pixels per canvas pixel.</summary>
-    public float scaleFactor = 1f;
+    public float ScaleFactor = 1f;
     /// <summary>Canvases with a higher order draw over lower ones.</summary>
-    public int sortingOrder;
+    public int SortingOrder;
 
     /// <summary>Size of the canvas in canvas pixels.</summary>
     public Vector2 Size => new(Screen.Width / Scale, Screen.Height / Scale);
 
-    internal float Scale => scaleFactor > 0 ? scaleFactor : 1f;
+    internal float Scale => ScaleFactor > 0 ? ScaleFactor : 1f;
 }
 
 /// <summary>A picture for the retained UI: a texture and the region of it to show, in texture pixels from the top-left.</summary>
@@ -27,33 +27,33 @@ public sealed class Sprite
 {
     public Sprite(Texture texture, Rect? region = null)
     {
-        this.texture = texture;
-        this.region = region ?? new Rect(0, 0, texture.Width, texture.Height);
+        this.Texture = texture;
+        this.Region = region ?? new Rect(0, 0, texture.Width, texture.Height);
     }
 
-    public readonly Texture texture;
-    public readonly Rect region;
+    public readonly Texture Texture;
+    public readonly Rect Region;
 
     /// <summary>The region as texture coordinates in [0, 1] from the top-left.</summary>
-    public Rect Uv => texture.Width <= 0 || texture.Height <= 0
+    public Rect Uv => Texture.Width <= 0 || Texture.Height <= 0
         ? new Rect(0, 0, 1, 1)
-        : new Rect(region.X / texture.Width, region.Y / texture.Height, region.Width / texture.Width, region.Height / texture.Height);
+        : new Rect(Region.X / Texture.Width, Region.Y / Texture.Height, Region.Width / Texture.Width, Region.Height / Texture.Height);
 
-    public override string ToString() => texture.Name;
+    public override string ToString() => Texture.Name;
 }
 
 /// <summary>
-/// A rectangle of the retained UI: <see cref="size"/> in canvas pixels, the <see cref="pivot"/> point of
-/// the rectangle (0..1 of its size, from its bottom-left) and the <see cref="position"/> of that point
-/// from the canvas's bottom-left. Lower <see cref="depth"/> is in front (as GUI depth); at equal depth
+/// A rectangle of the retained UI: <see cref="Size"/> in canvas pixels, the <see cref="Pivot"/> point of
+/// the rectangle (0..1 of its size, from its bottom-left) and the <see cref="Position"/> of that point
+/// from the canvas's bottom-left. Lower <see cref="Depth"/> is in front (as GUI depth); at equal depth
 /// the object created later is in front. Images, buttons and texts on the same object use it.
 /// </summary>
 public sealed class UiRect : Component
 {
-    public Vector2 size = new(100, 100);
-    public Vector2 pivot = new(0.5f, 0.5f);
-    public Vector2 position;
-    public float depth;
+    public Vector2 Size = new(100, 100);
+    public Vector2 Pivot = new(0.5f, 0.5f);
+    public Vector2 Position;
+    public float Depth;
 
     private Canvas? _canvas;
     private bool _canvasFound;
@@ -74,12 +74,12 @@ public sealed class UiRect : Component
     /// <summary>Sets size and position at once (what layouts do).</summary>
     public void Set(Vector2 newSize, Vector2 newPosition)
     {
-        size = newSize;
-        position = newPosition;
+        Size = newSize;
+        Position = newPosition;
     }
 
     /// <summary>The rectangle in canvas pixels from the bottom-left (X, Y is its bottom-left corner).</summary>
-    public Rect CanvasRect => new(position.X - pivot.X * size.X, position.Y - pivot.Y * size.Y, size.X, size.Y);
+    public Rect CanvasRect => new(Position.X - Pivot.X * Size.X, Position.Y - Pivot.Y * Size.Y, Size.X, Size.Y);
 
     /// <summary>The rectangle in screen pixels from the top-left, as the backend draws it.</summary>
     public Rect ScreenRect
@@ -109,40 +109,40 @@ public sealed class UiRect : Component
 /// <summary>A picture on its object's <see cref="UiRect"/>.</summary>
 public sealed class UiImage : Component
 {
-    public Sprite? sprite;
-    public Color color = Color.White;
+    public Sprite? Sprite;
+    public Color Color = Color.White;
     /// <summary>Keep the sprite's proportions, centred in the rectangle, instead of stretching it.</summary>
-    public bool preserveAspect;
+    public bool PreserveAspect;
     /// <summary>Whether the picture stops taps from reaching buttons behind it.</summary>
-    public bool raycastTarget;
+    public bool RaycastTarget;
 
     /// <summary>Sets the sprite to a whole texture.</summary>
-    public Texture? texture
+    public Texture? Texture
     {
-        get => sprite?.texture;
-        set => sprite = value is null ? null : new Sprite(value);
+        get => Sprite?.Texture;
+        set => Sprite = value is null ? null : new Sprite(value);
     }
 }
 
 /// <summary>A text label on its object's <see cref="UiRect"/>; understands colour markup.</summary>
 public sealed class UiText : Component
 {
-    public string text = "";
-    public Font? font;
+    public string Text = "";
+    public Font? Font;
     /// <summary>Em size in screen pixels.</summary>
-    public int fontSize = 24;
-    public Color color = Color.White;
-    public TextAnchor alignment = TextAnchor.UpperLeft;
-    public bool richText = true;
+    public int FontSize = 24;
+    public Color Color = Color.White;
+    public TextAnchor Alignment = TextAnchor.UpperLeft;
+    public bool RichText = true;
     /// <summary>Wrap lines at the rectangle's width (Latin at spaces, Chinese between characters).</summary>
-    public bool wordWrap = true;
-    public bool bold;
+    public bool WordWrap = true;
+    public bool Bold;
     /// <summary>Extra pixels between lines.</summary>
-    public float lineSpacing;
+    public float LineSpacing;
     /// <summary>Colour of an outline drawn round every glyph, so that the text reads over any ground.</summary>
-    public Color outlineColor;
+    public Color OutlineColor;
     /// <summary>Width of that outline in screen pixels; 0 draws none.</summary>
-    public float outlineWidth;
+    public float OutlineWidth;
 }
 
 /// <summary>
@@ -193,19 +193,19 @@ public sealed class UiClickEvent
 
 /// <summary>
 /// A button on its object's <see cref="UiRect"/>. A tap whose press and release both land on it fires
-/// <see cref="onClick"/>, when it is interactable, the front-most button under the press, the GUI did
+/// <see cref="OnClick"/>, when it is interactable, the front-most button under the press, the GUI did
 /// not take the tap and no alert is up. Its look: the image on the same object is tinted by state,
-/// and may swap to <see cref="pressedSprite"/> or <see cref="disabledSprite"/>.
+/// and may swap to <see cref="PressedSprite"/> or <see cref="DisabledSprite"/>.
 /// </summary>
 public sealed class UiButton : Component
 {
-    public bool interactable = true;
-    public readonly UiClickEvent onClick = new();
-    public Color normalColor = Color.White;
-    public Color pressedColor = new(0.78f, 0.78f, 0.78f);
-    public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
-    public Sprite? pressedSprite;
-    public Sprite? disabledSprite;
+    public bool Interactable = true;
+    public readonly UiClickEvent OnClick = new();
+    public Color NormalColor = Color.White;
+    public Color PressedColor = new(0.78f, 0.78f, 0.78f);
+    public Color DisabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
+    public Sprite? PressedSprite;
+    public Sprite? DisabledSprite;
 
     /// <summary>Held down by the pointer right now.</summary>
     public bool IsPressed { get; internal set; }
@@ -215,11 +215,11 @@ public sealed class UiButton : Component
     /// <summary>Fires the click as a tap would (ignored when not interactable).</summary>
     public void Click()
     {
-        if (!interactable || !IsActiveAndEnabled) return;
+        if (!Interactable || !IsActiveAndEnabled) return;
         Clicks++;
-        onClick.Invoke(Engine, $"click of {this}");
+        OnClick.Invoke(Engine, $"click of {this}");
     }
 
     /// <summary>The tint the button's image takes in its present state.</summary>
-    public Color StateColor => !interactable ? disabledColor : IsPressed ? pressedColor : normalColor;
+    public Color StateColor => !Interactable ? DisabledColor : IsPressed ? PressedColor : NormalColor;
 }

@@ -51,10 +51,10 @@ public sealed class UiSystem
                 if (r.IsActiveAndEnabled) _order.Add(r);
             _order.Sort(static (a, b) =>
             {
-                var ca = a.Canvas?.sortingOrder ?? 0;
-                var cb = b.Canvas?.sortingOrder ?? 0;
+                var ca = a.Canvas?.SortingOrder ?? 0;
+                var cb = b.Canvas?.SortingOrder ?? 0;
                 if (ca != cb) return ca.CompareTo(cb);
-                if (a.depth != b.depth) return b.depth.CompareTo(a.depth);
+                if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
                 return a.CreationOrder.CompareTo(b.CreationOrder);
             });
             return _order;
@@ -72,7 +72,7 @@ public sealed class UiSystem
             var button = r.Owner.GetComponent<UiButton>();
             if (button is not null && button.IsActiveAndEnabled) return r;
             var image = r.Owner.GetComponent<UiImage>();
-            if (image is not null && image.raycastTarget && image.IsActiveAndEnabled) return r;
+            if (image is not null && image.RaycastTarget && image.IsActiveAndEnabled) return r;
         }
         return null;
     }
@@ -98,7 +98,7 @@ public sealed class UiSystem
             {
                 EventConsumed = true;
                 var b = hit.Owner.GetComponent<UiButton>();
-                if (b is not null && b.interactable) { _pressed = b; b.IsPressed = true; }
+                if (b is not null && b.Interactable) { _pressed = b; b.IsPressed = true; }
             }
         }
         if (input.PointerReleased && _pressed is { } p)
@@ -107,7 +107,7 @@ public sealed class UiSystem
             _pressed = null;
             EventConsumed = true;
             var rect = p.Owner.GetComponent<UiRect>();
-            if (rect is not null && p.interactable && HitTest(input.PointerPosition) == rect) p.Click();
+            if (rect is not null && p.Interactable && HitTest(input.PointerPosition) == rect) p.Click();
         }
     }
 

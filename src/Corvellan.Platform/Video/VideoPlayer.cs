@@ -33,9 +33,9 @@ public sealed class VideoPlayer : Component
     private int _shown = -1;
 
     /// <summary>The video file: a full path, or one relative to the game's folder (scene data).</summary>
-    public string source = "";
+    public string Source = "";
     /// <summary>Volume of the sound track, 0 to 1.</summary>
-    public float volume = 1f;
+    public float Volume = 1f;
 
     /// <summary>Preparation finished: the length is known and the first picture is on the texture.</summary>
     public event Action<VideoPlayer>? Prepared;
@@ -76,7 +76,7 @@ public sealed class VideoPlayer : Component
     public void Prepare()
     {
         if (_preparing is not null) return;
-        var path = ResolvePath(source);
+        var path = ResolvePath(Source);
         var decoder = Decoder;
         var generation = ++_generation;
         IsPrepared = false;
@@ -102,7 +102,7 @@ public sealed class VideoPlayer : Component
         if (_soundTrack is not null)
         {
             _voice ??= Engine.Audio.CreateVoice();
-            _voice.Play(_soundTrack, loop: false, volume, Time.Now);
+            _voice.Play(_soundTrack, loop: false, Volume, Time.Now);
             if (_pausedAt is not null) _voice.Pause(Time.Now);
         }
         Advance();
@@ -257,7 +257,7 @@ public sealed class VideoPlayer : Component
     {
         if (_frameErrorRaised) return;
         _frameErrorRaised = true;
-        var message = $"Video {Path.GetFileName(_avi?.Path ?? source)} has a damaged picture: {e?.Message}";
+        var message = $"Video {Path.GetFileName(_avi?.Path ?? Source)} has a damaged picture: {e?.Message}";
         Log.Warn(message);
         ErrorReceived?.Invoke(this, message);
     }

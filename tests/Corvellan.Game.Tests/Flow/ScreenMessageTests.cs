@@ -26,24 +26,24 @@ public class ScreenMessageTests
     public void Each_notice_shows_for_its_time_in_the_stored_language_then_the_label_empties()
     {
         var (host, m, label) = Scene("En");
-        Assert.Equal(54, label.fontSize);
+        Assert.Equal(54, label.FontSize);
 
         m.StartSequence(m.showMessage("TryHold"));
-        Assert.StartsWith("Tap once to continue.To roll the dices", label.text);
+        Assert.StartsWith("Tap once to continue.To roll the dices", label.Text);
         host.Advance(2.9);
-        Assert.NotEqual("", label.text);
+        Assert.NotEqual("", label.Text);
         host.Advance(0.2);
-        Assert.Equal("", label.text);
+        Assert.Equal("", label.Text);
 
         m.StartSequence(m.showMessage("Tilted"));
-        Assert.Equal("Dice Tilted!\nPlease shake again!", label.text);
+        Assert.Equal("Dice Tilted!\nPlease shake again!", label.Text);
         host.Advance(1.45);
-        Assert.NotEqual("", label.text);
+        Assert.NotEqual("", label.Text);
         host.Advance(0.1);
-        Assert.Equal("", label.text);
+        Assert.Equal("", label.Text);
 
         m.StartSequence(m.showMessage("Overlap"));
-        Assert.Equal("Dice Overlaped!\nPlease shake again!", label.text);
+        Assert.Equal("Dice Overlaped!\nPlease shake again!", label.Text);
     }
 
     [Fact]
@@ -53,9 +53,9 @@ public class ScreenMessageTests
         m.StartSequence(m.showMessage("TryHold"));
         host.Advance(0.5);
         m.StartSequence(m.showMessage("InPlace"));
-        Assert.Equal("", label.text);
+        Assert.Equal("", label.Text);
         host.Advance(1.6);
-        Assert.Equal("", label.text);
+        Assert.Equal("", label.Text);
         Assert.Equal("", m.Shown);
     }
 
@@ -66,10 +66,10 @@ public class ScreenMessageTests
         m.StartSequence(m.showMessage("Tilted"));
         host.Engine.Preferences.SetString("Language", "Tw");
         m.ChangeLanguage();
-        Assert.Equal("翘骰，请再摇！", label.text);
+        Assert.Equal("翘骰，请再摇！", label.Text);
         host.Advance(1.6);
         m.StartSequence(m.showMessage("Tilted"));
-        Assert.Equal("翹骰，請再搖！", label.text);
+        Assert.Equal("翹骰，請再搖！", label.Text);
 
         host.Engine.Preferences.SetString("Language", "xx");
         m.ChangeLanguage();
@@ -89,9 +89,9 @@ public class ScreenMessageTests
         f.Host.Frame();
         var label = f.Notice.messageLabel!;
         // The cream text has no contrast of its own against a cream die: the outline gives it one.
-        Assert.True(label.outlineWidth >= 1, $"outline {label.outlineWidth} px");
-        Assert.Equal(1f, label.outlineColor.A);
-        var contrast = (Luminance(label.color) + 0.05) / (Luminance(label.outlineColor) + 0.05);
+        Assert.True(label.OutlineWidth >= 1, $"outline {label.OutlineWidth} px");
+        Assert.Equal(1f, label.OutlineColor.A);
+        var contrast = (Luminance(label.Color) + 0.05) / (Luminance(label.OutlineColor) + 0.05);
         Assert.True(contrast >= 7, $"text against its outline: {contrast:0.0}:1");
     }
 }

@@ -33,7 +33,7 @@ public class HelpLayoutTests
     private static (Vector2 Size, Vector2 Position) Rect(HeadlessHost host, string name)
     {
         var r = host.Engine.FindObject(name)!.GetComponent<UiRect>()!;
-        return (r.size, r.position);
+        return (r.Size, r.Position);
     }
 
     /// <summary>The layouts' lines of the log (the engine's own about the scene aside).</summary>
@@ -85,7 +85,7 @@ public class HelpLayoutTests
         Expect("GoldBean", goldBeanScale, 0.4f, 0.37f, 600, 500);
         Expect("Close", 0.2f, 0.5f, 0.05f, 256, 256);
         foreach (var title in new[] { "GameText", "GoldBeanText" })
-            Assert.Equal(font, host.Engine.FindObject(title)!.GetComponent<UiText>()!.fontSize);
+            Assert.Equal(font, host.Engine.FindObject(title)!.GetComponent<UiText>()!.FontSize);
         // Each title sits under its picture.
         var game = host.Engine.FindObject("Game")!.GetComponent<UiRect>()!;
         var gameTitle = host.Engine.FindObject("GameText")!.GetComponent<UiRect>()!;

@@ -17,8 +17,8 @@ public class HelpNavigationTests
     public void The_help_menu_titles_its_buttons_in_the_stored_language_and_opens_both_helps(string? language, string game, string bean)
     {
         var f = new HelpFixture(SceneNames.HelpMain, language);
-        Assert.Equal(game, f.Object("GameText").GetComponent<UiText>()!.text);
-        Assert.Equal(bean, f.Object("GoldBeanText").GetComponent<UiText>()!.text);
+        Assert.Equal(game, f.Object("GameText").GetComponent<UiText>()!.Text);
+        Assert.Equal(bean, f.Object("GoldBeanText").GetComponent<UiText>()!.Text);
 
         f.ClearSounds();
         f.Tap("Game");

@@ -17,7 +17,7 @@ public class HelpPagesTests
         Assert.True(pages.Length >= 2);
         Assert.Equal(pages.Length - 1, help.lastPageIndex);
         var image = f.Object("MainImage").GetComponent<UiImage>()!;
-        Assert.Same(pages[0], image.sprite!.texture);
+        Assert.Same(pages[0], image.Sprite!.Texture);
 
         f.ClearSounds();
         f.Tap("Left");
@@ -29,18 +29,18 @@ public class HelpPagesTests
             f.ClearSounds();
             f.Tap("Right");
             Assert.Equal(i, help.pageIndex);
-            Assert.Same(pages[i], image.sprite!.texture);
+            Assert.Same(pages[i], image.Sprite!.Texture);
             Assert.Equal(["Cheep"], f.OneShots());
         }
         f.ClearSounds();
         f.Tap("Right");
         Assert.Equal(pages.Length - 1, help.pageIndex);
-        Assert.Same(pages[^1], image.sprite!.texture);
+        Assert.Same(pages[^1], image.Sprite!.Texture);
         Assert.Equal(["Reject"], f.OneShots());
 
         f.Tap("Left");
         Assert.Equal(pages.Length - 2, help.pageIndex);
-        Assert.Same(pages[^2], image.sprite!.texture);
+        Assert.Same(pages[^2], image.Sprite!.Texture);
     }
 
     [Fact]
@@ -118,9 +118,9 @@ public class HelpPagesTests
         var (_, help, image) = Bare(Texture.Solid(Color.White, 100, 150), Texture.Solid(Color.White, 120, 200));
         Assert.Equal((100f, 150f), (help.pageWidth, help.pageHeight));
         help.right();
-        var sprite = image.sprite!;
+        var sprite = image.Sprite!;
         // Regions count from the top-left: the bottom-left 100 x 150 of a 120 x 200 page starts 50 down.
-        Assert.Equal(new Platform.Rect(0, 50, 100, 150), sprite.region);
+        Assert.Equal(new Platform.Rect(0, 50, 100, 150), sprite.Region);
         Assert.Equal(new Platform.Rect(0, 0.25f, 100 / 120f, 0.75f), sprite.Uv);
     }
 
@@ -139,12 +139,12 @@ public class HelpPagesTests
         f.Tap("Right");
         f.Tap("Right");
         Assert.Equal(2, help.pageIndex);
-        Assert.Same(help.HelpRegister03, image.sprite!.texture);
+        Assert.Same(help.HelpRegister03, image.Sprite!.Texture);
         f.Tap("Right");
         Assert.Equal(2, help.pageIndex);
         f.Tap("Left");
         Assert.Equal(1, help.pageIndex);
-        Assert.Same(help.HelpRegister02, image.sprite!.texture);
+        Assert.Same(help.HelpRegister02, image.Sprite!.Texture);
         Assert.Empty(f.OneShots());
     }
 }

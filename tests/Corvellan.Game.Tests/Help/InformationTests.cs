@@ -29,9 +29,9 @@ public class InformationTests
         f.Open(SceneNames.Information);
         var info = f.Find<Information>();
         Assert.NotNull(info.musicPlayer);
-        Assert.False(info.audioSource!.loop);
-        Assert.Equal(1f, info.audioSource.volume);
-        Assert.Equal("Zentaro", info.audioSource.clip!.Name);
+        Assert.False(info.audioSource!.Loop);
+        Assert.Equal(1f, info.audioSource.Volume);
+        Assert.Equal("Zentaro", info.audioSource.Clip!.Name);
         Assert.Equal(atScreen != "0" ? ["play"] : [], Of(f, "Zentaro").Select(e => e.Kind));
         if (track is not null) Assert.Equal(["pause"], Of(f, track).Select(e => e.Kind));
 
@@ -81,9 +81,9 @@ public class InformationTests
         f.Tap("PrivacyPolicy");
         Assert.Equal([links.webSiteUrl, links.contactMailUrl, links.privacyPolicyUrl], f.App.Opened);
         Assert.Equal(["Click", "Click", "Click"], f.OneShots());
-        Assert.Equal(policyLabel, ScreenKit.ButtonText(f.Object("PrivacyPolicy"))!.text);
-        Assert.Contains("games.maker.test", ScreenKit.ButtonText(f.Object("WebSite"))!.text);
-        Assert.Contains("play@maker.test", ScreenKit.ButtonText(f.Object("Mail"))!.text);
+        Assert.Equal(policyLabel, ScreenKit.ButtonText(f.Object("PrivacyPolicy"))!.Text);
+        Assert.Contains("games.maker.test", ScreenKit.ButtonText(f.Object("WebSite"))!.Text);
+        Assert.Contains("play@maker.test", ScreenKit.ButtonText(f.Object("Mail"))!.Text);
     }
 
     [Fact]

@@ -31,15 +31,15 @@ public class BeanPanelTests
         var laidOut = h / (float)w >= 1.5f;
         var size = laidOut ? 0.1f * w : 0;
         var bean = RectOf(f, "BeanImage");
-        Assert.Equal(new Vector2(size, size), bean.size);
-        Assert.Equal(laidOut ? new Vector2(0.02f * w, h) : Vector2.Zero, bean.position);
+        Assert.Equal(new Vector2(size, size), bean.Size);
+        Assert.Equal(laidOut ? new Vector2(0.02f * w, h) : Vector2.Zero, bean.Position);
         var count = TextOf(f, "GoldBaenLabel");
-        Assert.Equal((int)(w * Layout_Game.CountFontFraction), count.fontSize);
-        Assert.Equal(new Vector2(size, 100), RectOf(f, "GoldBaenLabel").size);
-        Assert.Equal(new Vector2(laidOut ? 0.02f * w : 0, h - size), RectOf(f, "GoldBaenLabel").position);
-        Assert.Equal((int)(w * 0.03f), TextOf(f, "NextRewardText").fontSize);
-        Assert.Equal((int)(w * Layout_Game.TimerFontFraction), TextOf(f, "FreePlayTimer").fontSize);
-        Assert.Equal(new Vector2(size, size), RectOf(f, "FreePlayTimer").size);
+        Assert.Equal((int)(w * Layout_Game.CountFontFraction), count.FontSize);
+        Assert.Equal(new Vector2(size, 100), RectOf(f, "GoldBaenLabel").Size);
+        Assert.Equal(new Vector2(laidOut ? 0.02f * w : 0, h - size), RectOf(f, "GoldBaenLabel").Position);
+        Assert.Equal((int)(w * 0.03f), TextOf(f, "NextRewardText").FontSize);
+        Assert.Equal((int)(w * Layout_Game.TimerFontFraction), TextOf(f, "FreePlayTimer").FontSize);
+        Assert.Equal(new Vector2(size, size), RectOf(f, "FreePlayTimer").Size);
         if (!laidOut) return;
 
         // On the screen: inside it, and over none of the HUD's controls, panels, icons or the corner view.
@@ -77,23 +77,23 @@ public class BeanPanelTests
         f.Host.Frame();
         var count = TextOf(f, "GoldBaenLabel");
         var next = TextOf(f, "NextRewardText");
-        Assert.Equal(("1", allowed), (count.text, next.text));
+        Assert.Equal(("1", allowed), (count.Text, next.Text));
         Assert.True(f.Beans.MinusOneGoldenBean());
-        Assert.Equal("0", count.text);
+        Assert.Equal("0", count.Text);
         f.E.FindComponent<RemoteCfg>()!.videoAllowInterval = 2;
         f.Beans.dealwithRewardVideoCallback(false);
         f.Host.Frame();
-        Assert.Equal(("10", waiting), (count.text, next.text));
-        Assert.Equal(f.Beans.countdownMovieSprite, f.E.FindObject("VideoButton")!.GetComponent<UiImage>()!.sprite);
+        Assert.Equal(("10", waiting), (count.Text, next.Text));
+        Assert.Equal(f.Beans.countdownMovieSprite, f.E.FindObject("VideoButton")!.GetComponent<UiImage>()!.Sprite);
         f.Host.Advance(1.05);
-        Assert.Equal("1", TextOf(f, "FreePlayTimer").text);
+        Assert.Equal("1", TextOf(f, "FreePlayTimer").Text);
         f.Host.Advance(2);
-        Assert.Equal(("", allowed), (TextOf(f, "FreePlayTimer").text, next.text));
-        Assert.Equal(f.Beans.normalMovieSprite, f.E.FindObject("VideoButton")!.GetComponent<UiImage>()!.sprite);
+        Assert.Equal(("", allowed), (TextOf(f, "FreePlayTimer").Text, next.Text));
+        Assert.Equal(f.Beans.normalMovieSprite, f.E.FindObject("VideoButton")!.GetComponent<UiImage>()!.Sprite);
         // The shadows follow their texts.
         f.Host.Frame();
-        Assert.Equal(next.text, TextOf(f, "NextRewardTextShadow").text);
-        Assert.Equal(count.text, TextOf(f, "GoldBaenLabelShadow").text);
+        Assert.Equal(next.Text, TextOf(f, "NextRewardTextShadow").Text);
+        Assert.Equal(count.Text, TextOf(f, "GoldBaenLabelShadow").Text);
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public class BeanPanelTests
         options.Close();
         f.Host.Frame();
         f.Host.Frame();
-        Assert.Equal("+10 金豆", TextOf(f, "NextRewardText").text);
+        Assert.Equal("+10 金豆", TextOf(f, "NextRewardText").Text);
     }
 
     // What holds the player when V is pressed, and whether the video starts.
@@ -120,7 +120,7 @@ public class BeanPanelTests
     [InlineData("the house video", false)]
     public void V_clicks_the_video_button_only_when_the_player_could_click_it(string holding, bool plays)
     {
-        var f = new BeansFixture(houseVideo: p => p.source = TestVideos.File(2.0));
+        var f = new BeansFixture(houseVideo: p => p.Source = TestVideos.File(2.0));
         f.UntilPrepared();
         switch (holding)
         {

@@ -58,8 +58,8 @@ public class GameGuiTests
         for (var i = 0; i < 5; i++) f.Tap(f.L.crabButtonRect);
         Assert.Equal(250, f.Seat(0).betOnCrab);
         f.Host.Frame();
-        Assert.Equal(Positive, f.Texts.Single(c => c.Text == "250" && c.Style!.name == "PlayerTotalBet").TextColor);
-        Assert.Equal(["0", "0", "0", "0"], f.Texts.Where(c => c.Style!.name == "PlayerBalance").Select(c => c.Text));
+        Assert.Equal(Positive, f.Texts.Single(c => c.Text == "250" && c.Style!.Name == "PlayerTotalBet").TextColor);
+        Assert.Equal(["0", "0", "0", "0"], f.Texts.Where(c => c.Style!.Name == "PlayerBalance").Select(c => c.Text));
         Assert.Equal(0, f.Seat(0).balance);
 
         // Clearing the seat: its stakes go, the others stay.
@@ -76,7 +76,7 @@ public class GameGuiTests
         var crab = f.Dice.totalCrab;
         Assert.Equal(crab == 0 ? -250 : 250 * crab, f.Seat(0).balance);
         f.Host.Frame();
-        var shown = f.Texts.Where(c => c.Style!.name == "PlayerBalance").Select(c => c.Text).ToList();
+        var shown = f.Texts.Where(c => c.Style!.Name == "PlayerBalance").Select(c => c.Text).ToList();
         Assert.Contains(f.Seat(0).balance.ToString(System.Globalization.CultureInfo.InvariantCulture), shown);
     }
 
@@ -102,20 +102,20 @@ public class GameGuiTests
         Assert.True(win > 0);
         var plain = "+" + win;
         var spaced = "+ " + win;
-        var small = f.Texts.Where(c => c.Style!.name == "PlayerWinLose").Select(c => c.Text).ToList();
+        var small = f.Texts.Where(c => c.Style!.Name == "PlayerWinLose").Select(c => c.Text).ToList();
         Assert.Equal(1, small.Count(t => t == spaced)); // only Player3
         Assert.Contains(plain, small);
-        var big = f.Texts.Where(c => c.Style!.name == "BigPlayerWinLose").ToList();
+        var big = f.Texts.Where(c => c.Style!.Name == "BigPlayerWinLose").ToList();
         Assert.Equal(2, big.Count(c => c.Text == plain)); // the big field has no space, for every seat
         Assert.Equal(Negative, big.Single(c => c.Text == "-10").TextColor);
-        Assert.Equal(Color.Black, f.Texts.First(c => c.Style!.name == "BigPlayerWinLoseShadow").TextColor);
+        Assert.Equal(Color.Black, f.Texts.First(c => c.Style!.Name == "BigPlayerWinLoseShadow").TextColor);
         Assert.Equal(0, f.Seat(1).winLose);
         Assert.Equal(new Color(1, 1, 1, 1), big.Single(c => c.Text == "Tie").TextColor);
         Assert.Equal(4, big.Count);
 
         // The banker: the negated sum, "+" when it won.
         var bw = f.Banker.bankerWinLose;
-        var bigBanker = f.Texts.Where(c => c.Style!.name == "BigBankerWinLose").Select(c => c.Text).ToList();
+        var bigBanker = f.Texts.Where(c => c.Style!.Name == "BigBankerWinLose").Select(c => c.Text).ToList();
         Assert.Equal(bw == 0 ? [] : [bw > 0 ? "+" + bw : bw.ToString(System.Globalization.CultureInfo.InvariantCulture)], bigBanker);
     }
 
@@ -187,8 +187,8 @@ public class GameGuiTests
         var f = Betting();
         f.Gui.ShowHideGUIByPlayingZentaroVideo(false);
         f.Host.Frame();
-        Assert.DoesNotContain(f.E.Gui.Commands, c => c.Style?.name == "OptionIcon");
-        Assert.Equal(4, f.Texts.Count(c => c.Style!.name == "PlayerBalance"));
+        Assert.DoesNotContain(f.E.Gui.Commands, c => c.Style?.Name == "OptionIcon");
+        Assert.Equal(4, f.Texts.Count(c => c.Style!.Name == "PlayerBalance"));
         f.Choose("Player1", 10);
         f.Tap(f.L.crabButtonRect);
         Assert.Equal(0, f.Seat(0).totalBet);
@@ -211,8 +211,8 @@ public class GameGuiTests
         f.Host.Key("Escape");
         Assert.True(f.Gui.OptionsOpen);
         f.Host.Frame();
-        Assert.Equal(4, f.Texts.Count(c => c.Style!.name == "PlayerBalance"));
-        Assert.Contains(f.Texts, c => c.Text == "Balance :" && c.Style!.name == "LabelBanker");
+        Assert.Equal(4, f.Texts.Count(c => c.Style!.Name == "PlayerBalance"));
+        Assert.Contains(f.Texts, c => c.Text == "Balance :" && c.Style!.Name == "LabelBanker");
         f.Choose("Player2", 10);
         f.Tap(f.L.openCupButtonRect);
         f.Host.Advance(1);
@@ -273,7 +273,7 @@ public class GameGuiTests
     public void Every_text_of_the_catalogue_and_the_hud_has_its_glyphs_in_the_shipped_fonts()
     {
         var texts = new List<string>();
-        foreach (var language in LanguageMessage.Languages)
+        foreach (var language in LanguageCodes.All)
         {
             var f = new GameFixture(language: language);
             var g = f.Gui;
@@ -332,7 +332,7 @@ public class GameGuiTests
             using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(root!.FullName, file)));
             if (file.EndsWith("pages.json"))
                 foreach (var page in doc.RootElement.GetProperty("pages").EnumerateObject())
-                    foreach (var language in LanguageMessage.Languages)
+                    foreach (var language in LanguageCodes.All)
                     {
                         var t = page.Value.GetProperty(language);
                         Assert.NotEqual("", t.GetProperty("title").GetString());

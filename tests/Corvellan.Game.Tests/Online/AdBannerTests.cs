@@ -48,7 +48,7 @@ public class AdBannerTests
             image = o.AddComponent<UiImage>();
             button = o.AddComponent<UiButton>();
             banner = o.AddComponent<AdBanner>(a => { a.AdBenner = image; a.offlineBanner = BuiltIn; });
-            button.onClick.AddListener(banner, nameof(AdBanner.openInBrowser));
+            button.OnClick.AddListener(banner, nameof(AdBanner.openInBrowser));
         });
         return new Rig(host, banner!, image!, button!, web, app, cfg!);
     }
@@ -61,15 +61,15 @@ public class AdBannerTests
         var r = Build();
         Assert.Equal("", r.Banner.linkUrl);
         r.Host.Frame();
-        Assert.Same(BuiltIn, r.Image.sprite!.texture);
+        Assert.Same(BuiltIn, r.Image.Sprite!.Texture);
         Assert.Equal(1, r.Web.Clears);
         var n = r.Banner.PictureNumber;
         Assert.Equal([$"{Site}/promotion/Corvellan/ad_{n}.png"], r.Web.Asked);
 
         r.Web.Answer.SetResult(new PictureResult(Downloaded, ""));
         r.Host.Frame();
-        Assert.Same(Downloaded, r.Image.sprite!.texture);
-        Assert.Equal(new Rect(0, 0, 8, 2), r.Image.sprite.region);
+        Assert.Same(Downloaded, r.Image.Sprite!.Texture);
+        Assert.Equal(new Rect(0, 0, 8, 2), r.Image.Sprite.Region);
         Assert.Equal($"{Site}/promotion/Corvellan/link_{n}.html", r.Banner.linkUrl);
 
         r.Host.Tap(540, 1200);
@@ -90,7 +90,7 @@ public class AdBannerTests
         r.Host.Frame();
         r.Web.Answer.SetResult(PictureResult.Failed(error));
         r.Host.Frame();
-        Assert.Same(BuiltIn, r.Image.sprite!.texture);
+        Assert.Same(BuiltIn, r.Image.Sprite!.Texture);
         Assert.Equal(Site, r.Banner.linkUrl);
         Assert.Contains(((MemoryLog)r.Host.Engine.Log).Lines, l => l.Contains("Banner: " + error));
         r.Button.Click();

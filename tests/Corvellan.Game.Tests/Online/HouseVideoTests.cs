@@ -10,7 +10,7 @@ public class HouseVideoTests
     private static (BeansFixture F, GatedDecoder Decoder) Table(double seconds = 12.9)
     {
         var decoder = new GatedDecoder();
-        var f = new BeansFixture(beans: 2, houseVideo: p => { p.source = TestVideos.File(seconds); p.Decoder = decoder; });
+        var f = new BeansFixture(beans: 2, houseVideo: p => { p.Source = TestVideos.File(seconds); p.Decoder = decoder; });
         return (f, decoder);
     }
 
@@ -130,11 +130,11 @@ public class HouseVideoTests
         host.LoadScene(b =>
         {
             var o = b.Create("Picture");
-            rect = o.AddComponent<UiRect>(r => r.size = new Vector2(w, h));
+            rect = o.AddComponent<UiRect>(r => r.Size = new Vector2(w, h));
             o.AddComponent<ResizeRewardedVideoRawImage>();
         });
         host.Frame();
-        Assert.Equal(new Vector2(wantW, wantH), rect!.size);
+        Assert.Equal(new Vector2(wantW, wantH), rect!.Size);
         Assert.Contains($"INFO {wantW} (影片縮放後闊高) {wantH}", log.Lines);
     }
 }

@@ -13,7 +13,7 @@ public class ServerMsgTextTests
         {
             var o = b.Create("ServerMessage");
             o.AddComponent<UiRect>();
-            label = o.AddComponent<UiText>(t => t.text = "from the scene");
+            label = o.AddComponent<UiText>(t => t.Text = "from the scene");
             o.AddComponent<ServerMsgText>();
         });
         return (host, label!);
@@ -28,7 +28,7 @@ public class ServerMsgTextTests
         for (var i = 0; i < steps; i++)
         {
             host.Advance(0.1);
-            seen.Add(label.text);
+            seen.Add(label.Text);
         }
         return seen;
     }
@@ -48,8 +48,8 @@ public class ServerMsgTextTests
         var (host, label) = Build(prefs);
         var seen = Watch(host, label, 12);
         var m = message ?? "";
-        string P = m, W = "<color=white>" + m + "</color>";
-        Assert.Equal([P, W, P, W, P, W, P, P, W, P, P, P], seen);
+        string p = m, w = "<color=white>" + m + "</color>";
+        Assert.Equal([p, w, p, w, p, w, p, p, w, p, p, p], seen);
     }
 
     [Fact]
@@ -62,9 +62,9 @@ public class ServerMsgTextTests
         host.FrameSeconds = 0.01;
         host.Frame();
         host.Advance(0.08);
-        Assert.Equal("from the scene", label.text);
+        Assert.Equal("from the scene", label.Text);
         host.Advance(0.03);
-        Assert.Equal("Hi", label.text);
+        Assert.Equal("Hi", label.Text);
     }
 
     [Theory]

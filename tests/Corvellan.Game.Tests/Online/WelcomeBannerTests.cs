@@ -39,10 +39,10 @@ public class WelcomeBannerTests
         var image = banner.GetComponent<UiImage>()!;
         var component = banner.GetComponent<AdBanner>()!;
         Assert.Same(component.AdBenner, image);
-        Assert.Equal(downloads ? "ad" : "OfflineBanner", image.sprite!.texture.Name);
+        Assert.Equal(downloads ? "ad" : "OfflineBanner", image.Sprite!.Texture.Name);
         var site = BuildSettings.Default.WebSiteUrl;
         Assert.Equal([AdBanner.PictureAddress(site, component.PictureNumber)], web.Asked);
-        Assert.Equal("Hello <color=gold>players</color>", host.Engine.FindObject("ServerMsgText")!.GetComponent<UiText>()!.text);
+        Assert.Equal("Hello <color=gold>players</color>", host.Engine.FindObject("ServerMsgText")!.GetComponent<UiText>()!.Text);
 
         var rect = banner.GetComponent<UiRect>()!.CanvasRect;
         host.Tap(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);

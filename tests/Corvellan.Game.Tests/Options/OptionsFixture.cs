@@ -61,5 +61,5 @@ internal sealed class OptionsFixture
     /// <summary>Style names of the backgrounds the menu drew last frame.</summary>
     public string[] MenuStyles() => Engine.Gui.Commands
         .Where(c => c.Depth == OptionInGame.GuiDepth && c.Kind == GuiCommandKind.StyleBackground)
-        .Select(c => c.Style!.name).ToArray();
+        .Select(c => c.Style!.Name).ToArray();
 }

@@ -90,7 +90,7 @@ public class OptionsMenuTests
             f.Host.Advance(0.6); // the player starts a track half a second after the press
             Assert.Equal(steps[i].Stored, f.Prefs.GetString(PreferenceKeys.backgroundMusic));
             Assert.Equal(steps[i].Playing, music.IsPlaying);
-            if (steps[i].Playing) Assert.Equal(steps[i].Clip, music.clip!.Name);
+            if (steps[i].Playing) Assert.Equal(steps[i].Clip, music.Clip!.Name);
         }
         Assert.Equal(3, f.Host.Audio.Events.Count(e => e.Kind == "play"));
         Assert.Contains(f.Host.Audio.Events, e => e.Kind == "stop");

@@ -104,8 +104,8 @@ public class ResetTests
             names.AddRange(["DisableResetTexture" + lang, "ResetTextureAll" + lang, "DisableResetTextureAll" + lang]);
         }
         Assert.Equal(41, names.Count);
-        Assert.All(names, n => Assert.True(skin.Has(n) && skin.GetStyle(n)!.normal.background is not null, n));
+        Assert.All(names, n => Assert.True(skin.Has(n) && skin.GetStyle(n)!.Normal.Background is not null, n));
         // Each language has its own pictures.
-        Assert.NotSame(skin.GetStyle("ResetTextureAllEn")!.normal.background, skin.GetStyle("ResetTextureAllTw")!.normal.background);
+        Assert.NotSame(skin.GetStyle("ResetTextureAllEn")!.Normal.Background, skin.GetStyle("ResetTextureAllTw")!.Normal.Background);
     }
 }

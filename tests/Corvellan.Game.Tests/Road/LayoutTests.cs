@@ -34,7 +34,7 @@ public class LayoutTests
         var logged = f.Log.Lines.Where(l => l.StartsWith("INFO 長闊比", StringComparison.Ordinal)).ToArray();
         Assert.Equal(log == "" ? [] : ["INFO " + log], logged);
         // The corner tabs keep their pictures' aspect and never overlap each other.
-        Assert.True(f.Rect("info").CanvasRect.X + f.Rect("info").size.X <= f.Rect("help").CanvasRect.X);
+        Assert.True(f.Rect("info").CanvasRect.X + f.Rect("info").Size.X <= f.Rect("help").CanvasRect.X);
     }
 
     [Theory]
@@ -77,7 +77,7 @@ public class LayoutTests
             rect = o.AddComponent<ImageRect>(r => (r.imageFileOriginalWidthFloat, r.imageFileOriginalHeightFloat, r.scaleTo) = (800, 300, 0.75f));
         });
         rect!.ChangeImageRectTrans();
-        Assert.Equal(new Vector2(810, 303), rect.GetComponent<UiRect>()!.size);
+        Assert.Equal(new Vector2(810, 303), rect.GetComponent<UiRect>()!.Size);
     }
 
     [Theory]
@@ -90,16 +90,16 @@ public class LayoutTests
         f.Open(SceneNames.Download);
         Check(f.Rect("zt_logo"), logoW, w / 2, logoY);
         var message = f.E.FindObject("messageText")!;
-        Assert.Equal(font, message.GetComponent<UiText>()!.fontSize);
-        Near(new Vector2(w / 2, textY), message.GetComponent<UiRect>()!.position);
+        Assert.Equal(font, message.GetComponent<UiText>()!.FontSize);
+        Near(new Vector2(w / 2, textY), message.GetComponent<UiRect>()!.Position);
 
         f.Open(SceneNames.FailedToStart);
         Check(f.Rect("zt_logo"), logoW, w / 2, logoY);
-        Assert.Equal(font, f.E.FindObject("FailedText")!.GetComponent<UiText>()!.fontSize);
-        Near(new Vector2(w / 2, textY), f.Rect("FailedText").position);
-        Near(new Vector2(w / 2, buttonY), f.Rect("Button").position);
-        Assert.Equal(new Vector2(w / 2, w / 10), f.Rect("Button").size);
-        Assert.Equal(font, f.E.FindObject("Button")!.FindChild("Text")!.GetComponent<UiText>()!.fontSize);
+        Assert.Equal(font, f.E.FindObject("FailedText")!.GetComponent<UiText>()!.FontSize);
+        Near(new Vector2(w / 2, textY), f.Rect("FailedText").Position);
+        Near(new Vector2(w / 2, buttonY), f.Rect("Button").Position);
+        Assert.Equal(new Vector2(w / 2, w / 10), f.Rect("Button").Size);
+        Assert.Equal(font, f.E.FindObject("Button")!.FindChild("Text")!.GetComponent<UiText>()!.FontSize);
         Assert.Contains(FormattableString.Invariant($"INFO {h}/{w}={(float)h / w}"), f.Log.Lines);
     }
 
@@ -108,7 +108,7 @@ public class LayoutTests
 
     private static void Check(UiRect r, int width, int x, int y)
     {
-        Assert.Equal(width, r.size.X);
-        Assert.Equal(new Vector2(x, y), r.position);
+        Assert.Equal(width, r.Size.X);
+        Assert.Equal(new Vector2(x, y), r.Position);
     }
 }

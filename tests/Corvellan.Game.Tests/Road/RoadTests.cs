@@ -49,8 +49,8 @@ public class RoadTests
         f.Host.Key("Down");
         f.Host.Key("Down");
         f.Host.Key("Up");
-        Assert.Equal(Color.White, f.Button("LanguageCn").normalColor);
-        Assert.NotEqual(Color.White, f.Button("LanguageEn").normalColor);
+        Assert.Equal(Color.White, f.Button("LanguageCn").NormalColor);
+        Assert.NotEqual(Color.White, f.Button("LanguageEn").NormalColor);
         f.Host.Key("Enter");
         Assert.Equal("Cn", f.Prefs.GetString("Language"));
         f.RunUntilScene(SceneNames.Welcome, 4);
@@ -76,14 +76,14 @@ public class RoadTests
         f.Host.Advance(30);
         Assert.Equal(SceneNames.SelectLanguage, f.Scene);
         var label = f.E.FindObject("NetworkErrorMessage")!.GetComponent<UiText>()!;
-        Assert.Equal("请检查网络连接！", label.text);
+        Assert.Equal("请检查网络连接！", label.Text);
         Assert.Empty(f.Clicks);
 
         f.App.IsInternetReachable = true;
         f.Host.Advance(0.05);
         Assert.Single(f.Clicks);
         // The advice stays until the scene changes.
-        Assert.Equal("请检查网络连接！", label.text);
+        Assert.Equal("请检查网络连接！", label.Text);
         f.RunUntilScene(SceneNames.Welcome, 3.1);
     }
 
@@ -236,7 +236,7 @@ public class RoadTests
         f.RunUntilScene(SceneNames.Download, 1);
     }
 
-    private static string Text(RoadFixture f, string name) => f.E.FindObject(name)!.GetComponent<UiText>()!.text;
+    private static string Text(RoadFixture f, string name) => f.E.FindObject(name)!.GetComponent<UiText>()!.Text;
 
     [Theory]
     [InlineData(null, "Corvellan cannot start", "✕ Quit Game")]
@@ -253,7 +253,7 @@ public class RoadTests
         Assert.StartsWith(reason, text);
         Assert.Contains("/nowhere/data", text);
         Assert.Contains("--data-dir DIR", text);
-        Assert.Equal(button, f.E.FindObject("Button")!.FindChild("Text")!.GetComponent<UiText>()!.text);
+        Assert.Equal(button, f.E.FindObject("Button")!.FindChild("Text")!.GetComponent<UiText>()!.Text);
         Assert.Null(f.E.QuitRequested);
         f.Tap("Button");
         Assert.Equal(2, f.E.QuitRequested);

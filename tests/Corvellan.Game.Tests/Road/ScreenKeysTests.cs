@@ -23,9 +23,9 @@ public class ScreenKeysTests
         private void Screen(SceneBuilder b, string name, bool quit)
         {
             var button = b.Create("Main");
-            button.AddComponent<UiRect>(r => { r.size = new Vector2(200, 100); r.position = new Vector2(270, 540); });
+            button.AddComponent<UiRect>(r => { r.Size = new Vector2(200, 100); r.Position = new Vector2(270, 540); });
             var ui = button.AddComponent<UiButton>();
-            ui.onClick.AddListener(() => Pressed[name] = Pressed.GetValueOrDefault(name) + 1);
+            ui.OnClick.AddListener(() => Pressed[name] = Pressed.GetValueOrDefault(name) + 1);
             var confirm = quit ? QuitConfirm.Build(b) : null;
             b.Create("Keys").AddComponent<ScreenKeys>(k =>
             {
@@ -129,7 +129,7 @@ public class ScreenKeysTests
         confirm.Show();
         var quit = s.Host.Engine.FindObject("QuitGame")!.GetComponent<UiRect>()!;
         s.Host.Frame();
-        s.Host.Tap(quit.position.X, quit.position.Y);
+        s.Host.Tap(quit.Position.X, quit.Position.Y);
         Assert.Equal(0, s.Host.Engine.QuitRequested);
     }
 }

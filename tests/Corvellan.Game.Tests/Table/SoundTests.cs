@@ -72,7 +72,7 @@ public class SoundTests
         var play = Assert.Single(host.Audio.Events, e => e.Kind == "play");
         Assert.Equal("Track2", play.Clip);
         Assert.InRange(play.Time - firstTick, 0.499, 0.52);
-        Assert.True(src.loop);
+        Assert.True(src.Loop);
 
         host.Engine.Scenes.Load("Other");
         host.Advance(1);

@@ -43,7 +43,7 @@ public class TableSceneTests
         foreach (var chip in chips)
         {
             var panel = layout.SeatPanelRect(chip.Player);
-            var r = chip.GetComponent<CylinderCollider>()!.radius;
+            var r = chip.GetComponent<CylinderCollider>()!.Radius;
             var c = chip.Transform.Position;
             // The chip's outline on the screen: its rim at four points.
             var rim = new[] { new Vector3(r, 0, 0), new Vector3(-r, 0, 0), new Vector3(0, 0, r), new Vector3(0, 0, -r) }

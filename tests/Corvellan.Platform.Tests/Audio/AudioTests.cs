@@ -21,8 +21,8 @@ public sealed class AudioTests : IDisposable
     public void A_looped_source_paused_and_resumed_goes_on_from_the_same_point()
     {
         var source = Source();
-        source.clip = new AudioClip("music.ogg", lengthSeconds: 4);
-        source.loop = true;
+        source.Clip = new AudioClip("music.ogg", lengthSeconds: 4);
+        source.Loop = true;
         source.Play();
         _host.Advance(5.5); // once round the loop, 1.5 s into the second pass
         Assert.Equal(1.5f, source.Position, 0.02f);
@@ -49,8 +49,8 @@ public sealed class AudioTests : IDisposable
     public void Two_one_shots_in_one_frame_both_play_over_the_music()
     {
         var source = Source();
-        source.clip = new AudioClip("music.ogg", 30);
-        source.loop = true;
+        source.Clip = new AudioClip("music.ogg", 30);
+        source.Loop = true;
         source.Play();
         _host.Frame();
         source.PlayOneShot(new AudioClip("click.wav", 0.2f));
@@ -69,7 +69,7 @@ public sealed class AudioTests : IDisposable
         var path = Path.Combine(_dir, "cash.wav");
         File.WriteAllBytes(path, Wav(sampleRate: 8000, channels: 1, seconds: 0.75));
         var source = Source();
-        source.clip = new AudioClip(path);
+        source.Clip = new AudioClip(path);
         source.Play();
         _host.Advance(0.7);
         Assert.True(source.IsPlaying);
@@ -106,7 +106,7 @@ public sealed class AudioTests : IDisposable
         var clip = new AudioClip(Path.Combine(_dir, "absent.ogg"));
         Assert.Equal(0, clip.Length);
         var source = Source();
-        source.clip = clip;
+        source.Clip = clip;
         source.Play();
         _host.Advance(2);
         Assert.True(source.IsPlaying);

@@ -11,7 +11,7 @@ public class GuiRoutingTests
         public Action<Platform.Gui>? Body;
         public override void OnGui(Platform.Gui gui)
         {
-            gui.depth = Depth;
+            gui.Depth = Depth;
             Body?.Invoke(gui);
         }
     }
@@ -92,7 +92,7 @@ public class GuiRoutingTests
         var selected = 1;
         var on = false;
         var onBg = Texture.Solid(Color.Red, name: "on");
-        var style = new GuiStyle("cell") { onNormal = { background = onBg }, onHover = { background = onBg } };
+        var style = new GuiStyle("cell") { OnNormal = { Background = onBg }, OnHover = { Background = onBg } };
         var host = Host(("S", 0, g =>
         {
             selected = g.SelectionGrid(new Rect(0, 0, 300, 200), selected, ["a", "b", "c", "d", "e", "f"], 3, style);
@@ -114,8 +114,8 @@ public class GuiRoutingTests
     [Fact]
     public void A_shadow_label_is_drawn_under_the_coloured_one()
     {
-        var shadow = new GuiStyle("shadow") { alignment = TextAnchor.UpperCenter, fontSize = 40, normal = { textColor = Color.Black } };
-        var value = new GuiStyle("value") { alignment = TextAnchor.UpperCenter, fontSize = 40, normal = { textColor = new Color(0, 0.8f, 1) } };
+        var shadow = new GuiStyle("shadow") { Alignment = TextAnchor.UpperCenter, FontSize = 40, Normal = { TextColor = Color.Black } };
+        var value = new GuiStyle("value") { Alignment = TextAnchor.UpperCenter, FontSize = 40, Normal = { TextColor = new Color(0, 0.8f, 1) } };
         var host = Host(("H", -10, g =>
         {
             g.Label(new Rect(103, 203, 200, 50), "+50", shadow);
@@ -124,7 +124,7 @@ public class GuiRoutingTests
         host.Frame();
         var texts = host.Engine.Gui.Commands.Where(c => c.Kind == GuiCommandKind.Text).ToArray();
         Assert.Equal(2, texts.Length);
-        Assert.Equal(Color.Black, texts[0].State!.textColor);
-        Assert.Equal(new Color(0, 0.8f, 1), texts[1].State!.textColor);
+        Assert.Equal(Color.Black, texts[0].State!.TextColor);
+        Assert.Equal(new Color(0, 0.8f, 1), texts[1].State!.TextColor);
     }
 }

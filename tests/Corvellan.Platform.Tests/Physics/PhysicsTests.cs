@@ -12,21 +12,21 @@ public sealed class TouchRecorder : Component
 /// <summary>Places its kinematic body along a straight line every physics tick.</summary>
 public sealed class LinePusher : Component
 {
-    public Vector3 start;
-    public Vector3 speed;
-    public Quaternion turnTarget = Quaternion.Identity;
+    public Vector3 Start;
+    public Vector3 Speed;
+    public Quaternion TurnTarget = Quaternion.Identity;
     /// <summary>Place the object by writing its transform (as the game's cup does) instead of MovePosition.</summary>
-    public bool byTransform;
-    public int ticks;
-    public readonly List<Vector3> targets = new();
+    public bool ByTransform;
+    public int Ticks;
+    public readonly List<Vector3> Targets = new();
 
     public override void OnPhysicsTick()
     {
-        ticks++;
-        var target = start + speed * (ticks * Time.FixedStep);
-        targets.Add(target);
-        var turn = Quaternion.Slerp(Quaternion.Identity, turnTarget, MathF.Min(1f, ticks / 10f));
-        if (byTransform)
+        Ticks++;
+        var target = Start + Speed * (Ticks * Time.FixedStep);
+        Targets.Add(target);
+        var turn = Quaternion.Slerp(Quaternion.Identity, TurnTarget, MathF.Min(1f, Ticks / 10f));
+        if (ByTransform)
         {
             Transform.Position = target;
             Transform.Rotation = turn;
@@ -41,7 +41,7 @@ public sealed class LinePusher : Component
 /// <summary>The game's automatic shake: a push of up to 300 along a random own axis and a spin of 1000 about the die's axis, every tick.</summary>
 public sealed class Shaker : Component
 {
-    public float until = 2f;
+    public float Until = 2f;
     private Vector3 _spinAxis;
     private static readonly Vector3[] Axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
 
@@ -49,7 +49,7 @@ public sealed class Shaker : Component
 
     public override void OnPhysicsTick()
     {
-        if (Time.PhysicsTickCount * Time.FixedStep >= until) return;
+        if (Time.PhysicsTickCount * Time.FixedStep >= Until) return;
         var rb = GetComponent<RigidBody>()!;
         rb.AddRelativeForce(Axes[Random.Range(0, 6)] * Random.Value * 300f);
         rb.AddRelativeSpin(_spinAxis * 1000f);
@@ -62,7 +62,7 @@ internal static class Fixture
     {
         var floor = b.Create(name);
         floor.Transform.Position = new Vector3(0, -1, 0);
-        floor.AddComponent<BoxCollider>(c => { c.size = new Vector3(10, 2, 10); c.friction = friction; });
+        floor.AddComponent<BoxCollider>(c => { c.Size = new Vector3(10, 2, 10); c.Friction = friction; });
         return floor;
     }
 
@@ -70,8 +70,8 @@ internal static class Fixture
     {
         var o = b.Create(name);
         o.Transform.Position = at;
-        o.AddComponent<RigidBody>(r => { r.mass = mass; configure?.Invoke(r); });
-        o.AddComponent<BoxCollider>(c => c.size = new Vector3(size));
+        o.AddComponent<RigidBody>(r => { r.Mass = mass; configure?.Invoke(r); });
+        o.AddComponent<BoxCollider>(c => c.Size = new Vector3(size));
         return o;
     }
 
@@ -80,12 +80,12 @@ internal static class Fixture
     {
         Floor(b, "Table", friction: 0f);
         var cup = b.Create("Cup");
-        cup.AddComponent<RigidBody>(r => { r.motion = RigidBodyMotion.Kinematic; r.friction = 0f; });
+        cup.AddComponent<RigidBody>(r => { r.Motion = RigidBodyMotion.Kinematic; r.Friction = 0f; });
         void Wall(string name, Vector3 at, Vector3 size)
         {
             var w = b.Create(name, cup);
             w.Transform.LocalPosition = at;
-            w.AddComponent<BoxCollider>(c => c.size = size);
+            w.AddComponent<BoxCollider>(c => c.Size = size);
         }
         Wall("Left", new Vector3(-0.65f, 0.4f, 0), new Vector3(0.3f, 0.8f, 1.6f));
         Wall("Right", new Vector3(0.65f, 0.4f, 0), new Vector3(0.3f, 0.8f, 1.6f));
@@ -96,9 +96,9 @@ internal static class Fixture
         {
             var die = Box(b, $"Dice{i + 1}", new Vector3(-0.3f + 0.3f * i, 0.15f, 0), configure: r =>
             {
-                r.maxAngularVelocity = 70f;
-                r.friction = 1f;
-                r.restitution = 0.7f;
+                r.MaxAngularVelocity = 70f;
+                r.Friction = 1f;
+                r.Restitution = 0.7f;
             });
             die.AddComponent<Shaker>();
         }
@@ -136,16 +136,16 @@ public class PhysicsTests
     {
         var host = Host(b => Fixture.Box(b, "Body", Vector3.Zero, mass: mass, configure: r =>
         {
-            r.useGravity = false;
-            r.linearDamping = 0;
-            r.motion = motion;
+            r.UseGravity = false;
+            r.LinearDamping = 0;
+            r.Motion = motion;
         }));
         var rb = Rb(host, "Body");
         rb.AddForce(force);
         host.Frame(Time.FixedStep);
 
         var expected = motion == RigidBodyMotion.Dynamic ? force * 0.02f / mass : Vector3.Zero;
-        AssertNear(expected, rb.velocity, 1e-6f * MathF.Max(1f, expected.Length()));
+        AssertNear(expected, rb.Velocity, 1e-6f * MathF.Max(1f, expected.Length()));
         // The change acted over the tick it was given in, not one step late.
         AssertNear(expected * 0.02f, rb.Transform.Position, 1e-6f);
         Assert.Equal(1, host.Engine.Time.PhysicsTickCount);
@@ -168,18 +168,18 @@ public class PhysicsTests
         {
             var o = Fixture.Box(b, "Body", Vector3.Zero, size: 1f, configure: r =>
             {
-                r.useGravity = false;
-                r.angularDamping = 0;
-                r.maxAngularVelocity = 100;
+                r.UseGravity = false;
+                r.AngularDamping = 0;
+                r.MaxAngularVelocity = 100;
             });
             o.Transform.Rotation = turned;
         });
         var rb = Rb(host, "Body");
         rb.AddRelativeSpin(local);
-        AssertNear(world, rb.angularVelocity, 1e-5f);
+        AssertNear(world, rb.AngularVelocity, 1e-5f);
 
         host.Frame(Time.FixedStep);
-        AssertNear(world, rb.angularVelocity, 1e-4f);
+        AssertNear(world, rb.AngularVelocity, 1e-4f);
         // The body really turned about that world axis, by 5 rad/s x 0.02 s.
         var expected = Quaternion.CreateFromAxisAngle(Vector3.Normalize(world), 0.1f) * turned;
         Assert.True(MathF.Abs(Quaternion.Dot(expected, rb.Transform.Rotation)) > 1 - 1e-6f, $"rotation {rb.Transform.Rotation}, expected {expected}");
@@ -194,9 +194,9 @@ public class PhysicsTests
     {
         var host = Host(b => Fixture.Box(b, "Body", Vector3.Zero, configure: r =>
         {
-            r.useGravity = false;
-            r.angularDamping = 0;
-            if (max >= 0) r.maxAngularVelocity = max;
+            r.UseGravity = false;
+            r.AngularDamping = 0;
+            if (max >= 0) r.MaxAngularVelocity = max;
         }));
         var rb = Rb(host, "Body");
         if (asleep)
@@ -210,7 +210,7 @@ public class PhysicsTests
         var axis = Vector3.Normalize(new Vector3(1, 2, -2));
         rb.AddSpin(axis * spin);
         host.Frame(Time.FixedStep);
-        AssertNear(axis * expected, rb.angularVelocity, expected * 1e-5f);
+        AssertNear(axis * expected, rb.AngularVelocity, expected * 1e-5f);
         // The body turned by the capped speed over the tick, not by the spin change.
         var turned = 2 * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(before, rb.Transform.Rotation)), 0f, 1f));
         Assert.InRange(turned, expected * Time.FixedStep * 0.99f, expected * Time.FixedStep * 1.01f);
@@ -244,12 +244,12 @@ public class PhysicsTests
             if (scenario == "child of a rigid body")
             {
                 // The body's own box is out of the ray's way; its part, offset in the body's turned axes, is not.
-                var body = Fixture.Box(b, "Body", new Vector3(0, 1, -1.5f), size: 0.2f, configure: r => r.useGravity = false);
+                var body = Fixture.Box(b, "Body", new Vector3(0, 1, -1.5f), size: 0.2f, configure: r => r.UseGravity = false);
                 body.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
                 var part = b.Create("Part", body);
                 part.Transform.LocalPosition = new Vector3(-0.5f, -1, 0);
                 part.Transform.LocalScale = new Vector3(2f);
-                part.AddComponent<BoxCollider>(c => c.size = new Vector3(0.4f)); // 0.8 across once scaled
+                part.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.4f)); // 0.8 across once scaled
             }
         });
         var camera = host.Engine.FindObject("Main Camera")!.GetComponent<Camera>()!;
@@ -290,21 +290,21 @@ public class PhysicsTests
             var o = b.Create("Body");
             o.Transform.Position = new Vector3(0, 1, 0);
             o.Transform.LocalScale = scale;
-            o.AddComponent<RigidBody>(r => r.mass = 10);
+            o.AddComponent<RigidBody>(r => r.Mass = 10);
             switch (kind)
             {
-                case "box": o.AddComponent<BoxCollider>(c => c.size = new Vector3(0.3f)); break;
-                case "box with centre": o.AddComponent<BoxCollider>(c => { c.size = new Vector3(0.3f); c.center = new Vector3(0, 0.5f, 0); }); break;
-                case "rounded box": o.AddComponent<BoxCollider>(c => { c.size = new Vector3(0.3f); c.edgeRadius = 0.05f; }); break;
-                case "sphere": o.AddComponent<SphereCollider>(c => c.radius = 0.25f); break;
-                case "cylinder": o.AddComponent<CylinderCollider>(c => { c.radius = 0.2f; c.height = 0.5f; }); break;
+                case "box": o.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.3f)); break;
+                case "box with centre": o.AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.3f); c.Center = new Vector3(0, 0.5f, 0); }); break;
+                case "rounded box": o.AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.3f); c.EdgeRadius = 0.05f; }); break;
+                case "sphere": o.AddComponent<SphereCollider>(c => c.Radius = 0.25f); break;
+                case "cylinder": o.AddComponent<CylinderCollider>(c => { c.Radius = 0.2f; c.Height = 0.5f; }); break;
                 default:
                     var corners = new List<Vector3> { Vector3.Zero, new(0, 0.1f, 0) }; // points inside are allowed
                     foreach (var x in new[] { -0.2f, 0.2f })
                         foreach (var y in new[] { -0.2f, 0.2f })
                             foreach (var z in new[] { -0.2f, 0.2f })
                                 corners.Add(new Vector3(x, y, z));
-                    o.AddComponent<ConvexCollider>(c => c.points = corners.ToArray());
+                    o.AddComponent<ConvexCollider>(c => c.Points = corners.ToArray());
                     break;
             }
         });
@@ -362,9 +362,9 @@ public class PhysicsTests
         var host = Host(b =>
         {
             Fixture.Floor(b, friction: 0f);
-            Fixture.Box(b, "Box", new Vector3(0, 0.15f, 0), configure: r => r.friction = 0f);
-            var pusher = Fixture.Box(b, "Pusher", new Vector3(-0.5f, 0.15f, 0), configure: r => r.motion = RigidBodyMotion.Kinematic);
-            pusher.AddComponent<LinePusher>(p => { p.start = new Vector3(-0.5f, 0.15f, 0); p.speed = new Vector3(1, 0, 0); p.turnTarget = turn; p.byTransform = byTransform; });
+            Fixture.Box(b, "Box", new Vector3(0, 0.15f, 0), configure: r => r.Friction = 0f);
+            var pusher = Fixture.Box(b, "Pusher", new Vector3(-0.5f, 0.15f, 0), configure: r => r.Motion = RigidBodyMotion.Kinematic);
+            pusher.AddComponent<LinePusher>(p => { p.Start = new Vector3(-0.5f, 0.15f, 0); p.Speed = new Vector3(1, 0, 0); p.TurnTarget = turn; p.ByTransform = byTransform; });
         });
         var box = Rb(host, "Box");
         var pusher = Rb(host, "Pusher");
@@ -373,13 +373,13 @@ public class PhysicsTests
         for (var tick = 0; tick < 75; tick++)
         {
             host.Frame(Time.FixedStep);
-            AssertNear(line.targets[^1], pusher.Transform.Position, 1e-4f);
-            Assert.Equal(Vector3.Zero, pusher.velocity); // moved through its velocity for the tick only
+            AssertNear(line.Targets[^1], pusher.Transform.Position, 1e-4f);
+            Assert.Equal(Vector3.Zero, pusher.Velocity); // moved through its velocity for the tick only
             // Once touching, the box stays just ahead of the pusher: never inside it, never knocked away.
             var gap = box.Transform.Position.X - pusher.Transform.Position.X;
-            if (line.targets[^1].X > -0.3f) Assert.InRange(gap, 0.29f, 0.33f);
+            if (line.Targets[^1].X > -0.3f) Assert.InRange(gap, 0.29f, 0.33f);
         }
-        Assert.Equal(75, line.ticks);
+        Assert.Equal(75, line.Ticks);
         Assert.True(MathF.Abs(Quaternion.Dot(turn, pusher.Transform.Rotation)) > 1 - 1e-5f);
         Assert.InRange(box.Transform.Position.X, 1.0f + 0.29f, 1.0f + 0.33f);
         Assert.InRange(box.Transform.Position.Y, 0.13f, 0.16f);
@@ -398,8 +398,8 @@ public class PhysicsTests
             {
                 floor = b.Create("Floor");
                 floor.Transform.Position = new Vector3(0, -1, 0);
-                floor.AddComponent<BoxCollider>(c => { c.size = new Vector3(5, 2, 10); c.center = new Vector3(-2.5f, 0, 0); });
-                floor.AddComponent<BoxCollider>(c => { c.size = new Vector3(5, 2, 10); c.center = new Vector3(2.5f, 0, 0); });
+                floor.AddComponent<BoxCollider>(c => { c.Size = new Vector3(5, 2, 10); c.Center = new Vector3(-2.5f, 0, 0); });
+                floor.AddComponent<BoxCollider>(c => { c.Size = new Vector3(5, 2, 10); c.Center = new Vector3(2.5f, 0, 0); });
             }
             else floor = Fixture.Floor(b);
             floor.AddComponent<TouchRecorder>();
@@ -410,7 +410,7 @@ public class PhysicsTests
                 {
                     var end = b.Create("End", box);
                     end.Transform.LocalPosition = new Vector3(x, 0, 0);
-                    end.AddComponent<BoxCollider>(c => c.size = new Vector3(0.3f));
+                    end.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.3f));
                 }
             }
             box.AddComponent<TouchRecorder>();
@@ -440,7 +440,7 @@ public class PhysicsTests
         var host = Host(b =>
         {
             Fixture.Floor(b, friction: 0f);
-            Fixture.Box(b, "Box", new Vector3(0, 0.15f, 0), configure: r => { r.friction = 1f; r.restitution = 0.7f; });
+            Fixture.Box(b, "Box", new Vector3(0, 0.15f, 0), configure: r => { r.Friction = 1f; r.Restitution = 0.7f; });
         });
         host.Advance(0.5);
         var box = Rb(host, "Box");
@@ -452,8 +452,8 @@ public class PhysicsTests
             Assert.Equal(0.7f, arbiter.Handle.Data.Restitution);
         }
 
-        box.friction = 0.03f;
-        box.restitution = 0f;
+        box.Friction = 0.03f;
+        box.Restitution = 0f;
         foreach (var arbiter in box.Native!.Contacts)
         {
             Assert.Equal(0.03f, arbiter.Handle.Data.Friction);
@@ -470,7 +470,7 @@ public class PhysicsTests
         {
             Fixture.Floor(b);
             var flat = Fixture.Box(b, "Flat", new Vector3(2, 1, 0));
-            flat.GetComponent<BoxCollider>()!.size = new Vector3(1, 0, 1);
+            flat.GetComponent<BoxCollider>()!.Size = new Vector3(1, 0, 1);
             Fixture.Box(b, "Box", new Vector3(0, 1, 0));
         });
         host.Advance(1.0);
@@ -505,8 +505,8 @@ public class PhysicsTests
             {
                 var o = b.Create(name);
                 o.Transform.Position = new Vector3(x, 0.151f, 0);
-                o.AddComponent<BoxCollider>(c => { c.size = new Vector3(0.3f); c.edgeRadius = radius; });
-                o.AddComponent<RigidBody>(r => r.mass = 10);
+                o.AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.3f); c.EdgeRadius = radius; });
+                o.AddComponent<RigidBody>(r => r.Mass = 10);
             }
         });
         host.Advance(0.5);
@@ -522,7 +522,7 @@ public class PhysicsTests
             _ = x;
         }
         Assert.Throws<InvalidOperationException>(() =>
-            new BoxCollider { size = new Vector3(0.3f), edgeRadius = 0.2f }.BuildShape(Vector3.One));
+            new BoxCollider { Size = new Vector3(0.3f), EdgeRadius = 0.2f }.BuildShape(Vector3.One));
 
         // The same spin-free push at a corner: the body with a quarter of the inertia turns four times as fast.
         var spins = new List<float>();
@@ -531,13 +531,13 @@ public class PhysicsTests
             var h = Host(b =>
             {
                 var o = b.Create("Body");
-                o.AddComponent<BoxCollider>(c => c.size = new Vector3(0.3f));
-                o.AddComponent<RigidBody>(r => { r.mass = 10; r.useGravity = false; r.inertiaScale = scale; r.maxAngularVelocity = 1000; });
+                o.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.3f));
+                o.AddComponent<RigidBody>(r => { r.Mass = 10; r.UseGravity = false; r.InertiaScale = scale; r.MaxAngularVelocity = 1000; });
             });
             h.Frame();
             var rb = h.Engine.FindComponent<RigidBody>()!;
             rb.Native!.ApplyImpulse(new Jitter2.LinearMath.JVector(0, 1, 0), new Jitter2.LinearMath.JVector(0.15f, 0, 0.15f));
-            spins.Add(rb.angularVelocity.Length());
+            spins.Add(rb.AngularVelocity.Length());
         }
         Assert.Equal(4, spins[1] / spins[0], 3);
     }

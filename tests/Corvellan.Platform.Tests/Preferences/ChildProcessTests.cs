@@ -56,9 +56,9 @@ public sealed class ChildProcessTests : IDisposable
     [Fact]
     public void AKilledWriterLeavesASoundStoreHoldingEveryReturnedWrite()
     {
-        const int Rounds = 3;
+        const int rounds = 3;
         var prefix = "";
-        for (var round = 0; round < Rounds; round++)
+        for (var round = 0; round < rounds; round++)
         {
             prefix = $"r{round}-";
             using var child = StartWriter(prefix, 1_000_000);
@@ -90,15 +90,15 @@ public sealed class ChildProcessTests : IDisposable
     [Fact]
     public async Task TwoCopiesWriteOneStoreAtOnceWithoutErrors()
     {
-        const int Count = 400;
-        using var a = StartWriter("a", Count);
-        using var b = StartWriter("b", Count);
+        const int count = 400;
+        using var a = StartWriter("a", count);
+        using var b = StartWriter("b", count);
         var outputs = await Task.WhenAll(new[] { a, b }.SelectMany(p => new[] { p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync() }));
         await a.WaitForExitAsync();
         await b.WaitForExitAsync();
         Assert.Equal((0, "", 0, ""), (a.ExitCode, outputs[1], b.ExitCode, outputs[3]));
-        Assert.Equal((Count, Count), (Lines(outputs[0]), Lines(outputs[2])));
-        AssertStoreHolds(Enumerable.Range(0, Count).Select(i => "a" + i), "a");
-        AssertStoreHolds(Enumerable.Range(0, Count).Select(i => "b" + i), "b");
+        Assert.Equal((count, count), (Lines(outputs[0]), Lines(outputs[2])));
+        AssertStoreHolds(Enumerable.Range(0, count).Select(i => "a" + i), "a");
+        AssertStoreHolds(Enumerable.Range(0, count).Select(i => "b" + i), "b");
     }
 }

@@ -78,10 +78,10 @@ public sealed class SqlitePreferencesTests : IDisposable
     {
         using var first = OpenShared();
         using var second = OpenShared();
-        const int Writes = 300;
+        const int writes = 300;
         var writers = new[] { first, second }.Select((store, n) => Task.Run(() =>
         {
-            for (var i = 0; i < Writes; i++)
+            for (var i = 0; i < writes; i++)
             {
                 store.SetInt($"w{n}-{i}", i);
                 store.SetInt("shared", i);
@@ -93,9 +93,9 @@ public sealed class SqlitePreferencesTests : IDisposable
         {
             for (var n = 0; n < 2; n++)
             {
-                Assert.All(Enumerable.Range(0, Writes), i => Assert.Equal(i, reader.GetInt($"w{n}-{i}")));
+                Assert.All(Enumerable.Range(0, writes), i => Assert.Equal(i, reader.GetInt($"w{n}-{i}")));
             }
-            Assert.Equal(Writes - 1, reader.GetInt("shared"));
+            Assert.Equal(writes - 1, reader.GetInt("shared"));
         }
     }
 

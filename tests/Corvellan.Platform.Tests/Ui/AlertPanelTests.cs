@@ -21,7 +21,7 @@ public class AlertPanelTests
         {
             gui = b.Create("Gui").AddComponent<GuiButtonProbe>();
             var o = b.Create("Ui");
-            o.AddComponent<UiRect>(r => { r.size = new Vector2(400, 800); r.pivot = Vector2.Zero; });
+            o.AddComponent<UiRect>(r => { r.Size = new Vector2(400, 800); r.Pivot = Vector2.Zero; });
             ui = o.AddComponent<UiButton>();
         });
         host.Frame();

@@ -28,8 +28,8 @@ public class RetainedUiTests
     private static UiButton AddButton(SceneBuilder b, string name, Vector2 size, Vector2 pivot, Vector2 pos, float depth = 0)
     {
         var o = b.Create(name);
-        o.AddComponent<UiRect>(r => { r.size = size; r.pivot = pivot; r.position = pos; r.depth = depth; });
-        o.AddComponent<UiImage>(i => i.texture = Texture.Solid(Color.White));
+        o.AddComponent<UiRect>(r => { r.Size = size; r.Pivot = pivot; r.Position = pos; r.Depth = depth; });
+        o.AddComponent<UiImage>(i => i.Texture = Texture.Solid(Color.White));
         return o.AddComponent<UiButton>();
     }
 
@@ -44,9 +44,9 @@ public class RetainedUiTests
         UiRect rect = null!;
         host.LoadScene(b => rect = b.Create("R").AddComponent<UiRect>(r =>
         {
-            r.size = new Vector2(100, 150);
-            r.pivot = new Vector2(px, py);
-            r.position = new Vector2(x, y);
+            r.Size = new Vector2(100, 150);
+            r.Pivot = new Vector2(px, py);
+            r.Position = new Vector2(x, y);
         }));
         // Screen rectangle from the top-left: y = H - (bottom + height).
         Assert.Equal(new Rect(left, top, 100, 150), rect.ScreenRect);
@@ -62,8 +62,8 @@ public class RetainedUiTests
         host.LoadScene(b =>
         {
             var canvas = b.Create("Canvas");
-            canvas.AddComponent<Canvas>(c => c.scaleFactor = 2);
-            rect = b.Create("R", canvas).AddComponent<UiRect>(r => { r.size = new Vector2(50, 50); r.pivot = Vector2.Zero; r.position = new Vector2(10, 10); });
+            canvas.AddComponent<Canvas>(c => c.ScaleFactor = 2);
+            rect = b.Create("R", canvas).AddComponent<UiRect>(r => { r.Size = new Vector2(50, 50); r.Pivot = Vector2.Zero; r.Position = new Vector2(10, 10); });
         });
         Assert.Equal(new Rect(20, 800 - 120, 100, 100), rect.ScreenRect);
         Assert.True(rect.Contains(new Vector2(110, 110)));
@@ -103,7 +103,7 @@ public class RetainedUiTests
             gui = b.Create("Gui").AddComponent<GuiButtonProbe>(g => g.Area = new Rect(0, 700, 100, 100)); // GUI y from the top
             AddButton(b, "BehindDisabled", new(100, 100), new(0, 0), new(0, 600));
         });
-        disabled.interactable = false;
+        disabled.Interactable = false;
         host.Frame();
         host.Tap(50, 50); // GUI button over the retained one
         Assert.Equal((1, 0), (gui.Fired, under.Clicks));
@@ -132,13 +132,13 @@ public class RetainedUiTests
         {
             receiver = b.Create("Receiver").AddComponent<Receiver>();
             button = AddButton(b, "Button", new(100, 100), new(0.5f, 0.5f), new(200, 400));
-            button.onClick.AddListener(() => delegateCalls++);
-            button.onClick.AddListener(receiver, nameof(Receiver.Open));
-            button.onClick.AddListener(receiver, nameof(Receiver.Pick), "Crab");
-            button.onClick.AddListener(receiver, nameof(Receiver.Later));
+            button.OnClick.AddListener(() => delegateCalls++);
+            button.OnClick.AddListener(receiver, nameof(Receiver.Open));
+            button.OnClick.AddListener(receiver, nameof(Receiver.Pick), "Crab");
+            button.OnClick.AddListener(receiver, nameof(Receiver.Later));
         });
-        Assert.Throws<ArgumentException>(() => button.onClick.AddListener(receiver, "Opne"));
-        Assert.Throws<ArgumentException>(() => button.onClick.AddListener(receiver, nameof(Receiver.Pick), 5));
+        Assert.Throws<ArgumentException>(() => button.OnClick.AddListener(receiver, "Opne"));
+        Assert.Throws<ArgumentException>(() => button.OnClick.AddListener(receiver, nameof(Receiver.Pick), 5));
         host.Frame();
         host.Tap(200, 400);
         Assert.Equal(1, delegateCalls);
@@ -157,12 +157,12 @@ public class RetainedUiTests
         host.Down(200, 400);
         host.Frame();
         Assert.True(button.IsPressed);
-        Assert.Equal(button.pressedColor, button.StateColor);
+        Assert.Equal(button.PressedColor, button.StateColor);
         host.Up();
         host.Frame();
-        Assert.Equal(button.normalColor, button.StateColor);
-        button.interactable = false;
-        Assert.Equal(button.disabledColor, button.StateColor);
+        Assert.Equal(button.NormalColor, button.StateColor);
+        button.Interactable = false;
+        Assert.Equal(button.DisabledColor, button.StateColor);
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public sealed class VideoPlayerTests : IDisposable
         _host.LoadScene(s =>
         {
             player = s.Create("Video").AddComponent<VideoPlayer>();
-            player.source = path;
+            player.Source = path;
             player.Prepared += p => _events.Add($"prepared {p.Length:0.00}");
             player.EndReached += _ => _events.Add("end");
             player.ErrorReceived += (_, m) => _events.Add("error " + m);

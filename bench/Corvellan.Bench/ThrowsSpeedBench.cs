@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Corvellan.Game.Round;
+using Corvellan.Testing;
 using Corvellan.Game.Scenes;
 using Corvellan.Platform;
 using Jitter2;

@@ -33,7 +33,8 @@ public class ThrowTests
     public void A_die_resting_against_the_cup_wall_reads_Tilted_and_one_on_another_die_Overlap(float lean)
     {
         // The real scene's dice and closed cup. Dice1 is laid leaning on the wall and gripping it, so it
-        // stays there; Dice2 is laid flat on Dice3. Both come to rest through the physics, then are read.
+        // stays there; Dice2 is laid flat on Dice3 outside the cup. They come to rest through the
+        // physics, then are read.
         var host = new HeadlessHost(1080, 2160, new MemoryPreferences(), frameSeconds: Time.FixedStep);
         host.LoadScene(GameScene.BuildRound, "Lean");
         host.Frame();
@@ -53,8 +54,10 @@ public class ThrowTests
         var leaning = dice[0].Body!;
         leaning.MovePosition(outward * (RoundModels.CupInnerRadius - reach + 0.002f) + new Vector3(0, reach + 0.002f, 0));
         leaning.MoveRotation(Quaternion.CreateFromAxisAngle(tangent, tilt));
-        dice[1].Body!.MovePosition(new Vector3(-0.3f, 3 * half + 0.002f, 0));
-        dice[2].Body!.MovePosition(new Vector3(-0.3f, half + 0.001f, 0));
+        // The closed cup's inside is lower than two dice, so the pair lies on the table beside it.
+        var beside = new Vector3(RoundModels.CupInnerRadius + 2f, 0, 0);
+        dice[1].Body!.MovePosition(beside + new Vector3(0, 3 * half + 0.002f, 0));
+        dice[2].Body!.MovePosition(beside + new Vector3(0, half + 0.001f, 0));
         foreach (var d in dice.Skip(1)) d.Body!.MoveRotation(Quaternion.Identity);
         host.Advance(2);
 

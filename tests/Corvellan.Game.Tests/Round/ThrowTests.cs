@@ -19,8 +19,13 @@ public class ThrowTests
 
         Assert.Equal(300, stats.Throws);
         Assert.Equal(0, stats.Escaped);
-        Assert.True(stats.InPlaceShare >= 0.95, stats.ToString());
-        Assert.True(stats.FaceCount >= 0.95 * 900, stats.ToString());
+        // The cup's inside is lower than two dice, so no die rests on another (none in 84,000 throws of
+        // the benchmark); about one throw in a thousand leaves a die leaning on a wall.
+        Assert.Equal(0, stats.Stacked);
+        Assert.True(stats.InPlaceShare >= 0.98, stats.ToString());
+        Assert.True(stats.FaceCount >= 0.98 * 900, stats.ToString());
+        // The dice rest within a second of the shake's end (the benchmark's median is 0.94 s).
+        Assert.True(stats.RestQuantile(0.5) <= 1.0, stats.ToString());
         // p above 0.001 for six equal shares (critical chi-square 20.5 with 5 degrees of freedom).
         Assert.True(ThrowStatistics.PValue5(stats.ChiSquare()) > 0.001, stats.ToString());
         Assert.All(stats.Faces.Values, n => Assert.InRange(n, 100, 200));   // each near 150 of ~900

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvellan.Game.Round;
+using Corvellan.Testing;
 using Corvellan.Game.Scenes;
 using Corvellan.Platform;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Corvellan.Game.Round;
+using Corvellan.Testing;
 
 namespace Corvellan.Bench;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Corvellan.Game.Round;
+using Corvellan.Testing;
 using Corvellan.Game.Scenes;
 using Corvellan.Platform;
 using Jitter2;
@@ -70,6 +71,7 @@ public sealed class ThrowsSpeedBench : IBenchCommand
         for (var r = 0; r < rounds; r++)
         {
             var ticks0 = harness.PhysicsTicks;
+            var (tickBytes0, countedTicks0) = (harness.TickBytes, harness.ShakeAndRestTicks);
             var sw = Stopwatch.StartNew();
             for (var i = 0; i < count; i++) harness.Throw();
             var hSeconds = sw.Elapsed.TotalSeconds;
@@ -87,12 +89,12 @@ public sealed class ThrowsSpeedBench : IBenchCommand
             ratios.Add(ratio);
             harnessRates.Add(count / hSeconds);
             bareRates.Add(count / bSeconds);
-            harnessBytes.Add((double)harness.TickBytes / harness.ShakeAndRestTicks);
+            harnessBytes.Add((double)(harness.TickBytes - tickBytes0) / (harness.ShakeAndRestTicks - countedTicks0));
             Console.WriteLine(Inv($"  round {r + 1}: harness {count / hSeconds:F1} throws/s ({hTicks / (double)count:F1} ticks each), bare {count / bSeconds:F1} throws/s ({bTicks / (double)count:F1} ticks each); harness / bare per tick {ratio:F3}"));
         }
         Console.WriteLine(Inv($"harness / bare Jitter2 per tick: min {ratios.Min():F3}, median {Median(ratios):F3}, max {ratios.Max():F3} over {rounds} rounds of {count} throws"));
         Console.WriteLine(Inv($"harness throws per second on one core: min {harnessRates.Min():F1}, median {Median(harnessRates):F1}, max {harnessRates.Max():F1} (bare: median {Median(bareRates):F1})"));
-        Console.WriteLine(Inv($"bytes per tick: harness {harnessBytes.Last():F2} (shake and rest ticks), bare {Median(bareBytes):F2}"));
+        Console.WriteLine(Inv($"bytes per tick: harness {Median(harnessBytes):F3} (shake and rest ticks; max of a round {harnessBytes.Max():F3}), bare {Median(bareBytes):F2} (all ticks, its cup's new shapes included)"));
 
         // Where the harness's bytes go, by part of the frame, over a few more throws: in the ticks of the
         // shakes and the waits for rest, and in the cup's moves between them.

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 using Corvellan.Game.Round;
+using Corvellan.Testing;
 
 namespace Corvellan.Bench;
 

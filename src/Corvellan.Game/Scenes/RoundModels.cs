@@ -12,8 +12,12 @@ public static class RoundModels
 {
     /// <summary>Side of a die; a die on the table has its centre at half of it.</summary>
     public const float DieSize = 0.3f;
-    /// <summary>The cup's inner radius, wall and lid thickness, inner height; sides of its polygon.</summary>
-    public const float CupInnerRadius = 0.75f, CupWall = 0.3f, CupLid = 0.3f, CupHeight = 0.8f;
+    /// <summary>
+    /// The cup's inner radius, wall and lid thickness, inner height; sides of its polygon. The inside is
+    /// lower than two dice, so that no die can come to rest lying on another under the closed cup; the
+    /// thick lid keeps the cup's outer height (1.1) and look.
+    /// </summary>
+    public const float CupInnerRadius = 0.75f, CupWall = 0.3f, CupLid = 0.55f, CupHeight = 0.55f;
     public const int CupSides = 12;
 
     /// <summary>Where each picture lies in the dice atlas (u0, v0, u1, v1; v from the top).</summary>

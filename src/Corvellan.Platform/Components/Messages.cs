@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Corvellan.Platform;
 
@@ -91,7 +92,31 @@ public static class Messages
         }
     }
 
-    private static Handler[] Handlers(Type type, string name) =>
+    /// <summary>A type and a message name (both by reference) with the handlers last found for them.</summary>
+    private struct RecentHandlers
+    {
+        public Type? Type;
+        public string? Name;
+        public Handler[] Handlers;
+    }
+
+    private const int RecentSlots = 64;
+
+    // The handlers last found, in a small table indexed by the type and the name themselves: a message
+    // sent on every physics tick (the dice's shake) finds its handlers without hashing its name again.
+    [ThreadStatic] private static RecentHandlers[]? _recent;
+
+    private static Handler[] Handlers(Type type, string name)
+    {
+        var recent = _recent ??= new RecentHandlers[RecentSlots];
+        ref var slot = ref recent[(RuntimeHelpers.GetHashCode(type) ^ RuntimeHelpers.GetHashCode(name)) & (RecentSlots - 1)];
+        if (ReferenceEquals(slot.Type, type) && ReferenceEquals(slot.Name, name)) return slot.Handlers;
+        var handlers = FindHandlers(type, name);
+        slot = new RecentHandlers { Type = type, Name = name, Handlers = handlers };
+        return handlers;
+    }
+
+    private static Handler[] FindHandlers(Type type, string name) =>
         Cache.GetOrAdd((type, name), static key =>
         {
             var found = new List<MethodInfo>();

@@ -35,7 +35,6 @@ public sealed class Gui
     private readonly List<Component> _order = new();
     private readonly List<GuiCommand> _commands = new();
     private readonly Stack<Rect> _groups = new();
-    private readonly Dictionary<Type, bool> _hasGui = new();
     private Vector2 _offset;
     private Rect _clip;
     private bool _drawing;
@@ -75,13 +74,14 @@ public sealed class Gui
     /// <summary>Set by the platform while a modal overlay (the alert) takes all input.</summary>
     public bool Blocked { get; set; }
 
+    /// <summary>One pass over <paramref name="components"/>: the live components whose type has a GUI pass, in creation order.</summary>
     internal void RunPass(List<Component> components)
     {
         _order.Clear();
         foreach (var c in components)
-            if (c.IsActiveAndEnabled && c.FirstTickDone && HasGui(c)) _order.Add(c);
+            if (c.FirstTickDone && c.IsActiveAndEnabled) _order.Add(c);
         // Back to front: higher depth first; at equal depth, later components are in front.
-        _order.Sort(static (a, b) => a.GuiDepth != b.GuiDepth ? b.GuiDepth.CompareTo(a.GuiDepth) : a.Order.CompareTo(b.Order));
+        if (_order.Count > 1) _order.Sort(ByDepthBackToFront);
 
         var input = _engine.Input;
         _pointer = new Vector2(input.PointerPosition.X, _engine.Screen.Height - input.PointerPosition.Y);
@@ -102,15 +102,8 @@ public sealed class Gui
         _current = null;
     }
 
-    private bool HasGui(Component c)
-    {
-        var t = c.GetType();
-        if (_hasGui.TryGetValue(t, out var has)) return has;
-        var m = t.GetMethod(nameof(Component.OnGui), [typeof(Gui)]);
-        has = m is not null && m.DeclaringType != typeof(Component);
-        _hasGui[t] = has;
-        return has;
-    }
+    private static readonly Comparison<Component> ByDepthBackToFront =
+        static (a, b) => a.GuiDepth != b.GuiDepth ? b.GuiDepth.CompareTo(a.GuiDepth) : a.Order.CompareTo(b.Order);
 
     private void RunOne(Component c)
     {

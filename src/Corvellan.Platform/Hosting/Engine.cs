@@ -35,7 +35,12 @@ public sealed class Engine
     [ThreadStatic] private static Engine? _ambient;
 
     private readonly List<Component> _components = new();
+    // Live components whose type has a frame tick, a physics tick or a GUI pass of its own, in creation
+    // order: a hook a component does not override is not called at all.
     private readonly List<Component> _tickList = new();
+    private readonly List<Component> _physicsTickList = new();
+    private readonly List<Component> _guiList = new();
+    private static readonly ConcurrentDictionary<Type, TickHooks> HooksByType = new();
     private List<Component> _pendingFirstTick = new();
     private List<Component> _firstTickBatch = new();
     private readonly List<SceneObject> _roots = new();
@@ -358,8 +363,8 @@ public sealed class Engine
             while (_accumulator >= Time.FixedStep - 1e-9)
             {
                 _accumulator -= Time.FixedStep;
-                foreach (var c in _tickList)
-                    if (c.IsActiveAndEnabled && c.FirstTickDone) Call(c, "OnPhysicsTick", static c => c.OnPhysicsTick());
+                foreach (var c in _physicsTickList)
+                    if (c.FirstTickDone && c.IsActiveAndEnabled) Call(c, "OnPhysicsTick", static c => c.OnPhysicsTick());
                 probe?.Begin("physics step", null);
                 Physics.Step(Time.FixedStep);
                 probe?.End();
@@ -371,7 +376,7 @@ public sealed class Engine
 
             // 5. Ticks.
             foreach (var c in _tickList)
-                if (c.IsActiveAndEnabled && c.FirstTickDone) Call(c, "OnTick", static c => c.OnTick());
+                if (c.FirstTickDone && c.IsActiveAndEnabled) Call(c, "OnTick", static c => c.OnTick());
 
             // 6. Timed sequences.
             probe?.Begin("sequences", null);
@@ -396,7 +401,7 @@ public sealed class Engine
             if (Alert.IsShowing) Input.Blocked = true;
             Gui.Blocked = Alert.IsShowing;
             probe?.Begin("gui pass", null);
-            Gui.RunPass(_tickList);
+            Gui.RunPass(_guiList);
             probe?.End();
             probe?.Begin("ui input", null);
             Ui.RunInput();
@@ -427,9 +432,32 @@ public sealed class Engine
         if (!_componentsChanged) return;
         _componentsChanged = false;
         _tickList.Clear();
+        _physicsTickList.Clear();
+        _guiList.Clear();
         foreach (var c in _components)
-            if (!c.Destroyed && c.Created) _tickList.Add(c);
+        {
+            if (c.Destroyed || !c.Created) continue;
+            var hooks = HooksOf(c.GetType());
+            if ((hooks & TickHooks.Tick) != 0) _tickList.Add(c);
+            if ((hooks & TickHooks.PhysicsTick) != 0) _physicsTickList.Add(c);
+            if ((hooks & TickHooks.Gui) != 0) _guiList.Add(c);
+        }
     }
+
+    [Flags]
+    private enum TickHooks { None = 0, Tick = 1, PhysicsTick = 2, Gui = 4 }
+
+    /// <summary>Which of the per-frame hooks a component type overrides (found once per type).</summary>
+    private static TickHooks HooksOf(Type type) => HooksByType.GetOrAdd(type, static t =>
+    {
+        static bool Overrides(Type t, string name, Type[] parameters) =>
+            t.GetMethod(name, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance, parameters) is { } m && m.DeclaringType != typeof(Component);
+        var hooks = TickHooks.None;
+        if (Overrides(t, nameof(Component.OnTick), Type.EmptyTypes)) hooks |= TickHooks.Tick;
+        if (Overrides(t, nameof(Component.OnPhysicsTick), Type.EmptyTypes)) hooks |= TickHooks.PhysicsTick;
+        if (Overrides(t, nameof(Component.OnGui), [typeof(Gui)])) hooks |= TickHooks.Gui;
+        return hooks;
+    });
 
     /// <summary>The app lost or regained the foreground.</summary>
     public void SetPaused(bool paused)

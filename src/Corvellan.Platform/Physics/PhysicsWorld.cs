@@ -40,6 +40,7 @@ public sealed class PhysicsWorld
         _engine = engine;
         _world = new World { SolveMode = SolveMode.Deterministic };
         ShrinkPairTable(_world);
+        PresizeArbiterTable(_world);
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
     }
@@ -65,6 +66,49 @@ public sealed class PhysicsWorld
         if (set is null || slots is null || count is null || slots.GetValue(set) is not Array old || old.Rank != 1) return false;
         if ((int)count.GetValue(set)! != 0 || old.Length <= PairTableSlots) return false;
         slots.SetValue(set, Array.CreateInstance(old.GetType().GetElementType()!, PairTableSlots));
+        return true;
+    }
+
+    /// <summary>Contacts each shard of a new world's table of contacts has room for before it first grows.</summary>
+    internal const int ArbiterShardRoom = 16;
+
+    /// <summary>
+    /// Jitter2 2.13 spreads the world's contacts over a dozen or more shards by the ids of their shapes,
+    /// each an empty dictionary at first that grows on the first contact it takes, inside a world step.
+    /// Shapes made anew (the dice cup's walls, each time the cup closes) reach shards untouched before,
+    /// so those would allocate in the steps of throw after throw; each shard gets its room when the world
+    /// is made instead. Answers whether the shards were found.
+    /// </summary>
+    internal static bool PresizeArbiterTable(World world)
+    {
+        const System.Reflection.BindingFlags inner = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        var table = typeof(World).GetField("arbiters", inner)?.GetValue(world);
+        if (table?.GetType().GetField("dictionaries", inner)?.GetValue(table) is not Dictionary<ArbiterKey, Arbiter>[] shards) return false;
+        foreach (var shard in shards) shard.EnsureCapacity(ArbiterShardRoom);
+        return true;
+    }
+
+    /// <summary>Contacts and touching bodies a new rigid body has room for before its sets first grow.</summary>
+    internal const int BodyContactRoom = 64, BodyConnectionRoom = 16;
+
+    private static readonly System.Reflection.FieldInfo? BodyContactsField =
+        typeof(JBody).GetField("InternalContacts", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+    private static readonly System.Reflection.FieldInfo? BodyConnectionsField =
+        typeof(JBody).GetField("InternalConnections", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+
+    /// <summary>
+    /// Jitter2 2.13 gives a new body empty sets of its contacts and of the bodies it touches, which grow
+    /// on its first contacts, that is inside a world step. A body that joins the world again and again
+    /// (the dice cup's walls, each time the cup closes) would allocate in the steps of every throw; it
+    /// gets its room when it is made instead. Answers whether both sets were found (false when the
+    /// library's inner layout is not the one this was written for: the body then grows as the library
+    /// makes it).
+    /// </summary>
+    internal static bool PresizeContactSets(JBody body)
+    {
+        if (BodyContactsField?.GetValue(body) is not HashSet<Arbiter> contacts || BodyConnectionsField?.GetValue(body) is not List<JBody> connections) return false;
+        contacts.EnsureCapacity(BodyContactRoom);
+        if (connections.Capacity < BodyConnectionRoom) connections.Capacity = BodyConnectionRoom;
         return true;
     }
 
@@ -269,6 +313,7 @@ public sealed class PhysicsWorld
     private PhysicsBody CreateBody(RigidBody rb)
     {
         var j = _world.CreateRigidBody();
+        PresizeContactSets(j);
         var body = new PhysicsBody(rb.Owner, rb, null, j);
         PlaceNew(body);
         rb.ApplyTo(j);

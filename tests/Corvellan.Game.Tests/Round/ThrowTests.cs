@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvellan.Game.Round;
+using Corvellan.Testing;
 using Corvellan.Game.Scenes;
 using Corvellan.Platform;
 
@@ -18,8 +19,13 @@ public class ThrowTests
 
         Assert.Equal(300, stats.Throws);
         Assert.Equal(0, stats.Escaped);
-        Assert.True(stats.InPlaceShare >= 0.95, stats.ToString());
-        Assert.True(stats.FaceCount >= 0.95 * 900, stats.ToString());
+        // The cup's inside is lower than two dice, so no die rests on another (none in 84,000 throws of
+        // the benchmark); about one throw in a thousand leaves a die leaning on a wall.
+        Assert.Equal(0, stats.Stacked);
+        Assert.True(stats.InPlaceShare >= 0.98, stats.ToString());
+        Assert.True(stats.FaceCount >= 0.98 * 900, stats.ToString());
+        // The dice rest within a second of the shake's end (the benchmark's median is 0.94 s).
+        Assert.True(stats.RestQuantile(0.5) <= 1.0, stats.ToString());
         // p above 0.001 for six equal shares (critical chi-square 20.5 with 5 degrees of freedom).
         Assert.True(ThrowStatistics.PValue5(stats.ChiSquare()) > 0.001, stats.ToString());
         Assert.All(stats.Faces.Values, n => Assert.InRange(n, 100, 200));   // each near 150 of ~900
@@ -32,7 +38,8 @@ public class ThrowTests
     public void A_die_resting_against_the_cup_wall_reads_Tilted_and_one_on_another_die_Overlap(float lean)
     {
         // The real scene's dice and closed cup. Dice1 is laid leaning on the wall and gripping it, so it
-        // stays there; Dice2 is laid flat on Dice3. Both come to rest through the physics, then are read.
+        // stays there; Dice2 is laid flat on Dice3 outside the cup. They come to rest through the
+        // physics, then are read.
         var host = new HeadlessHost(1080, 2160, new MemoryPreferences(), frameSeconds: Time.FixedStep);
         host.LoadScene(GameScene.BuildRound, "Lean");
         host.Frame();
@@ -52,8 +59,10 @@ public class ThrowTests
         var leaning = dice[0].Body!;
         leaning.MovePosition(outward * (RoundModels.CupInnerRadius - reach + 0.002f) + new Vector3(0, reach + 0.002f, 0));
         leaning.MoveRotation(Quaternion.CreateFromAxisAngle(tangent, tilt));
-        dice[1].Body!.MovePosition(new Vector3(-0.3f, 3 * half + 0.002f, 0));
-        dice[2].Body!.MovePosition(new Vector3(-0.3f, half + 0.001f, 0));
+        // The closed cup's inside is lower than two dice, so the pair lies on the table beside it.
+        var beside = new Vector3(RoundModels.CupInnerRadius + 2f, 0, 0);
+        dice[1].Body!.MovePosition(beside + new Vector3(0, 3 * half + 0.002f, 0));
+        dice[2].Body!.MovePosition(beside + new Vector3(0, half + 0.001f, 0));
         foreach (var d in dice.Skip(1)) d.Body!.MoveRotation(Quaternion.Identity);
         host.Advance(2);
 

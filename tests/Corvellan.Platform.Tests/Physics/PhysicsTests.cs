@@ -593,6 +593,48 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_body_that_joins_the_world_again_takes_its_first_contacts_without_allocating_in_a_step()
+    {
+        // A lid that leaves the world and comes back (a new body with new shapes each time, as the dice
+        // cup's walls when the cup closes), and a die dropped onto it. From the third round of drops on,
+        // every pool of the world is warm: bytes allocated inside the world's steps would then be the
+        // new body's own (its sets of contacts, the table's shard that its new shapes reach).
+        var host = Host(b =>
+        {
+            b.Create("Floor").AddComponent<BoxCollider>(c => { c.size = new Vector3(4, 1, 4); c.center = new Vector3(0, -0.5f, 0); });
+            var lid = b.Create("Lid");
+            lid.Transform.Position = new Vector3(0, 0.5f, 0);
+            lid.AddComponent<RigidBody>(r => { r.motion = RigidBodyMotion.Kinematic; r.useGravity = false; });
+            lid.AddComponent<BoxCollider>(c => c.size = new Vector3(1, 0.2f, 1));
+            var die = b.Create("Die");
+            die.AddComponent<RigidBody>(r => r.mass = 10);
+            die.AddComponent<BoxCollider>(c => c.size = new Vector3(0.3f));
+        });
+        var world = host.Engine.Physics.Native;
+        long inSteps = 0, mark = 0;
+        world.PreStep += _ => mark = GC.GetAllocatedBytesForCurrentThread();
+        world.PostStep += _ => inSteps += GC.GetAllocatedBytesForCurrentThread() - mark;
+        var lidObject = host.Engine.FindObject("Lid")!;
+        var die = Rb(host, "Die");
+        var bytes = new List<long>();
+        for (var round = 0; round < 6; round++)
+        {
+            lidObject.SetActive(false);
+            host.Advance(0.5);
+            lidObject.SetActive(true);
+            die.MovePosition(new Vector3(0.1f, 1.2f, 0));
+            die.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f));
+            inSteps = 0;
+            host.Advance(1.5);
+            bytes.Add(inSteps);
+            Assert.InRange(die.Transform.Position.Y, 0.6f, 0.8f);            // it lies on the lid
+        }
+        Assert.True(bytes.Skip(2).All(b => b == 0), "bytes allocated in the steps of each round: " + string.Join(", ", bytes));
+        Assert.True(PhysicsWorld.PresizeContactSets(world.CreateRigidBody()));
+        Assert.True(PhysicsWorld.PresizeArbiterTable(new Jitter2.World()));
+    }
+
+    [Fact]
     public void Two_runs_with_one_seed_end_bit_identical()
     {
         var first = ShakeAndSettle(7);

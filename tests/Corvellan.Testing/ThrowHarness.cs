@@ -1,8 +1,9 @@
 using System.Numerics;
+using Corvellan.Game.Round;
 using Corvellan.Game.Scenes;
 using Corvellan.Platform;
 
-namespace Corvellan.Game.Round;
+namespace Corvellan.Testing;
 
 /// <summary>
 /// What one throw of the harness gave. The harness fills the same instance on every throw: read it (or

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
+using Corvellan.Game.Round;
 
-namespace Corvellan.Game.Round;
+namespace Corvellan.Testing;
 
 /// <summary>
 /// Tallies of many throws of one harness (or of several, added together): faces of the throws that stood,

@@ -58,41 +58,41 @@ public sealed class ThrowHarness
     /// <summary>Seconds after the automatic shake at which a put-down is also read (none by default).</summary>
     public IReadOnlyList<double> PutDownSeconds { get; }
 
-    private readonly HeadlessHost host;
-    private readonly DicesParent parent;
-    private readonly CupBody cup;
-    private readonly Dice[] dice;
-    private readonly RigidBody[] bodies;
-    private readonly int[] putDownTicks;
-    private readonly int lastPutDownTick;
-    private readonly ThrowResult result;
-    private readonly Func<bool> shakeOver;
-    private bool cupClosed;
+    private readonly HeadlessHost _host;
+    private readonly DicesParent _parent;
+    private readonly CupBody _cup;
+    private readonly Dice[] _dice;
+    private readonly RigidBody[] _bodies;
+    private readonly int[] _putDownTicks;
+    private readonly int _lastPutDownTick;
+    private readonly ThrowResult _result;
+    private readonly Func<bool> _shakeOver;
+    private bool _cupClosed;
 
     public ThrowHarness(int seed, params double[] putDownSeconds)
     {
         foreach (var s in putDownSeconds)
             if (!(s >= 0) || double.IsInfinity(s)) throw new ArgumentOutOfRangeException(nameof(putDownSeconds), s, "A put-down time is 0 or more seconds after the shake.");
         PutDownSeconds = putDownSeconds.ToArray();
-        putDownTicks = putDownSeconds.Select(s => (int)Math.Round(s / Time.FixedStep)).ToArray();
-        lastPutDownTick = putDownTicks.Length == 0 ? 0 : putDownTicks.Max();
-        host = new HeadlessHost(1080, 2160, new MemoryPreferences(), random: new SystemRandomSource(seed), frameSeconds: Time.FixedStep);
-        host.LoadScene(GameScene.BuildRound, "Throws");
-        host.Frame();
-        parent = host.Engine.FindComponent<DicesParent>() ?? throw new InvalidOperationException("The scene has no dice.");
-        cup = host.Engine.FindComponent<CupBody>() ?? throw new InvalidOperationException("The scene has no cup.");
-        dice = parent.Dice.ToArray();
-        if (dice.Length != 3 || dice.Any(d => d.Body is null)) throw new InvalidOperationException("The scene needs three dice with rigid bodies.");
-        bodies = dice.Select(d => d.Body!).ToArray();
-        result = new ThrowResult(putDownTicks.Length);
-        shakeOver = () => !parent.isAutoShaking;
+        _putDownTicks = putDownSeconds.Select(s => (int)Math.Round(s / Time.FixedStep)).ToArray();
+        _lastPutDownTick = _putDownTicks.Length == 0 ? 0 : _putDownTicks.Max();
+        _host = new HeadlessHost(1080, 2160, new MemoryPreferences(), random: new SystemRandomSource(seed), frameSeconds: Time.FixedStep);
+        _host.LoadScene(GameScene.BuildRound, "Throws");
+        _host.Frame();
+        _parent = _host.Engine.FindComponent<DicesParent>() ?? throw new InvalidOperationException("The scene has no dice.");
+        _cup = _host.Engine.FindComponent<CupBody>() ?? throw new InvalidOperationException("The scene has no cup.");
+        _dice = _parent.Dice.ToArray();
+        if (_dice.Length != 3 || _dice.Any(d => d.Body is null)) throw new InvalidOperationException("The scene needs three dice with rigid bodies.");
+        _bodies = _dice.Select(d => d.Body!).ToArray();
+        _result = new ThrowResult(_putDownTicks.Length);
+        _shakeOver = () => !_parent.isAutoShaking;
     }
 
     /// <summary>The host the throws run on (for screenshots and inspection).</summary>
-    public HeadlessHost Host => host;
+    public HeadlessHost Host => _host;
 
     /// <summary>Physics ticks simulated so far.</summary>
-    public long PhysicsTicks => host.Engine.Time.PhysicsTickCount;
+    public long PhysicsTicks => _host.Engine.Time.PhysicsTickCount;
 
     /// <summary>
     /// Bytes this thread allocated during the ticks of the shakes and the waits for rest (put-downs
@@ -111,25 +111,25 @@ public sealed class ThrowHarness
     /// </summary>
     public ThrowResult Throw()
     {
-        if (cupClosed)
+        if (_cupClosed)
         {
-            parent.isDicesLock = true;
-            cup.StartSequence(cup.PositionOpen());
-            host.Advance(0.5);
+            _parent.isDicesLock = true;
+            _cup.StartSequence(_cup.PositionOpen());
+            _host.Advance(0.5);
         }
-        parent.ResetDiceResult();
-        cup.StartSequence(cup.PositionClose());
-        host.Advance(0.5);
-        cupClosed = true;
+        _parent.ResetDiceResult();
+        _cup.StartSequence(_cup.PositionClose());
+        _host.Advance(0.5);
+        _cupClosed = true;
 
-        parent.isDicesLock = false;
-        parent.HideDicesTexture();
-        parent.SetAllTorqueDirection();
-        parent.StartSequence(parent.AutoShake());
+        _parent.isDicesLock = false;
+        _parent.HideDicesTexture();
+        _parent.SetAllTorqueDirection();
+        _parent.StartSequence(_parent.AutoShake());
         TickWindow?.Invoke(true);
         var bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var ticks0 = PhysicsTicks;
-        host.RunUntil(shakeOver, 3);
+        _host.RunUntil(_shakeOver, 3);
 
         // The dice run on their own now: put-downs at their times, until they rest and the last is read.
         var limitTicks = (int)Math.Round(RestLimitSeconds / Time.FixedStep);
@@ -137,73 +137,73 @@ public sealed class ThrowHarness
         var restTick = -1;
         for (var tick = 0; ; tick++)
         {
-            for (var i = 0; i < putDownTicks.Length; i++)
-                if (putDownTicks[i] == tick) result.PutDownStatus[i] = PutDown(result.PutDownFaces[i]);
+            for (var i = 0; i < _putDownTicks.Length; i++)
+                if (_putDownTicks[i] == tick) _result.PutDownStatus[i] = PutDown(_result.PutDownFaces[i]);
             if (restTick < 0)
             {
                 still = AllResting() ? still + 1 : 0;
                 if (still >= RestTicks) restTick = tick;
             }
-            if ((restTick >= 0 || tick >= limitTicks) && tick >= lastPutDownTick) break;
-            host.Frame();
+            if ((restTick >= 0 || tick >= limitTicks) && tick >= _lastPutDownTick) break;
+            _host.Frame();
         }
         TickBytes += GC.GetAllocatedBytesForCurrentThread() - bytes0;
         ShakeAndRestTicks += PhysicsTicks - ticks0;
         TickWindow?.Invoke(false);
-        result.Rested = restTick >= 0;
-        result.RestSeconds = (restTick >= 0 ? restTick : limitTicks) * (double)Time.FixedStep;
+        _result.Rested = restTick >= 0;
+        _result.RestSeconds = (restTick >= 0 ? restTick : limitTicks) * (double)Time.FixedStep;
 
-        result.Status = PutDown(result.Faces);
+        _result.Status = PutDown(_result.Faces);
         var escaped = 0;
-        for (var i = 0; i < dice.Length; i++)
-            if (Outside(dice[i])) escaped++;
-        result.Escaped = escaped;
+        for (var i = 0; i < _dice.Length; i++)
+            if (Outside(_dice[i])) escaped++;
+        _result.Escaped = escaped;
         var leaning = 0;
         var stacked = 0;
-        for (var i = 0; i < dice.Length; i++)
+        for (var i = 0; i < _dice.Length; i++)
         {
-            var d = dice[i];
+            var d = _dice[i];
             if (DiceReading.ReadFace(EulerAngles.FromQuaternion(d.Transform.Rotation), d.faceTolerance) == DiceResults.Tilted) leaning++;
             else if (d.Transform.Position.Y > 1.5f * RoundModels.DieSize - 0.05f) stacked++;
         }
-        result.Leaning = leaning;
-        result.Stacked = stacked;
+        _result.Leaning = leaning;
+        _result.Stacked = stacked;
         if (escaped > 0) PutDiceBack();
-        return result;
+        return _result;
     }
 
     /// <summary>A put-down now: each die's own reading, and the status the dice parent finds.</summary>
     private string PutDown(string[] faces)
     {
-        for (var i = 0; i < dice.Length; i++)
+        for (var i = 0; i < _dice.Length; i++)
         {
-            var d = dice[i];
+            var d = _dice[i];
             faces[i] = DiceReading.Read(d.Transform.Rotation, d.Transform.Position.Y, d.faceTolerance, d.overlapHeight);
         }
-        parent.ResetDiceResult();
-        parent.GetDicesResult();
-        return parent.DiscesStatus;
+        _parent.ResetDiceResult();
+        _parent.GetDicesResult();
+        return _parent.DiscesStatus;
     }
 
     /// <summary>After an escape, the dice go back to their places so that each throw is counted on its own.</summary>
     private void PutDiceBack()
     {
-        for (var i = 0; i < dice.Length; i++)
+        for (var i = 0; i < _dice.Length; i++)
         {
-            var b = bodies[i];
+            var b = _bodies[i];
             b.Velocity = Vector3.Zero;
             b.AngularVelocity = Vector3.Zero;
-            b.MovePosition(GameScene.DiceStart[i] + cup.Transform.Position);
+            b.MovePosition(GameScene.DiceStart[i] + _cup.Transform.Position);
             b.MoveRotation(Quaternion.Identity);
         }
-        host.Advance(0.1);
+        _host.Advance(0.1);
     }
 
     private bool AllResting()
     {
-        for (var i = 0; i < bodies.Length; i++)
+        for (var i = 0; i < _bodies.Length; i++)
         {
-            var b = bodies[i];
+            var b = _bodies[i];
             if (b.IsSleeping) continue;
             if (b.Velocity.Length() >= RestSpeed || b.AngularVelocity.Length() >= RestSpin) return false;
         }
@@ -213,7 +213,7 @@ public sealed class ThrowHarness
     /// <summary>A die outside the closed cup's inside, or through the table or the lid.</summary>
     private bool Outside(Dice d)
     {
-        var p = d.Transform.Position - cup.Transform.Position;
+        var p = d.Transform.Position - _cup.Transform.Position;
         var horizontal = new Vector2(p.X, p.Z).Length();
         return horizontal > RoundModels.CupInnerRadius + 0.05f || p.Y < 0 || p.Y > RoundModels.CupHeight;
     }

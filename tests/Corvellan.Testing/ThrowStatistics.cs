@@ -11,13 +11,13 @@ namespace Corvellan.Testing;
 /// </summary>
 public sealed class ThrowStatistics
 {
-    private readonly long[] faces = new long[6];
-    private readonly long[,] dieFaces = new long[3, 6];
+    private readonly long[] _faces = new long[6];
+    private readonly long[,] _dieFaces = new long[3, 6];
     // Per die: [face in the previous throw, face in this one], over consecutive throws in which the die lay flat.
-    private readonly long[,,] transitions = new long[3, 6, 6];
-    private readonly int[] previous = [-1, -1, -1];
-    private readonly List<float> restSeconds = new();
-    private PutDownTally[] putDowns = [];
+    private readonly long[,,] _transitions = new long[3, 6, 6];
+    private readonly int[] _previous = [-1, -1, -1];
+    private readonly List<float> _restSeconds = new();
+    private PutDownTally[] _putDowns = [];
 
     /// <summary>Outcomes of the put-downs at one time after the shake.</summary>
     public sealed class PutDownTally
@@ -44,13 +44,13 @@ public sealed class ThrowStatistics
     public double RestSecondsTotal { get; private set; }
 
     /// <summary>Faces counted over the throws that read "InPlace", in all.</summary>
-    public IReadOnlyDictionary<string, long> Faces => Pictures.All.Select((p, i) => (p, i)).ToDictionary(x => x.p, x => faces[x.i]);
-    public long FaceCount => faces.Sum();
+    public IReadOnlyDictionary<string, long> Faces => Pictures.All.Select((p, i) => (p, i)).ToDictionary(x => x.p, x => _faces[x.i]);
+    public long FaceCount => _faces.Sum();
     public double InPlaceShare => Throws == 0 ? 0 : (double)InPlace / Throws;
-    public IReadOnlyList<PutDownTally> PutDowns => putDowns;
+    public IReadOnlyList<PutDownTally> PutDowns => _putDowns;
 
     /// <summary>How many times die <paramref name="die"/> (0 to 2) showed each picture, in the order of <see cref="Pictures.All"/>.</summary>
-    public long[] DieFaces(int die) => Enumerable.Range(0, 6).Select(f => dieFaces[die, f]).ToArray();
+    public long[] DieFaces(int die) => Enumerable.Range(0, 6).Select(f => _dieFaces[die, f]).ToArray();
 
     public void Add(ThrowResult r)
     {
@@ -60,7 +60,7 @@ public sealed class ThrowStatistics
         Leaning += r.Leaning;
         Stacked += r.Stacked;
         RestSecondsTotal += r.RestSeconds;
-        restSeconds.Add((float)r.RestSeconds);
+        _restSeconds.Add((float)r.RestSeconds);
         switch (r.Status)
         {
             case DiceResults.InPlace:
@@ -68,8 +68,8 @@ public sealed class ThrowStatistics
                 for (var d = 0; d < 3; d++)
                 {
                     var f = FaceIndex(r.Faces[d]);
-                    faces[f]++;
-                    dieFaces[d, f]++;
+                    _faces[f]++;
+                    _dieFaces[d, f]++;
                 }
                 break;
             case DiceResults.Tilted: Tilted++; break;
@@ -78,18 +78,18 @@ public sealed class ThrowStatistics
         for (var d = 0; d < 3; d++)
         {
             var f = PictureIndex(r.Faces[d]);
-            if (f >= 0 && previous[d] >= 0) transitions[d, previous[d], f]++;
-            previous[d] = f;
+            if (f >= 0 && _previous[d] >= 0) _transitions[d, _previous[d], f]++;
+            _previous[d] = f;
         }
 
-        if (putDowns.Length != r.PutDownStatus.Length)
+        if (_putDowns.Length != r.PutDownStatus.Length)
         {
-            if (putDowns.Length != 0) throw new InvalidOperationException("Throws with different put-down times cannot be tallied together.");
-            putDowns = r.PutDownStatus.Select(_ => new PutDownTally()).ToArray();
+            if (_putDowns.Length != 0) throw new InvalidOperationException("Throws with different put-down times cannot be tallied together.");
+            _putDowns = r.PutDownStatus.Select(_ => new PutDownTally()).ToArray();
         }
-        for (var i = 0; i < putDowns.Length; i++)
+        for (var i = 0; i < _putDowns.Length; i++)
         {
-            var t = putDowns[i];
+            var t = _putDowns[i];
             t.Count++;
             switch (r.PutDownStatus[i])
             {
@@ -106,32 +106,32 @@ public sealed class ThrowStatistics
     /// <summary>Names the put-down times (seconds after the shake) of <see cref="PutDowns"/>.</summary>
     public void SetPutDownTimes(IReadOnlyList<double> seconds)
     {
-        if (putDowns.Length == 0) putDowns = seconds.Select(_ => new PutDownTally()).ToArray();
-        if (putDowns.Length != seconds.Count) throw new ArgumentException("One time for each put-down.", nameof(seconds));
-        for (var i = 0; i < seconds.Count; i++) putDowns[i].Seconds = seconds[i];
+        if (_putDowns.Length == 0) _putDowns = seconds.Select(_ => new PutDownTally()).ToArray();
+        if (_putDowns.Length != seconds.Count) throw new ArgumentException("One time for each put-down.", nameof(seconds));
+        for (var i = 0; i < seconds.Count; i++) _putDowns[i].Seconds = seconds[i];
     }
 
     public void Add(ThrowStatistics other)
     {
         Throws += other.Throws; InPlace += other.InPlace; Tilted += other.Tilted; Overlap += other.Overlap;
         NotRested += other.NotRested; Escaped += other.Escaped; Leaning += other.Leaning; Stacked += other.Stacked; RestSecondsTotal += other.RestSecondsTotal;
-        restSeconds.AddRange(other.restSeconds);
+        _restSeconds.AddRange(other._restSeconds);
         for (var f = 0; f < 6; f++)
         {
-            faces[f] += other.faces[f];
+            _faces[f] += other._faces[f];
             for (var d = 0; d < 3; d++)
             {
-                dieFaces[d, f] += other.dieFaces[d, f];
-                for (var g = 0; g < 6; g++) transitions[d, f, g] += other.transitions[d, f, g];
+                _dieFaces[d, f] += other._dieFaces[d, f];
+                for (var g = 0; g < 6; g++) _transitions[d, f, g] += other._transitions[d, f, g];
             }
         }
-        if (other.putDowns.Length == 0) return;
-        if (putDowns.Length == 0)
-            putDowns = other.putDowns.Select(t => new PutDownTally { Seconds = t.Seconds }).ToArray();
-        if (putDowns.Length != other.putDowns.Length) throw new InvalidOperationException("Throws with different put-down times cannot be tallied together.");
-        for (var i = 0; i < putDowns.Length; i++)
+        if (other._putDowns.Length == 0) return;
+        if (_putDowns.Length == 0)
+            _putDowns = other._putDowns.Select(t => new PutDownTally { Seconds = t.Seconds }).ToArray();
+        if (_putDowns.Length != other._putDowns.Length) throw new InvalidOperationException("Throws with different put-down times cannot be tallied together.");
+        for (var i = 0; i < _putDowns.Length; i++)
         {
-            var (a, b) = (putDowns[i], other.putDowns[i]);
+            var (a, b) = (_putDowns[i], other._putDowns[i]);
             a.Count += b.Count; a.InPlace += b.InPlace; a.Tilted += b.Tilted; a.Overlap += b.Overlap; a.SameAsAtRest += b.SameAsAtRest;
         }
     }
@@ -139,15 +139,15 @@ public sealed class ThrowStatistics
     /// <summary>The rest time (seconds after the shake) below which a share <paramref name="q"/> of the throws rested.</summary>
     public double RestQuantile(double q)
     {
-        if (restSeconds.Count == 0) return double.NaN;
-        var sorted = restSeconds.ToArray();
+        if (_restSeconds.Count == 0) return double.NaN;
+        var sorted = _restSeconds.ToArray();
         Array.Sort(sorted);
         var i = (int)Math.Ceiling(q * sorted.Length) - 1;
         return sorted[Math.Clamp(i, 0, sorted.Length - 1)];
     }
 
     /// <summary>Pearson's chi-square of the face counts in all against six equal shares (5 degrees of freedom).</summary>
-    public double ChiSquare() => ChiSquareUniform(faces);
+    public double ChiSquare() => ChiSquareUniform(_faces);
 
     /// <summary>The same for one die.</summary>
     public double ChiSquare(int die) => ChiSquareUniform(DieFaces(die));
@@ -157,7 +157,7 @@ public sealed class ThrowStatistics
     {
         var t = new long[6, 6];
         for (var a = 0; a < 6; a++)
-            for (var b = 0; b < 6; b++) t[a, b] = transitions[die, a, b];
+            for (var b = 0; b < 6; b++) t[a, b] = _transitions[die, a, b];
         return t;
     }
 
@@ -173,7 +173,7 @@ public sealed class ThrowStatistics
         for (var a = 0; a < 6; a++)
             for (var b = 0; b < 6; b++)
             {
-                var v = transitions[die, a, b];
+                var v = _transitions[die, a, b];
                 rows[a] += v;
                 cols[b] += v;
                 n += v;
@@ -184,7 +184,7 @@ public sealed class ThrowStatistics
             for (var b = 0; b < 6; b++)
             {
                 var e = rows[a] * cols[b] / n;
-                if (e > 0) chi += (transitions[die, a, b] - e) * (transitions[die, a, b] - e) / e;
+                if (e > 0) chi += (_transitions[die, a, b] - e) * (_transitions[die, a, b] - e) / e;
             }
         return (chi, 25, PValue(chi, 25));
     }
@@ -276,7 +276,7 @@ public sealed class ThrowStatistics
     {
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
-        sb.Append(inv, $"throws {Throws}, faces {FaceCount} ({string.Join(", ", Pictures.All.Select((p, i) => $"{p} {faces[i]}"))}), ");
+        sb.Append(inv, $"throws {Throws}, faces {FaceCount} ({string.Join(", ", Pictures.All.Select((p, i) => $"{p} {_faces[i]}"))}), ");
         sb.Append(inv, $"chi-square {ChiSquare():F2} (p = {PValue5(ChiSquare()):F3}), InPlace {InPlaceShare * 100:F2} % ");
         sb.Append(inv, $"(Tilted {Tilted}, Overlap {Overlap}; dice leaning {Leaning}, stacked {Stacked}; not rested {NotRested}), escaped dice {Escaped}, ");
         sb.Append(inv, $"rest after the shake: median {RestQuantile(0.5):F2} s, p90 {RestQuantile(0.9):F2} s, mean {RestSecondsTotal / Math.Max(1, Throws):F2} s");

@@ -601,14 +601,14 @@ public class PhysicsTests
         // new body's own (its sets of contacts, the table's shard that its new shapes reach).
         var host = Host(b =>
         {
-            b.Create("Floor").AddComponent<BoxCollider>(c => { c.size = new Vector3(4, 1, 4); c.center = new Vector3(0, -0.5f, 0); });
+            b.Create("Floor").AddComponent<BoxCollider>(c => { c.Size = new Vector3(4, 1, 4); c.Center = new Vector3(0, -0.5f, 0); });
             var lid = b.Create("Lid");
             lid.Transform.Position = new Vector3(0, 0.5f, 0);
-            lid.AddComponent<RigidBody>(r => { r.motion = RigidBodyMotion.Kinematic; r.useGravity = false; });
-            lid.AddComponent<BoxCollider>(c => c.size = new Vector3(1, 0.2f, 1));
+            lid.AddComponent<RigidBody>(r => { r.Motion = RigidBodyMotion.Kinematic; r.UseGravity = false; });
+            lid.AddComponent<BoxCollider>(c => c.Size = new Vector3(1, 0.2f, 1));
             var die = b.Create("Die");
-            die.AddComponent<RigidBody>(r => r.mass = 10);
-            die.AddComponent<BoxCollider>(c => c.size = new Vector3(0.3f));
+            die.AddComponent<RigidBody>(r => r.Mass = 10);
+            die.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.3f));
         });
         var world = host.Engine.Physics.Native;
         long inSteps = 0, mark = 0;

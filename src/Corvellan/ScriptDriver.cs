@@ -29,8 +29,7 @@ public sealed class ScriptDriver : IFrameDriver, IScriptTarget
     {
         _host = host;
         _engine = engine;
-        // The commands of a frame are due at the time the frame is about to reach.
-        _player.Update(engine.Time.Now + deltaSeconds, this);
+        _player.BeforeFrame(engine, deltaSeconds, this);
         _touch.Feed(engine.Input);
         engine.Input.Acceleration = _accel;
         if (_player.Finished) host.Quit(0);

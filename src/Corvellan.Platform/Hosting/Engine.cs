@@ -298,14 +298,22 @@ public sealed class Engine
 
     // The frame ---------------------------------------------------------------------------------
 
+    /// <summary>The longest step of game time one frame makes, however long the host's frame took.</summary>
+    public const double LongestFrameSeconds = 0.25;
+
+    /// <summary>
+    /// The game time a frame of <paramref name="deltaSeconds"/> on the host's clock advances: never negative,
+    /// and a long stall (a debugger, a minimised window, a slow screenshot) must not replay seconds of physics
+    /// at once.
+    /// </summary>
+    public static double FrameLength(double deltaSeconds) => Math.Clamp(deltaSeconds, 0, LongestFrameSeconds);
+
     /// <summary>
     /// Runs one frame of <paramref name="deltaSeconds"/>. The host has filled <see cref="Input"/> before.
     /// </summary>
     public void RunFrame(double deltaSeconds)
     {
-        if (deltaSeconds < 0) deltaSeconds = 0;
-        // A long stall (a debugger, a minimised window) must not replay seconds of physics at once.
-        if (deltaSeconds > 0.25) deltaSeconds = 0.25;
+        deltaSeconds = FrameLength(deltaSeconds);
         var previous = _ambient;
         _ambient = this;
         try

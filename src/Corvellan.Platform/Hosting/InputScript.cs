@@ -250,6 +250,14 @@ public sealed class ScriptPlayer
     /// <summary>True once every command has run (or quit was met).</summary>
     public bool Finished { get; private set; }
 
+    /// <summary>
+    /// Runs, before a frame of <paramref name="deltaSeconds"/> on the host's clock, the commands due at the game
+    /// time that frame reaches (the engine caps a frame's step, so a slow frame does not bring later commands
+    /// forward).
+    /// </summary>
+    public void BeforeFrame(Engine engine, double deltaSeconds, IScriptTarget target) =>
+        Update(engine.Time.Now + Engine.FrameLength(deltaSeconds), target);
+
     /// <summary>Runs the commands due at game time <paramref name="now"/>.</summary>
     public void Update(double now, IScriptTarget target)
     {

@@ -41,6 +41,27 @@ public class InputScriptTests
         public void Focus(bool focused) => Seen.Add($"{Now:0.00} focus {(focused ? "on" : "off")}");
     }
 
+    // A slow frame (a screenshot of a big window on a busy machine) advances the game by at most the engine's
+    // longest step: the commands looked ahead to must be those of the time the frame really reaches.
+    [Fact]
+    public void A_slow_frame_brings_no_later_command_forward()
+    {
+        var host = new HeadlessHost();
+        host.LoadScene(_ => { });
+        var player = new ScriptPlayer(InputScript.Parse("wait 0.45\nkey A"), host.Screen);
+        var t = new Target();
+        for (var frame = 0; frame < 6 && t.Seen.Count == 0; frame++)
+        {
+            var seconds = frame == 0 ? 1.0 / 60 : 2.0;
+            t.Now = host.Now;
+            player.BeforeFrame(host.Engine, seconds, t);
+            host.Frame(seconds);
+        }
+        // The wait ends at 0.47 of game time; the slow frames reach 0.27 and then 0.52, so A goes down before the
+        // second of them, not before the first.
+        Assert.Equal(new[] { "0.27 key A down" }, t.Seen);
+    }
+
     [Fact]
     public void Commands_run_in_order_on_the_game_clock_with_positions_from_the_bottom_left()
     {

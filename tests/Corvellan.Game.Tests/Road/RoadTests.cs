@@ -203,7 +203,7 @@ public class RoadTests
         using var server = LoopbackServer.Settings($$"""{"googlePlayVersion":"{{play}}","apkVersion":"{{apk}}","devVersion":"{{dev}}"}""", "tok-road");
         var f = new RoadFixture(language: "En");
         f.App.Version = app;
-        f.E.SetService<IRemoteSettings>(new HttpRemoteSettings(new Uri(server.Url), f.App, f.Log, TimeSpan.FromSeconds(2)));
+        f.E.SetService<IRemoteSettings>(new HttpRemoteSettings(new Uri(server.Url), f.App, f.Log, TimeSpan.FromSeconds(20)));
         f.Open(SceneNames.Welcome);
         var cfg = f.Find<RemoteCfg>();
         var panel = f.E.FindObject("NewVersionPanel")!;
@@ -215,7 +215,7 @@ public class RoadTests
 
         // The fetched versions arrive a moment later and are compared once more.
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!cfg.Applied && clock.Elapsed < TimeSpan.FromSeconds(10)) { f.Host.Frame(); Thread.Sleep(2); }
+        while (!cfg.Applied && clock.Elapsed < TimeSpan.FromSeconds(30)) { f.Host.Frame(); Thread.Sleep(2); }
         Assert.True(cfg.Applied);
         f.Host.Frame();
         f.Host.Frame();

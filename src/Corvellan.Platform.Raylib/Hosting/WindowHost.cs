@@ -106,7 +106,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
         while (!_quit && engine.QuitRequested is null && !RL.WindowShouldClose())
         {
             var now = clock.Elapsed.TotalSeconds;
-            var dt = now - last;
+            var dt = driver?.FrameSeconds ?? now - last;
             last = now;
 
             var minimised = RL.IsWindowMinimized();

@@ -51,6 +51,9 @@ public sealed class Renderer3D : IDisposable
     /// <summary>Meshes drawn last frame (submeshes count one each): for benchmarks and checks.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>When set, every camera and mesh drawn is also added to it (see <see cref="DrawList"/>).</summary>
+    public DrawList? Recording { get; set; }
+
     private void EnsureLoaded()
     {
         if (_loaded) return;
@@ -83,6 +86,7 @@ public sealed class Renderer3D : IDisposable
         RL.BeginBlendMode(BlendMode.CustomSeparate);
 
         foreach (var cam in _cameras) DrawCamera(engine, cam, light, width, height);
+        Recording?.EndCameras();
 
         Rlgl.DrawRenderBatchActive();
         RL.EndBlendMode();
@@ -189,6 +193,9 @@ public sealed class Renderer3D : IDisposable
         SetVec3(_locLightDir, eyeLight);
         SetVec3(_locLightColor, new Vector3(lc.R * li, lc.G * li, lc.B * li));
         SetVec3(_locAmbient, new Vector3(amb.R, amb.G, amb.B));
+        Recording?.Camera(x0, y0, w, h, cam.Clear == CameraClear.Color ? 1 : clearDepth ? 2 : 0,
+            new RlColor(ToByte(cam.BackgroundColor.R), ToByte(cam.BackgroundColor.G), ToByte(cam.BackgroundColor.B), (byte)255), proj,
+            eyeLight, new Vector3(lc.R * li, lc.G * li, lc.B * li), new Vector3(amb.R, amb.G, amb.B));
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -217,6 +224,7 @@ public sealed class Renderer3D : IDisposable
             SortSeeThrough();
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
+            Recording?.DepthWrites(false);
             for (var i = 0; i < _seeThroughCount; i++)
             {
                 ref var item = ref _seeThrough[i];
@@ -226,6 +234,7 @@ public sealed class Renderer3D : IDisposable
             }
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
+            Recording?.DepthWrites(true);
         }
         Rlgl.DisableScissorTest();
     }
@@ -238,7 +247,9 @@ public sealed class Renderer3D : IDisposable
         var c = m.Color;
         map->Color = new RlColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
         // raylib's matrices are the transpose of System.Numerics ones.
-        RL.DrawMesh(part, material, Matrix4x4.Transpose(modelView));
+        var transform = Matrix4x4.Transpose(modelView);
+        RL.DrawMesh(part, material, transform);
+        Recording?.Mesh(part, material.Shader.Id == _unlit.Id, map->Texture, map->Color, transform);
         DrawCalls++;
     }
 

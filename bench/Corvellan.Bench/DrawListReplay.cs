@@ -38,9 +38,28 @@ internal sealed class DrawListReplay : IDisposable
         _unlitMaterial.Shader = _unlit;
     }
 
-    /// <summary>Draws the list once and shows it; the frame's time in ms.</summary>
-    public unsafe double Frame()
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glFinish();
+
+    /// <summary>
+    /// Draws the list <paramref name="frames"/> times, finishing the GPU's work after every item, and
+    /// returns the time of each kind of item (meshes by material name, the 2D side by kind, the
+    /// present), most first, in ms per frame. The finishing costs of its own, so the parts add up to
+    /// more than a frame; they tell where a frame's time goes, not how long it is.
+    /// </summary>
+    public List<(string Part, double Ms)> Profile(int frames)
     {
+        var parts = new Dictionary<string, double>(StringComparer.Ordinal);
+        for (var f = 0; f < frames; f++) Frame(parts);
+        return parts.Select(p => (p.Key, p.Value / frames)).OrderByDescending(p => p.Item2).ToList();
+    }
+
+    /// <summary>Draws the list once and shows it; the frame's time in ms.</summary>
+    public double Frame() => Frame(null);
+
+    private unsafe double Frame(Dictionary<string, double>? parts)
+    {
+        if (parts is not null) glFinish();
         _sw.Restart();
         int w = _host.Screen.Width, h = _host.Screen.Height;
         RL.BeginTextureMode(_target);
@@ -53,6 +72,7 @@ internal sealed class DrawListReplay : IDisposable
         for (var i = 0; i < items.Count; i++)
         {
             var it = items[i];
+            var t0 = _sw.Elapsed.TotalMilliseconds;
             switch (it.Kind)
             {
                 case DrawList.ItemKind.Camera:
@@ -121,10 +141,24 @@ internal sealed class DrawListReplay : IDisposable
                     clip = it.Flag == 1;
                     break;
             }
+            if (parts is not null)
+            {
+                // The batched 2D side draws at its next flush: flush and finish to charge it here.
+                Rlgl.DrawRenderBatchActive();
+                glFinish();
+                var key = it.Kind == DrawList.ItemKind.Mesh ? "mesh " + it.Name + (it.Unlit ? " (unlit)" : "") : it.Kind.ToString();
+                parts[key] = parts.GetValueOrDefault(key) + _sw.Elapsed.TotalMilliseconds - t0;
+            }
         }
         if (clip) RL.EndScissorMode();
         RL.EndTextureMode();
+        var p0 = _sw.Elapsed.TotalMilliseconds;
         RenderBench.Present(_host, _target);
+        if (parts is not null)
+        {
+            glFinish();
+            parts["present"] = parts.GetValueOrDefault("present") + _sw.Elapsed.TotalMilliseconds - p0;
+        }
         return _sw.Elapsed.TotalMilliseconds;
     }
 

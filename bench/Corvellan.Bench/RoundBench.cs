@@ -38,6 +38,7 @@ public sealed class RoundBench : IBenchCommand
         var rounds = 3;
         var block = 8;
         string? shots = null;
+        var profile = false;
         for (var i = 0; i < args.Length; i++)
         {
             try
@@ -52,6 +53,7 @@ public sealed class RoundBench : IBenchCommand
                     case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--block": block = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--shots": shots = args[++i]; break;
+                    case "--profile": profile = true; break;
                     default: Console.Error.WriteLine($"round: unknown option {args[i]}"); return 2;
                 }
             }
@@ -63,7 +65,7 @@ public sealed class RoundBench : IBenchCommand
         }
         if (rounds < 1 || block < 1) { Console.Error.WriteLine("round: --rounds and --block take a number of 1 or more"); return 2; }
         if (sizes.Count == 0) sizes.AddRange(DefaultSizes);
-        if (sizes.Count == 1) return RunOne(sizes[0], rounds, block, shots);
+        if (sizes.Count == 1) return RunOne(sizes[0], rounds, block, shots, profile);
 
         // One window per process: the backend's texture and font caches live as long as the window.
         var worst = 0;
@@ -75,6 +77,7 @@ public sealed class RoundBench : IBenchCommand
             child.AddRange(["round", "--size", $"{w}x{h}", "--rounds", rounds.ToString(CultureInfo.InvariantCulture),
                 "--block", block.ToString(CultureInfo.InvariantCulture)]);
             if (shots is not null) child.AddRange(["--shots", Path.Combine(shots, $"{w}x{h}")]);
+            if (profile) child.Add("--profile");
             using var p = Process.Start(new ProcessStartInfo(self, child))!;
             p.WaitForExit();
             worst = Math.Max(worst, p.ExitCode);
@@ -82,7 +85,7 @@ public sealed class RoundBench : IBenchCommand
         return worst;
     }
 
-    private static int RunOne((int W, int H) size, int rounds, int block, string? shots)
+    private static int RunOne((int W, int H) size, int rounds, int block, string? shots, bool profile)
     {
         using var host = new WindowHost(new WindowOptions { Width = size.W, Height = size.H, VSync = false, TargetFps = 0 });
         using var reference = RenderBench.BareScene.Load(host);
@@ -109,7 +112,6 @@ public sealed class RoundBench : IBenchCommand
         engine.Probe = null;
         host.Renderer3D.Recording = null;
         ui.Recording = null;
-        driver.Replay?.Dispose();
         host.Overlays.Clear();
         if (driver.Stuck is not null || driver.Rounds < rounds + 1)
         {
@@ -133,7 +135,13 @@ public sealed class RoundBench : IBenchCommand
         Console.WriteLine($"  a round's start (the call that starts it, with its first step): {string.Join(", ", driver.Starts)} bytes");
         Console.WriteLine("  by part of the frame, all steps after warm-up (exclusive of the parts inside; hooks by component type):");
         probe.Report(Math.Max(1, driver.Steps.Values.Sum(s => s.Frames)), "    ");
+        if (profile && driver.Replay is { } r)
+        {
+            Console.WriteLine("  where the busiest frame's time goes (its draw list replayed, the GPU finished after each item), ms per frame:");
+            foreach (var (part, ms) in r.Profile(30)) Console.WriteLine($"    {ms,8:F3}  {part}");
+        }
         if (log.Errors > 0) Console.WriteLine($"  the game logged {log.Errors} errors; first: {log.First}");
+        driver.Replay?.Dispose();
         return 0;
     }
 

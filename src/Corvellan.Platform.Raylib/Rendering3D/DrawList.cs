@@ -41,6 +41,8 @@ public sealed class DrawList
         public int Codepoint;
         public Vector2 Position;
         public float Size;
+        /// <summary>Mesh: the material's name, to tell what a draw is.</summary>
+        public string? Name;
     }
 
     public List<Item> Items { get; } = new();
@@ -58,8 +60,8 @@ public sealed class DrawList
             LightDirection = lightDir, LightColor = lightColor, Ambient = ambient,
         });
 
-    internal void Mesh(Raylib_cs.Mesh mesh, bool unlit, Texture2D texture, RlColor color, Matrix4x4 transform) =>
-        Items.Add(new Item { Kind = ItemKind.Mesh, Mesh = mesh, Unlit = unlit, Texture = texture, Color = color, Matrix = transform });
+    internal void Mesh(Raylib_cs.Mesh mesh, bool unlit, Texture2D texture, RlColor color, Matrix4x4 transform, string? name) =>
+        Items.Add(new Item { Kind = ItemKind.Mesh, Mesh = mesh, Unlit = unlit, Texture = texture, Color = color, Matrix = transform, Name = name });
 
     internal void DepthWrites(bool on) => Items.Add(new Item { Kind = ItemKind.DepthWrites, Flag = on ? 1 : 0 });
 

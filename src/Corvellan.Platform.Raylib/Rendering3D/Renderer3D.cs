@@ -249,7 +249,7 @@ public sealed class Renderer3D : IDisposable
         // raylib's matrices are the transpose of System.Numerics ones.
         var transform = Matrix4x4.Transpose(modelView);
         RL.DrawMesh(part, material, transform);
-        Recording?.Mesh(part, material.Shader.Id == _unlit.Id, map->Texture, map->Color, transform);
+        Recording?.Mesh(part, material.Shader.Id == _unlit.Id, map->Texture, map->Color, transform, m.Name);
         DrawCalls++;
     }
 

@@ -38,32 +38,46 @@ internal sealed class DrawListReplay : IDisposable
         _unlitMaterial.Shader = _unlit;
     }
 
-    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
-    private static extern void glFinish();
-
     /// <summary>
-    /// Draws the list <paramref name="frames"/> times, finishing the GPU's work after every item, and
-    /// returns the time of each kind of item (meshes by material name, the 2D side by kind, the
-    /// present), most first, in ms per frame. The finishing costs of its own, so the parts add up to
-    /// more than a frame; they tell where a frame's time goes, not how long it is.
+    /// What each part of the frame costs: for each kind of item (meshes by material name, the 2D side's
+    /// glyphs, pictures and rectangles), frames of the whole list alternate with frames that leave that
+    /// kind out, <paramref name="rounds"/> pairs each; the median difference in ms, most first. Taken in
+    /// pairs, load on the machine falls on both alike.
     /// </summary>
-    public List<(string Part, double Ms)> Profile(int frames)
+    public List<(string Part, double Ms)> Attribute(int rounds)
     {
-        var parts = new Dictionary<string, double>(StringComparer.Ordinal);
-        for (var f = 0; f < frames; f++) Frame(parts);
-        return parts.Select(p => (p.Key, p.Value / frames)).OrderByDescending(p => p.Item2).ToList();
+        var keys = _list.Items.Select(Key).Where(k => k is not null).Distinct().ToList();
+        var result = new List<(string, double)>();
+        var diffs = new List<double>();
+        foreach (var key in keys)
+        {
+            diffs.Clear();
+            for (var r = 0; r < rounds; r++)
+            {
+                var whole = Frame(null);
+                diffs.Add(whole - Frame(key));
+            }
+            diffs.Sort();
+            result.Add((key!, diffs[diffs.Count / 2]));
+        }
+        return result.OrderByDescending(p => p.Item2).ToList();
     }
+
+    private static string? Key(DrawList.Item it) => it.Kind switch
+    {
+        DrawList.ItemKind.Mesh => "mesh " + it.Name + (it.Unlit ? " (unlit)" : ""),
+        DrawList.ItemKind.Glyph or DrawList.ItemKind.Picture or DrawList.ItemKind.Rectangle => it.Kind.ToString(),
+        _ => null,
+    };
 
     /// <summary>Draws the list once and shows it; the frame's time in ms.</summary>
     public double Frame() => Frame(null);
 
-    private unsafe double Frame(Dictionary<string, double>? parts)
+    private unsafe double Frame(string? leaveOut)
     {
-        if (parts is not null) glFinish();
         _sw.Restart();
         int w = _host.Screen.Width, h = _host.Screen.Height;
         RL.BeginTextureMode(_target);
-        RL.ClearBackground(RlColor.Black);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
         RL.BeginBlendMode(BlendMode.CustomSeparate);
@@ -72,9 +86,12 @@ internal sealed class DrawListReplay : IDisposable
         for (var i = 0; i < items.Count; i++)
         {
             var it = items[i];
-            var t0 = _sw.Elapsed.TotalMilliseconds;
+            if (leaveOut is not null && Key(it) == leaveOut) continue;
             switch (it.Kind)
             {
+                case DrawList.ItemKind.ClearTarget:
+                    RL.ClearBackground(RlColor.Black);
+                    break;
                 case DrawList.ItemKind.Camera:
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.Viewport(it.X, it.Y, it.Width, it.Height);
@@ -141,24 +158,10 @@ internal sealed class DrawListReplay : IDisposable
                     clip = it.Flag == 1;
                     break;
             }
-            if (parts is not null)
-            {
-                // The batched 2D side draws at its next flush: flush and finish to charge it here.
-                Rlgl.DrawRenderBatchActive();
-                glFinish();
-                var key = it.Kind == DrawList.ItemKind.Mesh ? "mesh " + it.Name + (it.Unlit ? " (unlit)" : "") : it.Kind.ToString();
-                parts[key] = parts.GetValueOrDefault(key) + _sw.Elapsed.TotalMilliseconds - t0;
-            }
         }
         if (clip) RL.EndScissorMode();
         RL.EndTextureMode();
-        var p0 = _sw.Elapsed.TotalMilliseconds;
         RenderBench.Present(_host, _target);
-        if (parts is not null)
-        {
-            glFinish();
-            parts["present"] = parts.GetValueOrDefault("present") + _sw.Elapsed.TotalMilliseconds - p0;
-        }
         return _sw.Elapsed.TotalMilliseconds;
     }
 

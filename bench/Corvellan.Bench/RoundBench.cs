@@ -135,10 +135,12 @@ public sealed class RoundBench : IBenchCommand
         Console.WriteLine($"  a round's start (the call that starts it, with its first step): {string.Join(", ", driver.Starts)} bytes");
         Console.WriteLine("  by part of the frame, all steps after warm-up (exclusive of the parts inside; hooks by component type):");
         probe.Report(Math.Max(1, driver.Steps.Values.Sum(s => s.Frames)), "    ");
+        Console.WriteLine("  time by part of the frame, all steps after warm-up (exclusive; the 20 largest):");
+        probe.ReportTimes(Math.Max(1, driver.Steps.Values.Sum(s => s.Frames)), "    ", 20);
         if (profile && driver.Replay is { } r)
         {
-            Console.WriteLine("  where the busiest frame's time goes (its draw list replayed, the GPU finished after each item), ms per frame:");
-            foreach (var (part, ms) in r.Profile(30)) Console.WriteLine($"    {ms,8:F3}  {part}");
+            Console.WriteLine("  what each part of the busiest frame costs (its draw list replayed whole and without the part, in pairs; median difference):");
+            foreach (var (part, ms) in r.Attribute(40)) Console.WriteLine($"    {ms,8:F3} ms  {part}");
         }
         if (log.Errors > 0) Console.WriteLine($"  the game logged {log.Errors} errors; first: {log.First}");
         driver.Replay?.Dispose();

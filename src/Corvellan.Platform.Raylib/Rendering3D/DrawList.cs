@@ -6,7 +6,7 @@ using RlFont = Raylib_cs.Font;
 namespace Corvellan.Platform.Raylib;
 
 /// <summary>
-/// One frame's drawing as the backend issued it to raylib: each camera's viewport, clear, projection
+/// One frame's drawing as the backend issued it to raylib: the target's clear to black, each camera's viewport, clear, projection
 /// and light, each mesh with its shader, texture, colour and transform, the switch to see-through
 /// drawing, and the 2D side's pictures, rectangles, glyphs and clips. Set on <see cref="Renderer3D.Recording"/>
 /// and <see cref="RaylibUiRenderer.Recording"/> for a frame, it lets a benchmark draw the same picture
@@ -16,7 +16,7 @@ namespace Corvellan.Platform.Raylib;
 /// </summary>
 public sealed class DrawList
 {
-    public enum ItemKind { Camera, Mesh, DepthWrites, EndCameras, Picture, Rectangle, Glyph, Clip }
+    public enum ItemKind { ClearTarget, Camera, Mesh, DepthWrites, EndCameras, Picture, Rectangle, Glyph, Clip }
 
     /// <summary>One drawing step; which fields count depends on <see cref="Kind"/>.</summary>
     public struct Item
@@ -62,6 +62,8 @@ public sealed class DrawList
 
     internal void Mesh(Raylib_cs.Mesh mesh, bool unlit, Texture2D texture, RlColor color, Matrix4x4 transform, string? name) =>
         Items.Add(new Item { Kind = ItemKind.Mesh, Mesh = mesh, Unlit = unlit, Texture = texture, Color = color, Matrix = transform, Name = name });
+
+    internal void ClearTarget() => Items.Add(new Item { Kind = ItemKind.ClearTarget });
 
     internal void DepthWrites(bool on) => Items.Add(new Item { Kind = ItemKind.DepthWrites, Flag = on ? 1 : 0 });
 

@@ -183,6 +183,9 @@ internal sealed class GpuMesh
     public Vector3[]? Source;
     public int[][]? SourceSubmeshes;
     public Vector2[]? SourceUvs;
+    /// <summary>The mesh's bounding sphere in its own space (the centre of its box, the farthest vertex from it).</summary>
+    public Vector3 BoundsCentre;
+    public float BoundsRadius;
 
     public static GpuMesh Get(Mesh mesh)
     {
@@ -231,6 +234,13 @@ internal sealed class GpuMesh
     private static unsafe GpuMesh Upload(Mesh mesh)
     {
         var gpu = new GpuMesh { Source = mesh.Vertices, SourceSubmeshes = mesh.Submeshes, SourceUvs = mesh.Uvs };
+        if (mesh.Vertices.Length > 0)
+        {
+            Vector3 min = mesh.Vertices[0], max = min;
+            foreach (var v in mesh.Vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+            gpu.BoundsCentre = (min + max) / 2;
+            foreach (var v in mesh.Vertices) gpu.BoundsRadius = MathF.Max(gpu.BoundsRadius, Vector3.Distance(v, gpu.BoundsCentre));
+        }
         var parts = new Raylib_cs.Mesh[mesh.Submeshes.Length];
         var remap = new int[mesh.Vertices.Length];
         for (var s = 0; s < mesh.Submeshes.Length; s++)

@@ -34,6 +34,9 @@ public sealed class Renderer3D : IDisposable
     private readonly List<MeshRenderer> _renderers = new();
     private SeeThroughItem[] _seeThrough = new SeeThroughItem[64];
     private int _seeThroughCount;
+    private OpaqueItem[] _opaque = new OpaqueItem[256];
+    private ulong[] _opaqueOrder = new ulong[256];
+    private int _opaqueCount;
     private readonly HashSet<string> _unknownShaders = new(StringComparer.Ordinal);
     private Shader _lit, _unlit;
     private RlMaterial _litMaterial, _unlitMaterial;
@@ -45,6 +48,13 @@ public sealed class Renderer3D : IDisposable
         public MeshRenderer Renderer;
         public int Submesh;
         public float Distance;
+        public Matrix4x4 ModelView;
+    }
+
+    private struct OpaqueItem
+    {
+        public MeshRenderer Renderer;
+        public int Submesh;
         public Matrix4x4 ModelView;
     }
 
@@ -71,13 +81,21 @@ public sealed class Renderer3D : IDisposable
 
     /// <summary>
     /// Draws every active camera of <paramref name="engine"/> into the bound target of
-    /// <paramref name="width"/> × <paramref name="height"/> pixels (the logical screen).
+    /// <paramref name="width"/> × <paramref name="height"/> pixels (the logical screen), cleared first:
+    /// black where no camera clears it.
     /// </summary>
     public void Render(Engine engine, int width, int height)
     {
         EnsureLoaded();
         DrawCalls = 0;
         Collect(engine, out var light);
+        // The target starts black, unless the first camera clears all of it to its own colour anyway:
+        // a second full-screen clear costs as much as shading a layer.
+        if (_cameras.Count == 0 || !ClearsAll(_cameras[0], width, height))
+        {
+            RL.ClearBackground(RlColor.Black);
+            Recording?.ClearTarget();
+        }
         if (_cameras.Count == 0) return;
 
         Rlgl.DrawRenderBatchActive();
@@ -117,6 +135,14 @@ public sealed class Renderer3D : IDisposable
                 case Light l when light is null: light = l; break;
             }
         }
+    }
+
+    private static bool ClearsAll(Camera cam, int width, int height)
+    {
+        if (cam.Clear != CameraClear.Color) return false;
+        var v = cam.Viewport;
+        return MathF.Round(Math.Clamp(v.X, 0, 1) * width) <= 0 && MathF.Round(Math.Clamp(v.Y, 0, 1) * height) <= 0
+            && MathF.Round(Math.Clamp(v.X + v.Width, 0, 1) * width) >= width && MathF.Round(Math.Clamp(v.Y + v.Height, 0, 1) * height) >= height;
     }
 
     private void InsertByDepth(Camera cam)
@@ -201,7 +227,11 @@ public sealed class Renderer3D : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
 
+        // Opaque meshes front to back, each by the far side of its bounding sphere: what lies on a large
+        // surface (the papers and chips on the felt, the table before the backdrop behind it) is drawn
+        // before it, so the depth test spares the covered part of the surface its shading.
         _seeThroughCount = 0;
+        _opaqueCount = 0;
         var mask = cam.CullingMask;
         foreach (var r in _renderers)
         {
@@ -210,13 +240,24 @@ public sealed class Renderer3D : IDisposable
             var modelView = r.Transform.LocalToWorld * view;
             var parts = gpu.Parts;
             var mats = r.Materials;
+            var farSide = float.NaN;
             for (var s = 0; s < parts.Length && s < mats.Length; s++)
             {
                 var m = mats[s];
                 if (m is null || parts[s].VertexCount == 0) continue;
                 if (m.Kind == MaterialKind.SeeThrough) { AddSeeThrough(r, s, modelView); continue; }
-                Draw(engine, parts[s], m, modelView, unlitAll);
+                if (float.IsNaN(farSide)) farSide = FarDepth(gpu, modelView);
+                AddOpaque(r, s, modelView, farSide);
             }
+        }
+        // Sort keys: the depth's bits made orderable as an unsigned number, then the place in scene order.
+        Array.Sort(_opaqueOrder, 0, _opaqueCount);
+        for (var i = 0; i < _opaqueCount; i++)
+        {
+            ref var item = ref _opaque[(int)(uint)_opaqueOrder[i]];
+            var gpu = GpuMesh.Get(item.Renderer.Mesh!);
+            Draw(engine, gpu.Parts[item.Submesh], item.Renderer.Materials[item.Submesh], item.ModelView, unlitAll);
+            item.Renderer = null!;
         }
 
         if (_seeThroughCount > 0)
@@ -251,6 +292,37 @@ public sealed class Renderer3D : IDisposable
         RL.DrawMesh(part, material, transform);
         Recording?.Mesh(part, material.Shader.Id == _unlit.Id, map->Texture, map->Color, transform, m.Name);
         DrawCalls++;
+    }
+
+    /// <summary>Eye-space depth (along −Z) of the far side of the mesh's bounding sphere under <paramref name="modelView"/>.</summary>
+    private static float FarDepth(GpuMesh gpu, in Matrix4x4 modelView)
+    {
+        var centre = Vector3.Transform(gpu.BoundsCentre, modelView);
+        var scale = MathF.Sqrt(MathF.Max(MathF.Max(
+            modelView.M11 * modelView.M11 + modelView.M12 * modelView.M12 + modelView.M13 * modelView.M13,
+            modelView.M21 * modelView.M21 + modelView.M22 * modelView.M22 + modelView.M23 * modelView.M23),
+            modelView.M31 * modelView.M31 + modelView.M32 * modelView.M32 + modelView.M33 * modelView.M33));
+        return -centre.Z + gpu.BoundsRadius * scale;
+    }
+
+    private void AddOpaque(MeshRenderer r, int submesh, Matrix4x4 modelView, float far)
+    {
+        if (_opaqueCount == _opaque.Length)
+        {
+            Array.Resize(ref _opaque, _opaque.Length * 2);
+            Array.Resize(ref _opaqueOrder, _opaque.Length);
+        }
+        _opaque[_opaqueCount] = new OpaqueItem { Renderer = r, Submesh = submesh, ModelView = modelView };
+        _opaqueOrder[_opaqueCount] = ((ulong)OrderedBits(far) << 32) | (uint)_opaqueCount;
+        _opaqueCount++;
+    }
+
+    /// <summary>A float's bits as an unsigned number that sorts as the float does (NaN last).</summary>
+    internal static uint OrderedBits(float f)
+    {
+        if (float.IsNaN(f)) return uint.MaxValue;
+        var u = BitConverter.SingleToUInt32Bits(f);
+        return (u & 0x80000000u) != 0 ? ~u : u | 0x80000000u;
     }
 
     private void AddSeeThrough(MeshRenderer r, int submesh, Matrix4x4 modelView)

@@ -13,6 +13,7 @@ internal sealed class AllocationProbe : IFrameProbe
 {
     private readonly Dictionary<(string Part, Type? Who), long> _bytes = new(1024);
     private readonly Dictionary<(string Part, Type? Who), long> _ticks = new(1024);
+    private readonly Dictionary<(string Part, Type? Who), long> _worst = new(1024);
     private long _lastTicks = System.Diagnostics.Stopwatch.GetTimestamp();
     private readonly (string Part, Type? Who)[] _stack = new (string, Type?)[64];
     private int _depth;
@@ -46,7 +47,12 @@ internal sealed class AllocationProbe : IFrameProbe
         if (!Counting) return;
         var key = _depth == 0 ? ("(between parts)", null) : _stack[Math.Min(_depth, _stack.Length) - 1];
         CollectionsMarshal.GetValueRefOrAddDefault(_ticks, key, out _) += elapsed;
-        if (delta != 0) _bytes[key] = _bytes.GetValueOrDefault(key) + delta;
+        if (delta != 0)
+        {
+            _bytes[key] = _bytes.GetValueOrDefault(key) + delta;
+            ref var worst = ref CollectionsMarshal.GetValueRefOrAddDefault(_worst, key, out _);
+            worst = Math.Max(worst, delta);
+        }
     }
 
     /// <summary>Prints the parts that took the most time, as ms per counted frame (exclusive, like the bytes).</summary>
@@ -71,7 +77,7 @@ internal sealed class AllocationProbe : IFrameProbe
         foreach (var (key, bytes) in parts)
         {
             var name = key.Who is null ? key.Part : $"{key.Part} of {key.Who.Name}";
-            Console.WriteLine($"{indent}{(double)bytes / frames,10:F1} bytes/frame  {name}");
+            Console.WriteLine($"{indent}{(double)bytes / frames,10:F1} bytes/frame  {name} (at most {_worst.GetValueOrDefault(key)} at once)");
         }
     }
 }

@@ -191,6 +191,7 @@ public sealed class RoundBench : IBenchCommand
         private DrawList _scratch = new();
         private Phase _phase;
         private int _frames; // frames since the phase began
+        private int _roundFrames; // frames since the round began
         private int _referenceFrame;
         private double _lastMs;
         private long _lastBytes;
@@ -240,6 +241,7 @@ public sealed class RoundBench : IBenchCommand
             window.Renderer3D.Recording = _recording ? _scratch : null;
             ui.Recording = _recording ? _scratch : null;
             _frames++;
+            _roundFrames++;
             probe.Charge();
             probe.Counting = Rounds > 0;
             _lastMs = _sw.Elapsed.TotalMilliseconds;
@@ -265,9 +267,9 @@ public sealed class RoundBench : IBenchCommand
             var chips = engine.FindComponent<ChipsParent>();
             if (flow is null || gui is null || dice is null || chips is null) return;
             var since = _frames / 60.0;
-            if (since > 30)
+            if (since > 30 || _roundFrames > 90 * 60)
             {
-                Stuck = $"no progress for 30 s in the {_phase} step";
+                Stuck = since > 30 ? $"no progress for 30 s in the {_phase} step" : $"round {Rounds} not over after 90 s (in the {_phase} step)";
                 host.Quit();
                 return;
             }
@@ -320,6 +322,7 @@ public sealed class RoundBench : IBenchCommand
                         window.Renderer3D.Recording = null;
                         ui.Recording = null;
                         Rounds++;
+                        _roundFrames = 0;
                         if (Rounds > rounds) { host.Quit(); return; }
                         Next(Phase.Idle);
                     }

@@ -63,6 +63,28 @@ internal sealed class DrawListReplay : IDisposable
         return result.OrderByDescending(p => p.Item2).ToList();
     }
 
+    /// <summary>
+    /// The frame with its textures as they are against the same frame with every texture of its meshes
+    /// and pictures filtered bilinearly (no mipmaps), in <paramref name="rounds"/> pairs; the median
+    /// ratio (as they are / bilinear). The textures are left as they were.
+    /// </summary>
+    public double TrilinearOverBilinear(int rounds)
+    {
+        var textures = _list.Items.Where(i => i.Kind is DrawList.ItemKind.Mesh or DrawList.ItemKind.Picture && i.Texture.Id != 0)
+            .Select(i => i.Texture).DistinctBy(t => t.Id).Where(t => t.Mipmaps > 1).ToList();
+        var ratios = new List<double>();
+        for (var r = 0; r < rounds; r++)
+        {
+            var asTheyAre = Frame(null);
+            foreach (var t in textures) RL.SetTextureFilter(t, TextureFilter.Bilinear);
+            var bilinear = Frame(null);
+            foreach (var t in textures) RL.SetTextureFilter(t, TextureFilter.Trilinear);
+            ratios.Add(asTheyAre / bilinear);
+        }
+        ratios.Sort();
+        return ratios[ratios.Count / 2];
+    }
+
     private static string? Key(DrawList.Item it) => it.Kind switch
     {
         DrawList.ItemKind.Mesh => "mesh " + it.Name + (it.Unlit ? " (unlit)" : ""),
@@ -130,6 +152,10 @@ internal sealed class DrawListReplay : IDisposable
                 case DrawList.ItemKind.DepthWrites:
                     Rlgl.DrawRenderBatchActive();
                     if (it.Flag == 1) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+                    break;
+                case DrawList.ItemKind.ColorWrites:
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.ColorMask(it.Flag == 1, it.Flag == 1, it.Flag == 1, it.Flag == 1);
                     break;
                 case DrawList.ItemKind.EndCameras:
                     Rlgl.DrawRenderBatchActive();

@@ -13,7 +13,7 @@ namespace Corvellan.Bench;
 /// frames that alternate, so that load on the machine falls on all three alike:
 /// <list type="bullet">
 /// <item>the render bench's bare raylib scene (60 textured dice, felt, see-through cup, text);</item>
-/// <item>the game's own busiest frame (most meshes drawn in the warm-up round's result step), recorded
+/// <item>the game's own busiest frame (the last frame with the most meshes in the warm-up round's result step: towers sliding), recorded
 /// as a draw list and replayed on bare raylib calls: the platform's overhead apart from the content.</item>
 /// </list>
 /// Rounds are played by calling the game's own components (the round flow's four steps, the chip tray,
@@ -141,6 +141,7 @@ public sealed class RoundBench : IBenchCommand
         {
             Console.WriteLine("  what each part of the busiest frame costs (its draw list replayed whole and without the part, in pairs; median difference):");
             foreach (var (part, ms) in r.Attribute(40)) Console.WriteLine($"    {ms,8:F3} ms  {part}");
+            Console.WriteLine($"  the busiest frame with its mipmapped textures trilinear / bilinear: {r.TrilinearOverBilinear(60):F3} (median of 60 pairs)");
         }
         if (log.Errors > 0) Console.WriteLine($"  the game logged {log.Errors} errors; first: {log.First}");
         driver.Replay?.Dispose();
@@ -227,7 +228,7 @@ public sealed class RoundBench : IBenchCommand
             if (_timing) _gameBlock.Add(now - _lastMs);
             if (_recording)
             {
-                if (_scratch.Meshes > Recorded.Meshes) (Recorded, _scratch) = (_scratch, Recorded);
+                if (_scratch.Meshes >= Recorded.Meshes) (Recorded, _scratch) = (_scratch, Recorded); // the last of the busiest: towers sliding
                 _scratch.Clear();
             }
             probe.Counting = false;

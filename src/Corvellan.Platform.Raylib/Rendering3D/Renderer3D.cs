@@ -227,11 +227,14 @@ public sealed class Renderer3D : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
 
-        // Opaque meshes front to back, each by the far side of its bounding sphere: what lies on a large
-        // surface (the papers and chips on the felt, the table before the backdrop behind it) is drawn
-        // before it, so the depth test spares the covered part of the surface its shading.
+        // Opaque meshes in scene order, as the look was made (a picture with translucent texels blends
+        // over what was drawn before it). Before them, a depth-only pass of the meshes that are opaque
+        // to the last texel, front to back by the far side of each bounding sphere: the depth test then
+        // spares every covered part of a surface (the felt under the papers' edges, the backdrop behind
+        // the table) its shading, and changes no pixel.
         _seeThroughCount = 0;
         _opaqueCount = 0;
+        var solid = 0;
         var mask = cam.CullingMask;
         foreach (var r in _renderers)
         {
@@ -246,17 +249,30 @@ public sealed class Renderer3D : IDisposable
                 var m = mats[s];
                 if (m is null || parts[s].VertexCount == 0) continue;
                 if (m.Kind == MaterialKind.SeeThrough) { AddSeeThrough(r, s, modelView); continue; }
-                if (float.IsNaN(farSide)) farSide = FarDepth(gpu, modelView);
-                AddOpaque(r, s, modelView, farSide);
+                var depthOnly = m.Color.A >= 1 && RaylibTextures.IsOpaque(m.MainTexture, engine.Log);
+                if (depthOnly && float.IsNaN(farSide)) farSide = FarDepth(gpu, modelView);
+                if (AddOpaque(r, s, modelView, depthOnly ? farSide : float.NaN)) solid++;
             }
         }
-        // Sort keys: the depth's bits made orderable as an unsigned number, then the place in scene order.
-        Array.Sort(_opaqueOrder, 0, _opaqueCount);
+        if (solid > 0)
+        {
+            Array.Sort(_opaqueOrder, 0, _opaqueCount);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ColorMask(false, false, false, false);
+            Recording?.ColorWrites(false);
+            for (var i = 0; i < solid; i++)
+            {
+                ref var item = ref _opaque[(int)(uint)_opaqueOrder[i]];
+                Draw(engine, GpuMesh.Get(item.Renderer.Mesh!).Parts[item.Submesh], item.Renderer.Materials[item.Submesh], item.ModelView, unlitAll);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ColorMask(true, true, true, true);
+            Recording?.ColorWrites(true);
+        }
         for (var i = 0; i < _opaqueCount; i++)
         {
-            ref var item = ref _opaque[(int)(uint)_opaqueOrder[i]];
-            var gpu = GpuMesh.Get(item.Renderer.Mesh!);
-            Draw(engine, gpu.Parts[item.Submesh], item.Renderer.Materials[item.Submesh], item.ModelView, unlitAll);
+            ref var item = ref _opaque[i];
+            Draw(engine, GpuMesh.Get(item.Renderer.Mesh!).Parts[item.Submesh], item.Renderer.Materials[item.Submesh], item.ModelView, unlitAll);
             item.Renderer = null!;
         }
 
@@ -305,7 +321,8 @@ public sealed class Renderer3D : IDisposable
         return -centre.Z + gpu.BoundsRadius * scale;
     }
 
-    private void AddOpaque(MeshRenderer r, int submesh, Matrix4x4 modelView, float far)
+    /// <summary>Adds a mesh to draw in scene order; one with a <paramref name="far"/> depth (not NaN) also goes into the depth-only pass. True when it does.</summary>
+    private bool AddOpaque(MeshRenderer r, int submesh, Matrix4x4 modelView, float far)
     {
         if (_opaqueCount == _opaque.Length)
         {
@@ -313,8 +330,11 @@ public sealed class Renderer3D : IDisposable
             Array.Resize(ref _opaqueOrder, _opaque.Length);
         }
         _opaque[_opaqueCount] = new OpaqueItem { Renderer = r, Submesh = submesh, ModelView = modelView };
+        // Sort keys: the depth's bits made orderable as an unsigned number (NaN, not in the pass, last),
+        // then the place in scene order.
         _opaqueOrder[_opaqueCount] = ((ulong)OrderedBits(far) << 32) | (uint)_opaqueCount;
         _opaqueCount++;
+        return !float.IsNaN(far);
     }
 
     /// <summary>A float's bits as an unsigned number that sorts as the float does (NaN last).</summary>

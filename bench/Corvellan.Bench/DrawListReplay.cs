@@ -153,10 +153,6 @@ internal sealed class DrawListReplay : IDisposable
                     Rlgl.DrawRenderBatchActive();
                     if (it.Flag == 1) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
                     break;
-                case DrawList.ItemKind.ColorWrites:
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.ColorMask(it.Flag == 1, it.Flag == 1, it.Flag == 1, it.Flag == 1);
-                    break;
                 case DrawList.ItemKind.EndCameras:
                     Rlgl.DrawRenderBatchActive();
                     RL.EndBlendMode();

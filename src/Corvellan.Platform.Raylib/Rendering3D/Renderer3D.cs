@@ -34,9 +34,6 @@ public sealed class Renderer3D : IDisposable
     private readonly List<MeshRenderer> _renderers = new();
     private SeeThroughItem[] _seeThrough = new SeeThroughItem[64];
     private int _seeThroughCount;
-    private OpaqueItem[] _opaque = new OpaqueItem[256];
-    private ulong[] _opaqueOrder = new ulong[256];
-    private int _opaqueCount;
     private readonly HashSet<string> _unknownShaders = new(StringComparer.Ordinal);
     private Shader _lit, _unlit;
     private RlMaterial _litMaterial, _unlitMaterial;
@@ -48,13 +45,6 @@ public sealed class Renderer3D : IDisposable
         public MeshRenderer Renderer;
         public int Submesh;
         public float Distance;
-        public Matrix4x4 ModelView;
-    }
-
-    private struct OpaqueItem
-    {
-        public MeshRenderer Renderer;
-        public int Submesh;
         public Matrix4x4 ModelView;
     }
 
@@ -227,14 +217,7 @@ public sealed class Renderer3D : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
 
-        // Opaque meshes in scene order, as the look was made (a picture with translucent texels blends
-        // over what was drawn before it). Before them, a depth-only pass of the meshes that are opaque
-        // to the last texel, front to back by the far side of each bounding sphere: the depth test then
-        // spares every covered part of a surface (the felt under the papers' edges, the backdrop behind
-        // the table) its shading, and changes no pixel.
         _seeThroughCount = 0;
-        _opaqueCount = 0;
-        var solid = 0;
         var mask = cam.CullingMask;
         foreach (var r in _renderers)
         {
@@ -243,37 +226,13 @@ public sealed class Renderer3D : IDisposable
             var modelView = r.Transform.LocalToWorld * view;
             var parts = gpu.Parts;
             var mats = r.Materials;
-            var farSide = float.NaN;
             for (var s = 0; s < parts.Length && s < mats.Length; s++)
             {
                 var m = mats[s];
                 if (m is null || parts[s].VertexCount == 0) continue;
                 if (m.Kind == MaterialKind.SeeThrough) { AddSeeThrough(r, s, modelView); continue; }
-                var depthOnly = m.Color.A >= 1 && RaylibTextures.IsOpaque(m.MainTexture, engine.Log);
-                if (depthOnly && float.IsNaN(farSide)) farSide = FarDepth(gpu, modelView);
-                if (AddOpaque(r, s, modelView, depthOnly ? farSide : float.NaN)) solid++;
+                Draw(engine, parts[s], m, modelView, unlitAll);
             }
-        }
-        if (solid > 0)
-        {
-            Array.Sort(_opaqueOrder, 0, _opaqueCount);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.ColorMask(false, false, false, false);
-            Recording?.ColorWrites(false);
-            for (var i = 0; i < solid; i++)
-            {
-                ref var item = ref _opaque[(int)(uint)_opaqueOrder[i]];
-                Draw(engine, GpuMesh.Get(item.Renderer.Mesh!).Parts[item.Submesh], item.Renderer.Materials[item.Submesh], item.ModelView, unlitAll);
-            }
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.ColorMask(true, true, true, true);
-            Recording?.ColorWrites(true);
-        }
-        for (var i = 0; i < _opaqueCount; i++)
-        {
-            ref var item = ref _opaque[i];
-            Draw(engine, GpuMesh.Get(item.Renderer.Mesh!).Parts[item.Submesh], item.Renderer.Materials[item.Submesh], item.ModelView, unlitAll);
-            item.Renderer = null!;
         }
 
         if (_seeThroughCount > 0)
@@ -308,41 +267,6 @@ public sealed class Renderer3D : IDisposable
         RL.DrawMesh(part, material, transform);
         Recording?.Mesh(part, material.Shader.Id == _unlit.Id, map->Texture, map->Color, transform, m.Name);
         DrawCalls++;
-    }
-
-    /// <summary>Eye-space depth (along −Z) of the far side of the mesh's bounding sphere under <paramref name="modelView"/>.</summary>
-    private static float FarDepth(GpuMesh gpu, in Matrix4x4 modelView)
-    {
-        var centre = Vector3.Transform(gpu.BoundsCentre, modelView);
-        var scale = MathF.Sqrt(MathF.Max(MathF.Max(
-            modelView.M11 * modelView.M11 + modelView.M12 * modelView.M12 + modelView.M13 * modelView.M13,
-            modelView.M21 * modelView.M21 + modelView.M22 * modelView.M22 + modelView.M23 * modelView.M23),
-            modelView.M31 * modelView.M31 + modelView.M32 * modelView.M32 + modelView.M33 * modelView.M33));
-        return -centre.Z + gpu.BoundsRadius * scale;
-    }
-
-    /// <summary>Adds a mesh to draw in scene order; one with a <paramref name="far"/> depth (not NaN) also goes into the depth-only pass. True when it does.</summary>
-    private bool AddOpaque(MeshRenderer r, int submesh, Matrix4x4 modelView, float far)
-    {
-        if (_opaqueCount == _opaque.Length)
-        {
-            Array.Resize(ref _opaque, _opaque.Length * 2);
-            Array.Resize(ref _opaqueOrder, _opaque.Length);
-        }
-        _opaque[_opaqueCount] = new OpaqueItem { Renderer = r, Submesh = submesh, ModelView = modelView };
-        // Sort keys: the depth's bits made orderable as an unsigned number (NaN, not in the pass, last),
-        // then the place in scene order.
-        _opaqueOrder[_opaqueCount] = ((ulong)OrderedBits(far) << 32) | (uint)_opaqueCount;
-        _opaqueCount++;
-        return !float.IsNaN(far);
-    }
-
-    /// <summary>A float's bits as an unsigned number that sorts as the float does (NaN last).</summary>
-    internal static uint OrderedBits(float f)
-    {
-        if (float.IsNaN(f)) return uint.MaxValue;
-        var u = BitConverter.SingleToUInt32Bits(f);
-        return (u & 0x80000000u) != 0 ? ~u : u | 0x80000000u;
     }
 
     private void AddSeeThrough(MeshRenderer r, int submesh, Matrix4x4 modelView)

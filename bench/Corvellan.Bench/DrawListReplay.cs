@@ -19,7 +19,8 @@ internal sealed class DrawListReplay : IDisposable
     private readonly RenderTexture2D _target;
     private readonly Shader _lit, _unlit;
     private readonly int _locLightDir, _locLightColor, _locAmbient;
-    private Raylib_cs.Material _litMaterial, _unlitMaterial;
+    private readonly Shader _depth;
+    private Raylib_cs.Material _litMaterial, _unlitMaterial, _depthMaterial;
     private readonly Stopwatch _sw = new();
 
     public DrawListReplay(WindowHost host, DrawList list)
@@ -36,6 +37,9 @@ internal sealed class DrawListReplay : IDisposable
         _litMaterial.Shader = _lit;
         _unlitMaterial = RL.LoadMaterialDefault();
         _unlitMaterial.Shader = _unlit;
+        _depth = RL.LoadShaderFromMemory(Shaders.Vertex, Shaders.DepthFragment);
+        _depthMaterial = RL.LoadMaterialDefault();
+        _depthMaterial.Shader = _depth;
     }
 
     /// <summary>
@@ -87,7 +91,7 @@ internal sealed class DrawListReplay : IDisposable
 
     private static string? Key(DrawList.Item it) => it.Kind switch
     {
-        DrawList.ItemKind.Mesh => "mesh " + it.Name + (it.Unlit ? " (unlit)" : ""),
+        DrawList.ItemKind.Mesh => "mesh " + it.Name + (it.DepthOnly ? " (depth only)" : it.Unlit ? " (unlit)" : ""),
         DrawList.ItemKind.Glyph or DrawList.ItemKind.Picture or DrawList.ItemKind.Rectangle => it.Kind.ToString(),
         _ => null,
     };
@@ -143,6 +147,7 @@ internal sealed class DrawListReplay : IDisposable
                     break;
                 case DrawList.ItemKind.Mesh:
                 {
+                    if (it.DepthOnly) { RL.DrawMesh(it.Mesh, _depthMaterial, it.Matrix); break; }
                     var m = it.Unlit ? _unlitMaterial : _litMaterial;
                     m.Maps[0].Texture = it.Texture;
                     m.Maps[0].Color = it.Color;
@@ -152,6 +157,10 @@ internal sealed class DrawListReplay : IDisposable
                 case DrawList.ItemKind.DepthWrites:
                     Rlgl.DrawRenderBatchActive();
                     if (it.Flag == 1) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+                    break;
+                case DrawList.ItemKind.ColorWrites:
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.ColorMask(it.Flag == 1, it.Flag == 1, it.Flag == 1, it.Flag == 1);
                     break;
                 case DrawList.ItemKind.EndCameras:
                     Rlgl.DrawRenderBatchActive();
@@ -191,6 +200,7 @@ internal sealed class DrawListReplay : IDisposable
     {
         RL.UnloadShader(_lit);
         RL.UnloadShader(_unlit);
+        RL.UnloadShader(_depth);
         RL.UnloadRenderTexture(_target);
     }
 }

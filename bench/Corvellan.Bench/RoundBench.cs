@@ -39,6 +39,7 @@ public sealed class RoundBench : IBenchCommand
         var block = 8;
         string? shots = null;
         var profile = false;
+        var abDepthPass = false;
         for (var i = 0; i < args.Length; i++)
         {
             try
@@ -54,6 +55,7 @@ public sealed class RoundBench : IBenchCommand
                     case "--block": block = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--shots": shots = args[++i]; break;
                     case "--profile": profile = true; break;
+                    case "--ab-depth-pass": abDepthPass = true; break;
                     default: Console.Error.WriteLine($"round: unknown option {args[i]}"); return 2;
                 }
             }
@@ -65,7 +67,7 @@ public sealed class RoundBench : IBenchCommand
         }
         if (rounds < 1 || block < 1) { Console.Error.WriteLine("round: --rounds and --block take a number of 1 or more"); return 2; }
         if (sizes.Count == 0) sizes.AddRange(DefaultSizes);
-        if (sizes.Count == 1) return RunOne(sizes[0], rounds, block, shots, profile);
+        if (sizes.Count == 1) return RunOne(sizes[0], rounds, block, shots, profile, abDepthPass);
 
         // One window per process: the backend's texture and font caches live as long as the window.
         var worst = 0;
@@ -78,6 +80,7 @@ public sealed class RoundBench : IBenchCommand
                 "--block", block.ToString(CultureInfo.InvariantCulture)]);
             if (shots is not null) child.AddRange(["--shots", Path.Combine(shots, $"{w}x{h}")]);
             if (profile) child.Add("--profile");
+            if (abDepthPass) child.Add("--ab-depth-pass");
             using var p = Process.Start(new ProcessStartInfo(self, child))!;
             p.WaitForExit();
             worst = Math.Max(worst, p.ExitCode);
@@ -85,7 +88,7 @@ public sealed class RoundBench : IBenchCommand
         return worst;
     }
 
-    private static int RunOne((int W, int H) size, int rounds, int block, string? shots, bool profile)
+    private static int RunOne((int W, int H) size, int rounds, int block, string? shots, bool profile, bool abDepthPass)
     {
         using var host = new WindowHost(new WindowOptions { Width = size.W, Height = size.H, VSync = false, TargetFps = 0 });
         using var reference = RenderBench.BareScene.Load(host);
@@ -107,7 +110,7 @@ public sealed class RoundBench : IBenchCommand
         host.Overlays.Add(ui);
         var probe = new AllocationProbe();
         engine.Probe = probe;
-        var driver = new RoundDriver(host, ui, reference, probe, rounds, block, shots);
+        var driver = new RoundDriver(host, ui, reference, probe, rounds, block, shots) { AbDepthPass = abDepthPass };
         host.Run(engine, driver);
         engine.Probe = null;
         host.Renderer3D.Recording = null;
@@ -119,12 +122,28 @@ public sealed class RoundBench : IBenchCommand
             return 1;
         }
 
+        if (abDepthPass)
+        {
+            // Blocks alternate: the 3D pass with its depth-only pass, then without; each pair one ratio.
+            var pairs = Enumerable.Range(0, driver.Blocks.Count / 2).Select(i => driver.Blocks[2 * i].Game / driver.Blocks[2 * i + 1].Game).ToArray();
+            Console.WriteLine($"round: {size.W}x{size.H}: game frames with the depth-only pass / without, per pair of blocks: {Stats(pairs, "F3")} ({pairs.Length} pairs)");
+            driver.Blocks.RemoveAll(b => !b.DepthPass);
+        }
         var game = driver.Blocks.Select(b => b.Game).ToArray();
         var bare = driver.Blocks.Select(b => b.Reference).ToArray();
         var replay = driver.Blocks.Select(b => b.Replay).ToArray();
         Console.WriteLine($"round: {size.W}x{size.H}, {driver.Blocks.Count} blocks of {block} frames of each, from the result steps of {rounds} rounds " +
                           $"after one warm-up round; {driver.Towers} towers staked; the busiest frame drew {driver.Recorded.Meshes} meshes and " +
                           $"{driver.Recorded.Items.Count - driver.Recorded.Meshes} other items");
+        var inDepthPass = new List<string>();
+        for (int i = 0, depthOnly = 0; i < driver.Recorded.Items.Count; i++)
+        {
+            var it = driver.Recorded.Items[i];
+            if (it.Kind == DrawList.ItemKind.ColorWrites) depthOnly = it.Flag == 0 ? 1 : 0;
+            else if (it.Kind == DrawList.ItemKind.Mesh && depthOnly == 1) inDepthPass.Add(it.Name ?? "?");
+        }
+        if (inDepthPass.Count > 0)
+            Console.WriteLine($"  its depth-only pass: {string.Join(", ", inDepthPass.GroupBy(n => n).Select(g => g.Count() > 1 ? $"{g.Key} x{g.Count()}" : g.Key))}");
         Console.WriteLine($"  block medians, ms: game {Stats(game, "F2")}; bare scene {Stats(bare, "F2")}; game's draw list replayed {Stats(replay, "F2")}");
         Console.WriteLine($"  per-block ratio game / bare scene:        {Stats(driver.Blocks.Select(b => b.Game / b.Reference).ToArray(), "F3")}");
         Console.WriteLine($"  per-block ratio game / its list replayed: {Stats(driver.Blocks.Select(b => b.Game / b.Replay).ToArray(), "F3")}");
@@ -201,7 +220,9 @@ public sealed class RoundBench : IBenchCommand
 
         public double? FrameSeconds => 1.0 / 60;
 
-        public List<(double Game, double Reference, double Replay)> Blocks { get; } = new();
+        public List<(double Game, double Reference, double Replay, bool DepthPass)> Blocks { get; } = new();
+        /// <summary>Whether measured game blocks alternate between the 3D pass with and without its depth-only pass.</summary>
+        public bool AbDepthPass { get; init; }
         /// <summary>Bytes per frame by the driver's phase: waiting to start, shaking, landing (the put-down, and shaking again when a die leans), betting, opening, result.</summary>
         public Dictionary<string, StepBytes> Steps { get; } = PhaseNames.Distinct().ToDictionary(n => n, _ => new StepBytes());
         private static readonly string[] PhaseNames = ["start", "shaking", "landing", "landing", "betting", "opening", "result"];
@@ -256,8 +277,9 @@ public sealed class RoundBench : IBenchCommand
             _replayBlock.Clear();
             for (var i = 0; i < block; i++) _refBlock.Add(reference.Frame(_referenceFrame++));
             for (var i = 0; i < block; i++) _replayBlock.Add(Replay!.Frame());
-            Blocks.Add((Median(_gameBlock), Median(_refBlock), Median(_replayBlock)));
+            Blocks.Add((Median(_gameBlock), Median(_refBlock), Median(_replayBlock), window.Renderer3D.DepthPass));
             _gameBlock.Clear();
+            if (AbDepthPass) window.Renderer3D.DepthPass = !window.Renderer3D.DepthPass;
         }
 
         private void Step(Engine engine, IFrameHost host)
@@ -320,6 +342,7 @@ public sealed class RoundBench : IBenchCommand
                     if (flow.isReadyToShake)
                     {
                         if (Rounds == 0 && Recorded.Meshes > 0) Replay = new DrawListReplay(window, Recorded);
+                        window.Renderer3D.DepthPass = true; // each round's blocks start with it
                         window.Renderer3D.Recording = null;
                         ui.Recording = null;
                         Rounds++;

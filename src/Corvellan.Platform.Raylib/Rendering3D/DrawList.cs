@@ -16,7 +16,7 @@ namespace Corvellan.Platform.Raylib;
 /// </summary>
 public sealed class DrawList
 {
-    public enum ItemKind { ClearTarget, Camera, Mesh, DepthWrites, EndCameras, Picture, Rectangle, Glyph, Clip }
+    public enum ItemKind { ClearTarget, Camera, Mesh, DepthWrites, ColorWrites, EndCameras, Picture, Rectangle, Glyph, Clip }
 
     /// <summary>One drawing step; which fields count depends on <see cref="Kind"/>.</summary>
     public struct Item
@@ -24,7 +24,7 @@ public sealed class DrawList
         public ItemKind Kind;
         /// <summary>Camera: its viewport; Clip: the scissor rectangle (pixels from the top-left).</summary>
         public int X, Y, Width, Height;
-        /// <summary>Camera: 0 keeps the target, 1 clears colour and depth, 2 clears depth only. DepthWrites, Clip: 1 on, 0 off.</summary>
+        /// <summary>Camera: 0 keeps the target, 1 clears colour and depth, 2 clears depth only. DepthWrites, ColorWrites, Clip: 1 on, 0 off.</summary>
         public int Flag;
         /// <summary>Camera: its projection; Mesh: its model-view transform, both in raylib's layout.</summary>
         public Matrix4x4 Matrix;
@@ -32,6 +32,8 @@ public sealed class DrawList
         public Vector3 LightDirection, LightColor, Ambient;
         public Raylib_cs.Mesh Mesh;
         public bool Unlit;
+        /// <summary>Mesh: drawn into the depth buffer only, by the depth-only program.</summary>
+        public bool DepthOnly;
         public Texture2D Texture;
         /// <summary>Mesh, Picture, Rectangle, Glyph: the tint; Camera: the clear colour.</summary>
         public RlColor Color;
@@ -47,8 +49,8 @@ public sealed class DrawList
 
     public List<Item> Items { get; } = new();
 
-    /// <summary>Meshes drawn (a submesh counts one).</summary>
-    public int Meshes => Items.Count(i => i.Kind == ItemKind.Mesh);
+    /// <summary>Meshes drawn (a submesh counts one), the depth-only ones left out.</summary>
+    public int Meshes => Items.Count(i => i.Kind == ItemKind.Mesh && !i.DepthOnly);
 
     public void Clear() => Items.Clear();
 
@@ -65,7 +67,12 @@ public sealed class DrawList
 
     internal void ClearTarget() => Items.Add(new Item { Kind = ItemKind.ClearTarget });
 
+    internal void DepthOnly(Raylib_cs.Mesh mesh, Matrix4x4 transform, string? name) =>
+        Items.Add(new Item { Kind = ItemKind.Mesh, Mesh = mesh, DepthOnly = true, Matrix = transform, Name = name });
+
     internal void DepthWrites(bool on) => Items.Add(new Item { Kind = ItemKind.DepthWrites, Flag = on ? 1 : 0 });
+
+    internal void ColorWrites(bool on) => Items.Add(new Item { Kind = ItemKind.ColorWrites, Flag = on ? 1 : 0 });
 
     internal void EndCameras() => Items.Add(new Item { Kind = ItemKind.EndCameras });
 

@@ -35,8 +35,8 @@ public sealed class Renderer3D : IDisposable
     private SeeThroughItem[] _seeThrough = new SeeThroughItem[64];
     private int _seeThroughCount;
     private readonly HashSet<string> _unknownShaders = new(StringComparer.Ordinal);
-    private Shader _lit, _unlit;
-    private RlMaterial _litMaterial, _unlitMaterial;
+    private Shader _lit, _unlit, _depth;
+    private RlMaterial _litMaterial, _unlitMaterial, _depthMaterial;
     private int _locLightDir, _locLightColor, _locAmbient;
     private bool _loaded;
 
@@ -67,6 +67,9 @@ public sealed class Renderer3D : IDisposable
         _litMaterial.Shader = _lit;
         _unlitMaterial = RL.LoadMaterialDefault();
         _unlitMaterial.Shader = _unlit;
+        _depth = RL.LoadShaderFromMemory(Shaders.Vertex, Shaders.DepthFragment);
+        _depthMaterial = RL.LoadMaterialDefault();
+        _depthMaterial.Shader = _depth;
     }
 
     /// <summary>
@@ -219,6 +222,10 @@ public sealed class Renderer3D : IDisposable
 
         _seeThroughCount = 0;
         var mask = cam.CullingMask;
+        if (DepthPass) DrawDepthPass(engine, cam, view, unlitAll);
+
+        // Opaque meshes in scene order, as the look was made: a picture with translucent texels blends
+        // over what was drawn before it.
         foreach (var r in _renderers)
         {
             if ((r.Layer & mask) == 0) continue;
@@ -253,6 +260,68 @@ public sealed class Renderer3D : IDisposable
             Recording?.DepthWrites(true);
         }
         Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>
+    /// Whether each camera first draws the depth of its large opaque surfaces (see <see cref="DrawDepthPass"/>);
+    /// on by default, off only to measure what it saves.
+    /// </summary>
+    public bool DepthPass { get; set; } = true;
+
+    /// <summary>
+    /// A depth-only pass (a program that shades nothing) of the surfaces that are large on screen (a bounding sphere wider than a quarter
+    /// of the view's half-height) and opaque to the last texel: the felt, the shelf, the table's front.
+    /// The scene-order pass after it then shades no part of anything they cover (most of the backdrop,
+    /// drawn first), and no pixel changes: an invariant position gives the same depths in every program.
+    /// </summary>
+    private void DrawDepthPass(Engine engine, Camera cam, Matrix4x4 view, bool unlitAll)
+    {
+        var mask = cam.CullingMask;
+        var halfHeight = cam.Orthographic ? cam.OrthographicSize : MathF.Tan(cam.FieldOfView * MathF.PI / 360);
+        var started = false;
+        foreach (var r in _renderers)
+        {
+            if ((r.Layer & mask) == 0) continue;
+            var gpu = GpuMesh.Get(r.Mesh!);
+            var modelView = r.Transform.LocalToWorld * view;
+            if (!LargeOnScreen(gpu, modelView, cam.Orthographic, halfHeight)) continue;
+            var parts = gpu.Parts;
+            var mats = r.Materials;
+            for (var s = 0; s < parts.Length && s < mats.Length; s++)
+            {
+                var m = mats[s];
+                if (m is null || parts[s].VertexCount == 0 || m.Kind == MaterialKind.SeeThrough || m.Color.A < 1) continue;
+                if (!RaylibTextures.IsOpaque(m.MainTexture, engine.Log)) continue;
+                if (!started)
+                {
+                    started = true;
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.ColorMask(false, false, false, false);
+                    Recording?.ColorWrites(false);
+                }
+                var transform = Matrix4x4.Transpose(modelView);
+                RL.DrawMesh(parts[s], _depthMaterial, transform);
+                Recording?.DepthOnly(parts[s], transform, m.Name);
+                DrawCalls++;
+            }
+        }
+        if (!started) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Recording?.ColorWrites(true);
+    }
+
+    private static bool LargeOnScreen(GpuMesh gpu, in Matrix4x4 modelView, bool orthographic, float halfHeight)
+    {
+        var centre = Vector3.Transform(gpu.BoundsCentre, modelView);
+        var scale = MathF.Sqrt(MathF.Max(MathF.Max(
+            modelView.M11 * modelView.M11 + modelView.M12 * modelView.M12 + modelView.M13 * modelView.M13,
+            modelView.M21 * modelView.M21 + modelView.M22 * modelView.M22 + modelView.M23 * modelView.M23),
+            modelView.M31 * modelView.M31 + modelView.M32 * modelView.M32 + modelView.M33 * modelView.M33));
+        var radius = gpu.BoundsRadius * scale;
+        if (orthographic) return radius >= 0.25f * halfHeight;
+        var depth = -centre.Z;
+        return depth <= radius || radius / depth >= 0.25f * halfHeight;
     }
 
     private unsafe void Draw(Engine engine, Raylib_cs.Mesh part, Material m, Matrix4x4 modelView, bool unlitAll)
@@ -309,5 +378,6 @@ public sealed class Renderer3D : IDisposable
         _loaded = false;
         RL.UnloadShader(_lit);
         RL.UnloadShader(_unlit);
+        RL.UnloadShader(_depth);
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Corvellan.Platform;
 
 namespace Corvellan.Bench;
@@ -11,6 +12,9 @@ namespace Corvellan.Bench;
 internal sealed class AllocationProbe : IFrameProbe
 {
     private readonly Dictionary<(string Part, Type? Who), long> _bytes = new(1024);
+    private readonly Dictionary<(string Part, Type? Who), long> _ticks = new(1024);
+    private readonly Dictionary<(string Part, Type? Who), long> _worst = new(1024);
+    private long _lastTicks = System.Diagnostics.Stopwatch.GetTimestamp();
     private readonly (string Part, Type? Who)[] _stack = new (string, Type?)[64];
     private int _depth;
     private long _last = GC.GetAllocatedBytesForCurrentThread();
@@ -37,9 +41,28 @@ internal sealed class AllocationProbe : IFrameProbe
         var now = GC.GetAllocatedBytesForCurrentThread();
         var delta = now - _last;
         _last = now;
-        if (!Counting || delta == 0) return;
+        var ticks = System.Diagnostics.Stopwatch.GetTimestamp();
+        var elapsed = ticks - _lastTicks;
+        _lastTicks = ticks;
+        if (!Counting) return;
         var key = _depth == 0 ? ("(between parts)", null) : _stack[Math.Min(_depth, _stack.Length) - 1];
-        _bytes[key] = _bytes.GetValueOrDefault(key) + delta;
+        CollectionsMarshal.GetValueRefOrAddDefault(_ticks, key, out _) += elapsed;
+        if (delta != 0)
+        {
+            _bytes[key] = _bytes.GetValueOrDefault(key) + delta;
+            ref var worst = ref CollectionsMarshal.GetValueRefOrAddDefault(_worst, key, out _);
+            worst = Math.Max(worst, delta);
+        }
+    }
+
+    /// <summary>Prints the parts that took the most time, as ms per counted frame (exclusive, like the bytes).</summary>
+    public void ReportTimes(int frames, string indent, int top)
+    {
+        foreach (var (key, ticks) in _ticks.OrderByDescending(p => p.Value).Take(top))
+        {
+            var name = key.Who is null ? key.Part : $"{key.Part} of {key.Who.Name}";
+            Console.WriteLine($"{indent}{ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / frames,8:F3} ms/frame  {name}");
+        }
     }
 
     /// <summary>Prints each part that allocated, most bytes first, as bytes per counted frame.</summary>
@@ -54,7 +77,7 @@ internal sealed class AllocationProbe : IFrameProbe
         foreach (var (key, bytes) in parts)
         {
             var name = key.Who is null ? key.Part : $"{key.Part} of {key.Who.Name}";
-            Console.WriteLine($"{indent}{(double)bytes / frames,10:F1} bytes/frame  {name}");
+            Console.WriteLine($"{indent}{(double)bytes / frames,10:F1} bytes/frame  {name} (at most {_worst.GetValueOrDefault(key)} at once)");
         }
     }
 }

@@ -75,15 +75,14 @@ public sealed class RenderBench : IBenchCommand
     /// </summary>
     internal static double[]? Reference(WindowHost host, int frames, int warmup)
     {
-        var fontPath = FindFont();
-        var codepoints = string.Concat(Lines).EnumerateRunes().Select(r => r.Value).Distinct().ToArray();
-        var font = RL.LoadFontEx(fontPath, 36, codepoints, codepoints.Length);
-        if (font.GlyphCount < codepoints.Length / 2) { Console.Error.WriteLine($"The font {fontPath} did not load."); return null; }
-        var die = Meshes.RoundedBox(new Vector3(0.5f), 0.07f, 3, Enumerable.Range(0, 6).Select(i => new Rect(i / 6f, 0, 1 / 6f, 1)).ToArray());
-        var cup = Meshes.Cylinder(1.4f, 2.2f, 48, topRadius: 1.1f);
-        var felt = Meshes.Plane(12, 14, 2);
-        var times = BareLoop(host, font, Atlas(), die, cup, felt, frames, warmup);
-        RL.UnloadFont(font);
+        using var scene = BareScene.Load(host);
+        if (scene is null) return null;
+        var times = new double[frames];
+        for (var f = 0; f < warmup + frames && !RL.WindowShouldClose(); f++)
+        {
+            var ms = scene.Frame(f);
+            if (f >= warmup) times[f - warmup] = ms;
+        }
         return times;
     }
 
@@ -119,41 +118,74 @@ public sealed class RenderBench : IBenchCommand
     private static readonly Vector3 CameraPos = new(0, 9, -7);
     private static readonly Quaternion CameraRot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 50 * MathF.PI / 180);
 
-    // The bare loop: the same meshes, shader, render texture and blit, written straight on raylib -----
-
-    private static double[] BareLoop(WindowHost host, Raylib_cs.Font font, Texture atlas, Mesh die, Mesh cup, Mesh felt, int frames, int warmup)
+    /// <summary>
+    /// The bare raylib scene: the same meshes, shader, render texture and blit as the platform's loop,
+    /// written straight on raylib; one call draws one frame, so a caller can interleave its frames with
+    /// another scene's in the same window.
+    /// </summary>
+    internal sealed class BareScene : IDisposable
     {
-        int w = host.Screen.Width, h = host.Screen.Height;
-        var target = RL.LoadRenderTexture(w, h);
-        var shader = RL.LoadShaderFromMemory(BareShaders.Vertex, BareShaders.Fragment);
-        var locLight = RL.GetShaderLocation(shader, "lightDir");
-        var mat = RL.LoadMaterialDefault();
-        mat.Shader = shader;
-        var tex = RaylibTextures.Get(atlas);
-        var white = RaylibTextures.White;
-        var dieMesh = Upload(die);
-        var cupMesh = Upload(cup);
-        var feltMesh = Upload(felt);
-        var view = Matrix4x4.CreateTranslation(-CameraPos) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(CameraRot)) * Matrix4x4.CreateScale(1, 1, -1);
-        var light = Vector3.Normalize(Vector3.TransformNormal(Vector3.Normalize(new Vector3(0.3f, -1, 0.5f)), view));
-        var times = new double[frames];
-        var sw = new Stopwatch();
-        for (var f = 0; f < warmup + frames && !RL.WindowShouldClose(); f++)
+        private readonly WindowHost _host;
+        private readonly Raylib_cs.Font _font;
+        private readonly RenderTexture2D _target;
+        private readonly Shader _shader;
+        private readonly int _locLight;
+        private readonly Raylib_cs.Material _mat;
+        private readonly Texture _atlas; // held, so that its upload is not released while the scene draws it
+        private readonly Texture2D _tex;
+        private readonly Raylib_cs.Mesh _die, _cup, _felt;
+        private readonly Matrix4x4 _view;
+        private readonly Vector3 _light;
+        private readonly Stopwatch _sw = new();
+
+        private BareScene(WindowHost host, Raylib_cs.Font font)
         {
-            sw.Restart();
-            RL.BeginTextureMode(target);
+            _host = host;
+            _font = font;
+            int w = host.Screen.Width, h = host.Screen.Height;
+            _target = RL.LoadRenderTexture(w, h);
+            _shader = RL.LoadShaderFromMemory(BareShaders.Vertex, BareShaders.Fragment);
+            _locLight = RL.GetShaderLocation(_shader, "lightDir");
+            _mat = RL.LoadMaterialDefault();
+            _mat.Shader = _shader;
+            _atlas = Atlas();
+            _tex = RaylibTextures.Get(_atlas);
+            _die = Upload(Meshes.RoundedBox(new Vector3(0.5f), 0.07f, 3, Enumerable.Range(0, 6).Select(i => new Rect(i / 6f, 0, 1 / 6f, 1)).ToArray()));
+            _cup = Upload(Meshes.Cylinder(1.4f, 2.2f, 48, topRadius: 1.1f));
+            _felt = Upload(Meshes.Plane(12, 14, 2));
+            _view = Matrix4x4.CreateTranslation(-CameraPos) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(CameraRot)) * Matrix4x4.CreateScale(1, 1, -1);
+            _light = Vector3.Normalize(Vector3.TransformNormal(Vector3.Normalize(new Vector3(0.3f, -1, 0.5f)), _view));
+        }
+
+        /// <summary>The scene in <paramref name="host"/>'s window, or null (said on stderr) when the font cannot be loaded.</summary>
+        public static BareScene? Load(WindowHost host)
+        {
+            var fontPath = FindFont();
+            var codepoints = string.Concat(Lines).EnumerateRunes().Select(r => r.Value).Distinct().ToArray();
+            var font = RL.LoadFontEx(fontPath, 36, codepoints, codepoints.Length);
+            if (font.GlyphCount < codepoints.Length / 2) { Console.Error.WriteLine($"The font {fontPath} did not load."); return null; }
+            return new BareScene(host, font);
+        }
+
+        /// <summary>Draws frame <paramref name="f"/> and shows it; its time in ms.</summary>
+        public double Frame(int f)
+        {
+            _sw.Restart();
+            int w = _host.Screen.Width, h = _host.Screen.Height;
+            RL.BeginTextureMode(_target);
             RL.ClearBackground(new RlColor(90, 20, 20, 255));
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(50 * Math.PI / 180, (double)w / h, 0.1, 100));
             Rlgl.EnableDepthTest();
-            unsafe { RL.SetShaderValue(shader, locLight, &light, ShaderUniformDataType.Vec3); }
-            Draw(mat, feltMesh, white, new RlColor(26, 110, 60, 255), Matrix4x4.Identity * view);
+            var light = _light;
+            unsafe { RL.SetShaderValue(_shader, _locLight, &light, ShaderUniformDataType.Vec3); }
+            Draw(_mat, _felt, RaylibTextures.White, new RlColor(26, 110, 60, 255), Matrix4x4.Identity * _view);
             for (var i = 0; i < Dice; i++)
-                Draw(mat, dieMesh, tex, RlColor.White, Matrix4x4.CreateFromQuaternion(DieRotation(i, f)) * Matrix4x4.CreateTranslation(DiePosition(i)) * view);
+                Draw(_mat, _die, _tex, RlColor.White, Matrix4x4.CreateFromQuaternion(DieRotation(i, f)) * Matrix4x4.CreateTranslation(DiePosition(i)) * _view);
             Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
             RL.BeginBlendMode(BlendMode.CustomSeparate);
             Rlgl.DisableDepthMask();
-            Draw(mat, cupMesh, white, new RlColor(140, 25, 25, 110), Matrix4x4.CreateTranslation(0, 1.1f, 0) * view);
+            Draw(_mat, _cup, RaylibTextures.White, new RlColor(140, 25, 25, 110), Matrix4x4.CreateTranslation(0, 1.1f, 0) * _view);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
             RL.EndBlendMode();
@@ -164,21 +196,32 @@ public sealed class RenderBench : IBenchCommand
             Rlgl.MatrixMode(MatrixMode.ModelView);
             Rlgl.LoadIdentity();
             for (var l = 0; l < Lines.Length; l++)
-                RL.DrawTextEx(font, Lines[l], new Vector2(24, 40 + l * 48), 36, 1, new RlColor(247, 241, 227, 255));
+                RL.DrawTextEx(_font, Lines[l], new Vector2(24, 40 + l * 48), 36, 1, new RlColor(247, 241, 227, 255));
             RL.EndTextureMode();
-            RL.BeginDrawing();
-            RL.ClearBackground(RlColor.Black);
-            var box = host.Letterbox;
-            RL.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, RlColor.White);
-            RL.EndDrawing();
-            if (f >= warmup) times[f - warmup] = sw.Elapsed.TotalMilliseconds;
+            Present(_host, _target);
+            return _sw.Elapsed.TotalMilliseconds;
         }
-        RL.UnloadMesh(dieMesh);
-        RL.UnloadMesh(cupMesh);
-        RL.UnloadMesh(feltMesh);
-        RL.UnloadShader(shader);
-        RL.UnloadRenderTexture(target);
-        return times;
+
+        public void Dispose()
+        {
+            RL.UnloadMesh(_die);
+            RL.UnloadMesh(_cup);
+            RL.UnloadMesh(_felt);
+            RL.UnloadShader(_shader);
+            RL.UnloadRenderTexture(_target);
+            RL.UnloadFont(_font);
+        }
+    }
+
+    /// <summary>Shows <paramref name="target"/> in the window as the host does: letterboxed, turned over.</summary>
+    internal static void Present(WindowHost host, RenderTexture2D target)
+    {
+        int w = host.Screen.Width, h = host.Screen.Height;
+        RL.BeginDrawing();
+        RL.ClearBackground(RlColor.Black);
+        var box = host.Letterbox;
+        RL.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, RlColor.White);
+        RL.EndDrawing();
     }
 
     private static unsafe void Draw(Raylib_cs.Material mat, Raylib_cs.Mesh mesh, Texture2D tex, RlColor color, Matrix4x4 modelView)

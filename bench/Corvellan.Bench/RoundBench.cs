@@ -9,41 +9,93 @@ using Corvellan.Platform.Raylib;
 namespace Corvellan.Bench;
 
 /// <summary>
-/// The game scene in its busiest step against the bare raylib reference scene of the render bench, in
-/// one window and one run. Rounds are played by calling the game's own components (the round flow's
-/// four steps, the chip tray, the HUD's stake on a picture): every seat stakes 10 on each of the six
-/// papers, so the result step slides 24 towers. The first round warms up (JIT, font atlases, textures);
-/// the frames of the result steps of the following rounds, from the reveal to the step's end, are
-/// measured. Prints median and 99th-percentile frame time of each scene, their ratio, and the bytes
-/// the game allocates per result frame, in all and by part of the frame. Run under xvfb-run; vsync is off unless --vsync.
+/// The game scene in its busiest step against two references drawn in the same window, in blocks of
+/// frames that alternate, so that load on the machine falls on all three alike:
+/// <list type="bullet">
+/// <item>the render bench's bare raylib scene (60 textured dice, felt, see-through cup, text);</item>
+/// <item>the game's own busiest frame (the last frame with the most meshes in the warm-up round's result step: towers sliding), recorded
+/// as a draw list and replayed on bare raylib calls: the platform's overhead apart from the content.</item>
+/// </list>
+/// Rounds are played by calling the game's own components (the round flow's four steps, the chip tray,
+/// the HUD's stake on a picture): every seat stakes 10 on each of the six papers, so the result step
+/// slides 24 towers. Every frame advances 1/60 s of game time, so a run plays the same rounds on any
+/// machine. The first round warms up (JIT, font atlases, textures; with --shots it saves a screenshot of
+/// each step); in the result steps of the following rounds every block of game frames is followed by a
+/// block of each reference. Prints the per-block ratios (min / median / max), and the bytes the game
+/// allocates per frame in each step and at a round's start. Run under xvfb-run; vsync is off.
+/// With several sizes, each runs in a process of its own, one after the other.
 /// </summary>
 public sealed class RoundBench : IBenchCommand
 {
     public string Name => "round";
-    public string Description => "game scene's result step with 24 towers vs the bare raylib scene (--frames N --size WxH --vsync)";
+    public string Description => "game's result step with 24 towers vs the bare raylib scene and its own draw list replayed, interleaved (--sizes WxH,.. --rounds N --block N --shots DIR)";
+
+    private static readonly (int, int)[] DefaultSizes = [(540, 1080), (1080, 2160), (1440, 2880)];
 
     public int Run(string[] args)
     {
-        var frames = 600;
-        (int W, int H) size = (1080, 2160);
-        var vsync = false;
+        var sizes = new List<(int W, int H)>();
+        var rounds = 3;
+        var block = 8;
+        string? shots = null;
+        var profile = false;
+        var abDepthPass = false;
         for (var i = 0; i < args.Length; i++)
         {
-            switch (args[i])
+            try
             {
-                case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--size": size = WindowOptions.ParseSize(args[++i]) ?? throw new ArgumentException("--size takes WxH"); break;
-                case "--vsync": vsync = true; break;
-                default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
+                switch (args[i])
+                {
+                    case "--size":
+                    case "--sizes":
+                        foreach (var s in args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                            sizes.Add(WindowOptions.ParseSize(s) ?? throw new FormatException($"\"{s}\" is not WxH"));
+                        break;
+                    case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                    case "--block": block = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                    case "--shots": shots = args[++i]; break;
+                    case "--profile": profile = true; break;
+                    case "--ab-depth-pass": abDepthPass = true; break;
+                    default: Console.Error.WriteLine($"round: unknown option {args[i]}"); return 2;
+                }
+            }
+            catch (Exception e) when (e is FormatException or OverflowException or IndexOutOfRangeException)
+            {
+                Console.Error.WriteLine($"round: bad value for {args[i - 1]}: {e.Message}");
+                return 2;
             }
         }
+        if (rounds < 1 || block < 1) { Console.Error.WriteLine("round: --rounds and --block take a number of 1 or more"); return 2; }
+        if (sizes.Count == 0) sizes.AddRange(DefaultSizes);
+        if (sizes.Count == 1) return RunOne(sizes[0], rounds, block, shots, profile, abDepthPass);
 
+        // One window per process: the backend's texture and font caches live as long as the window.
+        var worst = 0;
+        foreach (var (w, h) in sizes)
+        {
+            var child = new List<string>();
+            var self = Environment.ProcessPath!;
+            if (Path.GetFileNameWithoutExtension(self) == "dotnet") child.Add(typeof(RoundBench).Assembly.Location);
+            child.AddRange(["round", "--size", $"{w}x{h}", "--rounds", rounds.ToString(CultureInfo.InvariantCulture),
+                "--block", block.ToString(CultureInfo.InvariantCulture)]);
+            if (shots is not null) child.AddRange(["--shots", Path.Combine(shots, $"{w}x{h}")]);
+            if (profile) child.Add("--profile");
+            if (abDepthPass) child.Add("--ab-depth-pass");
+            using var p = Process.Start(new ProcessStartInfo(self, child))!;
+            p.WaitForExit();
+            worst = Math.Max(worst, p.ExitCode);
+        }
+        return worst;
+    }
+
+    private static int RunOne((int W, int H) size, int rounds, int block, string? shots, bool profile, bool abDepthPass)
+    {
         var assets = GameAssets.ForRenderer;
         using var host = new WindowHost(new WindowOptions
         {
-            Width = size.W, Height = size.H, VSync = vsync, TargetFps = vsync ? 60 : 0, ReplacementShaders = assets.ReplacementShaders,
+            Width = size.W, Height = size.H, VSync = false, TargetFps = 0, ReplacementShaders = assets.ReplacementShaders,
         });
-        var reference = RenderBench.Reference(host, frames, 120);
+        using var reference = RenderBench.BareScene.Load(host);
         if (reference is null) return 1;
 
         var log = new CountingLog();
@@ -62,31 +114,74 @@ public sealed class RoundBench : IBenchCommand
         host.Overlays.Add(ui);
         var probe = new AllocationProbe();
         engine.Probe = probe;
-        var driver = new RoundDriver(frames, probe);
+        var driver = new RoundDriver(host, ui, reference, probe, rounds, block, shots) { AbDepthPass = abDepthPass };
         host.Run(engine, driver);
         engine.Probe = null;
+        host.Renderer3D.Recording = null;
+        ui.Recording = null;
         host.Overlays.Clear();
-        if (driver.Count < frames)
+        if (driver.Stuck is not null || driver.Rounds < rounds + 1)
         {
-            Console.Error.WriteLine($"round: only {driver.Count} result frames measured in {driver.Rounds} rounds ({driver.Stuck ?? "window closed"}).");
+            Console.Error.WriteLine($"round: {size.W}x{size.H}: {driver.Rounds} of {rounds + 1} rounds played ({driver.Stuck ?? "window closed"}).");
             return 1;
         }
-        var game = driver.Times[..driver.Count];
-        var bytes = driver.Bytes[..driver.Count];
-        var sortedBytes = bytes.OrderBy(b => b).ToArray();
 
-        Console.WriteLine($"round: {size.W}x{size.H}, vsync {(vsync ? "on" : "off")}, {frames} frames of each scene; the game's from the result steps " +
-                          $"of {driver.Rounds - 1} rounds after one warm-up round, {driver.Towers} towers staked ({driver.Stakes} stakes of 10)");
-        RenderBench.Report("bare raylib reference", reference);
-        RenderBench.Report("game, result step    ", game);
-        Console.WriteLine($"  ratio (game / reference): median {RenderBench.Median(game) / RenderBench.Median(reference):F2}x, " +
-                          $"p99 {RenderBench.P99(game) / RenderBench.P99(reference):F2}x");
-        Console.WriteLine($"  game allocations per result frame: median {sortedBytes[sortedBytes.Length / 2]} bytes, mean {bytes.Average():F1}, " +
-                          $"max {sortedBytes[^1]}, frames with none {bytes.Count(b => b == 0)} of {bytes.Length}");
-        Console.WriteLine("  by part of the frame (exclusive of the parts inside; hooks by component type):");
-        probe.Report(driver.Count, "    ");
+        if (abDepthPass)
+        {
+            // Blocks alternate: the 3D pass with its depth-only pass, then without; each pair one ratio.
+            var pairs = Enumerable.Range(0, driver.Blocks.Count / 2).Select(i => driver.Blocks[2 * i].Game / driver.Blocks[2 * i + 1].Game).ToArray();
+            Console.WriteLine($"round: {size.W}x{size.H}: game frames with the depth-only pass / without, per pair of blocks: {Stats(pairs, "F3")} ({pairs.Length} pairs)");
+            driver.Blocks.RemoveAll(b => !b.DepthPass);
+        }
+        var game = driver.Blocks.Select(b => b.Game).ToArray();
+        var bare = driver.Blocks.Select(b => b.Reference).ToArray();
+        var replay = driver.Blocks.Select(b => b.Replay).ToArray();
+        Console.WriteLine($"round: {size.W}x{size.H}, {driver.Blocks.Count} blocks of {block} frames of each, from the result steps of {rounds} rounds " +
+                          $"after one warm-up round; {driver.Towers} towers staked; the busiest frame drew {driver.Recorded.Meshes} meshes and " +
+                          $"{driver.Recorded.Items.Count - driver.Recorded.Meshes} other items");
+        var inDepthPass = new List<string>();
+        for (int i = 0, depthOnly = 0; i < driver.Recorded.Items.Count; i++)
+        {
+            var it = driver.Recorded.Items[i];
+            if (it.Kind == DrawList.ItemKind.ColorWrites) depthOnly = it.Flag == 0 ? 1 : 0;
+            else if (it.Kind == DrawList.ItemKind.Mesh && depthOnly == 1) inDepthPass.Add(it.Name ?? "?");
+        }
+        if (inDepthPass.Count > 0)
+            Console.WriteLine($"  its depth-only pass: {string.Join(", ", inDepthPass.GroupBy(n => n).Select(g => g.Count() > 1 ? $"{g.Key} x{g.Count()}" : g.Key))}");
+        Console.WriteLine($"  block medians, ms: game {Stats(game, "F2")}; bare scene {Stats(bare, "F2")}; game's draw list replayed {Stats(replay, "F2")}");
+        Console.WriteLine($"  per-block ratio game / bare scene:        {Stats(driver.Blocks.Select(b => b.Game / b.Reference).ToArray(), "F3")}");
+        Console.WriteLine($"  per-block ratio game / its list replayed: {Stats(driver.Blocks.Select(b => b.Game / b.Replay).ToArray(), "F3")}");
+        Console.WriteLine($"  per-block ratio replayed / bare scene:    {Stats(driver.Blocks.Select(b => b.Replay / b.Reference).ToArray(), "F3")}");
+        Console.WriteLine("  game allocations per frame by step after warm-up (frames, mean bytes, worst bytes):");
+        foreach (var (step, s) in driver.Steps.Where(p => p.Value.Frames > 0))
+            Console.WriteLine($"    {step,-13} {s.Frames,6} frames  mean {(double)s.Bytes / s.Frames,8:F1}  worst {s.Worst,7}");
+        Console.WriteLine($"  a round's start (the call that starts it, with its first step): {string.Join(", ", driver.Starts)} bytes");
+        Console.WriteLine("  by part of the frame, all steps after warm-up (exclusive of the parts inside; hooks by component type):");
+        probe.Report(Math.Max(1, driver.Steps.Values.Sum(s => s.Frames)), "    ");
+        Console.WriteLine("  time by part of the frame, all steps after warm-up (exclusive; the 20 largest):");
+        probe.ReportTimes(Math.Max(1, driver.Steps.Values.Sum(s => s.Frames)), "    ", 20);
+        if (profile && driver.Replay is { } r)
+        {
+            Console.WriteLine("  what each part of the busiest frame costs (its draw list replayed whole and without the part, in pairs; median difference):");
+            foreach (var (part, ms) in r.Attribute(40)) Console.WriteLine($"    {ms,8:F3} ms  {part}");
+            Console.WriteLine($"  the busiest frame with its mipmapped textures trilinear / bilinear: {r.TrilinearOverBilinear(60):F3} (median of 60 pairs)");
+        }
         if (log.Errors > 0) Console.WriteLine($"  the game logged {log.Errors} errors; first: {log.First}");
+        driver.Replay?.Dispose();
         return 0;
+    }
+
+    /// <summary>"min / median / max" of <paramref name="v"/>.</summary>
+    private static string Stats(double[] v, string format)
+    {
+        var s = v.OrderBy(x => x).ToArray();
+        return $"{s[0].ToString(format, CultureInfo.InvariantCulture)} / {s[s.Length / 2].ToString(format, CultureInfo.InvariantCulture)} / {s[^1].ToString(format, CultureInfo.InvariantCulture)}";
+    }
+
+    private static double Median(List<double> v)
+    {
+        v.Sort();
+        return v[v.Count / 2];
     }
 
     private sealed class CountingLog : ILog
@@ -98,46 +193,97 @@ public sealed class RoundBench : IBenchCommand
         public void Error(string line) { Errors++; First ??= line; }
     }
 
-    /// <summary>Plays rounds by calling the game's components and times the frames of each result step.</summary>
-    private sealed class RoundDriver(int frames, AllocationProbe probe) : IFrameDriver
+    private sealed class StepBytes
+    {
+        public int Frames;
+        public long Bytes, Worst;
+    }
+
+    /// <summary>
+    /// Plays rounds by calling the game's components, takes the warm-up round's screenshots and busiest
+    /// draw list, and in the measured result steps alternates blocks of game frames with blocks of each
+    /// reference drawn from inside <see cref="BeforeFrame"/> (the game's clock does not see them).
+    /// </summary>
+    private sealed class RoundDriver(WindowHost window, RaylibUiRenderer ui, RenderBench.BareScene reference, AllocationProbe probe,
+        int rounds, int block, string? shots) : IFrameDriver
     {
         private enum Phase { Idle, Shaking, PutDown, Reshake, Betting, Opening, Result }
 
         private static readonly string[] Pictures = ["Calabash", "Coin", "Crab", "Fish", "Prawn", "Rooster"];
         private readonly Stopwatch _sw = Stopwatch.StartNew();
+        private readonly List<double> _gameBlock = new(), _refBlock = new(), _replayBlock = new();
+        private DrawList _scratch = new();
         private Phase _phase;
-        private double _t, _mark = double.NaN, _lastMs;
+        private int _frames; // frames since the phase began
+        private int _roundFrames; // frames since the round began
+        private int _referenceFrame;
+        private double _lastMs;
         private long _lastBytes;
-        private bool _measuring;
+        private string? _lastStep;
+        private bool _timing, _recording;
 
-        public double[] Times { get; } = new double[frames];
-        public long[] Bytes { get; } = new long[frames];
-        public int Count { get; private set; }
+        public double? FrameSeconds => 1.0 / 60;
+
+        public List<(double Game, double Reference, double Replay, bool DepthPass)> Blocks { get; } = new();
+        /// <summary>Whether measured game blocks alternate between the 3D pass with and without its depth-only pass.</summary>
+        public bool AbDepthPass { get; init; }
+        /// <summary>Bytes per frame by the driver's phase: waiting to start, shaking, landing (the put-down, and shaking again when a die leans), betting, opening, result.</summary>
+        public Dictionary<string, StepBytes> Steps { get; } = PhaseNames.Distinct().ToDictionary(n => n, _ => new StepBytes());
+        private static readonly string[] PhaseNames = ["start", "shaking", "landing", "landing", "betting", "opening", "result"];
+        public List<long> Starts { get; } = new();
+        public DrawList Recorded { get; private set; } = new();
+        public DrawListReplay? Replay { get; private set; }
         public int Rounds { get; private set; }
-        public int Stakes { get; private set; }
         public int Towers { get; private set; }
         public string? Stuck { get; private set; }
 
         public void BeforeFrame(Engine engine, double dt, IFrameHost host)
         {
-            // The frame that just ended belongs to the result step when _measuring was set before it.
+            // The frame that just ended: its time and bytes, charged to the step it ran in.
             var now = _sw.Elapsed.TotalMilliseconds;
             var allocated = GC.GetAllocatedBytesForCurrentThread();
             probe.Charge();
-            if (_measuring && Count < Times.Length)
+            if (_lastStep is not null && Rounds > 0 && Steps.TryGetValue(_lastStep, out var stats))
             {
-                Times[Count] = now - _lastMs;
-                Bytes[Count] = allocated - _lastBytes;
-                Count++;
+                var b = allocated - _lastBytes;
+                stats.Frames++;
+                stats.Bytes += b;
+                stats.Worst = Math.Max(stats.Worst, b);
             }
-            _t += dt;
-            Step(engine, host);
-            // The driver's own bytes are no part of the game's frame.
+            if (_timing) _gameBlock.Add(now - _lastMs);
+            if (_recording)
+            {
+                if (_scratch.Meshes >= Recorded.Meshes) (Recorded, _scratch) = (_scratch, Recorded); // the last of the busiest: towers sliding
+                _scratch.Clear();
+            }
             probe.Counting = false;
+
+            if (_gameBlock.Count >= block) RunReferences();
+            Step(engine, host);
+
+            _lastStep = PhaseNames[(int)_phase];
+            _timing = _phase == Phase.Result && Rounds > 0 && Replay is not null;
+            _recording = _phase == Phase.Result && Rounds == 0;
+            window.Renderer3D.Recording = _recording ? _scratch : null;
+            ui.Recording = _recording ? _scratch : null;
+            _frames++;
+            _roundFrames++;
             probe.Charge();
-            probe.Counting = _measuring && Count < Times.Length;
+            probe.Counting = Rounds > 0;
             _lastMs = _sw.Elapsed.TotalMilliseconds;
             _lastBytes = GC.GetAllocatedBytesForCurrentThread();
+        }
+
+        /// <summary>A block of each reference, after a block of game frames; the three medians make one entry.</summary>
+        private void RunReferences()
+        {
+            _refBlock.Clear();
+            _replayBlock.Clear();
+            for (var i = 0; i < block; i++) _refBlock.Add(reference.Frame(_referenceFrame++));
+            for (var i = 0; i < block; i++) _replayBlock.Add(Replay!.Frame());
+            Blocks.Add((Median(_gameBlock), Median(_refBlock), Median(_replayBlock), window.Renderer3D.DepthPass));
+            _gameBlock.Clear();
+            if (AbDepthPass) window.Renderer3D.DepthPass = !window.Renderer3D.DepthPass;
         }
 
         private void Step(Engine engine, IFrameHost host)
@@ -147,19 +293,21 @@ public sealed class RoundBench : IBenchCommand
             var dice = engine.FindComponent<DicesParent>();
             var chips = engine.FindComponent<ChipsParent>();
             if (flow is null || gui is null || dice is null || chips is null) return;
-            var since = _t - _mark;
-            if (since > 30)
+            var since = _frames / 60.0;
+            if (since > 30 || _roundFrames > 90 * 60)
             {
-                Stuck = $"no progress for 30 s in the {_phase} step";
+                Stuck = since > 30 ? $"no progress for 30 s in the {_phase} step" : $"round {Rounds} not over after 90 s (in the {_phase} step)";
                 host.Quit();
                 return;
             }
+            if (Rounds == 0) Shots(host);
             switch (_phase)
             {
                 case Phase.Idle:
-                    if (double.IsNaN(_mark)) _mark = _t;
                     if (since < 1 || !flow.isReadyToShake) return;
+                    var before = GC.GetAllocatedBytesForCurrentThread();
                     gui.StartSequence(flow.TapToZoomInAndShake());
+                    if (Rounds > 0) Starts.Add(GC.GetAllocatedBytesForCurrentThread() - before);
                     Next(Phase.Shaking);
                     break;
                 case Phase.Shaking:
@@ -167,17 +315,17 @@ public sealed class RoundBench : IBenchCommand
                     if (flow.isReadyToBet && since > 4.5) { gui.StartSequence(flow.TapToZoomOutAndStartBet()); Next(Phase.PutDown); }
                     break;
                 case Phase.PutDown:
-                    if (flow.isReadyToOpen)
+                    if (flow.isReadyToOpen && since > 2)
                     {
                         foreach (var seat in Seats.All)
                         {
                             chips.valueFromTappedChip([seat, "10"]);
-                            foreach (var p in Pictures) { gui.BetOnPicture(p); Stakes += Rounds == 0 ? 1 : 0; }
+                            foreach (var p in Pictures) gui.BetOnPicture(p);
                         }
                         Towers = engine.FindComponents<PileUpTower>().Count(t => t.Owner.ActiveInHierarchy);
                         Next(Phase.Betting);
                     }
-                    else if (flow.isReadyToBet && since > 3) { dice.isPressShake = true; Next(Phase.Reshake); }
+                    else if (!flow.isReadyToOpen && flow.isReadyToBet && since > 3) { dice.isPressShake = true; Next(Phase.Reshake); }
                     break;
                 case Phase.Reshake:
                     // A tilted throw: a finger on the shake square for a second, then the put-down again.
@@ -185,35 +333,54 @@ public sealed class RoundBench : IBenchCommand
                     if (since > 3.5) { gui.StartSequence(flow.TapToZoomOutAndStartBet()); Next(Phase.PutDown); }
                     break;
                 case Phase.Betting:
-                    if (since > 0.5 && flow.isReadyToOpen) { gui.StartSequence(flow.TapToZoomInAndOpen()); Next(Phase.Opening); }
+                    if (since > 1 && flow.isReadyToOpen) { gui.StartSequence(flow.TapToZoomInAndOpen()); Next(Phase.Opening); }
                     break;
                 case Phase.Opening:
-                    if (flow.isReadyToShowResult)
+                    if (flow.isReadyToShowResult && since > 2.5)
                     {
                         gui.StartSequence(flow.TapToZoomOutAndShowResult());
-                        _measuring = false; // the reveal's own frame starts the step; the next ones are its steady frames
                         Next(Phase.Result);
-                        return;
                     }
                     break;
                 case Phase.Result:
                     if (flow.isReadyToShake)
                     {
-                        _measuring = false;
+                        if (Rounds == 0 && Recorded.Meshes > 0) Replay = new DrawListReplay(window, Recorded);
+                        window.Renderer3D.DepthPass = true; // each round's blocks start with it
+                        window.Renderer3D.Recording = null;
+                        ui.Recording = null;
                         Rounds++;
-                        if (Count >= Times.Length) { host.Quit(); return; }
+                        _roundFrames = 0;
+                        if (Rounds > rounds) { host.Quit(); return; }
                         Next(Phase.Idle);
-                        return;
                     }
-                    _measuring = Rounds > 0;
                     break;
             }
+        }
+
+        /// <summary>The warm-up round's screenshots, one for each step a player sees, at fixed moments of it.</summary>
+        private void Shots(IFrameHost host)
+        {
+            if (shots is null) return;
+            var name = (_phase, _frames) switch
+            {
+                (Phase.Idle, 50) => "1-start",
+                (Phase.Shaking, 100) => "2-shaking",
+                (Phase.PutDown, 110) => "3-landing",
+                (Phase.Betting, 40) => "4-betting",
+                (Phase.Opening, 140) => "5-open",
+                (Phase.Result, 100) => "6-result",
+                (Phase.Result, 120) => "7-towers-sliding",
+                (Phase.Result, 200) => "8-settled",
+                _ => null,
+            };
+            if (name is not null) host.Screenshot(Path.Combine(shots, name + ".png"));
         }
 
         private void Next(Phase p)
         {
             _phase = p;
-            _mark = _t;
+            _frames = 0;
         }
     }
 }

@@ -192,7 +192,9 @@ public sealed class PileUpTower : Component
 
     private void DestroyChips()
     {
-        foreach (var child in Owner.Children.ToArray()) Destroy(child);
+        // Destruction waits for the frame's end, so the list of children stays as it is meanwhile.
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++) Destroy(children[i].Owner);
     }
 
     private void Stack(Transform? template, int count, ref int k)

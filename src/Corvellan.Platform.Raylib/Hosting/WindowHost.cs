@@ -106,7 +106,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
         while (!_quit && engine.QuitRequested is null && !RL.WindowShouldClose())
         {
             var now = clock.Elapsed.TotalSeconds;
-            var dt = now - last;
+            var dt = driver?.FrameSeconds ?? now - last;
             last = now;
 
             var minimised = RL.IsWindowMinimized();
@@ -175,8 +175,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
     private void Draw(Engine engine)
     {
         RL.BeginTextureMode(_target);
-        RL.ClearBackground(RlColor.Black);
-        var probe = engine.Probe;
+        var probe = engine.Probe; // the 3D pass clears the target
         probe?.Begin("3D render", null);
         Renderer3D.Render(engine, Screen.Width, Screen.Height);
         probe?.End();

@@ -19,6 +19,8 @@ public sealed class GpuTexture
     internal bool Failed;
     /// <summary>True when the handle is the shared upload of a file, which this object does not own.</summary>
     internal bool Shared;
+    /// <summary>True when every texel is fully opaque (a picture without alpha, or pixels whose alpha is all 255).</summary>
+    internal bool Opaque;
     public RlTexture Texture => Handle;
 
     ~GpuTexture()
@@ -78,6 +80,16 @@ public static class RaylibTextures
         return !gpu.Failed;
     }
 
+    /// <summary>
+    /// Whether <paramref name="texture"/> (loaded as <see cref="Get"/> loads it) has no translucent texel:
+    /// what the 3D pass may draw into its depth-only pass. No texture is white, and opaque.
+    /// </summary>
+    public static bool IsOpaque(Texture? texture, ILog? log = null)
+    {
+        if (texture is null) return true;
+        return TryGet(texture, out _, log) && texture.Native is GpuTexture { Opaque: true };
+    }
+
     /// <summary>Frees the GPU copy of a picture that will not be drawn again (it uploads anew if it is).</summary>
     public static void Release(Texture texture)
     {
@@ -129,6 +141,7 @@ public static class RaylibTextures
                 }
             }
             gpu.Version = texture.Version;
+            gpu.Opaque = AllOpaque(px);
             if (gpu.Handle.Id == 0)
             {
                 gpu.Failed = true;
@@ -158,11 +171,21 @@ public static class RaylibTextures
             }
             gpu.Handle = file.Handle;
             gpu.Failed = file.Failed;
+            // A picture file read without an alpha channel has no translucent texel.
+            gpu.Opaque = file.Handle.Format is PixelFormat.UncompressedR8G8B8 or PixelFormat.UncompressedGrayscale
+                or PixelFormat.UncompressedR5G6B5 or PixelFormat.UncompressedR32G32B32;
         }
         else
         {
             gpu.Failed = true;
         }
+    }
+
+    private static bool AllOpaque(byte[] rgba)
+    {
+        for (var i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 255) return false;
+        return true;
     }
 
     private static void Finish(ref RlTexture handle)
@@ -183,6 +206,9 @@ internal sealed class GpuMesh
     public Vector3[]? Source;
     public int[][]? SourceSubmeshes;
     public Vector2[]? SourceUvs;
+    /// <summary>The mesh's bounding sphere in its own space (the centre of its box, the farthest vertex from it).</summary>
+    public Vector3 BoundsCentre;
+    public float BoundsRadius;
 
     public static GpuMesh Get(Mesh mesh)
     {
@@ -231,6 +257,13 @@ internal sealed class GpuMesh
     private static unsafe GpuMesh Upload(Mesh mesh)
     {
         var gpu = new GpuMesh { Source = mesh.Vertices, SourceSubmeshes = mesh.Submeshes, SourceUvs = mesh.Uvs };
+        if (mesh.Vertices.Length > 0)
+        {
+            Vector3 min = mesh.Vertices[0], max = min;
+            foreach (var v in mesh.Vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+            gpu.BoundsCentre = (min + max) / 2;
+            foreach (var v in mesh.Vertices) gpu.BoundsRadius = MathF.Max(gpu.BoundsRadius, Vector3.Distance(v, gpu.BoundsCentre));
+        }
         var parts = new Raylib_cs.Mesh[mesh.Submeshes.Length];
         var remap = new int[mesh.Vertices.Length];
         for (var s = 0; s < mesh.Submeshes.Length; s++)

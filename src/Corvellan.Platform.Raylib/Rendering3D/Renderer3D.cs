@@ -41,8 +41,8 @@ public sealed class Renderer3D : IDisposable
     private SeeThroughItem[] _seeThrough = new SeeThroughItem[64];
     private int _seeThroughCount;
     private readonly HashSet<string> _unknownShaders = new(StringComparer.Ordinal);
-    private Shader _lit, _unlit;
-    private RlMaterial _litMaterial, _unlitMaterial;
+    private Shader _lit, _unlit, _depth;
+    private RlMaterial _litMaterial, _unlitMaterial, _depthMaterial;
     private int _locLightDir, _locLightColor, _locAmbient;
     private bool _loaded;
 
@@ -57,6 +57,9 @@ public sealed class Renderer3D : IDisposable
     /// <summary>Meshes drawn last frame (submeshes count one each): for benchmarks and checks.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>When set, every camera and mesh drawn is also added to it (see <see cref="DrawList"/>).</summary>
+    public DrawList? Recording { get; set; }
+
     private void EnsureLoaded()
     {
         if (_loaded) return;
@@ -70,17 +73,28 @@ public sealed class Renderer3D : IDisposable
         _litMaterial.Shader = _lit;
         _unlitMaterial = RL.LoadMaterialDefault();
         _unlitMaterial.Shader = _unlit;
+        _depth = RL.LoadShaderFromMemory(Shaders.Vertex, Shaders.DepthFragment);
+        _depthMaterial = RL.LoadMaterialDefault();
+        _depthMaterial.Shader = _depth;
     }
 
     /// <summary>
     /// Draws every active camera of <paramref name="engine"/> into the bound target of
-    /// <paramref name="width"/> × <paramref name="height"/> pixels (the logical screen).
+    /// <paramref name="width"/> × <paramref name="height"/> pixels (the logical screen), cleared first:
+    /// black where no camera clears it.
     /// </summary>
     public void Render(Engine engine, int width, int height)
     {
         EnsureLoaded();
         DrawCalls = 0;
         Collect(engine, out var light);
+        // The target starts black, unless the first camera clears all of it to its own colour anyway:
+        // a second full-screen clear costs as much as shading a layer.
+        if (_cameras.Count == 0 || !ClearsAll(_cameras[0], width, height))
+        {
+            RL.ClearBackground(RlColor.Black);
+            Recording?.ClearTarget();
+        }
         if (_cameras.Count == 0) return;
 
         Rlgl.DrawRenderBatchActive();
@@ -89,6 +103,7 @@ public sealed class Renderer3D : IDisposable
         RL.BeginBlendMode(BlendMode.CustomSeparate);
 
         foreach (var cam in _cameras) DrawCamera(engine, cam, light, width, height);
+        Recording?.EndCameras();
 
         Rlgl.DrawRenderBatchActive();
         RL.EndBlendMode();
@@ -119,6 +134,14 @@ public sealed class Renderer3D : IDisposable
                 case Light l when light is null: light = l; break;
             }
         }
+    }
+
+    private static bool ClearsAll(Camera cam, int width, int height)
+    {
+        if (cam.Clear != CameraClear.Color) return false;
+        var v = cam.Viewport;
+        return MathF.Round(Math.Clamp(v.X, 0, 1) * width) <= 0 && MathF.Round(Math.Clamp(v.Y, 0, 1) * height) <= 0
+            && MathF.Round(Math.Clamp(v.X + v.Width, 0, 1) * width) >= width && MathF.Round(Math.Clamp(v.Y + v.Height, 0, 1) * height) >= height;
     }
 
     private void InsertByDepth(Camera cam)
@@ -198,6 +221,9 @@ public sealed class Renderer3D : IDisposable
         SetVec3(_locLightDir, eyeLight);
         SetVec3(_locLightColor, new Vector3(lc.R * li, lc.G * li, lc.B * li));
         SetVec3(_locAmbient, new Vector3(amb.R, amb.G, amb.B));
+        Recording?.Camera(x0, y0, w, h, cam.Clear == CameraClear.Color ? 1 : clearDepth ? 2 : 0,
+            new RlColor(ToByte(cam.BackgroundColor.R), ToByte(cam.BackgroundColor.G), ToByte(cam.BackgroundColor.B), (byte)255), proj,
+            eyeLight, new Vector3(lc.R * li, lc.G * li, lc.B * li), new Vector3(amb.R, amb.G, amb.B));
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -205,6 +231,10 @@ public sealed class Renderer3D : IDisposable
 
         _seeThroughCount = 0;
         var mask = cam.CullingMask;
+        if (DepthPass) DrawDepthPass(engine, cam, view, unlitAll);
+
+        // Opaque meshes in scene order, as the look was made: a picture with translucent texels blends
+        // over what was drawn before it.
         foreach (var r in _renderers)
         {
             if ((r.Layer & mask) == 0) continue;
@@ -226,6 +256,7 @@ public sealed class Renderer3D : IDisposable
             SortSeeThrough();
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
+            Recording?.DepthWrites(false);
             for (var i = 0; i < _seeThroughCount; i++)
             {
                 ref var item = ref _seeThrough[i];
@@ -235,8 +266,71 @@ public sealed class Renderer3D : IDisposable
             }
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
+            Recording?.DepthWrites(true);
         }
         Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>
+    /// Whether each camera first draws the depth of its large opaque surfaces (see <see cref="DrawDepthPass"/>);
+    /// on by default, off only to measure what it saves.
+    /// </summary>
+    public bool DepthPass { get; set; } = true;
+
+    /// <summary>
+    /// A depth-only pass (a program that shades nothing) of the surfaces that are large on screen (a bounding sphere wider than a quarter
+    /// of the view's half-height) and opaque to the last texel: the felt, the shelf, the table's front.
+    /// The scene-order pass after it then shades no part of anything they cover (most of the backdrop,
+    /// drawn first), and no pixel changes: an invariant position gives the same depths in every program.
+    /// </summary>
+    private void DrawDepthPass(Engine engine, Camera cam, Matrix4x4 view, bool unlitAll)
+    {
+        var mask = cam.CullingMask;
+        var halfHeight = cam.Orthographic ? cam.OrthographicSize : MathF.Tan(cam.FieldOfView * MathF.PI / 360);
+        var started = false;
+        foreach (var r in _renderers)
+        {
+            if ((r.Layer & mask) == 0) continue;
+            var gpu = GpuMesh.Get(r.Mesh!);
+            var modelView = r.Transform.LocalToWorld * view;
+            if (!LargeOnScreen(gpu, modelView, cam.Orthographic, halfHeight)) continue;
+            var parts = gpu.Parts;
+            var mats = r.Materials;
+            for (var s = 0; s < parts.Length && s < mats.Length; s++)
+            {
+                var m = mats[s];
+                if (m is null || parts[s].VertexCount == 0 || m.Kind == MaterialKind.SeeThrough || m.Color.A < 1) continue;
+                if (!RaylibTextures.IsOpaque(m.MainTexture, engine.Log)) continue;
+                if (!started)
+                {
+                    started = true;
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.ColorMask(false, false, false, false);
+                    Recording?.ColorWrites(false);
+                }
+                var transform = Matrix4x4.Transpose(modelView);
+                RL.DrawMesh(parts[s], _depthMaterial, transform);
+                Recording?.DepthOnly(parts[s], transform, m.Name);
+                DrawCalls++;
+            }
+        }
+        if (!started) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Recording?.ColorWrites(true);
+    }
+
+    private static bool LargeOnScreen(GpuMesh gpu, in Matrix4x4 modelView, bool orthographic, float halfHeight)
+    {
+        var centre = Vector3.Transform(gpu.BoundsCentre, modelView);
+        var scale = MathF.Sqrt(MathF.Max(MathF.Max(
+            modelView.M11 * modelView.M11 + modelView.M12 * modelView.M12 + modelView.M13 * modelView.M13,
+            modelView.M21 * modelView.M21 + modelView.M22 * modelView.M22 + modelView.M23 * modelView.M23),
+            modelView.M31 * modelView.M31 + modelView.M32 * modelView.M32 + modelView.M33 * modelView.M33));
+        var radius = gpu.BoundsRadius * scale;
+        if (orthographic) return radius >= 0.25f * halfHeight;
+        var depth = -centre.Z;
+        return depth <= radius || radius / depth >= 0.25f * halfHeight;
     }
 
     private unsafe void Draw(Engine engine, Raylib_cs.Mesh part, Material m, Matrix4x4 modelView, bool unlitAll)
@@ -247,7 +341,9 @@ public sealed class Renderer3D : IDisposable
         var c = m.Color;
         map->Color = new RlColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
         // raylib's matrices are the transpose of System.Numerics ones.
-        RL.DrawMesh(part, material, Matrix4x4.Transpose(modelView));
+        var transform = Matrix4x4.Transpose(modelView);
+        RL.DrawMesh(part, material, transform);
+        Recording?.Mesh(part, material.Shader.Id == _unlit.Id, map->Texture, map->Color, transform, m.Name);
         DrawCalls++;
     }
 
@@ -291,5 +387,6 @@ public sealed class Renderer3D : IDisposable
         _loaded = false;
         RL.UnloadShader(_lit);
         RL.UnloadShader(_unlit);
+        RL.UnloadShader(_depth);
     }
 }

@@ -12,6 +12,8 @@ internal static class Shaders
         uniform mat4 matNormal;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        // The depth-only pass and the lit and unlit ones must give a vertex the very same depth.
+        invariant gl_Position;
         void main()
         {
             fragTexCoord = vertexTexCoord;
@@ -45,6 +47,13 @@ internal static class Shaders
             vec3 light = ambient * sky + lightColor * wrap * wrap;
             finalColor = vec4(min(base.rgb * light, vec3(1.0)), base.a);
         }
+        """;
+
+ /// <summary>The depth-only pass: colour writes are off, so nothing needs shading.</summary>
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
         """;
 
     public const string UnlitFragment = """

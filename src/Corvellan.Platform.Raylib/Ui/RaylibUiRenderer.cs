@@ -40,6 +40,9 @@ public sealed partial class RaylibUiRenderer : IRenderer, IDisposable
     }
 
     public Font? DefaultFont { get; }
+
+    /// <summary>When set, every picture, rectangle, glyph and clip drawn is also added to it (see <see cref="DrawList"/>).</summary>
+    public DrawList? Recording { get; set; }
     public RaylibFonts Fonts { get; }
 
     public void Render(Engine engine) => Draw(engine);
@@ -95,7 +98,10 @@ public sealed partial class RaylibUiRenderer : IRenderer, IDisposable
             if (sprite is not null)
                 DrawPicture(sprite.Texture, r, sprite.Uv, image.PreserveAspect ? ScaleMode.ScaleToFit : ScaleMode.StretchToFill, tint);
             else if (tint.A > 0)
+            {
                 RL.DrawRectangleRec(ToRl(r), ToRl(tint));
+                Recording?.Rectangle(ToRl(r), ToRl(tint));
+            }
         }
         if (owner.GetComponent<UiText>() is { } text && text.IsActiveAndEnabled && !string.IsNullOrEmpty(text.Text))
         {
@@ -143,13 +149,14 @@ public sealed partial class RaylibUiRenderer : IRenderer, IDisposable
         var want = clip is { } c && !(c.X <= 0 && c.Y <= 0 && c.XMax >= full.XMax && c.YMax >= full.YMax);
         if (!want)
         {
-            if (_scissorOn) { RL.EndScissorMode(); _scissorOn = false; }
+            if (_scissorOn) { RL.EndScissorMode(); _scissorOn = false; Recording?.Clip(false, 0, 0, 0, 0); }
             return;
         }
         if (_scissorOn && _scissor == clip!.Value) return;
         var r = clip!.Value;
         int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
         RL.BeginScissorMode(x, y, (int)MathF.Ceiling(r.XMax) - x, (int)MathF.Ceiling(r.YMax) - y);
+        Recording?.Clip(true, x, y, (int)MathF.Ceiling(r.XMax) - x, (int)MathF.Ceiling(r.YMax) - y);
         _scissor = r;
         _scissorOn = true;
     }
@@ -192,6 +199,7 @@ public sealed partial class RaylibUiRenderer : IRenderer, IDisposable
             }
         }
         RL.DrawTexturePro(tex, ToRl(src), ToRl(dest), Vector2.Zero, 0, ToRl(tint));
+        Recording?.Picture(tex, ToRl(src), ToRl(dest), ToRl(tint));
     }
 
     /// <summary>
@@ -255,7 +263,12 @@ public sealed partial class RaylibUiRenderer : IRenderer, IDisposable
                     var c = only ?? ToRl(Mul(span.Color ?? color, tint));
                     var pos = new Vector2(MathF.Round(x), y) + offset;
                     RL.DrawTextCodepoint(rl, cp, pos, drawSize, c);
-                    if ((bold || span.Bold) && fauxBold) RL.DrawTextCodepoint(rl, cp, pos with { X = pos.X + boldShift }, drawSize, c);
+                    Recording?.Glyph(rl, cp, pos, drawSize, c);
+                    if ((bold || span.Bold) && fauxBold)
+                    {
+                        RL.DrawTextCodepoint(rl, cp, pos with { X = pos.X + boldShift }, drawSize, c);
+                        Recording?.Glyph(rl, cp, pos with { X = pos.X + boldShift }, drawSize, c);
+                    }
                 }
                 x += _measure.Advance(f, size, cp);
                 i += len;

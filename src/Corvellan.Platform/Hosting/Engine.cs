@@ -44,7 +44,11 @@ public sealed class Engine
     private List<Component> _pendingFirstTick = new();
     private List<Component> _firstTickBatch = new();
     private readonly List<SceneObject> _roots = new();
-    private readonly List<SceneObject> _toDestroy = new();
+    private List<SceneObject> _toDestroy = new();
+    private List<SceneObject> _destroyBatch = new();
+    // What one destruction takes down; a destruction inside another (from an OnDestroyed) makes its own list.
+    private List<SceneObject>? _destroyScratch = new();
+    private List<SceneObject>? _activeScratch = new();
     private readonly ConcurrentQueue<Action> _mainThread = new();
     private readonly Dictionary<Type, object> _services = new();
     private bool _componentsChanged = true;
@@ -221,15 +225,30 @@ public sealed class Engine
     internal void OnActiveChanged(SceneObject obj, bool active)
     {
         if (!active) Scheduler.StopAllInactive();
-        foreach (var o in obj.SelfAndDescendants())
+        // A list kept for the purpose; a change inside another (from an OnEnabled) makes its own.
+        var all = _activeScratch ?? new List<SceneObject>();
+        _activeScratch = null;
+        try
         {
-            if (o != obj && !o.ActiveSelf) continue;
-            foreach (var c in o.Components)
+            obj.CollectSelfAndDescendants(all);
+            for (var k = 0; k < all.Count; k++)
             {
-                if (!c.Created || c.Destroyed || !c.Enabled) continue;
-                if (active && !c.EnabledCalled) Call(c, "OnEnabled", static c => { c.EnabledCalled = true; c.OnEnabled(); });
-                else if (!active && c.EnabledCalled) Call(c, "OnDisabled", static c => { c.EnabledCalled = false; c.OnDisabled(); });
+                var o = all[k];
+                if (o != obj && !o.ActiveSelf) continue;
+                var components = o.Components;
+                for (var i = 0; i < components.Count; i++)
+                {
+                    var c = components[i];
+                    if (!c.Created || c.Destroyed || !c.Enabled) continue;
+                    if (active && !c.EnabledCalled) Call(c, "OnEnabled", static c => { c.EnabledCalled = true; c.OnEnabled(); });
+                    else if (!active && c.EnabledCalled) Call(c, "OnDisabled", static c => { c.EnabledCalled = false; c.OnDisabled(); });
+                }
             }
+        }
+        finally
+        {
+            all.Clear();
+            _activeScratch = all;
         }
         Physics.OnActiveChanged(obj);
     }
@@ -274,14 +293,27 @@ public sealed class Engine
     private void DestroyNow(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
-        var all = new List<SceneObject>();
+        var all = _destroyScratch ?? new List<SceneObject>();
+        _destroyScratch = null;
+        try { DestroyAll(obj, all); }
+        finally
+        {
+            all.Clear();
+            _destroyScratch = all;
+        }
+    }
+
+    private void DestroyAll(SceneObject obj, List<SceneObject> all)
+    {
         obj.CollectSelfAndDescendants(all);
         foreach (var o in all) o.IsDestroyed = true;
         Scheduler.StopAllInactive();
         foreach (var o in all)
         {
-            foreach (var c in o.Components)
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (c.Destroyed) continue;
                 c.Destroyed = true;
                 Scheduler.StopAll(c);
@@ -430,9 +462,15 @@ public sealed class Engine
     internal void FlushDestroyed()
     {
         if (_toDestroy.Count == 0) return;
-        var batch = _toDestroy.ToArray();
-        _toDestroy.Clear();
-        foreach (var o in batch) DestroyNow(o);
+        // The two lists trade places: objects destroyed meanwhile wait for the next flush, without a copy.
+        var batch = _toDestroy;
+        _toDestroy = _destroyBatch;
+        _destroyBatch = batch;
+        try
+        {
+            for (var i = 0; i < batch.Count; i++) DestroyNow(batch[i]);
+        }
+        finally { batch.Clear(); }
     }
 
     private void RefreshTickList()

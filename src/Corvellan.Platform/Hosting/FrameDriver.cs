@@ -22,6 +22,13 @@ public interface IFrameDriver
     /// </summary>
     bool? WindowFocused => null;
 
+    /// <summary>
+    /// A fixed length of game time for every frame, when the driver sets one (a benchmark that draws
+    /// frames of its own between the game's, a recording that must not depend on the machine's speed).
+    /// Null: the real time since the last frame.
+    /// </summary>
+    double? FrameSeconds => null;
+
     /// <param name="engine">The engine about to run the frame.</param>
     /// <param name="deltaSeconds">The length of the frame about to run, in seconds of game time.</param>
     /// <param name="host">What the host can do for the driver.</param>

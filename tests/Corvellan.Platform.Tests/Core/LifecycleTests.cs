@@ -125,4 +125,56 @@ public class LifecycleTests
         public Action? OnStep;
         public override void OnPhysicsTick() => OnStep?.Invoke();
     }
+
+    /// <summary>Destroys or activates another object from inside its own destruction or enabling.</summary>
+    private sealed class ChainReaction : Component
+    {
+        public string Then = "";
+        public override void OnDestroyed() { if (FindObject(Then) is { } o) Destroy(o); }
+        public override void OnEnabled() { if (FindObject(Then) is { } o && !o.ActiveSelf) o.SetActive(true); }
+    }
+
+    [Fact]
+    public void Destructions_and_activations_set_off_from_inside_others_all_take_effect()
+    {
+        Recorder.Lines = new();
+        var host = new HeadlessHost();
+        host.LoadScene(b =>
+        {
+            var a = b.Create("A");
+            a.AddComponent<ChainReaction>(c => c.Then = "B");
+            b.Create("A1", a).AddComponent<Recorder>(r => r.Tag = "a1");
+            var bObj = b.Create("B");
+            bObj.AddComponent<ChainReaction>(c => c.Then = "C");
+            b.Create("B1", bObj).AddComponent<Recorder>(r => r.Tag = "b1");
+            b.Create("C").AddComponent<Recorder>(r => r.Tag = "c");
+            var x = b.Create("X");
+            x.AddComponent<ChainReaction>(c => c.Then = "Y");
+            b.Create("X1", x).AddComponent<Recorder>(r => r.Tag = "x1");
+            var y = b.Create("Y");
+            b.Create("Y1", y).AddComponent<Recorder>(r => r.Tag = "y1");
+            x.SetActive(false);
+            y.SetActive(false);
+        });
+        host.Frame();
+        Recorder.Lines.Clear();
+
+        // X's enabling activates Y in the middle of X's own activation: both subtrees come up.
+        host.Engine.FindObject("X")!.SetActive(true);
+        Assert.Equal(new[] { "y1.enabled", "x1.enabled" }, Recorder.Lines.Where(l => l.EndsWith(".enabled", StringComparison.Ordinal)));
+        Assert.True(host.Engine.FindObject("Y")!.ActiveInHierarchy);
+
+        // A's destruction asks for B's, B's for C's: each goes at the end of a frame, one frame after the other.
+        var a = host.Engine.FindObject("A")!;
+        a.GetComponent<ChainReaction>()!.Destroy(a);
+        host.Frame();
+        Assert.Null(host.Engine.FindObject("A"));
+        Assert.Contains("a1.destroyed", Recorder.Lines);
+        host.Frame();
+        host.Frame();
+        Assert.Null(host.Engine.FindObject("B"));
+        Assert.Null(host.Engine.FindObject("C"));
+        Assert.Contains("b1.destroyed", Recorder.Lines);
+        Assert.Contains("c.destroyed", Recorder.Lines);
+    }
 }

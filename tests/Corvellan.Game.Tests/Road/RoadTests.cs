@@ -250,6 +250,8 @@ public class RoadTests
         Assert.Equal([DownloadPage.Address(BuildSettings.Default)], f.App.Opened);
         Assert.StartsWith(BuildSettings.Default.WebSiteUrl + "/", f.App.Opened[0]);
         f.RunUntilScene(SceneNames.Download, 1);
+        // The download screen also shows the address, for a desktop where no browser came up.
+        Assert.Equal(f.App.Opened[0], Text(f, "addressText"));
     }
 
     private static string Text(RoadFixture f, string name) => f.E.FindObject(name)!.GetComponent<UiText>()!.text;

@@ -54,6 +54,24 @@ public static class GameSetup
         GameScenes.Register(scenes);
     }
 
+    /// <summary>Why <paramref name="name"/> cannot be the first scene (no scene has that name, the message lists those there are); null when it can.</summary>
+    public static string? SceneProblem(string name)
+    {
+        var log = new MemoryLog();
+        var engine = new Engine(new EngineServices
+        {
+            Screen = new Screen(540, 1080),
+            Preferences = new MemoryPreferences(),
+            Log = log,
+            Random = new SeededRandom(0),
+            App = new FixedAppServices(),
+            Alert = new AlertService(log),
+        });
+        RegisterScenes(engine.Scenes);
+        return engine.Scenes.Exists(name) ? null
+            : $"--scene takes the name of a scene, not \"{Options.Shown(name)}\"; the scenes are {string.Join(", ", engine.Scenes.Names.Order(StringComparer.Ordinal))}.";
+    }
+
     /// <summary>The language screen, which every start passes through.</summary>
     private static string FirstScene(SceneManager scenes) => scenes.Exists(SceneNames.SelectLanguage) ? SceneNames.SelectLanguage : BootScene;
 }

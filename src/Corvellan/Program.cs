@@ -23,6 +23,11 @@ public static class Program
             Console.WriteLine(Options.Usage);
             return 0;
         }
+        if (options.Scene is { } scene && GameSetup.SceneProblem(scene) is { } noScene)
+        {
+            Console.Error.WriteLine(noScene);
+            return 64;
+        }
 
         IReadOnlyList<ScriptCommand>? script = null;
         if (options.Script is not null)

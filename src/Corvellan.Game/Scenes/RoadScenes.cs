@@ -328,6 +328,11 @@ public static class RoadScenes
         var message = ScreenKit.Label(b, canvas, "messageText", ScreenKit.Text(b, "DownloadMessage"), (int)(0.05f * w), bold: true,
             size: new Vector2(0.86f * w, 0.3f * h), position: new Vector2(0.5f * w, 0.65f * h), pivot: Centre, depth: 0);
 
+        // The page's address as well: where no browser opens, the player can type it in.
+        var settings = b.Engine.GetService<BuildSettings>() ?? BuildSettings.Default;
+        ScreenKit.Label(b, canvas, "addressText", DownloadPage.Address(settings), (int)(0.03f * w), color: ScreenKit.Gold,
+            size: new Vector2(0.9f * w, 0.08f * h), position: new Vector2(0.5f * w, 0.55f * h), pivot: Centre, depth: 0);
+
         var again = ScreenKit.TextButton(b, canvas, "OpenPageBtn", ScreenKit.Text(b, "OpenPageBtn"),
             new Vector2(0.62f * w, 0.12f * w), new Vector2(0.5f * w, 0.47f * h));
         var page = again.AddComponent<DownloadPage>();

@@ -12,6 +12,9 @@ public sealed class PageKeys : Component
 {
     public Action? next, previous;
 
+    /// <summary>The most pages the wheel turns in one frame; a larger turn (a free-spinning wheel, a script) is cut to it.</summary>
+    public const int MaxWheelPagesPerFrame = 10;
+
     private float _wheel;
 
     public override void OnTick()
@@ -24,7 +27,8 @@ public sealed class PageKeys : Component
         if (turn == 0) return;
         // A turn the other way starts afresh.
         if (MathF.Sign(turn) != MathF.Sign(_wheel)) _wheel = 0;
-        _wheel += turn;
+        // Bounded, so that the loops below end: at 1e7 and beyond, adding 1 to a float changes nothing.
+        _wheel = Math.Clamp(_wheel + turn, -MaxWheelPagesPerFrame, MaxWheelPagesPerFrame);
         while (_wheel <= -1) { _wheel += 1; next?.Invoke(); }
         while (_wheel >= 1) { _wheel -= 1; previous?.Invoke(); }
     }

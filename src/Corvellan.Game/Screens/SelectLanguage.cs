@@ -7,7 +7,8 @@ using Corvellan.Platform;
 namespace Corvellan.Game.Screens;
 
 /// <summary>
-/// The language screen: on the first run the player picks one of the three languages; on every visit
+/// The language screen: on the first run (or when the stored language is none of the three) the player
+/// picks one of the three languages; on every visit
 /// the screen then waits for the network, showing the no-network advice for as long as it takes, and
 /// moves on by itself three seconds after the network is there: to the maker's adverts wall when the
 /// remote settings ask for it, else to the welcome screen.
@@ -34,7 +35,10 @@ public sealed class SelectLanguage : Component
 
     public override void OnFirstTick()
     {
-        if (!Preferences.HasKey(PreferenceKeys.Language))
+        // A value that is none of the three (a store written by hand, or by a later version with more
+        // languages) would leave every caption of the game blank: the player chooses again.
+        if (!Preferences.HasKey(PreferenceKeys.Language)
+            || !LanguageCodes.IsLanguage(Preferences.GetString(PreferenceKeys.Language)))
         {
             panel?.SetActive(true);
             return;

@@ -135,9 +135,9 @@ public sealed class StatisticsPage : Component
             return;
         }
         var fairText = string.Format(CultureInfo.InvariantCulture, T(m, "StatsFairShare"), F(s.FairShare) + " (1/6)");
-        var fairStyle = Style(BoldFont, 0.04f * u, Gold, TextAnchor.UpperLeft);
-        var fairW = TextLayout.Measure(fairText, fairStyle.Font, fairStyle.FontSize, inner.Width, false, measure).Width;
         var sampleW = 0.08f * u;
+        var fairStyle = Fitted(fairText, inner.Width - sampleW - 0.02f * u, Style(BoldFont, 0.04f * u, Gold, TextAnchor.UpperLeft), measure);
+        var fairW = TextLayout.Measure(fairText, fairStyle.Font, fairStyle.FontSize, inner.Width, false, measure).Width;
         var fx = inner.X + (inner.Width - fairW - sampleW - 0.02f * u) / 2;
         var fairRow = new Rect(fx + sampleW + 0.02f * u, y + 0.008f * u, fairW + 1, 0);
         var afterFair = Text(fairText, fairRow, fairStyle, measure);
@@ -168,21 +168,36 @@ public sealed class StatisticsPage : Component
             pictures.Add((bar, Bar, ScaleMode.StretchToFill));
             pictures.Add((new Rect(cx + (colW - iconSize) / 2, baseline + 0.01f * u, iconSize, iconSize), Icons[i], ScaleMode.ScaleToFit));
             var ny = baseline + 0.01f * u + iconSize + 0.005f * u;
-            labels.Add((new Rect(cx, ny, colW, nameH), T(m, Pictures.All[i]), nameStyle));
-            labels.Add((new Rect(cx, ny + nameH, colW, countH), N(count), countStyle));
-            labels.Add((new Rect(cx, ny + nameH + countH, colW, shareH), (s.Share(i) * 100).ToString("0.0", CultureInfo.InvariantCulture) + "%", shareStyle));
+            Text(T(m, Pictures.All[i]), new Rect(cx, ny, colW, nameH), nameStyle, measure);
+            Text(N(count), new Rect(cx, ny + nameH, colW, countH), countStyle, measure);
+            Text((s.Share(i) * 100).ToString("0.0", CultureInfo.InvariantCulture) + "%", new Rect(cx, ny + nameH + countH, colW, shareH), shareStyle, measure);
         }
         // The fair share's line across the bars, drawn over them.
         var fy = baseline - (float)(s.FairShare / scaleTop * barSpan);
         FairLine = new Rect(inner.X, fy - 0.004f * u, inner.Width, 0.008f * u);
     }
 
-    /// <summary>Adds a label whose height is the text's; returns the y under it.</summary>
+    /// <summary>
+    /// Adds a label whose height is the text's (or the given one); a one-line label's text is made smaller
+    /// until it fits the width, so that long numbers (a long play, a large balance) stay readable. Returns the y under it.
+    /// </summary>
     private float Text(string text, Rect r, GuiStyle style, TextMeasurer measure)
     {
+        if (!style.WordWrap) style = Fitted(text, r.Width, style, measure);
         var height = r.Height > 0 ? r.Height : TextLayout.Measure(text, style.Font, style.FontSize, r.Width, style.WordWrap, measure).Height;
         labels.Add((new Rect(r.X, r.Y, r.Width, height), text, style));
         return r.Y + height;
+    }
+
+    /// <summary><paramref name="style"/>, or a copy of it in a smaller size in which <paramref name="text"/> fits <paramref name="width"/> on one line.</summary>
+    private static GuiStyle Fitted(string text, float width, GuiStyle style, TextMeasurer measure)
+    {
+        var size = style.FontSize;
+        while (size > 10 && TextLayout.Measure(text, style.Font, size, width, false, measure).Width > width) size--;
+        if (size == style.FontSize) return style;
+        var fitted = style.Clone();
+        fitted.FontSize = size;
+        return fitted;
     }
 
     private static GuiStyle Style(Font? font, float size, Color color, TextAnchor anchor, bool wrap = false) => new("Statistics")

@@ -50,7 +50,7 @@ public static class InputScript
     public const float MaxAccel = 50;
 
     /// <summary>
-    /// Reads a script file (or a pipe) as UTF-8, at most <see cref="MaxBytes"/> bytes of it: a larger
+    /// Reads a script file (or a pipe) as UTF-8 (a leading byte-order mark skipped), at most <see cref="MaxBytes"/> bytes of it: a larger
     /// one, or a device that never ends such as /dev/zero, is refused once that much has been read.
     /// </summary>
     /// <exception cref="IOException">The file cannot be read or is too large; the message says which.</exception>
@@ -74,7 +74,9 @@ public static class InputScript
             total += n;
         }
         if (total > MaxBytes) throw new IOException($"it is larger than {MaxBytes >> 20} MiB");
-        return new System.Text.UTF8Encoding(false, false).GetString(buffer, 0, total);
+        // Editors on Windows begin a UTF-8 file with a byte-order mark; it is no part of the first command.
+        var start = total >= 3 && buffer[0] == 0xEF && buffer[1] == 0xBB && buffer[2] == 0xBF ? 3 : 0;
+        return new System.Text.UTF8Encoding(false, false).GetString(buffer, start, total - start);
     }
 
     /// <summary>

@@ -212,6 +212,7 @@ public class StoreRunTests
         { "a size without a height", ["--size", "540x"], null, 64, "--size takes WIDTHxHEIGHT" },
         { "a control character in an option", ["--scene", "Game\u001b[2J"], null, 64, "\\u001b" },
         { "an unknown option", ["--fast"], null, 64, "Unknown option \"--fast\"" },
+        { "a scene that does not exist", ["--scene", "Nowhere"], null, 64, "not \"Nowhere\"; the scenes are Boot, Download, FailedToStart, Game," },
         { "a script that never ends", ["--script", "/dev/zero"], null, 3, "larger than 1 MiB" },
         { "a script that is a directory", ["--script", "/tmp"], null, 3, "is a directory" },
         { "a script that is not there", ["--script", "/nonexistent/script.txt"], null, 3, "Cannot read the input script" },

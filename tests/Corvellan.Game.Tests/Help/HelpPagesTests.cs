@@ -69,6 +69,23 @@ public class HelpPagesTests
         Assert.Equal(1, help.pageIndex);
     }
 
+    [Fact]
+    public void A_huge_turn_of_the_wheel_turns_at_most_a_few_pages_in_a_frame_and_the_game_goes_on()
+    {
+        var f = new HelpFixture(SceneNames.HelpGame);
+        var help = f.Find<HelpGame>();
+        f.ClearSounds();
+        f.Host.Wheel(-1000);
+        // To the last page, then a reject for each page beyond it, as far as the frame's limit.
+        Assert.Equal(help.lastPageIndex, help.pageIndex);
+        Assert.Equal(PageKeys.MaxWheelPagesPerFrame - (help.lastPageIndex), f.OneShots().Count(s => s == "Reject"));
+        // Turns too large for a float to count down by one (a script's "wheel 99999999999") end too.
+        f.Host.Wheel(1e11f);
+        Assert.Equal(0, help.pageIndex);
+        f.Host.Wheel(-3e7f);
+        Assert.Equal(help.lastPageIndex, help.pageIndex);
+    }
+
     /// <summary>A bare help with the given pages, the sound on.</summary>
     private static (HeadlessHost Host, HelpGame Help, UiImage Image) Bare(params Texture[] pages)
     {

@@ -84,6 +84,30 @@ public class StatisticsTests
     }
 
     [Theory]
+    [InlineData("En", 1080, 2160)]
+    [InlineData("Cn", 1080, 2340)]
+    [InlineData("Tw", 1080, 1620)]
+    public void Long_numbers_of_a_long_play_fit_their_places_on_one_line(string language, int w, int h)
+    {
+        var f = new HelpFixture(SceneNames.Statistics, language, w, h, seed: p =>
+        {
+            Totals(p, int.MaxValue, int.MaxValue, 1_234_567, 0, 7, 12);
+            p.SetInt("Player1Balance", int.MinValue);
+            p.SetInt("Player2Balance", int.MaxValue);
+            p.SetInt("Player3Balance", -123_456_789);
+        });
+        var measure = f.E.Ui.Measurer;
+        var texts = f.E.Gui.Commands.Where(c => c.Kind == GuiCommandKind.Text && c.Style is { WordWrap: false }).ToList();
+        Assert.Contains(texts, c => c.Text == "-2,147,483,648");
+        Assert.Contains(texts, c => c.Text == "2,147,483,647");
+        Assert.All(texts, c =>
+        {
+            var width = TextLayout.Measure(c.Text!, c.Style!.Font, c.Style.FontSize, c.Rect.Width, false, measure).Width;
+            Assert.True(width <= c.Rect.Width + 0.5f, $"\"{c.Text}\" is {width} px wide in a place {c.Rect.Width} px wide");
+        });
+    }
+
+    [Theory]
     [InlineData(1080, 2340)]
     [InlineData(1080, 1620)]
     [InlineData(1080, 1400)]

@@ -38,6 +38,22 @@ public class RoadTests
         Assert.InRange(took, 2.9, 3.1);
     }
 
+    [Theory]
+    [InlineData("Xx")]
+    [InlineData("en")]
+    [InlineData("")]
+    public void A_stored_language_that_is_none_of_the_three_asks_again_and_the_choice_replaces_it(string stored)
+    {
+        var f = new RoadFixture(language: stored);
+        f.Open(SceneNames.SelectLanguage);
+        Assert.True(f.E.FindObject("LanguagePanel")!.ActiveSelf);
+        f.Host.Advance(5);
+        Assert.Equal(SceneNames.SelectLanguage, f.Scene);
+        f.Tap("LanguageEn");
+        Assert.Equal("En", f.Prefs.GetString("Language"));
+        f.RunUntilScene(SceneNames.Welcome, 4);
+    }
+
     [Fact]
     public void The_arrows_choose_a_language_and_Enter_picks_it()
     {
@@ -234,6 +250,8 @@ public class RoadTests
         Assert.Equal([DownloadPage.Address(BuildSettings.Default)], f.App.Opened);
         Assert.StartsWith(BuildSettings.Default.WebSiteUrl + "/", f.App.Opened[0]);
         f.RunUntilScene(SceneNames.Download, 1);
+        // The download screen also shows the address, for a desktop where no browser came up.
+        Assert.Equal(f.App.Opened[0], Text(f, "addressText"));
     }
 
     private static string Text(RoadFixture f, string name) => f.E.FindObject(name)!.GetComponent<UiText>()!.Text;

@@ -26,6 +26,28 @@ public class InputScriptTests
         Assert.StartsWith($"input script line {line}:", e.Message);
     }
 
+    [Theory]
+    [InlineData(new byte[] { 0xEF, 0xBB, 0xBF }, "\n")]
+    [InlineData(new byte[] { 0xEF, 0xBB, 0xBF }, "\r\n")]
+    [InlineData(new byte[0], "\r\n")]
+    public void A_script_file_saved_with_a_byte_order_mark_or_windows_line_ends_reads_as_written(byte[] mark, string lineEnd)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"corvellan-script-{Guid.NewGuid():N}.txt");
+        try
+        {
+            File.WriteAllBytes(path, [.. mark, .. System.Text.Encoding.UTF8.GetBytes($"wait 1{lineEnd}key Space{lineEnd}quit{lineEnd}")]);
+            var errors = new StringWriter();
+            var script = InputScript.Load(path, errors);
+            Assert.Equal("", errors.ToString());
+            Assert.NotNull(script);
+            Assert.Collection(script,
+                c => Assert.Equal(new ScriptCommand.WaitFor(1, 1), c),
+                c => Assert.Equal(new ScriptCommand.Key(2, "Space"), c),
+                c => Assert.Equal(new ScriptCommand.Quit(3), c));
+        }
+        finally { File.Delete(path); }
+    }
+
     private sealed class Target : IScriptTarget
     {
         public readonly List<string> Seen = new();

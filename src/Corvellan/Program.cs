@@ -8,6 +8,7 @@ public static class Program
     /// <summary>Exit codes: 0 done, 1 a fault, 2 the data directory cannot be used, 3 a bad script, 64 a bad command line.</summary>
     public static int Main(string[] args)
     {
+        StartTimes.MainReached();
         Options options;
         try
         {
@@ -50,6 +51,7 @@ public static class Program
 
         using var log = new FileLog(FileLog.DefaultPath(Environment.GetEnvironmentVariable), () => DateTime.UtcNow,
             options.Verbose ? Console.Out : null);
+        StartTimes.Mark("log opened");
 
         DataDirectoryLock held;
         SavingPreferences store;
@@ -74,6 +76,7 @@ public static class Program
             try
             {
                 store = new SavingPreferences(SqlitePreferences.Open(held.Directory, log, () => DateTime.UtcNow), log);
+                StartTimes.Mark("store opened");
             }
             catch (DataDirectoryException e)
             {

@@ -37,6 +37,9 @@ internal static class WindowRun
         Func<Screen, IAlertService, IAudioDevice, Engine> createEngine)
     {
         WindowHost host;
+        // Under --verbose the first frame is timed part by part, then the probe goes.
+        var firstFrame = options.Verbose ? new FirstFrameProbe() : null;
+        Engine? engine = null;
         try
         {
             host = new WindowHost(new WindowOptions
@@ -45,6 +48,11 @@ internal static class WindowRun
                 Height = options.Size?.Height,
                 Seed = random.Seed,
                 Verbose = options.Verbose,
+                FirstFrameShown = () =>
+                {
+                    StartTimes.FirstFrameShown(log, options.Verbose, firstFrame);
+                    if (engine is not null && ReferenceEquals(engine.Probe, firstFrame)) engine.Probe = null;
+                },
             });
         }
         catch (InvalidOperationException e)
@@ -55,15 +63,20 @@ internal static class WindowRun
         }
         using (host)
         {
+            StartTimes.Mark("window opened");
             var alert = new AlertService(log);
             using var audio = new RaylibAudioDevice(log, options.Mute);
+            StartTimes.Mark("audio device opened");
             // The verbose log also names every sound played.
-            var engine = createEngine(host.Screen, alert, options.Verbose ? new LoggedAudioDevice(audio, log) : audio);
+            engine = createEngine(host.Screen, alert, options.Verbose ? new LoggedAudioDevice(audio, log) : audio);
+            StartTimes.Mark("engine and first scene built");
             engine.SetService<IPictureDecoder>(new RaylibPictureDecoder()); // adverts' PNG and JPEG pictures
             var fontPath = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "NotoSansCJKsc-Regular-Subset.ttf");
             using var ui = new RaylibUiRenderer(log, new Font(fontPath));
             host.Overlays.Add(ui);
+            if (firstFrame is not null) engine.Probe = firstFrame;
             var driver = script is null ? null : new ScriptDriver(script, engine.Screen, log);
+            StartTimes.Mark("first frame begun");
             try { return host.Run(engine, driver); }
             finally { GameSetup.Shutdown(engine); }
         }

@@ -32,6 +32,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
     private bool _screenshotFailed;
     private bool _hadFocus;
     private bool _disposed;
+    private bool _shown;
     private string? _picturesFolder;
 
     /// <summary>Opens the window (hidden from nothing: it shows at once) and sizes the logical screen.</summary>
@@ -211,6 +212,11 @@ public sealed class WindowHost : IFrameHost, IDisposable
             new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, RlColor.White);
         RL.EndDrawing();
         probe?.End();
+        if (!_shown)
+        {
+            _shown = true;
+            _options.FirstFrameShown?.Invoke();
+        }
     }
 
     private void SaveUserScreenshot(Engine engine)

@@ -89,6 +89,14 @@ public static class RaylibTextures
     /// <summary>Uploads made so far (first loads and re-uploads after a change), for tests and benchmarks.</summary>
     public static int Uploads { get; private set; }
 
+    /// <summary>Picture files read and uploaded so far, and the time that took (the start's log shows it).</summary>
+    public static int FileLoads { get; private set; }
+    public static TimeSpan FileLoadTime => TimeSpan.FromTicks(_fileLoadTicks);
+    /// <summary>Time spent making mipmaps, part of the uploads.</summary>
+    public static TimeSpan MipmapTime => TimeSpan.FromTicks(_mipmapTicks);
+    private static long _fileLoadTicks;
+    private static long _mipmapTicks;
+
     /// <summary>
     /// Releases the uploads of pixel textures that are gone (their objects collected). Runs on the thread
     /// that draws, once a frame; returns how many were released.
@@ -143,6 +151,7 @@ public static class RaylibTextures
             gpu.Shared = true;
             if (!_files.TryGetValue(path, out var file))
             {
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
                 var handle = File.Exists(path) ? Raylib_cs.Raylib.LoadTexture(path) : default;
                 if (handle.Id == 0)
                 {
@@ -155,6 +164,8 @@ public static class RaylibTextures
                 }
                 file = (handle, handle.Id == 0);
                 _files[path] = file;
+                FileLoads++;
+                _fileLoadTicks += System.Diagnostics.Stopwatch.GetElapsedTime(started).Ticks;
             }
             gpu.Handle = file.Handle;
             gpu.Failed = file.Failed;
@@ -167,7 +178,9 @@ public static class RaylibTextures
 
     private static void Finish(ref RlTexture handle)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib_cs.Raylib.GenTextureMipmaps(ref handle);
+        _mipmapTicks += System.Diagnostics.Stopwatch.GetElapsedTime(started).Ticks;
         Raylib_cs.Raylib.SetTextureFilter(handle, TextureFilter.Trilinear);
         Raylib_cs.Raylib.SetTextureWrap(handle, TextureWrap.Clamp);
     }

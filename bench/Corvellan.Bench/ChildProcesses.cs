@@ -56,7 +56,11 @@ internal static class ChildProcesses
     /// Starts <paramref name="program"/> with its standard output read line by line; the game's log and
     /// caches go under <paramref name="home"/>, never to the user's folders.
     /// </summary>
-    public static Process Start(string program, IEnumerable<string> args, string home, Action<string> onLine)
+    public static Process Start(string program, IEnumerable<string> args, string home, Action<string> onLine) =>
+        Start(program, args, home, null, onLine);
+
+    /// <summary>As <see cref="Start(string, IEnumerable{string}, string, Action{string})"/>, with these variables added to its environment.</summary>
+    public static Process Start(string program, IEnumerable<string> args, string home, IReadOnlyDictionary<string, string>? env, Action<string> onLine)
     {
         var psi = new ProcessStartInfo(program)
         {
@@ -68,6 +72,7 @@ internal static class ChildProcesses
         psi.Environment["CORVELLAN_FIRST_FRAME"] = "1";
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
         psi.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
+        if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
         var p = new Process { StartInfo = psi };
         p.OutputDataReceived += (_, e) => { if (e.Data is not null) onLine(e.Data); };
         p.ErrorDataReceived += (_, e) => { if (e.Data is not null) onLine("stderr: " + e.Data); };

@@ -28,6 +28,8 @@ public sealed class StartupBench : IBenchCommand
         var runs = 12;
         (int W, int H) size = (1080, 2160);
         string? only = null;
+        string? gamePath = null;
+        var gameEnv = new Dictionary<string, string>();
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -38,15 +40,22 @@ public sealed class StartupBench : IBenchCommand
                     size = s; i++; break;
                 case "--only" when i + 1 < args.Length:
                     only = args[++i]; break;
+                case "--game" when i + 1 < args.Length:
+                    gamePath = args[++i]; break;
+                case "--game-env" when i + 1 < args.Length && args[i + 1].IndexOf('=') > 0:
+                    var kv = args[++i];
+                    gameEnv[kv[..kv.IndexOf('=')]] = kv[(kv.IndexOf('=') + 1)..];
+                    break;
                 default:
-                    Console.Error.WriteLine($"startup: unknown or incomplete option {args[i]} (--runs N, --size WxH, --only language|first-run|table)");
+                    Console.Error.WriteLine($"startup: unknown or incomplete option {args[i]} (--runs N, --size WxH, --only language|first-run|table, --game PROGRAM, --game-env NAME=VALUE)");
                     return 2;
             }
         }
 
         string game, bare;
-        try { (game, bare) = (ChildProcesses.Game(), ChildProcesses.BareWindow()); }
+        try { (game, bare) = (gamePath ?? ChildProcesses.Game(), ChildProcesses.BareWindow()); }
         catch (FileNotFoundException e) { Console.Error.WriteLine(e.Message); return 1; }
+        if (!File.Exists(game)) { Console.Error.WriteLine($"startup: no program {game}"); return 1; }
         var sizeArg = $"{size.W}x{size.H}";
         var stored = new Dictionary<string, string> { ["Language"] = "En" };
         var cases = new List<Case>
@@ -81,13 +90,13 @@ public sealed class StartupBench : IBenchCommand
                     double? ms;
                     if (name == "bare window")
                     {
-                        ms = TimeToFirstFrame(bare, [sizeArg], home, name);
+                        ms = TimeToFirstFrame(bare, [sizeArg], home, name, null);
                     }
                     else
                     {
                         var c = cases.First(x => x.Name == name);
                         var data = ChildProcesses.DataDirectory(root, "data", c.Store);
-                        ms = TimeToFirstFrame(game, ["--data-dir", data, "--size", sizeArg, "--script", script, .. c.Args], home, name);
+                        ms = TimeToFirstFrame(game, ["--data-dir", data, "--size", sizeArg, "--script", script, .. c.Args], home, name, gameEnv);
                     }
                     if (ms is null) return 1;
                     if (pass >= 0) times[name].Add(ms.Value);
@@ -99,7 +108,8 @@ public sealed class StartupBench : IBenchCommand
             try { Directory.Delete(root, true); } catch (IOException) { }
         }
 
-        Console.WriteLine($"startup: process start to first shown frame, {sizeArg}, {runs} runs each, taking turns (ms)");
+        Console.WriteLine($"startup: process start to first shown frame, {sizeArg}, {runs} runs each, taking turns (ms); game {game}"
+            + string.Concat(gameEnv.Select(kv => $", {kv.Key}={kv.Value}")));
         var reference = times["bare window"];
         foreach (var (name, list) in times)
         {
@@ -113,13 +123,13 @@ public sealed class StartupBench : IBenchCommand
     }
 
     /// <summary>Milliseconds from starting the program to its marker line; null (said on stderr) when it never came.</summary>
-    private static double? TimeToFirstFrame(string program, string[] args, string home, string name)
+    private static double? TimeToFirstFrame(string program, string[] args, string home, string name, IReadOnlyDictionary<string, string>? env)
     {
         using var marked = new ManualResetEventSlim();
         var output = new List<string>();
         double at = 0;
         var clock = Stopwatch.StartNew();
-        using var p = ChildProcesses.Start(program, args, home, line =>
+        using var p = ChildProcesses.Start(program, args, home, env, line =>
         {
             if (line == ChildProcesses.FirstFrameMarker && !marked.IsSet)
             {

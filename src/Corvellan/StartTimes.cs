@@ -26,7 +26,8 @@ internal static class StartTimes
     /// <summary>The end of a phase of the start.</summary>
     public static void Mark(string phase)
     {
-        if (!_done) Phases.Add((phase, Clock.Elapsed.TotalMilliseconds));
+        lock (Phases)
+            if (!_done) Phases.Add((phase, Clock.Elapsed.TotalMilliseconds));
     }
 
     /// <summary>The milliseconds from the process's start to Main, read once (the runtime's own start).</summary>
@@ -46,7 +47,7 @@ internal static class StartTimes
     {
         if (_done) return;
         Mark("first frame shown");
-        _done = true;
+        lock (Phases) _done = true;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CORVELLAN_FIRST_FRAME")))
         {
             Console.Out.WriteLine(Marker);
@@ -56,7 +57,8 @@ internal static class StartTimes
         var line = new StringBuilder("Start: ");
         if (!double.IsNaN(_runtimeMs)) line.Append(CultureInfo.InvariantCulture, $"runtime {_runtimeMs:0} ms before Main; ");
         var last = 0.0;
-        foreach (var (phase, ms) in Phases)
+        // The store opens on a worker while the window opens: the phases overlap.
+        foreach (var (phase, ms) in Phases.OrderBy(p => p.Ms))
         {
             line.Append(CultureInfo.InvariantCulture, $"{phase} at {ms:0} ms (+{ms - last:0}), ");
             last = ms;

@@ -8,10 +8,11 @@ namespace Corvellan;
 /// <summary>The game in a window.</summary>
 internal static class WindowRun
 {
-    public static int Run(Options options, IReadOnlyList<ScriptCommand>? script, IPreferences store, ILog log,
+    /// <summary>The game in a window; <paramref name="store"/> is asked for once the window is open (it may still be opening).</summary>
+    public static int Run(Options options, IReadOnlyList<ScriptCommand>? script, Func<IPreferences> store, ILog log,
         SeededRandom random, IAppServices app) =>
         InWindow(options, script, log, random, (screen, alert, audio) =>
-            GameSetup.CreateEngine(screen, store, log, random, app, alert, audio, options));
+            GameSetup.CreateEngine(screen, store(), log, random, app, alert, audio, options));
 
     /// <summary>
     /// Opens the window on the failed-to-start screen, which says why the game cannot start in
@@ -68,6 +69,7 @@ internal static class WindowRun
             using var audio = new RaylibAudioDevice(log, options.Mute);
             StartTimes.Mark("audio device opened");
             // The verbose log also names every sound played.
+            // Waits for the store here if it is still opening.
             engine = createEngine(host.Screen, alert, options.Verbose ? new LoggedAudioDevice(audio, log) : audio);
             StartTimes.Mark("engine and first scene built");
             engine.SetService<IPictureDecoder>(new RaylibPictureDecoder()); // adverts' PNG and JPEG pictures

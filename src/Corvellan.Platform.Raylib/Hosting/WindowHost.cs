@@ -159,18 +159,22 @@ public sealed class WindowHost : IFrameHost, IDisposable
 
     /// <summary>
     /// Releases the GPU side of textures and meshes whose objects are gone. After a scene change the old
-    /// scene's objects are collected at once (a small heap: a few milliseconds), so that what they held
-    /// is released in the next frames rather than at some later full collection.
+    /// scene's objects are collected at once (a small heap: a few milliseconds), what they held is
+    /// released in the same frame, and the C heap gives the freed memory back to the system, so that the
+    /// process does not stay as large as the largest screen it has shown.
     /// </summary>
     private static void ReleaseDropped(Engine engine, ref int sceneLoads)
     {
-        if (engine.Scenes.LoadCount != sceneLoads)
+        var changed = engine.Scenes.LoadCount != sceneLoads;
+        if (changed)
         {
             sceneLoads = engine.Scenes.LoadCount;
             GC.Collect();
+            GC.WaitForPendingFinalizers();
         }
-        RaylibTextures.ReleaseDropped();
+        var pictures = RaylibTextures.ReleaseDropped();
         GpuMesh.ReleaseDropped();
+        if (changed || pictures > 0) NativeHeap.Trim();
     }
 
     private void Draw(Engine engine)
@@ -178,6 +182,9 @@ public sealed class WindowHost : IFrameHost, IDisposable
         RL.BeginTextureMode(_target);
         RL.ClearBackground(RlColor.Black);
         var probe = engine.Probe;
+        probe?.Begin("texture files", null);
+        RaylibTextures.Prepare(engine);
+        probe?.End();
         probe?.Begin("3D render", null);
         Renderer3D.Render(engine, Screen.Width, Screen.Height);
         probe?.End();

@@ -29,6 +29,8 @@ public sealed class MemoryBench : IBenchCommand
     {
         var rounds = 6;
         (int W, int H) size = (1080, 2160);
+        string? gamePath = null;
+        var gameEnv = new Dictionary<string, string>();
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -37,14 +39,24 @@ public sealed class MemoryBench : IBenchCommand
                     rounds = n; i++; break;
                 case "--size" when i + 1 < args.Length && WindowOptions.ParseSize(args[i + 1]) is { } s:
                     size = s; i++; break;
+                case "--game" when i + 1 < args.Length:
+                    gamePath = args[++i]; break;
+                case "--game-env" when i + 1 < args.Length && args[i + 1].IndexOf('=') > 0:
+                    var kv = args[++i];
+                    gameEnv[kv[..kv.IndexOf('=')]] = kv[(kv.IndexOf('=') + 1)..];
+                    break;
+                case "--print-script":
+                    Console.Write(Script(size.W, size.H, rounds));
+                    return 0;
                 default:
-                    Console.Error.WriteLine($"memory: unknown or incomplete option {args[i]} (--rounds N of at least 3, --size WxH)");
+                    Console.Error.WriteLine($"memory: unknown or incomplete option {args[i]} (--rounds N of at least 3, --size WxH, --game PROGRAM, --game-env NAME=VALUE, --print-script)");
                     return 2;
             }
         }
         string game, bare;
-        try { (game, bare) = (ChildProcesses.Game(), ChildProcesses.BareWindow()); }
+        try { (game, bare) = (gamePath ?? ChildProcesses.Game(), ChildProcesses.BareWindow()); }
         catch (FileNotFoundException e) { Console.Error.WriteLine(e.Message); return 1; }
+        if (!File.Exists(game)) { Console.Error.WriteLine($"memory: no program {game}"); return 1; }
 
         var root = Path.Combine(Path.GetTempPath(), $"corvellan-bench-memory-{Environment.ProcessId}");
         Directory.CreateDirectory(root);
@@ -53,11 +65,11 @@ public sealed class MemoryBench : IBenchCommand
             var sizeArg = $"{size.W}x{size.H}";
             var bareRss = BareWindow(bare, sizeArg, root);
             if (bareRss is null) return 1;
-            var readings = Game(game, sizeArg, size, rounds, root);
+            var readings = Game(game, gameEnv, sizeArg, size, rounds, root);
             if (readings is null) return 1;
 
             static string Mb(long b) => (b / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture);
-            Console.WriteLine($"memory: resident memory (VmRSS), {sizeArg}, {rounds} rounds");
+            Console.WriteLine($"memory: resident memory (VmRSS), {sizeArg}, {rounds} rounds; game {game}" + string.Concat(gameEnv.Select(kv => $", {kv.Key}={kv.Value}")));
             Console.WriteLine($"  bare window, after 3 s of frames: {Mb(bareRss.Value)} MB");
             Console.WriteLine($"  game, start screen:               {Mb(readings[0])} MB ({(double)readings[0] / bareRss.Value:F2}x)");
             for (var k = 1; k < readings.Count; k++)
@@ -89,7 +101,7 @@ public sealed class MemoryBench : IBenchCommand
     }
 
     /// <summary>The game's resident memory on the start screen and at the start of each round after the first (and after the last).</summary>
-    private static List<long>? Game(string game, string sizeArg, (int W, int H) size, int rounds, string root)
+    private static List<long>? Game(string game, IReadOnlyDictionary<string, string> env, string sizeArg, (int W, int H) size, int rounds, string root)
     {
         var home = ChildProcesses.FreshFolder(root, "game");
         var data = ChildProcesses.DataDirectory(root, "data", new Dictionary<string, string> { ["Language"] = "En" });
@@ -98,7 +110,7 @@ public sealed class MemoryBench : IBenchCommand
         var log = Path.Combine(home, "state", "corvellan", "corvellan.log");
         using var shown = new ManualResetEventSlim();
         var output = new List<string>();
-        using var p = ChildProcesses.Start(game, ["--data-dir", data, "--size", sizeArg, "--script", script, "--seed", "7"], home, l =>
+        using var p = ChildProcesses.Start(game, ["--data-dir", data, "--size", sizeArg, "--script", script, "--seed", "7"], home, env, l =>
         {
             if (l == ChildProcesses.FirstFrameMarker) shown.Set();
             else lock (output) output.Add(l);

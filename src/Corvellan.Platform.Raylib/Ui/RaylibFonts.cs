@@ -200,6 +200,13 @@ public sealed class RaylibFonts : IDisposable
                 pixels[((oy + row) * width + ox + col) * 2 + 1] = v;
             }
         }
+        // The glyph bitmaps are in the atlas now; drawing needs only their metrics.
+        for (var i = 0; i < n; i++)
+        {
+            if (glyphs[i].Image.Data == null) continue;
+            RL.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image.Data = null;
+        }
         Texture2D texture;
         fixed (byte* p = pixels)
             texture = RL.LoadTextureFromImage(new Image

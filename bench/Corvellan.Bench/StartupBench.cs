@@ -21,7 +21,7 @@ public sealed class StartupBench : IBenchCommand
     public string Name => "startup";
     public string Description => "process start to first shown frame: the game vs a bare Raylib-cs window (--runs N --size WxH --only CASE)";
 
-    private sealed record Case(string Name, string[] Args, Dictionary<string, string> Store);
+    private sealed record Case(string Name, string[] Args, Dictionary<string, string> Store, string Program);
 
     public int Run(string[] args)
     {
@@ -29,6 +29,7 @@ public sealed class StartupBench : IBenchCommand
         (int W, int H) size = (1080, 2160);
         string? only = null;
         string? gamePath = null;
+        string? versus = null;
         var gameEnv = new Dictionary<string, string>();
         for (var i = 0; i < args.Length; i++)
         {
@@ -42,12 +43,14 @@ public sealed class StartupBench : IBenchCommand
                     only = args[++i]; break;
                 case "--game" when i + 1 < args.Length:
                     gamePath = args[++i]; break;
+                case "--versus" when i + 1 < args.Length:
+                    versus = args[++i]; break;
                 case "--game-env" when i + 1 < args.Length && args[i + 1].IndexOf('=') > 0:
                     var kv = args[++i];
                     gameEnv[kv[..kv.IndexOf('=')]] = kv[(kv.IndexOf('=') + 1)..];
                     break;
                 default:
-                    Console.Error.WriteLine($"startup: unknown or incomplete option {args[i]} (--runs N, --size WxH, --only language|first-run|table, --game PROGRAM, --game-env NAME=VALUE)");
+                    Console.Error.WriteLine($"startup: unknown or incomplete option {args[i]} (--runs N, --size WxH, --only language|first-run|table, --game PROGRAM, --versus PROGRAM, --game-env NAME=VALUE)");
                     return 2;
             }
         }
@@ -56,19 +59,22 @@ public sealed class StartupBench : IBenchCommand
         try { (game, bare) = (gamePath ?? ChildProcesses.Game(), ChildProcesses.BareWindow()); }
         catch (FileNotFoundException e) { Console.Error.WriteLine(e.Message); return 1; }
         if (!File.Exists(game)) { Console.Error.WriteLine($"startup: no program {game}"); return 1; }
+        if (versus is not null && !File.Exists(versus)) { Console.Error.WriteLine($"startup: no program {versus}"); return 1; }
         var sizeArg = $"{size.W}x{size.H}";
         var stored = new Dictionary<string, string> { ["Language"] = "En" };
         var cases = new List<Case>
         {
-            new("language", [], stored),
-            new("first-run", [], new Dictionary<string, string>()),
-            new("table", ["--scene", "Game"], stored),
+            new("language", [], stored, game),
+            new("first-run", [], new Dictionary<string, string>(), game),
+            new("table", ["--scene", "Game"], stored, game),
         };
         if (only is not null)
         {
             cases = cases.Where(c => c.Name == only).ToList();
             if (cases.Count == 0) { Console.Error.WriteLine($"startup: no case named {only} (language, first-run, table)"); return 2; }
         }
+        // A second build of the game (say, the one before a change), measured in the same turns.
+        if (versus is not null) cases.AddRange(cases.ToList().Select(c => c with { Name = "vs " + c.Name, Program = versus }));
 
         var root = Path.Combine(Path.GetTempPath(), $"corvellan-bench-startup-{Environment.ProcessId}");
         Directory.CreateDirectory(root);
@@ -96,7 +102,7 @@ public sealed class StartupBench : IBenchCommand
                     {
                         var c = cases.First(x => x.Name == name);
                         var data = ChildProcesses.DataDirectory(root, "data", c.Store);
-                        ms = TimeToFirstFrame(game, ["--data-dir", data, "--size", sizeArg, "--script", script, .. c.Args], home, name, gameEnv);
+                        ms = TimeToFirstFrame(c.Program, ["--data-dir", data, "--size", sizeArg, "--script", script, .. c.Args], home, name, gameEnv);
                     }
                     if (ms is null) return 1;
                     if (pass >= 0) times[name].Add(ms.Value);
@@ -109,11 +115,12 @@ public sealed class StartupBench : IBenchCommand
         }
 
         Console.WriteLine($"startup: process start to first shown frame, {sizeArg}, {runs} runs each, taking turns (ms); game {game}"
+            + (versus is null ? "" : $", vs {versus}")
             + string.Concat(gameEnv.Select(kv => $", {kv.Key}={kv.Value}")));
         var reference = times["bare window"];
         foreach (var (name, list) in times)
         {
-            var line = $"  {name,-12} min {ChildProcesses.Ms(list.Min()),5}  median {ChildProcesses.Ms(ChildProcesses.Median(list)),5}  max {ChildProcesses.Ms(list.Max()),5}";
+            var line = $"  {name,-15} min {ChildProcesses.Ms(list.Min()),5}  median {ChildProcesses.Ms(ChildProcesses.Median(list)),5}  max {ChildProcesses.Ms(list.Max()),5}";
             if (!ReferenceEquals(list, reference))
                 line += string.Create(CultureInfo.InvariantCulture,
                     $"   ratio to the bare window: min {list.Min() / reference.Min():F2}x, median {ChildProcesses.Median(list) / ChildProcesses.Median(reference):F2}x, max {list.Max() / reference.Max():F2}x");

@@ -15,8 +15,9 @@ namespace Corvellan.Bench;
 /// stored language: the language screen, the welcome screen, play, the loading screen, the table) and
 /// an input script plays whole rounds (start, shake, put down, a second put-down for a tilted throw,
 /// one seat stakes 10 on three pictures, open, result, towers home). Resident memory (VmRSS of
-/// /proc/PID/status) is read on the start screen and whenever a round starts, that is after each round
-/// before it (the log line of the bean a round takes marks the moment). Prints each reading, the ratio
+/// /proc/PID/status) is read on the start screen, whenever a round starts, that is after the round
+/// before it (the log line of the bean a round takes marks the moment), and last just before the game
+/// quits, after the last round. Prints each reading, the ratio
 /// to the bare window's after three rounds, and the change from the third round to the last (flat after
 /// warm-up). Run under xvfb-run.
 /// </summary>
@@ -120,21 +121,26 @@ public sealed class MemoryBench : IBenchCommand
         {
             Thread.Sleep(2000);
             if (ChildProcesses.Resident(p.Id) is { } start) readings.Add(start);
-            // Each round's bean is one log line; the first round's start is not a reading.
+            // Each round's bean is one log line: a round's start is the reading after the round before
+            // it; the last reading is the last one taken before the game quits (after the last round).
             var seen = 0;
+            long? last = null;
             var clock = Stopwatch.StartNew();
-            while (!p.HasExited && readings.Count < rounds + 1 && clock.Elapsed < TimeSpan.FromSeconds(60 + 40 * rounds))
+            while (!p.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60 + 40 * rounds))
             {
                 Thread.Sleep(50);
+                if (ChildProcesses.Resident(p.Id) is { } now) last = now;
                 var beans = BeanLines(log);
                 if (beans <= seen) continue;
                 seen = beans;
-                if (beans >= 2 && ChildProcesses.Resident(p.Id) is { } rss) readings.Add(rss);
+                if (beans >= 2 && beans <= rounds && last is { } rss) readings.Add(rss);
             }
+            if (seen >= rounds && last is { } end) readings.Add(end);
         }
         var ended = ChildProcesses.Finish(p, TimeSpan.FromSeconds(60));
         if (readings.Count == rounds + 1 && ended) return readings;
-        Console.Error.WriteLine($"memory: the game gave {readings.Count} of {rounds + 1} readings" + (ended ? $" and ended with exit code {p.ExitCode}." : " and did not quit.") + " Its output:");
+        Console.Error.WriteLine($"memory: the game gave {readings.Count} of {rounds + 1} readings (a round that did not start: a throw left tilted twice, or a slow machine)"
+            + (ended ? $" and ended with exit code {p.ExitCode}." : " and did not quit.") + " Its output:");
         lock (output) foreach (var l in output.TakeLast(20)) Console.Error.WriteLine("  " + l);
         return null;
     }
@@ -155,8 +161,8 @@ public sealed class MemoryBench : IBenchCommand
     }
 
     /// <summary>
-    /// The script: from the language screen to the table, then <paramref name="rounds"/> whole rounds and
-    /// the start of one more (the last reading), taps placed by the game's own layout.
+    /// The script: from the language screen to the table, then <paramref name="rounds"/> whole rounds,
+    /// taps placed by the game's own layout.
     /// </summary>
     internal static string Script(int w, int h, int rounds)
     {
@@ -190,8 +196,7 @@ public sealed class MemoryBench : IBenchCommand
             Tap(l.openCupButtonRect); Wait(2.2);
             Tap(l.revealButtonRect); Wait(4.5);
         }
-        Tap(l.cupButtonRect);
-        Wait(1.5);
+        Wait(1);
         s.AppendLine("quit");
         return s.ToString();
     }

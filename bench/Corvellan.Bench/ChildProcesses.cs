@@ -120,3 +120,50 @@ internal static class ChildProcesses
 
     public static string Ms(double v) => v.ToString("0", CultureInfo.InvariantCulture);
 }
+
+/// <summary>
+/// The process benches' options for the game they start: --game PROGRAM (another build, say a
+/// published one; default the game built beside the bench) and --game-env NAME=VALUE (added to the
+/// game's environment only, not the bare window's).
+/// </summary>
+internal sealed class GameOptions
+{
+    public string? Program { get; private set; }
+    public Dictionary<string, string> Environment { get; } = new();
+
+    public const string Usage = "--game PROGRAM, --game-env NAME=VALUE";
+
+    /// <summary>Takes the option at <paramref name="i"/> (and its value) when it is one of these; false otherwise.</summary>
+    public bool TryTake(string[] args, ref int i)
+    {
+        if (i + 1 >= args.Length) return false;
+        switch (args[i])
+        {
+            case "--game":
+                Program = args[++i];
+                return true;
+            case "--game-env" when args[i + 1].IndexOf('=') > 0:
+                var kv = args[++i];
+                Environment[kv[..kv.IndexOf('=')]] = kv[(kv.IndexOf('=') + 1)..];
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>The game's program, or null (said on stderr) when it is not there.</summary>
+    public string? Resolve(string bench)
+    {
+        try
+        {
+            var game = Program ?? ChildProcesses.Game();
+            if (File.Exists(game)) return game;
+            Console.Error.WriteLine($"{bench}: no program {game}");
+        }
+        catch (FileNotFoundException e) { Console.Error.WriteLine(e.Message); }
+        return null;
+    }
+
+    /// <summary>", NAME=VALUE" for each variable, for the heading of a report.</summary>
+    public string Described => string.Concat(Environment.Select(kv => $", {kv.Key}={kv.Value}"));
+}

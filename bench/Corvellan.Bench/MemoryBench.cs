@@ -30,34 +30,28 @@ public sealed class MemoryBench : IBenchCommand
     {
         var rounds = 6;
         (int W, int H) size = (1080, 2160);
-        string? gamePath = null;
-        var gameEnv = new Dictionary<string, string>();
+        var gameOptions = new GameOptions();
         for (var i = 0; i < args.Length; i++)
         {
+            if (gameOptions.TryTake(args, ref i)) continue;
             switch (args[i])
             {
                 case "--rounds" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 3:
                     rounds = n; i++; break;
                 case "--size" when i + 1 < args.Length && WindowOptions.ParseSize(args[i + 1]) is { } s:
                     size = s; i++; break;
-                case "--game" when i + 1 < args.Length:
-                    gamePath = args[++i]; break;
-                case "--game-env" when i + 1 < args.Length && args[i + 1].IndexOf('=') > 0:
-                    var kv = args[++i];
-                    gameEnv[kv[..kv.IndexOf('=')]] = kv[(kv.IndexOf('=') + 1)..];
-                    break;
                 case "--print-script":
                     Console.Write(Script(size.W, size.H, rounds));
                     return 0;
                 default:
-                    Console.Error.WriteLine($"memory: unknown or incomplete option {args[i]} (--rounds N of at least 3, --size WxH, --game PROGRAM, --game-env NAME=VALUE, --print-script)");
+                    Console.Error.WriteLine($"memory: unknown or incomplete option {args[i]} (--rounds N of at least 3, --size WxH, --print-script, {GameOptions.Usage})");
                     return 2;
             }
         }
-        string game, bare;
-        try { (game, bare) = (gamePath ?? ChildProcesses.Game(), ChildProcesses.BareWindow()); }
+        string bare;
+        try { bare = ChildProcesses.BareWindow(); }
         catch (FileNotFoundException e) { Console.Error.WriteLine(e.Message); return 1; }
-        if (!File.Exists(game)) { Console.Error.WriteLine($"memory: no program {game}"); return 1; }
+        if (gameOptions.Resolve("memory") is not { } game) return 1;
 
         var root = Path.Combine(Path.GetTempPath(), $"corvellan-bench-memory-{Environment.ProcessId}");
         Directory.CreateDirectory(root);
@@ -66,11 +60,11 @@ public sealed class MemoryBench : IBenchCommand
             var sizeArg = $"{size.W}x{size.H}";
             var bareRss = BareWindow(bare, sizeArg, root);
             if (bareRss is null) return 1;
-            var readings = Game(game, gameEnv, sizeArg, size, rounds, root);
+            var readings = Game(game, gameOptions.Environment, sizeArg, size, rounds, root);
             if (readings is null) return 1;
 
             static string Mb(long b) => (b / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture);
-            Console.WriteLine($"memory: resident memory (VmRSS), {sizeArg}, {rounds} rounds; game {game}" + string.Concat(gameEnv.Select(kv => $", {kv.Key}={kv.Value}")));
+            Console.WriteLine($"memory: resident memory (VmRSS), {sizeArg}, {rounds} rounds; game {game}" + gameOptions.Described);
             Console.WriteLine($"  bare window, after 3 s of frames: {Mb(bareRss.Value)} MB");
             Console.WriteLine($"  game, start screen:               {Mb(readings[0])} MB ({(double)readings[0] / bareRss.Value:F2}x)");
             for (var k = 1; k < readings.Count; k++)
@@ -123,19 +117,24 @@ public sealed class MemoryBench : IBenchCommand
             if (ChildProcesses.Resident(p.Id) is { } start) readings.Add(start);
             // Each round's bean is one log line: a round's start is the reading after the round before
             // it; the last reading is the last one taken before the game quits (after the last round).
+            // The readings of the last second, so that the last one is taken before the game began to quit.
             var seen = 0;
-            long? last = null;
+            var recent = new Queue<(double At, long Rss)>();
             var clock = Stopwatch.StartNew();
             while (!p.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60 + 40 * rounds))
             {
                 Thread.Sleep(50);
-                if (ChildProcesses.Resident(p.Id) is { } now) last = now;
+                var at = clock.Elapsed.TotalSeconds;
+                if (ChildProcesses.Resident(p.Id) is not { } now) continue;
+                recent.Enqueue((at, now));
+                while (recent.Count > 1 && recent.Peek().At < at - 1.0) recent.Dequeue();
                 var beans = BeanLines(log);
                 if (beans <= seen) continue;
                 seen = beans;
-                if (beans >= 2 && beans <= rounds && last is { } rss) readings.Add(rss);
+                if (beans >= 2 && beans <= rounds) readings.Add(now);
             }
-            if (seen >= rounds && last is { } end) readings.Add(end);
+            // The script idles 1.5 s after the last round: a second before the end is well inside it.
+            if (seen >= rounds && recent.Count > 0) readings.Add(recent.Peek().Rss);
         }
         var ended = ChildProcesses.Finish(p, TimeSpan.FromSeconds(60));
         if (readings.Count == rounds + 1 && ended) return readings;
@@ -196,7 +195,7 @@ public sealed class MemoryBench : IBenchCommand
             Tap(l.openCupButtonRect); Wait(2.2);
             Tap(l.revealButtonRect); Wait(4.5);
         }
-        Wait(1);
+        Wait(1.5);
         s.AppendLine("quit");
         return s.ToString();
     }

@@ -28,11 +28,11 @@ public sealed class StartupBench : IBenchCommand
         var runs = 12;
         (int W, int H) size = (1080, 2160);
         string? only = null;
-        string? gamePath = null;
+        var gameOptions = new GameOptions();
         string? versus = null;
-        var gameEnv = new Dictionary<string, string>();
         for (var i = 0; i < args.Length; i++)
         {
+            if (gameOptions.TryTake(args, ref i)) continue;
             switch (args[i])
             {
                 case "--runs" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1:
@@ -41,24 +41,18 @@ public sealed class StartupBench : IBenchCommand
                     size = s; i++; break;
                 case "--only" when i + 1 < args.Length:
                     only = args[++i]; break;
-                case "--game" when i + 1 < args.Length:
-                    gamePath = args[++i]; break;
                 case "--versus" when i + 1 < args.Length:
                     versus = args[++i]; break;
-                case "--game-env" when i + 1 < args.Length && args[i + 1].IndexOf('=') > 0:
-                    var kv = args[++i];
-                    gameEnv[kv[..kv.IndexOf('=')]] = kv[(kv.IndexOf('=') + 1)..];
-                    break;
                 default:
-                    Console.Error.WriteLine($"startup: unknown or incomplete option {args[i]} (--runs N, --size WxH, --only language|first-run|table, --game PROGRAM, --versus PROGRAM, --game-env NAME=VALUE)");
+                    Console.Error.WriteLine($"startup: unknown or incomplete option {args[i]} (--runs N, --size WxH, --only language|first-run|table, --versus PROGRAM, {GameOptions.Usage})");
                     return 2;
             }
         }
 
-        string game, bare;
-        try { (game, bare) = (gamePath ?? ChildProcesses.Game(), ChildProcesses.BareWindow()); }
+        string bare;
+        try { bare = ChildProcesses.BareWindow(); }
         catch (FileNotFoundException e) { Console.Error.WriteLine(e.Message); return 1; }
-        if (!File.Exists(game)) { Console.Error.WriteLine($"startup: no program {game}"); return 1; }
+        if (gameOptions.Resolve("startup") is not { } game) return 1;
         if (versus is not null && !File.Exists(versus)) { Console.Error.WriteLine($"startup: no program {versus}"); return 1; }
         var sizeArg = $"{size.W}x{size.H}";
         var stored = new Dictionary<string, string> { ["Language"] = "En" };
@@ -102,7 +96,7 @@ public sealed class StartupBench : IBenchCommand
                     {
                         var c = cases.First(x => x.Name == name);
                         var data = ChildProcesses.DataDirectory(root, "data", c.Store);
-                        ms = TimeToFirstFrame(c.Program, ["--data-dir", data, "--size", sizeArg, "--script", script, .. c.Args], home, name, gameEnv);
+                        ms = TimeToFirstFrame(c.Program, ["--data-dir", data, "--size", sizeArg, "--script", script, .. c.Args], home, name, gameOptions.Environment);
                     }
                     if (ms is null) return 1;
                     if (pass >= 0) times[name].Add(ms.Value);
@@ -116,7 +110,7 @@ public sealed class StartupBench : IBenchCommand
 
         Console.WriteLine($"startup: process start to first shown frame, {sizeArg}, {runs} runs each, taking turns (ms); game {game}"
             + (versus is null ? "" : $", vs {versus}")
-            + string.Concat(gameEnv.Select(kv => $", {kv.Key}={kv.Value}")));
+            + gameOptions.Described);
         var reference = times["bare window"];
         foreach (var (name, list) in times)
         {

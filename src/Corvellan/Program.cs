@@ -8,6 +8,7 @@ public static class Program
     /// <summary>Exit codes: 0 done, 1 a fault, 2 the data directory cannot be used, 3 a bad script, 64 a bad command line.</summary>
     public static int Main(string[] args)
     {
+        StartTimes.MainReached();
         Options options;
         try
         {
@@ -38,9 +39,9 @@ public static class Program
 
         using var log = new FileLog(FileLog.DefaultPath(Environment.GetEnvironmentVariable), () => DateTime.UtcNow,
             options.Verbose ? Console.Out : null);
+        StartTimes.Mark("log opened");
 
         DataDirectoryLock held;
-        SavingPreferences store;
         try
         {
             held = DataDirectoryLock.Acquire(DataDirectory.Resolve(options.DataDir));
@@ -59,33 +60,49 @@ public static class Program
 
         using (held)
         {
-            try
+            // The store opens on a worker while the window opens; the engine waits for it when it is built.
+            var opening = Task.Run(() =>
             {
-                store = new SavingPreferences(SqlitePreferences.Open(held.Directory, log, () => DateTime.UtcNow), log);
-            }
-            catch (DataDirectoryException e)
+                var opened = new SavingPreferences(SqlitePreferences.Open(held.Directory, log, () => DateTime.UtcNow), log);
+                StartTimes.Mark("store opened");
+                return opened;
+            });
+            SavingPreferences? store = null;
+            SavingPreferences Store()
             {
-                Console.Error.WriteLine(e.Message);
-                return CannotStart(options, script, log, FailedToStartReason.DataDirUnusable(e.Directory), e.Directory);
-            }
-            catch (Microsoft.Data.Sqlite.SqliteException e)
-            {
-                var message = $"Cannot read the preference store in '{held.Directory}' ({e.Message}). Close any program that holds it, or choose another directory with --data-dir DIR.";
-                log.Error(message);
-                Console.Error.WriteLine(message);
-                return CannotStart(options, script, log, FailedToStartReason.DataDirUnusable(held.Directory), held.Directory);
+                if (store is not null) return store;
+                try { return store = opening.GetAwaiter().GetResult(); }
+                catch (Exception e) when (e is DataDirectoryException or Microsoft.Data.Sqlite.SqliteException) { throw new StoreOpenException(e); }
             }
 
             int code;
             try
             {
-                code = Run(options, script, store, log);
+                code = Run(options, script, Store, log);
+            }
+            catch (StoreOpenException e) when (e.InnerException is DataDirectoryException d)
+            {
+                Console.Error.WriteLine(d.Message);
+                return CannotStart(options, script, log, FailedToStartReason.DataDirUnusable(d.Directory), d.Directory);
+            }
+            catch (StoreOpenException e)
+            {
+                var message = $"Cannot read the preference store in '{held.Directory}' ({e.InnerException!.Message}). Close any program that holds it, or choose another directory with --data-dir DIR.";
+                log.Error(message);
+                Console.Error.WriteLine(message);
+                return CannotStart(options, script, log, FailedToStartReason.DataDirUnusable(held.Directory), held.Directory);
             }
             catch (Exception e)
             {
                 log.Error($"The game stopped on a fault: {e}");
                 Console.Error.WriteLine($"Corvellan stopped on a fault: {e.Message}");
                 code = 1;
+            }
+            // The window may have failed before the store was wanted: it is closed all the same.
+            if (store is null)
+            {
+                try { store = opening.GetAwaiter().GetResult(); }
+                catch (Exception e) when (e is DataDirectoryException or Microsoft.Data.Sqlite.SqliteException) { return code; }
             }
             // A last try for what the disk refused during play; values still unsaved make the run a fault.
             store.Dispose();
@@ -97,6 +114,9 @@ public static class Program
             return code;
         }
     }
+
+    /// <summary>The preference store could not be opened; the inner exception says why.</summary>
+    private sealed class StoreOpenException(Exception inner) : Exception(inner.Message, inner);
 
     /// <summary>
     /// The game cannot start: the reason is on the error output already; in a window (not with
@@ -115,7 +135,7 @@ public static class Program
         return FailedToStartReason.ExitCode;
     }
 
-    private static int Run(Options options, IReadOnlyList<ScriptCommand>? script, IPreferences store, ILog log)
+    private static int Run(Options options, IReadOnlyList<ScriptCommand>? script, Func<IPreferences> store, ILog log)
     {
         var random = options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom();
         log.Info($"Corvellan starting; seed {random.Seed}.");
@@ -125,7 +145,7 @@ public static class Program
         if (options.Headless)
         {
             var size = options.Size ?? (540, 1080);
-            var engine = GameSetup.CreateEngine(new Screen(size.Item1, size.Item2), store, log, random, app,
+            var engine = GameSetup.CreateEngine(new Screen(size.Item1, size.Item2), store(), log, random, app,
                 new AlertService(log), new RecordingAudioDevice(), options);
             var driver = script is null ? null : new ScriptDriver(script, engine.Screen, log);
             var run = new HeadlessRun(engine, driver);

@@ -9,10 +9,11 @@ namespace Corvellan;
 /// <summary>The game in a window.</summary>
 internal static class WindowRun
 {
-    public static int Run(Options options, IReadOnlyList<ScriptCommand>? script, IPreferences store, ILog log,
+    /// <summary>The game in a window; <paramref name="store"/> is asked for once the window is open (it may still be opening).</summary>
+    public static int Run(Options options, IReadOnlyList<ScriptCommand>? script, Func<IPreferences> store, ILog log,
         SeededRandom random, IAppServices app) =>
         InWindow(options, script, log, random, (screen, alert, audio) =>
-            GameSetup.CreateEngine(screen, store, log, random, app, alert, audio, options));
+            GameSetup.CreateEngine(screen, store(), log, random, app, alert, audio, options));
 
     /// <summary>
     /// Opens the window on the failed-to-start screen, which says why the game cannot start in
@@ -39,6 +40,9 @@ internal static class WindowRun
     {
         var assets = GameAssets.ForRenderer;
         WindowHost host;
+        // Under --verbose the first frame is timed part by part, then the probe goes.
+        var firstFrame = options.Verbose ? new FirstFrameProbe() : null;
+        Engine? engine = null;
         try
         {
             host = new WindowHost(new WindowOptions
@@ -48,6 +52,11 @@ internal static class WindowRun
                 Height = options.Size?.Height,
                 Noise = random.Derived(1), // the accelerometer's own numbers: the game's stay as the seed gives them
                 Verbose = options.Verbose,
+                FirstFrameShown = () =>
+                {
+                    StartTimes.FirstFrameShown(log, options.Verbose, firstFrame);
+                    if (engine is not null && ReferenceEquals(engine.Probe, firstFrame)) engine.Probe = null;
+                },
             });
         }
         catch (InvalidOperationException e)
@@ -58,14 +67,20 @@ internal static class WindowRun
         }
         using (host)
         {
+            StartTimes.Mark("window opened");
             var alert = new AlertService(log);
             using var audio = new RaylibAudioDevice(log, options.Mute);
+            StartTimes.Mark("audio device opened");
             // The verbose log also names every sound played.
-            var engine = createEngine(host.Screen, alert, options.Verbose ? new LoggedAudioDevice(audio, log) : audio);
+            // Waits for the store here if it is still opening.
+            engine = createEngine(host.Screen, alert, options.Verbose ? new LoggedAudioDevice(audio, log) : audio);
+            StartTimes.Mark("engine and first scene built");
             engine.SetService<IPictureDecoder>(new RaylibPictureDecoder()); // adverts' PNG and JPEG pictures
             using var ui = new RaylibUiRenderer(log, assets.TextFont);
             host.Overlays.Add(ui);
+            if (firstFrame is not null) engine.Probe = firstFrame;
             var driver = script is null ? null : new ScriptDriver(script, engine.Screen, log);
+            StartTimes.Mark("first frame begun");
             try { return host.Run(engine, driver); }
             finally { GameSetup.Shutdown(engine); }
         }

@@ -17,7 +17,46 @@ internal static class TestScenes
         ["showcase"] = Showcase,
         ["shared-texture"] = SharedTexture,
         ["reloads"] = Reloads,
+        ["pictures-let-go"] = PicturesLetGo,
     };
+
+    /// <summary>
+    /// Built twice. First: two picture files, one on a mesh and one in the retained UI (drawn below half
+    /// its size, so it gets mipmaps), and a picture of pixels; after 40 frames the scene is built again
+    /// with a picture of pixels only. The probe gets the census of textures 40 frames into each build
+    /// ("census with files", "census without files").
+    /// </summary>
+    private static void PicturesLetGo(SceneBuilder b)
+    {
+        MainCamera(b, new Vector3(0, 1.5f, -5), new Vector3(15, 0, 0), Backdrop);
+        Sun(b, new Vector3(50, 30, 0));
+        if (b.Engine.FindComponent<SceneChangeProbe>() is { Second: true })
+        {
+            Put(b, "FromPixels", Meshes.Cube(), new Material { MainTexture = Texture.Solid(Green) }, new Vector3(1, 0, 0));
+            return;
+        }
+        Put(b, "FromFile", Meshes.RoundedBox(Vector3.One, 0.1f), new Material { MainTexture = Texture.FromFile(Checked("a", Raylib_cs.Color.Red)) }, new Vector3(-1, 0, 0));
+        Put(b, "FromPixels", Meshes.Cube(), new Material { MainTexture = Texture.Solid(Blue) }, new Vector3(1, 0, 0));
+        var canvas = b.Create("Canvas");
+        canvas.AddComponent<Canvas>();
+        var pic = b.Create("Picture", canvas);
+        pic.AddComponent<UiRect>(r => { r.Size = new Vector2(20, 20); r.Pivot = Vector2.Zero; r.Position = Vector2.Zero; });
+        pic.AddComponent<UiImage>(i => i.Texture = Texture.FromFile(Checked("b", Raylib_cs.Color.Green)));
+        var probe = b.Create("Changer");
+        probe.AddComponent<SceneChangeProbe>();
+        b.Engine.KeepAcrossScenes(probe);
+    }
+
+    /// <summary>A checked picture file of 64 x 64 in the temporary folder, made once.</summary>
+    private static string Checked(string name, Raylib_cs.Color colour)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"corvellan-let-go-{name}.png");
+        if (File.Exists(file)) return file;
+        var img = Raylib_cs.Raylib.GenImageChecked(64, 64, 8, 8, colour, Raylib_cs.Color.White);
+        Raylib_cs.Raylib.ExportImage(img, file);
+        Raylib_cs.Raylib.UnloadImage(img);
+        return file;
+    }
 
     /// <summary>
     /// A scene built again and again, as screens are: each build makes new objects of one picture file,
@@ -238,6 +277,23 @@ internal sealed class ProbeOnFirstTick : Component
 }
 
 /// <summary>Drives the shared-texture scene frame by frame (see there).</summary>
+/// <summary>Probes the census 40 frames into each of the two builds of "pictures-let-go", building the second after the first.</summary>
+internal sealed class SceneChangeProbe : Component
+{
+    private int _frame;
+    /// <summary>True once the scene is being built the second time.</summary>
+    public bool Second;
+
+    public override void OnTick()
+    {
+        if (++_frame % 40 != 0) return;
+        TestScenes.Probe?.Line(Second ? "census without files" : "census with files", Corvellan.Platform.Raylib.NativeCensus.Textures);
+        if (Second) { TestScenes.Probe?.Host.Quit(); return; }
+        Second = true;
+        Engine.Scenes.Load("pictures-let-go");
+    }
+}
+
 /// <summary>Builds the "reloads" scene again every 40 frames, six times, probing the census before each.</summary>
 internal sealed class Reloader : Component
 {

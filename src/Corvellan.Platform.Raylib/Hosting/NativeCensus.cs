@@ -29,10 +29,12 @@ public static class NativeCensus
     public static long FontAtlasBytes => Interlocked.Read(ref _fontAtlasBytes);
     public static int RenderTargets => Volatile.Read(ref _renderTargets);
 
-    internal static void Texture(int sign, int width, int height)
+    /// <summary>A texture made (+1) or released (-1): its bytes as RGBA, a third more with mipmaps.</summary>
+    internal static void Texture(int sign, int width, int height, bool mipmapped = false)
     {
         Interlocked.Add(ref _textures, sign);
-        Interlocked.Add(ref _textureBytes, sign * (long)width * height * 4 * 4 / 3);
+        var bytes = (long)width * height * 4;
+        Interlocked.Add(ref _textureBytes, sign * (mipmapped ? bytes * 4 / 3 : bytes));
     }
 
     internal static void MeshPart(int sign, int vertices)

@@ -32,6 +32,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
     private bool _screenshotFailed;
     private bool _hadFocus;
     private bool _disposed;
+    private bool _shown;
     private string? _picturesFolder;
 
     /// <summary>Opens the window (hidden from nothing: it shows at once) and sizes the logical screen.</summary>
@@ -158,24 +159,31 @@ public sealed class WindowHost : IFrameHost, IDisposable
 
     /// <summary>
     /// Releases the GPU side of textures and meshes whose objects are gone. After a scene change the old
-    /// scene's objects are collected at once (a small heap: a few milliseconds), so that what they held
-    /// is released in the next frames rather than at some later full collection.
+    /// scene's objects are collected at once (a small heap: a few milliseconds), what they held is
+    /// released in the same frame, and the C heap gives the freed memory back to the system, so that the
+    /// process does not stay as large as the largest screen it has shown.
     /// </summary>
     private static void ReleaseDropped(Engine engine, ref int sceneLoads)
     {
-        if (engine.Scenes.LoadCount != sceneLoads)
+        var changed = engine.Scenes.LoadCount != sceneLoads;
+        if (changed)
         {
             sceneLoads = engine.Scenes.LoadCount;
             GC.Collect();
+            GC.WaitForPendingFinalizers();
         }
-        RaylibTextures.ReleaseDropped();
+        var pictures = RaylibTextures.ReleaseDropped();
         GpuMesh.ReleaseDropped();
+        if (changed || pictures > 0) NativeHeap.Trim();
     }
 
     private void Draw(Engine engine)
     {
         RL.BeginTextureMode(_target);
         var probe = engine.Probe; // the 3D pass clears the target
+        probe?.Begin("texture files", null);
+        RaylibTextures.Prepare(engine);
+        probe?.End();
         probe?.Begin("3D render", null);
         Renderer3D.Render(engine, Screen.Width, Screen.Height);
         probe?.End();
@@ -210,6 +218,11 @@ public sealed class WindowHost : IFrameHost, IDisposable
             new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, RlColor.White);
         RL.EndDrawing();
         probe?.End();
+        if (!_shown)
+        {
+            _shown = true;
+            _options.FirstFrameShown?.Invoke();
+        }
     }
 
     private void SaveUserScreenshot(Engine engine)

@@ -24,6 +24,8 @@ public sealed class WindowOptions
     public IReadOnlyDictionary<string, ReplacementEffect>? ReplacementShaders { get; init; }
     /// <summary>Raylib's own informational lines on the console.</summary>
     public bool Verbose { get; init; }
+    /// <summary>Called once, right after the first frame is shown in the window (the start's end).</summary>
+    public Action? FirstFrameShown { get; init; }
 
     /// <summary>Parses "WxH" (for example "540x1080"); null when malformed or not positive.</summary>
     public static (int Width, int Height)? ParseSize(string text)

@@ -7,35 +7,58 @@ namespace Corvellan.Platform.Raylib;
 
 /// <summary>
 /// The GPU side of a platform <see cref="Texture"/>, kept in its <see cref="Texture.Native"/> slot. Every
-/// drawing part of the backend (3D, GUI, retained UI) goes through <see cref="RaylibTextures.Get"/> so a
-/// picture is uploaded once. A picture of a file shares one upload with every other texture of the same
-/// file (a scene built again makes new texture objects of the same files); a picture made of pixels owns
-/// its upload, which is released once the texture is gone (see <see cref="RaylibTextures.ReleaseDropped"/>).
+/// drawing part of the backend (3D, GUI, retained UI) goes through <see cref="RaylibTextures.Get"/> or
+/// <see cref="RaylibTextures.TryGet"/> so a picture is uploaded once. A picture of a file shares one
+/// upload with every other texture of the same file (a scene built again makes new texture objects of
+/// the same files), released once no texture of that file is left; a picture made of pixels owns its
+/// upload, released once the texture is gone (see <see cref="RaylibTextures.ReleaseDropped"/>).
 /// </summary>
 public sealed class GpuTexture
 {
     internal RlTexture Handle;
     internal int Version;
     internal bool Failed;
-    /// <summary>True when the handle is the shared upload of a file, which this object does not own.</summary>
-    internal bool Shared;
     /// <summary>True when every texel is fully opaque (a picture without alpha, or pixels whose alpha is all 255).</summary>
     internal bool Opaque;
-    public RlTexture Texture => Handle;
+    internal bool Mipmapped;
+    /// <summary>The shared upload of a file, which this object uses and does not own; null for pixels.</summary>
+    internal RaylibTextures.FileUpload? File;
+    public RlTexture Texture => File?.Handle ?? Handle;
 
     ~GpuTexture()
     {
-        if (!Shared && Handle.Id != 0) RaylibTextures.Dropped.Enqueue(Handle);
+        if (File is { } f) RaylibTextures.DroppedFiles.Enqueue(f);
+        else if (Handle.Id != 0) RaylibTextures.Dropped.Enqueue(Handle);
     }
 }
 
-/// <summary>Uploads platform textures on first use and again when their pixels change.</summary>
+/// <summary>
+/// Uploads platform textures on first use and again when their pixels change. Mipmaps are made only
+/// for pictures that are seen smaller than half their size: every texture of the 3D pass (seen at a
+/// slant and far off) and a UI picture drawn below half size; the others are drawn bilinear from their
+/// one level, which looks the same at one to one and costs a quarter less memory. Mipmaps are made on
+/// the CPU (raylib's image resize) rather than by the GL driver, which under a software renderer takes
+/// ten times as long. Before each frame is drawn, <see cref="Prepare"/> reads the files the frame will
+/// show for the first time on worker threads, all at once, so that a new screen waits for the slowest
+/// picture and not for the sum of them.
+/// </summary>
 public static class RaylibTextures
 {
+    /// <summary>The shared upload of one file, counted by the texture objects that use it.</summary>
+    internal sealed class FileUpload
+    {
+        public required string Path;
+        public RlTexture Handle;
+        public bool Failed;
+        public bool Mipmapped;
+        public int Users;
+    }
+
     private static RlTexture _white;
     private static bool _whiteReady;
-    private static readonly Dictionary<string, (RlTexture Handle, bool Failed)> Files = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, FileUpload> Files = new(StringComparer.Ordinal);
     internal static readonly System.Collections.Concurrent.ConcurrentQueue<RlTexture> Dropped = new();
+    internal static readonly System.Collections.Concurrent.ConcurrentQueue<FileUpload> DroppedFiles = new();
 
     /// <summary>A 1 x 1 white texture: what an untextured material samples.</summary>
     public static RlTexture White
@@ -55,28 +78,37 @@ public static class RaylibTextures
     }
 
     /// <summary>
-    /// The GPU texture of <paramref name="texture"/>, loaded from its file or pixels on first use (a file
-    /// that cannot be read is logged once through <paramref name="log"/> and draws white).
+    /// The GPU texture of <paramref name="texture"/> for the 3D pass (with mipmaps), loaded from its file
+    /// or pixels on first use (a file that cannot be read is logged once through <paramref name="log"/>
+    /// and draws white).
     /// </summary>
     public static RlTexture Get(Texture? texture, ILog? log = null)
     {
         if (texture is null) return White;
-        return TryGet(texture, out var handle, log) ? handle : White;
+        return TryGet(texture, out var handle, log, mipmaps: true) ? handle : White;
     }
 
     /// <summary>
     /// The GPU texture of <paramref name="texture"/> as <see cref="Get"/> makes it, or false when it
-    /// cannot be loaded (logged once): what a UI picture that should not draw at all wants.
+    /// cannot be loaded (logged once): what a UI picture that should not draw at all wants. With
+    /// <paramref name="mipmaps"/> the texture gets its mipmaps (made now if it has none yet).
     /// </summary>
-    public static bool TryGet(Texture texture, out RlTexture handle, ILog? log = null)
+    public static bool TryGet(Texture texture, out RlTexture handle, ILog? log = null, bool mipmaps = false)
     {
         if (texture.Native is not GpuTexture gpu)
         {
             gpu = new GpuTexture { Version = -1 };
             texture.Native = gpu;
         }
-        if (!gpu.Failed && (gpu.Version != texture.Version || gpu.Handle.Id == 0)) Upload(texture, gpu, log);
-        handle = gpu.Failed ? default : gpu.Handle;
+        if (gpu.File is { } file)
+        {
+            if (mipmaps && !file.Mipmapped && !file.Failed) AddMipmaps(file, log);
+            handle = file.Failed ? default : file.Handle;
+            return !file.Failed;
+        }
+        if (!gpu.Failed && (gpu.Version != texture.Version || gpu.Handle.Id == 0 || (mipmaps && !gpu.Mipmapped)))
+            Upload(texture, gpu, log, mipmaps || gpu.Mipmapped);
+        handle = gpu.Failed ? default : gpu.File?.Handle ?? gpu.Handle;
         return !gpu.Failed;
     }
 
@@ -90,20 +122,41 @@ public static class RaylibTextures
         return TryGet(texture, out _, log) && texture.Native is GpuTexture { Opaque: true };
     }
 
+    /// <summary>True when a picture of <paramref name="sourceWidth"/> × <paramref name="sourceHeight"/> texels drawn at that size is seen below half size.</summary>
+    public static bool Minified(float sourceWidth, float sourceHeight, float width, float height) =>
+        width < sourceWidth * 0.5f || height < sourceHeight * 0.5f;
+
     /// <summary>Frees the GPU copy of a picture that will not be drawn again (it uploads anew if it is).</summary>
     public static void Release(Texture texture)
     {
         if (texture.Native is not GpuTexture gpu) return;
-        if (gpu.Handle.Id != 0) Raylib_cs.Raylib.UnloadTexture(gpu.Handle);
+        GC.SuppressFinalize(gpu);
+        if (gpu.File is { } f) LetGo(f);
+        else if (gpu.Handle.Id != 0)
+        {
+            NativeCensus.Texture(-1, gpu.Handle.Width, gpu.Handle.Height);
+            Raylib_cs.Raylib.UnloadTexture(gpu.Handle);
+        }
         texture.Native = null;
     }
 
     /// <summary>Uploads made so far (first loads and re-uploads after a change), for tests and benchmarks.</summary>
     public static int Uploads { get; private set; }
 
+    /// <summary>Picture files read and uploaded so far, and the time that took (the start's log shows it).</summary>
+    public static int FileLoads { get; private set; }
+    public static TimeSpan FileLoadTime => TimeSpan.FromTicks(_fileLoadTicks);
+    /// <summary>Time spent making mipmaps on the drawing thread, part of the uploads (those made by <see cref="Prepare"/>'s workers are not in it).</summary>
+    public static TimeSpan MipmapTime => TimeSpan.FromTicks(_mipmapTicks);
+    private static long _fileLoadTicks;
+    private static long _mipmapTicks;
+
+    /// <summary>Files whose uploads are held now, for tests.</summary>
+    public static int FilesHeld => Files.Count;
+
     /// <summary>
-    /// Releases the uploads of pixel textures that are gone (their objects collected). Runs on the thread
-    /// that draws, once a frame; returns how many were released.
+    /// Releases the uploads of pixel textures that are gone (their objects collected) and of files that
+    /// no texture uses any more. Runs on the thread that draws, once a frame; returns how many were released.
     /// </summary>
     public static int ReleaseDropped()
     {
@@ -114,17 +167,181 @@ public static class RaylibTextures
             Raylib_cs.Raylib.UnloadTexture(handle);
             n++;
         }
+        while (DroppedFiles.TryDequeue(out var file))
+            if (LetGo(file)) n++;
         return n;
     }
 
-    private static unsafe void Upload(Texture texture, GpuTexture gpu, ILog? log)
+    private static bool LetGo(FileUpload file)
+    {
+        if (--file.Users > 0) return false;
+        if (Files.TryGetValue(file.Path, out var held) && ReferenceEquals(held, file)) Files.Remove(file.Path);
+        if (file.Handle.Id == 0) return false;
+        NativeCensus.Texture(-1, file.Handle.Width, file.Handle.Height);
+        Raylib_cs.Raylib.UnloadTexture(file.Handle);
+        file.Handle = default;
+        return true;
+    }
+
+    // Reading ahead -----------------------------------------------------------------------------
+
+    private static readonly List<(string Path, bool Mipmaps)> PendingFiles = new();
+    private static readonly List<(Texture Texture, bool Mipmaps)> AheadUsers = new();
+    private static Image[] _aheadImages = [];
+
+    /// <summary>
+    /// Reads every picture file that this frame draws for the first time (the 3D pass's materials, the
+    /// retained UI's images and the GUI's textures of <paramref name="engine"/>), on worker threads, with
+    /// the mipmaps that each needs, and uploads them; a frame with one new file or none leaves it to the
+    /// drawing. Call it on the drawing thread before the frame is drawn.
+    /// </summary>
+    public static void Prepare(Engine engine)
+    {
+        PendingFiles.Clear();
+        AheadUsers.Clear();
+        var all = engine.Components;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            switch (c)
+            {
+                case MeshRenderer r when r.IsActiveAndEnabled:
+                    foreach (var m in r.Materials)
+                        if (m?.MainTexture is { } t) Ahead(t, true);
+                    break;
+                case UiImage image when image.Sprite is { } sprite && NeedsFile(sprite.Texture, false) && image.IsActiveAndEnabled:
+                {
+                    var mips = image.Owner.GetComponent<UiRect>() is { } rect && rect.ScreenRect is var sr
+                        && Minified(sprite.Uv.Width * sprite.Texture.Width, sprite.Uv.Height * sprite.Texture.Height, sr.Width, sr.Height);
+                    Ahead(sprite.Texture, mips);
+                    break;
+                }
+            }
+        }
+        var commands = engine.Gui.Commands;
+        for (var i = 0; i < commands.Count; i++)
+        {
+            var cmd = commands[i];
+            if (cmd.Texture is { } t && NeedsFile(t, false))
+                Ahead(t, Minified(cmd.Uv.Width * t.Width, cmd.Uv.Height * t.Height, cmd.Rect.Width, cmd.Rect.Height));
+        }
+        if (PendingFiles.Count >= 2) ReadAhead(engine.Log);
+        // Each texture takes its share of the upload now, so that one the frame does not draw after all
+        // (a layer no camera sees) still lets it go when it is gone.
+        foreach (var (t, mips) in AheadUsers) TryGet(t, out _, engine.Log, mips);
+        AheadUsers.Clear();
+    }
+
+    private static bool NeedsFile(Texture t, bool mipmaps)
+    {
+        if (t.Path is null || t.Pixels is not null) return false;
+        if (t.Native is GpuTexture { File: { } f }) return mipmaps && !f.Mipmapped && !f.Failed;
+        if (t.Native is GpuTexture { Failed: true }) return false;
+        return !Files.TryGetValue(t.Path, out var held) || (mipmaps && !held.Mipmapped && !held.Failed);
+    }
+
+    private static void Ahead(Texture t, bool mipmaps)
+    {
+        if (!NeedsFile(t, mipmaps)) return;
+        var path = t.Path!;
+        AheadUsers.Add((t, mipmaps));
+        for (var i = 0; i < PendingFiles.Count; i++)
+        {
+            if (PendingFiles[i].Path != path) continue;
+            if (mipmaps) PendingFiles[i] = (path, true);
+            return;
+        }
+        PendingFiles.Add((path, mipmaps));
+    }
+
+    private static void ReadAhead(ILog log)
+    {
+        var n = PendingFiles.Count;
+        if (_aheadImages.Length < n) _aheadImages = new Image[n];
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Parallel.For(0, n, i => _aheadImages[i] = Decode(PendingFiles[i].Path, PendingFiles[i].Mipmaps));
+        for (var i = 0; i < n; i++)
+        {
+            var (path, mips) = PendingFiles[i];
+            var img = _aheadImages[i];
+            _aheadImages[i] = default;
+            if (Files.TryGetValue(path, out var held) && held.Handle.Id != 0)
+            {
+                // Held without mipmaps: the new upload with them takes its place for every user.
+                Replace(held, img, log);
+                continue;
+            }
+            var file = held ?? new FileUpload { Path = path };
+            Files[path] = file;
+            Store(file, img, log);
+        }
+        FileLoads += n;
+        _fileLoadTicks += System.Diagnostics.Stopwatch.GetElapsedTime(started).Ticks;
+    }
+
+    // Loading -----------------------------------------------------------------------------------
+
+    /// <summary>The decoded picture of a file (with its mipmaps when asked); an image without data when it cannot be read. Safe on any thread.</summary>
+    private static Image Decode(string path, bool mipmaps)
+    {
+        if (!File.Exists(path)) return default;
+        var img = Raylib_cs.Raylib.LoadImage(path);
+        if (mipmaps && (img.Width > 1 || img.Height > 1) && Raylib_cs.Raylib.IsImageValid(img)) Raylib_cs.Raylib.ImageMipmaps(ref img);
+        return img;
+    }
+
+    /// <summary>Uploads a decoded image into a file's entry (failed when it has no data) and frees the image.</summary>
+    private static unsafe void Store(FileUpload file, Image img, ILog? log)
+    {
+        var handle = img.Data != null ? Raylib_cs.Raylib.LoadTextureFromImage(img) : default;
+        if (img.Data != null) Raylib_cs.Raylib.UnloadImage(img);
+        if (handle.Id == 0)
+        {
+            file.Failed = true;
+            log?.Error($"Texture \"{System.IO.Path.GetFileNameWithoutExtension(file.Path)}\" could not be loaded ({file.Path}); it draws white.");
+            return;
+        }
+        file.Handle = handle;
+        file.Mipmapped = img.Mipmaps > 1;
+        NativeCensus.Texture(+1, handle.Width, handle.Height, file.Mipmapped);
+        Finish(handle, file.Mipmapped);
+    }
+
+    /// <summary>A file's upload made again from <paramref name="img"/> (with mipmaps), for every texture that uses it.</summary>
+    private static unsafe void Replace(FileUpload file, Image img, ILog? log)
+    {
+        if (img.Data == null) return; // the file went away meanwhile: keep what is held
+        var old = file.Handle;
+        var oldMips = file.Mipmapped;
+        Store(file, img, log);
+        if (file.Failed)
+        {
+            file.Failed = false;
+            file.Handle = old;
+            file.Mipmapped = oldMips;
+            return;
+        }
+        NativeCensus.Texture(-1, old.Width, old.Height, oldMips);
+        Raylib_cs.Raylib.UnloadTexture(old);
+    }
+
+    private static void AddMipmaps(FileUpload file, ILog? log)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Replace(file, Decode(file.Path, true), log);
+        file.Mipmapped = true; // once tried, even when the file could not be read again
+        _mipmapTicks += System.Diagnostics.Stopwatch.GetElapsedTime(started).Ticks;
+    }
+
+    private static unsafe void Upload(Texture texture, GpuTexture gpu, ILog? log, bool mipmaps)
     {
         Uploads++;
         if (texture.Pixels is { } px)
         {
             fixed (byte* p = px)
             {
-                if (gpu.Handle.Id != 0 && gpu.Handle.Width == texture.Width && gpu.Handle.Height == texture.Height)
+                var img = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                if (!mipmaps && gpu.Handle.Id != 0 && !gpu.Mipmapped && gpu.Handle.Width == texture.Width && gpu.Handle.Height == texture.Height)
                 {
                     Raylib_cs.Raylib.UpdateTexture(gpu.Handle, p);
                 }
@@ -132,12 +349,26 @@ public static class RaylibTextures
                 {
                     if (gpu.Handle.Id != 0)
                     {
-                        NativeCensus.Texture(-1, gpu.Handle.Width, gpu.Handle.Height);
+                        NativeCensus.Texture(-1, gpu.Handle.Width, gpu.Handle.Height, gpu.Mipmapped);
                         Raylib_cs.Raylib.UnloadTexture(gpu.Handle);
+                        gpu.Handle = default;
                     }
-                    var img = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                    gpu.Handle = Raylib_cs.Raylib.LoadTextureFromImage(img);
-                    if (gpu.Handle.Id != 0) NativeCensus.Texture(+1, gpu.Handle.Width, gpu.Handle.Height);
+                    if (mipmaps)
+                    {
+                        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+                        var copy = Raylib_cs.Raylib.ImageCopy(img);
+                        Raylib_cs.Raylib.ImageMipmaps(ref copy);
+                        _mipmapTicks += System.Diagnostics.Stopwatch.GetElapsedTime(started).Ticks;
+                        gpu.Handle = Raylib_cs.Raylib.LoadTextureFromImage(copy);
+                        gpu.Mipmapped = copy.Mipmaps > 1;
+                        Raylib_cs.Raylib.UnloadImage(copy);
+                    }
+                    else
+                    {
+                        gpu.Handle = Raylib_cs.Raylib.LoadTextureFromImage(img);
+                        gpu.Mipmapped = false;
+                    }
+                    if (gpu.Handle.Id != 0) NativeCensus.Texture(+1, gpu.Handle.Width, gpu.Handle.Height, gpu.Mipmapped);
                 }
             }
             gpu.Version = texture.Version;
@@ -148,28 +379,26 @@ public static class RaylibTextures
                 log?.Error($"Texture \"{texture.Name}\" could not be loaded (pixels); it draws white.");
                 return;
             }
-            Finish(ref gpu.Handle);
+            Finish(gpu.Handle, gpu.Mipmapped);
         }
         else if (texture.Path is { } path)
         {
             gpu.Version = texture.Version;
-            gpu.Shared = true;
             if (!Files.TryGetValue(path, out var file))
             {
-                var handle = File.Exists(path) ? Raylib_cs.Raylib.LoadTexture(path) : default;
-                if (handle.Id == 0)
-                {
-                    log?.Error($"Texture \"{texture.Name}\" could not be loaded ({path}); it draws white.");
-                }
-                else
-                {
-                    NativeCensus.Texture(+1, handle.Width, handle.Height);
-                    Finish(ref handle);
-                }
-                file = (handle, handle.Id == 0);
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
+                file = new FileUpload { Path = path };
+                Store(file, Decode(path, mipmaps), log);
                 Files[path] = file;
+                FileLoads++;
+                _fileLoadTicks += System.Diagnostics.Stopwatch.GetElapsedTime(started).Ticks;
             }
-            gpu.Handle = file.Handle;
+            else if (mipmaps && !file.Mipmapped && !file.Failed)
+            {
+                AddMipmaps(file, log);
+            }
+            file.Users++;
+            gpu.File = file;
             gpu.Failed = file.Failed;
             // A picture file read without an alpha channel has no translucent texel.
             gpu.Opaque = file.Handle.Format is PixelFormat.UncompressedR8G8B8 or PixelFormat.UncompressedGrayscale
@@ -188,10 +417,9 @@ public static class RaylibTextures
         return true;
     }
 
-    private static void Finish(ref RlTexture handle)
+    private static void Finish(RlTexture handle, bool mipmapped)
     {
-        Raylib_cs.Raylib.GenTextureMipmaps(ref handle);
-        Raylib_cs.Raylib.SetTextureFilter(handle, TextureFilter.Trilinear);
+        Raylib_cs.Raylib.SetTextureFilter(handle, mipmapped ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib_cs.Raylib.SetTextureWrap(handle, TextureWrap.Clamp);
     }
 }

@@ -45,6 +45,11 @@ public sealed class RaylibFonts : IDisposable
     /// <summary>How many times an atlas was built (for tests and the benchmark).</summary>
     public int Loads { get; private set; }
 
+    /// <summary>Atlases built by every font set of the process, and the time that took (the start's log shows it).</summary>
+    public static int TotalLoads { get; private set; }
+    public static TimeSpan TotalBuildTime => TimeSpan.FromTicks(_buildTicks);
+    private static long _buildTicks;
+
     /// <summary>Characters a file's atlases hold.</summary>
     public int CodepointCount(Font font) => _faces.TryGetValue(font.Path, out var f) ? f.Wanted.Count : 0;
 
@@ -118,8 +123,11 @@ public sealed class RaylibFonts : IDisposable
         face.Wanted.CopyTo(_scratch);
         var px = face.File!.PixelHeight(size);
         Loads++;
+        TotalLoads++;
         atlas.Generation = face.Generation;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var f = Load(face.File.Data, px, n);
+        _buildTicks += System.Diagnostics.Stopwatch.GetElapsedTime(started).Ticks;
         if (f.Texture.Id == 0)
         {
             atlas.Failed = true;
@@ -191,6 +199,13 @@ public sealed class RaylibFonts : IDisposable
                 var v = gray ? src[row * im.Width + col] : src[(row * im.Width + col) * 2 + 1];
                 pixels[((oy + row) * width + ox + col) * 2 + 1] = v;
             }
+        }
+        // The glyph bitmaps are in the atlas now; drawing needs only their metrics.
+        for (var i = 0; i < n; i++)
+        {
+            if (glyphs[i].Image.Data == null) continue;
+            RL.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image.Data = null;
         }
         Texture2D texture;
         fixed (byte* p = pixels)

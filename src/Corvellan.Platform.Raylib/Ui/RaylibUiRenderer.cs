@@ -165,7 +165,9 @@ public sealed partial class RaylibUiRenderer : IRenderer, IDisposable
 
     private void DrawPicture(Texture texture, Rect dest, Rect uv, ScaleMode mode, Platform.Color tint)
     {
-        var tex = GpuOf(texture);
+        // Mipmaps only for a picture seen below half its size.
+        var minified = RaylibTextures.Minified(uv.Width * texture.Width, uv.Height * texture.Height, dest.Width, dest.Height);
+        var tex = RaylibTextures.TryGet(texture, out var handle, _log, minified) ? handle : default;
         if (tex.Id == 0) return;
         var src = new Rect(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
         if (src.Width <= 0 || src.Height <= 0 || dest.IsEmpty) return;
@@ -202,11 +204,6 @@ public sealed partial class RaylibUiRenderer : IRenderer, IDisposable
         Recording?.Picture(tex, ToRl(src), ToRl(dest), ToRl(tint));
     }
 
-    /// <summary>
-    /// The GPU copy of a picture from the backend's one texture cache (shared with the 3D pass, so a
-    /// picture is uploaded once), uploaded again when its pixels change; default when it cannot load.
-    /// </summary>
-    private Texture2D GpuOf(Texture texture) => RaylibTextures.TryGet(texture, out var handle, _log) ? handle : default;
 
     // Text --------------------------------------------------------------------------------------
 

@@ -20,7 +20,7 @@ namespace Corvellan.Platform;
 public sealed class PhysicsWorld
 {
     private readonly Engine _engine;
-    private readonly World _world;
+    private World? _made;
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<RigidBody> _dirtyBodies = new();
     private readonly List<Collider> _dirtyColliders = new();
@@ -38,11 +38,22 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(Engine engine)
     {
         _engine = engine;
-        _world = new World { SolveMode = SolveMode.Deterministic };
-        ShrinkPairTable(_world);
-        PresizeArbiterTable(_world);
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
+    }
+
+    /// <summary>
+    /// The Jitter2 world, made when a scene first needs it: a start on a screen without bodies (the
+    /// language and welcome screens) does not wait for the library's first world.
+    /// </summary>
+    private World Jitter => _made ??= MakeWorld();
+
+    private static World MakeWorld()
+    {
+        var world = new World { SolveMode = SolveMode.Deterministic };
+        ShrinkPairTable(world);
+        PresizeArbiterTable(world);
+        return world;
     }
 
     /// <summary>Slots of the broad phase's table of overlapping pairs in a new world.</summary>
@@ -115,8 +126,8 @@ public sealed class PhysicsWorld
     /// <summary>Gravity in world axes; default (0, -9.81, 0).</summary>
     public Vector3 Gravity
     {
-        get => _world.Gravity;
-        set => _world.Gravity = value;
+        get => Jitter.Gravity;
+        set => Jitter.Gravity = value;
     }
 
     /// <summary>
@@ -140,7 +151,7 @@ public sealed class PhysicsWorld
     public int BodyCount => _bodies.Count;
 
     /// <summary>The underlying world, for measurements and diagnostics.</summary>
-    internal World Native => _world;
+    internal World Native => Jitter;
 
     // Engine entry points ------------------------------------------------------------------------
 
@@ -158,7 +169,7 @@ public sealed class PhysicsWorld
             // A spin change given this tick must not act uncapped for a whole step: at 1000 rad/s a die's
             // corner strikes the table at some 150 m/s and the die leaves any cup.
             ClampSpins();
-            _world.Step(sub, MultiThreaded);
+            Jitter.Step(sub, MultiThreaded);
             ClampSpins();
         }
         EndMoves();
@@ -208,8 +219,9 @@ public sealed class PhysicsWorld
         if (!(len > 0) || !float.IsFinite(len)) return false;
         dir /= len;
         Flush();
+        if (_made is null) return false; // no body was ever made
         SyncFromObjects();
-        if (!_world.DynamicTree.RayCast(ray.Origin, dir, maxDistance, null, null, out var proxy, out var normal, out var lambda))
+        if (!Jitter.DynamicTree.RayCast(ray.Origin, dir, maxDistance, null, null, out var proxy, out var normal, out var lambda))
             return false;
         if (proxy is not RigidBodyShape shape || !_shapeOwners.TryGetValue(shape, out var collider)) return false;
         hit = new RaycastHit(collider, lambda, ray.Origin + dir * lambda, normal);
@@ -312,7 +324,7 @@ public sealed class PhysicsWorld
 
     private PhysicsBody CreateBody(RigidBody rb)
     {
-        var j = _world.CreateRigidBody();
+        var j = Jitter.CreateRigidBody();
         PresizeContactSets(j);
         var body = new PhysicsBody(rb.Owner, rb, null, j);
         PlaceNew(body);
@@ -323,7 +335,7 @@ public sealed class PhysicsWorld
 
     private void CreateStaticBody(Collider c)
     {
-        var j = _world.CreateRigidBody();
+        var j = Jitter.CreateRigidBody();
         var body = new PhysicsBody(c.Owner, null, c, j);
         try
         {
@@ -429,7 +441,7 @@ public sealed class PhysicsWorld
         body.Colliders.Clear();
         body.J.BeginCollide -= _onBegin;
         body.J.EndCollide -= _onEnd;
-        _world.Remove(body.J);
+        Jitter.Remove(body.J);
         // Removing a body ends its contacts without telling anyone.
         ForgetTouches(body, null);
         _bodies.Remove(body);

@@ -190,4 +190,15 @@ public class WindowRenderingTests(Display display)
             Assert.Equal(first, run.WaitForProbe("census " + n));
         Assert.True(first[0] >= 2 && first[1] >= 2, string.Join(" ", first));
     }
+
+    [Fact]
+    public void The_pictures_of_files_that_no_scene_shows_any_more_are_released_when_the_scene_changes()
+    {
+        using var run = SceneRun.Start(display, "pictures-let-go", "540x1080", "wait 30\n");
+        run.WaitForSuccess();
+        // Two files and one picture of pixels before; after, the pixels of the new scene alone.
+        var with = run.WaitForProbe("census with files");
+        var without = run.WaitForProbe("census without files");
+        Assert.Equal(with[0] - 2, without[0]);
+    }
 }

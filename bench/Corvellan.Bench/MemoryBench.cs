@@ -1,0 +1,216 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Corvellan.Game.Scenes;
+using Corvellan.Game.Table;
+using Corvellan.Platform;
+using Corvellan.Platform.Raylib;
+
+namespace Corvellan.Bench;
+
+/// <summary>
+/// Resident memory of the game against a bare Raylib-cs window, in one command. The bare window (the
+/// start bench's reference) shows frames for three seconds; the game starts as a player's does (a
+/// stored language: the language screen, the welcome screen, play, the loading screen, the table) and
+/// an input script plays whole rounds (start, shake, put down, a second put-down for a tilted throw,
+/// one seat stakes 10 on three pictures, open, result, towers home). Resident memory (VmRSS of
+/// /proc/PID/status) is read on the start screen, whenever a round starts, that is after the round
+/// before it (the log line of the bean a round takes marks the moment), and last just before the game
+/// quits, after the last round. Prints each reading, the ratio
+/// to the bare window's after three rounds, and the change from the third round to the last (flat after
+/// warm-up). Run under xvfb-run.
+/// </summary>
+public sealed class MemoryBench : IBenchCommand
+{
+    public string Name => "memory";
+    public string Description => "resident memory: the game over N rounds vs a bare Raylib-cs window (--rounds N --size WxH)";
+
+    public int Run(string[] args)
+    {
+        var rounds = 6;
+        (int W, int H) size = (1080, 2160);
+        var gameOptions = new GameOptions();
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (gameOptions.TryTake(args, ref i)) continue;
+            switch (args[i])
+            {
+                case "--rounds" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 3:
+                    rounds = n; i++; break;
+                case "--size" when i + 1 < args.Length && WindowOptions.ParseSize(args[i + 1]) is { } s:
+                    size = s; i++; break;
+                case "--print-script":
+                    Console.Write(Script(size.W, size.H, rounds));
+                    return 0;
+                default:
+                    Console.Error.WriteLine($"memory: unknown or incomplete option {args[i]} (--rounds N of at least 3, --size WxH, --print-script, {GameOptions.Usage})");
+                    return 2;
+            }
+        }
+        string bare;
+        try { bare = ChildProcesses.BareWindow(); }
+        catch (FileNotFoundException e) { Console.Error.WriteLine(e.Message); return 1; }
+        if (gameOptions.Resolve("memory") is not { } game) return 1;
+
+        var root = Path.Combine(Path.GetTempPath(), $"corvellan-bench-memory-{Environment.ProcessId}");
+        Directory.CreateDirectory(root);
+        try
+        {
+            var sizeArg = $"{size.W}x{size.H}";
+            var bareRss = BareWindow(bare, sizeArg, root);
+            if (bareRss is null) return 1;
+            var readings = Game(game, gameOptions.Environment, sizeArg, size, rounds, root);
+            if (readings is null) return 1;
+
+            static string Mb(long b) => (b / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture);
+            Console.WriteLine($"memory: resident memory (VmRSS), {sizeArg}, {rounds} rounds; game {game}" + gameOptions.Described);
+            Console.WriteLine($"  bare window, after 3 s of frames: {Mb(bareRss.Value)} MB");
+            Console.WriteLine($"  game, start screen:               {Mb(readings[0])} MB ({(double)readings[0] / bareRss.Value:F2}x)");
+            for (var k = 1; k < readings.Count; k++)
+                Console.WriteLine($"  game, after round {k}:              {Mb(readings[k])} MB ({(double)readings[k] / bareRss.Value:F2}x)");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  ratio after three rounds: {(double)readings[3] / bareRss.Value:F2}x; from round 3 to round {rounds}: {(readings[rounds] - readings[3]) / 1048576.0:+0.0;-0.0} MB"));
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+
+    private static long? BareWindow(string bare, string sizeArg, string root)
+    {
+        var home = ChildProcesses.FreshFolder(root, "bare");
+        using var shown = new ManualResetEventSlim();
+        using var p = ChildProcesses.Start(bare, [sizeArg, "240"], home, l => { if (l == ChildProcesses.FirstFrameMarker) shown.Set(); });
+        long? rss = null;
+        if (shown.Wait(TimeSpan.FromSeconds(60)))
+        {
+            Thread.Sleep(3000);
+            rss = ChildProcesses.Resident(p.Id);
+        }
+        ChildProcesses.Finish(p, TimeSpan.FromSeconds(30));
+        if (rss is null) Console.Error.WriteLine("memory: the bare window did not show its frames.");
+        return rss;
+    }
+
+    /// <summary>The game's resident memory on the start screen and at the start of each round after the first (and after the last).</summary>
+    private static List<long>? Game(string game, IReadOnlyDictionary<string, string> env, string sizeArg, (int W, int H) size, int rounds, string root)
+    {
+        var home = ChildProcesses.FreshFolder(root, "game");
+        var data = ChildProcesses.DataDirectory(root, "data", new Dictionary<string, string> { ["Language"] = "En" });
+        var script = Path.Combine(root, "rounds.txt");
+        File.WriteAllText(script, Script(size.W, size.H, rounds));
+        var log = Path.Combine(home, "state", "corvellan", "corvellan.log");
+        using var shown = new ManualResetEventSlim();
+        var output = new List<string>();
+        using var p = ChildProcesses.Start(game, ["--data-dir", data, "--size", sizeArg, "--script", script, "--seed", "7"], home, env, l =>
+        {
+            if (l == ChildProcesses.FirstFrameMarker) shown.Set();
+            else lock (output) output.Add(l);
+        });
+        var readings = new List<long>();
+        if (shown.Wait(TimeSpan.FromSeconds(60)))
+        {
+            Thread.Sleep(2000);
+            if (ChildProcesses.Resident(p.Id) is { } start) readings.Add(start);
+            // Each round's bean is one log line: a round's start is the reading after the round before
+            // it; the last reading is the last one taken before the game quits (after the last round).
+            // The readings of the last second, so that the last one is taken before the game began to quit.
+            var seen = 0;
+            var recent = new Queue<(double At, long Rss)>();
+            var clock = Stopwatch.StartNew();
+            while (!p.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60 + 40 * rounds))
+            {
+                Thread.Sleep(50);
+                var at = clock.Elapsed.TotalSeconds;
+                if (ChildProcesses.Resident(p.Id) is not { } now) continue;
+                recent.Enqueue((at, now));
+                while (recent.Count > 1 && recent.Peek().At < at - 1.0) recent.Dequeue();
+                var beans = BeanLines(log);
+                if (beans <= seen) continue;
+                seen = beans;
+                if (beans >= 2 && beans <= rounds) readings.Add(now);
+            }
+            // The script idles 1.5 s after the last round: a second before the end is well inside it.
+            if (seen >= rounds && recent.Count > 0) readings.Add(recent.Peek().Rss);
+        }
+        var ended = ChildProcesses.Finish(p, TimeSpan.FromSeconds(60));
+        if (readings.Count == rounds + 1 && ended) return readings;
+        Console.Error.WriteLine($"memory: the game gave {readings.Count} of {rounds + 1} readings (a round that did not start: a throw left tilted twice, or a slow machine)"
+            + (ended ? $" and ended with exit code {p.ExitCode}." : " and did not quit.") + " Its output:");
+        lock (output) foreach (var l in output.TakeLast(20)) Console.Error.WriteLine("  " + l);
+        return null;
+    }
+
+    private static int BeanLines(string log)
+    {
+        try
+        {
+            using var s = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var r = new StreamReader(s, Encoding.UTF8);
+            var n = 0;
+            while (r.ReadLine() is { } line)
+                if (line.Contains(" INFO 金豆：", StringComparison.Ordinal)) n++;
+            return n;
+        }
+        catch (FileNotFoundException) { return 0; }
+        catch (DirectoryNotFoundException) { return 0; }
+    }
+
+    /// <summary>
+    /// The script: from the language screen to the table, then <paramref name="rounds"/> whole rounds,
+    /// taps placed by the game's own layout.
+    /// </summary>
+    internal static string Script(int w, int h, int rounds)
+    {
+        var l = new HudLayout(w, h);
+        var chip = ChipOnScreen(w, h, "Player1", 10);
+        var s = new StringBuilder();
+        string F(double v) => v.ToString("0.####", CultureInfo.InvariantCulture);
+        void Tap(Rect r) => s.AppendLine($"tap {F((r.X + r.Width / 2) / w)} {F((r.Y + r.Height / 2) / h)}");
+        void Wait(double sec) => s.AppendLine($"wait {F(sec)}");
+        void HoldShake()
+        {
+            var a = l.shakeAreaRect; // touch coordinates, from the bottom-left
+            s.AppendLine($"down {F((a.X + a.Width / 2) / w)} {F((h - (a.Y + a.Height / 2)) / h)}");
+            Wait(1);
+            s.AppendLine("up");
+        }
+        // The language screen moves on after 3 s; play on the welcome screen; the loading screen's 3 s.
+        Wait(5);
+        s.AppendLine("key Space");
+        Wait(5.5);
+        var down = new Rect(0, 0.5f * h, w, 0.04f * h);
+        for (var k = 0; k < rounds; k++)
+        {
+            Tap(l.cupButtonRect); Wait(1.85);
+            HoldShake(); Wait(3.5);
+            Tap(down); Wait(2.2);
+            HoldShake(); Wait(3.0);
+            Tap(down); Wait(2.2);
+            s.AppendLine($"tap {F(chip.X)} {F(chip.Y)}"); Wait(0.3);
+            foreach (var picture in new[] { "Crab", "Fish", "Coin" }) { Tap(l.PictureButtonRect(picture)); Wait(0.3); }
+            Tap(l.openCupButtonRect); Wait(2.2);
+            Tap(l.revealButtonRect); Wait(4.5);
+        }
+        Wait(1.5);
+        s.AppendLine("quit");
+        return s.ToString();
+    }
+
+    /// <summary>Where a chip of the tray shows on the screen, as fractions from the top-left, found in the game scene on the headless host.</summary>
+    private static Vector2 ChipOnScreen(int w, int h, string seat, int value)
+    {
+        var host = new HeadlessHost(w, h);
+        host.LoadScene(GameScene.Build, GameScene.Name);
+        host.Frame();
+        host.Engine.FindComponent<ChipsParent>()!.showChips();
+        host.Frame();
+        var cam = Camera.Main(host.Engine)!;
+        var chip = host.Engine.FindComponents<Chip>().First(c => c.Player == seat && c.ChipValue == value);
+        var p = cam.WorldToScreenPoint(chip.Transform.Position);
+        return new Vector2(p.X / w, (h - p.Y) / h);
+    }
+}

@@ -119,7 +119,8 @@ public static class RaylibTextures
     public static bool IsOpaque(Texture? texture, ILog? log = null)
     {
         if (texture is null) return true;
-        return TryGet(texture, out _, log) && texture.Native is GpuTexture { Opaque: true };
+        // Loaded as the 3D pass draws it (with its mipmaps), so that asking does not upload it a second time.
+        return TryGet(texture, out _, log, mipmaps: true) && texture.Native is GpuTexture { Opaque: true };
     }
 
     /// <summary>True when a picture of <paramref name="sourceWidth"/> × <paramref name="sourceHeight"/> texels drawn at that size is seen below half size.</summary>

@@ -10,7 +10,7 @@ namespace Corvellan.Tests.Fixtures;
 /// </summary>
 public abstract class LoopbackListener : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private HttpListener _listener = new();
     private readonly CancellationTokenSource _stop = new();
     private Task? _loop;
 
@@ -23,18 +23,23 @@ public abstract class LoopbackListener : IDisposable
     protected void Start()
     {
         // A free port may be taken by a server of a test running beside this one before it is bound: try another.
+        // A listener whose start failed has disposed itself, so each attempt takes a new one.
         for (var attempt = 1; ; attempt++)
         {
             Port = FreePort();
-            _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+            var listener = attempt == 1 ? _listener : new HttpListener();
+            listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
             try
             {
-                _listener.Start();
+                listener.Start();
+                _listener = listener;
                 break;
             }
             catch (HttpListenerException) when (attempt < 10)
             {
-                _listener.Prefixes.Clear();
+                try { listener.Close(); }
+                catch (ObjectDisposedException) { }
+                catch (HttpListenerException) { }
             }
         }
         _loop = Task.Run(Loop);

@@ -63,7 +63,14 @@ public sealed class BadAdServerTests
     public void A_bad_answer_fails_with_its_code_and_reason_and_nothing_shows(string name)
     {
         var (kind, fill, code, why) = Cases[name];
-        using var rig = new AdRig(limits: Limits,
+        // Only the cases that hang need the short limits; the others answer at once, and a loaded machine's
+        // first request must not turn their failure into a time-out.
+        var hangs = name.EndsWith("hangs", StringComparison.Ordinal);
+        var limits = hangs ? Limits : Limits with
+        {
+            Answer = TimeSpan.FromSeconds(10), PictureDownload = TimeSpan.FromSeconds(10), VideoDownload = TimeSpan.FromSeconds(10),
+        };
+        using var rig = new AdRig(limits: limits,
             url: name == "unreachable" ? $"http://127.0.0.1:{LoopbackAdServer.FreePort()}/ads" : null,
             serverKey: name == "unknown application key" ? "another-key" : "9f4a2c60e");
         if (kind == I) rig.Server.Interstitial = fill(); else rig.Server.Rewarded = fill();
@@ -72,9 +79,10 @@ public sealed class BadAdServerTests
         var failure = kind == I ? "InterstitialLoadFailed" : "RewardedVideoLoadFailedDemandOnly";
         if (kind == I) rig.Network.LoadInterstitial();
 
-        // Half a second is the longest limit given; the margin is for a loaded machine.
-        Assert.True(rig.Until(() => rig.Names.Contains(failure), 5), rig.Explain());
-        Assert.True(clock.Elapsed.TotalSeconds < 5, $"answered within the limit ({clock.Elapsed.TotalSeconds:0.0} s)");
+        // Half a second is the limit of the cases that hang; the margin is for a loaded machine.
+        var wait = hangs ? 5 : 20;
+        Assert.True(rig.Until(() => rig.Names.Contains(failure), wait), rig.Explain());
+        Assert.True(clock.Elapsed.TotalSeconds < wait, $"answered within the limit ({clock.Elapsed.TotalSeconds:0.0} s)");
         Assert.Contains($"code: {code}, description: ", rig.Args(failure));
         Assert.Contains(why, rig.Args(failure));
         Assert.Contains(rig.Log.Lines, l => l.StartsWith("WARN Ad network: ", StringComparison.Ordinal) && l.Contains(why) && l.EndsWith($"(code {code}).", StringComparison.Ordinal));

@@ -12,7 +12,7 @@ internal static class WindowRun
     /// <summary>The game in a window; <paramref name="store"/> is asked for once the window is open (it may still be opening).</summary>
     public static int Run(Options options, IReadOnlyList<ScriptCommand>? script, Func<IPreferences> store, ILog log,
         SeededRandom random, IAppServices app) =>
-        InWindow(options, script, log, random, (screen, alert, audio) =>
+        InWindow(options, script, log, random, options.Scene ?? SceneNames.SelectLanguage, (screen, alert, audio) =>
             GameSetup.CreateEngine(screen, store(), log, random, app, alert, audio, options));
 
     /// <summary>
@@ -27,7 +27,7 @@ internal static class WindowRun
         if (LanguageCodes.IsLanguage(language)) store.SetString("Language", language);
         var random = options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom();
         var app = new DesktopAppServices(log, options.Offline);
-        return InWindow(options, script, log, random, (screen, alert, audio) =>
+        return InWindow(options, script, log, random, SceneNames.FailedToStart, (screen, alert, audio) =>
         {
             var engine = GameSetup.CreateEngine(screen, store, log, random, app, alert, audio, options, SceneNames.FailedToStart);
             engine.SetService(reason);
@@ -36,9 +36,14 @@ internal static class WindowRun
     }
 
     private static int InWindow(Options options, IReadOnlyList<ScriptCommand>? script, ILog log, SeededRandom random,
-        Func<Screen, IAlertService, IAudioDevice, Engine> createEngine)
+        string firstScene, Func<Screen, IAlertService, IAudioDevice, Engine> createEngine)
     {
         var assets = GameAssets.ForRenderer;
+        // Opening the window keeps this thread busy for most of the start: meanwhile workers read the
+        // first screen's pictures and open the sound card, neither of which needs the window.
+        WindowHost.SetTraceLevel(options.Verbose);
+        RaylibTextures.ReadEarly(GameScenes.FirstPictures(firstScene));
+        var audioOpening = Task.Run(() => new RaylibAudioDevice(log, options.Mute));
         WindowHost host;
         // Under --verbose the first frame is timed part by part, then the probe goes.
         var firstFrame = options.Verbose ? new FirstFrameProbe() : null;
@@ -63,13 +68,15 @@ internal static class WindowRun
         {
             log.Error(e.Message);
             Console.Error.WriteLine(e.Message);
+            audioOpening.GetAwaiter().GetResult().Dispose();
+            RaylibTextures.ReleaseEarly();
             return 1;
         }
         using (host)
         {
             StartTimes.Mark("window opened");
             var alert = new AlertService(log);
-            using var audio = new RaylibAudioDevice(log, options.Mute);
+            using var audio = audioOpening.GetAwaiter().GetResult();
             StartTimes.Mark("audio device opened");
             // The verbose log also names every sound played.
             // Waits for the store here if it is still opening.

@@ -279,16 +279,55 @@ public static class RaylibTextures
         _fileLoadTicks += System.Diagnostics.Stopwatch.GetElapsedTime(started).Ticks;
     }
 
+    // Reading before the window opens ------------------------------------------------------------
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<Image>> Early = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Starts reading <paramref name="paths"/> (picture files the first screen shows) on worker threads
+    /// at once: no window is needed, so the files are decoded while the window opens, and the first
+    /// frame's uploads take them from there. What no frame has taken by the first scene change is let
+    /// go then (<see cref="ReleaseEarly"/>). Safe on any thread.
+    /// </summary>
+    public static void ReadEarly(IEnumerable<string> paths)
+    {
+        foreach (var path in paths)
+        {
+            var reading = new Task<Image>(() => Read(path));
+            if (Early.TryAdd(path, reading)) reading.Start(TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>Frees the pictures read early that no frame took; returns how many. Runs on the drawing thread.</summary>
+    public static int ReleaseEarly()
+    {
+        var n = 0;
+        foreach (var path in Early.Keys)
+        {
+            if (!Early.TryRemove(path, out var task)) continue;
+            var img = task.GetAwaiter().GetResult();
+            if (Raylib_cs.Raylib.IsImageValid(img)) Raylib_cs.Raylib.UnloadImage(img);
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>Pictures read early and not yet taken, for tests.</summary>
+    public static int EarlyHeld => Early.Count;
+
     // Loading -----------------------------------------------------------------------------------
 
     /// <summary>The decoded picture of a file (with its mipmaps when asked); an image without data when it cannot be read. Safe on any thread.</summary>
-    private static Image Decode(string path, bool mipmaps)
+    private static unsafe Image Decode(string path, bool mipmaps)
     {
-        if (!File.Exists(path)) return default;
-        var img = Raylib_cs.Raylib.LoadImage(path);
+        var img = Early.TryRemove(path, out var early) ? early.GetAwaiter().GetResult() : Read(path);
+        if (img.Data == null) return default;
         if (mipmaps && (img.Width > 1 || img.Height > 1) && Raylib_cs.Raylib.IsImageValid(img)) Raylib_cs.Raylib.ImageMipmaps(ref img);
         return img;
     }
+
+    /// <summary>The decoded picture of a file, one level; an image without data when it cannot be read. Safe on any thread.</summary>
+    private static Image Read(string path) => File.Exists(path) ? Raylib_cs.Raylib.LoadImage(path) : default;
 
     /// <summary>Uploads a decoded image into a file's entry (failed when it has no data) and frees the image.</summary>
     private static unsafe void Store(FileUpload file, Image img, ILog? log)

@@ -47,7 +47,9 @@ internal static class WindowRun
         WindowHost host;
         // Under --verbose the first frame is timed part by part, then the probe goes.
         var firstFrame = options.Verbose ? new FirstFrameProbe() : null;
+        var alert = new AlertService(log);
         Engine? engine = null;
+        Task<Engine>? building = null;
         try
         {
             host = new WindowHost(new WindowOptions
@@ -57,6 +59,17 @@ internal static class WindowRun
                 Height = options.Size?.Height,
                 Noise = random.Derived(1), // the accelerometer's own numbers: the game's stay as the seed gives them
                 Verbose = options.Verbose,
+                // The first scene is built on a worker (it needs the screen, not the window) while this
+                // thread makes the render target and uploads the first screen's pictures.
+                ScreenKnown = screen => building = Task.Run(() =>
+                {
+                    var opened = audioOpening.GetAwaiter().GetResult();
+                    StartTimes.Mark("audio device opened");
+                    // The verbose log also names every sound played. Waits for the store here if it is still opening.
+                    var built = createEngine(screen, alert, options.Verbose ? new LoggedAudioDevice(opened, log) : opened);
+                    StartTimes.Mark("engine and first scene built");
+                    return built;
+                }),
                 FirstFrameShown = () =>
                 {
                     StartTimes.FirstFrameShown(log, options.Verbose, firstFrame);
@@ -68,6 +81,12 @@ internal static class WindowRun
         {
             log.Error(e.Message);
             Console.Error.WriteLine(e.Message);
+            if (building is not null)
+            {
+                // The window's fault is the one told; a store that failed as well says so in the log.
+                try { GameSetup.Shutdown(building.GetAwaiter().GetResult()); }
+                catch (Exception) when (building.IsFaulted) { }
+            }
             audioOpening.GetAwaiter().GetResult().Dispose();
             RaylibTextures.ReleaseEarly();
             return 1;
@@ -75,13 +94,10 @@ internal static class WindowRun
         using (host)
         {
             StartTimes.Mark("window opened");
-            var alert = new AlertService(log);
             using var audio = audioOpening.GetAwaiter().GetResult();
-            StartTimes.Mark("audio device opened");
-            // The verbose log also names every sound played.
-            // Waits for the store here if it is still opening.
-            engine = createEngine(host.Screen, alert, options.Verbose ? new LoggedAudioDevice(audio, log) : audio);
-            StartTimes.Mark("engine and first scene built");
+            RaylibTextures.UploadEarly(log);
+            StartTimes.Mark("first pictures uploaded");
+            engine = building!.GetAwaiter().GetResult();
             engine.SetService<IPictureDecoder>(new RaylibPictureDecoder()); // adverts' PNG and JPEG pictures
             using var ui = new RaylibUiRenderer(log, assets.TextFont);
             host.Overlays.Add(ui);

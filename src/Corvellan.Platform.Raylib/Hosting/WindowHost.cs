@@ -64,6 +64,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
         if (mw > 0 && mh > 0) RL.SetWindowPosition(Math.Max(0, (mw - ww) / 2), Math.Max(0, (mh - wh) / 2));
         RL.SetWindowMinSize(120, 120);
         SetIcon();
+        options.ScreenKnown?.Invoke(Screen);
 
         _target = RL.LoadRenderTexture(w, h);
         if (_target.Id == 0) throw new InvalidOperationException($"A render target of {w} x {h} could not be made.");

@@ -298,10 +298,51 @@ public static class RaylibTextures
         }
     }
 
-    /// <summary>Frees the pictures read early that no frame took; returns how many. Runs on the drawing thread.</summary>
+    private static readonly List<FileUpload> EarlyUploads = new();
+
+    /// <summary>
+    /// Uploads the pictures read early (waiting for those still being read), so that the first frame
+    /// finds them on the GPU; a picture that the frame wants with mipmaps gets them then. Runs on the
+    /// drawing thread once the window is open; returns how many it uploaded.
+    /// </summary>
+    public static int UploadEarly(ILog? log)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var n = 0;
+        foreach (var path in Early.Keys)
+        {
+            if (Files.ContainsKey(path) || !Early.TryRemove(path, out var task)) continue;
+            var file = new FileUpload { Path = path };
+            Store(file, task.GetAwaiter().GetResult(), log);
+            Files[path] = file;
+            EarlyUploads.Add(file);
+            n++;
+        }
+        FileLoads += n;
+        _fileLoadTicks += System.Diagnostics.Stopwatch.GetElapsedTime(started).Ticks;
+        return n;
+    }
+
+    /// <summary>
+    /// Frees the pictures read (or uploaded) early that no texture took; returns how many. Runs on the
+    /// drawing thread.
+    /// </summary>
     public static int ReleaseEarly()
     {
         var n = 0;
+        foreach (var file in EarlyUploads)
+        {
+            if (file.Users > 0 || !Files.TryGetValue(file.Path, out var held) || !ReferenceEquals(held, file)) continue;
+            Files.Remove(file.Path);
+            if (file.Handle.Id != 0)
+            {
+                NativeCensus.Texture(-1, file.Handle.Width, file.Handle.Height, file.Mipmapped);
+                Raylib_cs.Raylib.UnloadTexture(file.Handle);
+                file.Handle = default;
+            }
+            n++;
+        }
+        EarlyUploads.Clear();
         foreach (var path in Early.Keys)
         {
             if (!Early.TryRemove(path, out var task)) continue;

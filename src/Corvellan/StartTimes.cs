@@ -20,7 +20,6 @@ internal static class StartTimes
 
     private static readonly Stopwatch Clock = Stopwatch.StartNew();
     private static readonly List<(string Phase, double Ms)> Phases = new();
-    private static double _runtimeMs = double.NaN;
     private static bool _done;
 
     /// <summary>The end of a phase of the start.</summary>
@@ -30,16 +29,24 @@ internal static class StartTimes
             if (!_done) Phases.Add((phase, Clock.Elapsed.TotalMilliseconds));
     }
 
-    /// <summary>The milliseconds from the process's start to Main, read once (the runtime's own start).</summary>
-    public static void MainReached()
+    /// <summary>Main is reached: the start's clock runs from here.</summary>
+    public static void MainReached() => _ = Clock.IsRunning;
+
+    /// <summary>
+    /// The milliseconds from the process's start to Main (the runtime's own start): the process's age
+    /// less the time since Main. Read once the first frame is shown, and only for the verbose log: the
+    /// process table and the local time zone cost milliseconds that the start should not wait for.
+    /// </summary>
+    private static double RuntimeMs()
     {
         try
         {
             using var self = Process.GetCurrentProcess();
-            _runtimeMs = (DateTime.Now - self.StartTime).TotalMilliseconds - Clock.Elapsed.TotalMilliseconds;
+            var sinceMain = Clock.Elapsed.TotalMilliseconds;
+            return (DateTime.Now - self.StartTime).TotalMilliseconds - sinceMain;
         }
-        catch (InvalidOperationException) { }
-        catch (NotSupportedException) { }
+        catch (InvalidOperationException) { return double.NaN; }
+        catch (NotSupportedException) { return double.NaN; }
     }
 
     /// <summary>The first frame is shown: prints the bench's marker when asked for, and logs the phases under --verbose.</summary>
@@ -55,7 +62,8 @@ internal static class StartTimes
         }
         if (!verbose) return;
         var line = new StringBuilder("Start: ");
-        if (!double.IsNaN(_runtimeMs)) line.Append(CultureInfo.InvariantCulture, $"runtime {_runtimeMs:0} ms before Main; ");
+        var runtimeMs = RuntimeMs();
+        if (!double.IsNaN(runtimeMs)) line.Append(CultureInfo.InvariantCulture, $"runtime {runtimeMs:0} ms before Main; ");
         var last = 0.0;
         // The store opens on a worker while the window opens: the phases overlap.
         foreach (var (phase, ms) in Phases.OrderBy(p => p.Ms))

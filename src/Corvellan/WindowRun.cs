@@ -12,7 +12,7 @@ internal static class WindowRun
     /// <summary>The game in a window; <paramref name="store"/> is asked for once the window is open (it may still be opening).</summary>
     public static int Run(Options options, IReadOnlyList<ScriptCommand>? script, Func<IPreferences> store, ILog log,
         SeededRandom random, IAppServices app) =>
-        InWindow(options, script, log, random, (screen, alert, audio) =>
+        InWindow(options, script, log, random, options.Scene ?? SceneNames.SelectLanguage, (screen, alert, audio) =>
             GameSetup.CreateEngine(screen, store(), log, random, app, alert, audio, options));
 
     /// <summary>
@@ -27,7 +27,7 @@ internal static class WindowRun
         if (LanguageCodes.IsLanguage(language)) store.SetString("Language", language);
         var random = options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom();
         var app = new DesktopAppServices(log, options.Offline);
-        return InWindow(options, script, log, random, (screen, alert, audio) =>
+        return InWindow(options, script, log, random, SceneNames.FailedToStart, (screen, alert, audio) =>
         {
             var engine = GameSetup.CreateEngine(screen, store, log, random, app, alert, audio, options, SceneNames.FailedToStart);
             engine.SetService(reason);
@@ -36,13 +36,20 @@ internal static class WindowRun
     }
 
     private static int InWindow(Options options, IReadOnlyList<ScriptCommand>? script, ILog log, SeededRandom random,
-        Func<Screen, IAlertService, IAudioDevice, Engine> createEngine)
+        string firstScene, Func<Screen, IAlertService, IAudioDevice, Engine> createEngine)
     {
         var assets = GameAssets.ForRenderer;
+        // Opening the window keeps this thread busy for most of the start: meanwhile workers read the
+        // first screen's pictures and open the sound card, neither of which needs the window.
+        WindowHost.SetTraceLevel(options.Verbose);
+        RaylibTextures.ReadEarly(GameScenes.FirstPictures(firstScene));
+        var audioOpening = Task.Run(() => new RaylibAudioDevice(log, options.Mute));
         WindowHost host;
         // Under --verbose the first frame is timed part by part, then the probe goes.
         var firstFrame = options.Verbose ? new FirstFrameProbe() : null;
+        var alert = new AlertService(log);
         Engine? engine = null;
+        Task<Engine>? building = null;
         try
         {
             host = new WindowHost(new WindowOptions
@@ -52,6 +59,17 @@ internal static class WindowRun
                 Height = options.Size?.Height,
                 Noise = random.Derived(1), // the accelerometer's own numbers: the game's stay as the seed gives them
                 Verbose = options.Verbose,
+                // The first scene is built on a worker (it needs the screen, not the window) while this
+                // thread makes the render target and uploads the first screen's pictures.
+                ScreenKnown = screen => building = Task.Run(() =>
+                {
+                    var opened = audioOpening.GetAwaiter().GetResult();
+                    StartTimes.Mark("audio device opened");
+                    // The verbose log also names every sound played. Waits for the store here if it is still opening.
+                    var built = createEngine(screen, alert, options.Verbose ? new LoggedAudioDevice(opened, log) : opened);
+                    StartTimes.Mark("engine and first scene built");
+                    return built;
+                }),
                 FirstFrameShown = () =>
                 {
                     StartTimes.FirstFrameShown(log, options.Verbose, firstFrame);
@@ -63,18 +81,23 @@ internal static class WindowRun
         {
             log.Error(e.Message);
             Console.Error.WriteLine(e.Message);
+            if (building is not null)
+            {
+                // The window's fault is the one told; a store that failed as well says so in the log.
+                try { GameSetup.Shutdown(building.GetAwaiter().GetResult()); }
+                catch (Exception) when (building.IsFaulted) { }
+            }
+            audioOpening.GetAwaiter().GetResult().Dispose();
+            RaylibTextures.ReleaseEarly();
             return 1;
         }
         using (host)
         {
             StartTimes.Mark("window opened");
-            var alert = new AlertService(log);
-            using var audio = new RaylibAudioDevice(log, options.Mute);
-            StartTimes.Mark("audio device opened");
-            // The verbose log also names every sound played.
-            // Waits for the store here if it is still opening.
-            engine = createEngine(host.Screen, alert, options.Verbose ? new LoggedAudioDevice(audio, log) : audio);
-            StartTimes.Mark("engine and first scene built");
+            using var audio = audioOpening.GetAwaiter().GetResult();
+            RaylibTextures.UploadEarly(log);
+            StartTimes.Mark("first pictures uploaded");
+            engine = building!.GetAwaiter().GetResult();
             engine.SetService<IPictureDecoder>(new RaylibPictureDecoder()); // adverts' PNG and JPEG pictures
             using var ui = new RaylibUiRenderer(log, assets.TextFont);
             host.Overlays.Add(ui);

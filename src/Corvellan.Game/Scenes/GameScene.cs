@@ -28,4 +28,11 @@ public static class GameScenes
         HelpScenes.Register(m);
         RoadScenes.Register(m);
     }
+
+    /// <summary>
+    /// The picture files that <paramref name="scene"/> shows on its first frame, where they are known
+    /// before it is built (the window's backend reads them while the window opens); none otherwise.
+    /// </summary>
+    public static IReadOnlyList<string> FirstPictures(string scene) =>
+        scene == SceneNames.SelectLanguage ? RoadScenes.SelectLanguagePictures() : [];
 }

@@ -42,6 +42,15 @@ public static class RoadScenes
     /// <summary>The language buttons' places below ratio 1.5: narrower, so that the three fit the height.</summary>
     public static readonly Placement[] LanguageBelowBands = [new(0.5f, 0.5f, 0.72f), new(0.5f, 0.5f, 0.56f), new(0.5f, 0.5f, 0.40f)];
 
+    private const string LanguagePanelFile = "Panel.png";
+
+    private static string LanguageButtonFile(string code) => "Language" + code + ".png";
+
+    /// <summary>The picture files the language screen shows: its backdrop, its panel and the three buttons.</summary>
+    public static IReadOnlyList<string> SelectLanguagePictures() =>
+        [ScreenKit.ScreensPath(ScreenKit.BackgroundFile), ScreenKit.ScreensPath(LanguagePanelFile),
+            .. LanguageCodes.All.Select(c => ScreenKit.ScreensPath(LanguageButtonFile(c)))];
+
     public static void BuildSelectLanguage(SceneBuilder b)
     {
         float w = b.Screen.Width, h = b.Screen.Height;
@@ -67,7 +76,7 @@ public static class RoadScenes
             r.Position = new Vector2(0.5f * w, panelBottom);
             r.Depth = 10;
         });
-        panel.AddComponent<UiImage>(i => i.Texture = ScreenKit.Screens("Panel.png", ScreenKit.Lacquer, 900, 1200).Texture);
+        panel.AddComponent<UiImage>(i => i.Texture = ScreenKit.Screens(LanguagePanelFile, ScreenKit.Lacquer, 900, 1200).Texture);
         // Which language? asked in all three, over the buttons.
         // Its size follows the buttons' width, so that it stays on one line over them.
         ScreenKit.Label(b, panel, "ChooseLanguage", "Language · 语言 · 語言", (int)(0.05f * w * MathF.Min(1, scale / 0.7f)), bold: true,
@@ -80,7 +89,7 @@ public static class RoadScenes
         for (var i = 0; i < 3; i++)
         {
             var (code, name) = buttons[i];
-            var art = ScreenKit.Screens("Language" + code + ".png", ScreenKit.Gold, 800, 200);
+            var art = ScreenKit.Screens(LanguageButtonFile(code), ScreenKit.Gold, 800, 200);
             var o = ScreenKit.Picture(b, panel, "Language" + code, art, Centre, button: true, depth: 5);
             LanguageBelowBands[i].WriteTo(o.GetComponent<ImageRect>());
             o.GetComponent<UiButton>()!.OnClick.AddListener(select, nameof(SelectLanguage.pickLanguage), code);

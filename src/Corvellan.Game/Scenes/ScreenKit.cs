@@ -50,11 +50,17 @@ public static class ScreenKit
         return canvas;
     }
 
+    /// <summary>The backdrop's picture in Textures/Screens.</summary>
+    public const string BackgroundFile = "Background.png";
+
+    /// <summary>The path of a picture of Textures/Screens.</summary>
+    public static string ScreensPath(string file) => GameAssets.PathOf("Textures", "Screens", file);
+
     /// <summary>The backdrop of every non-game screen, covering the screen with its aspect kept, the overflow cropped.</summary>
     public static SceneObject Background(SceneBuilder b, SceneObject canvas)
     {
         float w = b.Screen.Width, h = b.Screen.Height;
-        var art = Screens("Background.png", new Color(0.42f, 0.07f, 0.07f), 1080, 2340);
+        var art = Screens(BackgroundFile, new Color(0.42f, 0.07f, 0.07f), 1080, 2340);
         var o = b.Create("Background", canvas);
         o.AddComponent<UiRect>(r =>
         {

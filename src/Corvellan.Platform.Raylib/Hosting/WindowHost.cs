@@ -39,7 +39,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
     public WindowHost(WindowOptions options)
     {
         _options = options;
-        RL.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        SetTraceLevel(options.Verbose);
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("No display to open a window on (DISPLAY is not set). Run with --headless, or under xvfb-run.");
@@ -64,6 +64,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
         if (mw > 0 && mh > 0) RL.SetWindowPosition(Math.Max(0, (mw - ww) / 2), Math.Max(0, (mh - wh) / 2));
         RL.SetWindowMinSize(120, 120);
         SetIcon();
+        options.ScreenKnown?.Invoke(Screen);
 
         _target = RL.LoadRenderTexture(w, h);
         if (_target.Id == 0) throw new InvalidOperationException($"A render target of {w} x {h} could not be made.");
@@ -72,6 +73,14 @@ public sealed class WindowHost : IFrameHost, IDisposable
         _devices = new DeviceInput(options.Noise);
         Renderer3D = new Renderer3D(options.ReplacementShaders);
     }
+
+    /// <summary>
+    /// How much of raylib's own log reaches the console: informational lines with <paramref name="verbose"/>,
+    /// warnings and errors only otherwise. The host sets it when it opens the window; work that calls
+    /// raylib before that (pictures read early, the sound card opened on a worker) sets it first.
+    /// </summary>
+    public static void SetTraceLevel(bool verbose) =>
+        RL.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
 
     /// <summary>The logical screen: give it to the engine.</summary>
     public Screen Screen { get; }
@@ -171,6 +180,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
             sceneLoads = engine.Scenes.LoadCount;
             GC.Collect();
             GC.WaitForPendingFinalizers();
+            RaylibTextures.ReleaseEarly(); // what the first screen was thought to show and did not
         }
         var pictures = RaylibTextures.ReleaseDropped();
         GpuMesh.ReleaseDropped();
@@ -295,6 +305,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
         if (_disposed) return;
         _disposed = true;
         Renderer3D.Dispose();
+        RaylibTextures.ReleaseEarly();
         RL.UnloadRenderTexture(_target);
         NativeCensus.RenderTarget(-1);
         RL.CloseWindow();

@@ -280,16 +280,96 @@ public static class RaylibTextures
         _fileLoadTicks += System.Diagnostics.Stopwatch.GetElapsedTime(started).Ticks;
     }
 
+    // Reading before the window opens ------------------------------------------------------------
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<Image>> Early = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Starts reading <paramref name="paths"/> (picture files the first screen shows) on worker threads
+    /// at once: no window is needed, so the files are decoded while the window opens, and the first
+    /// frame's uploads take them from there. What no frame has taken by the first scene change is let
+    /// go then (<see cref="ReleaseEarly"/>). Safe on any thread.
+    /// </summary>
+    public static void ReadEarly(IEnumerable<string> paths)
+    {
+        foreach (var path in paths)
+        {
+            var reading = new Task<Image>(() => Read(path));
+            if (Early.TryAdd(path, reading)) reading.Start(TaskScheduler.Default);
+        }
+    }
+
+    private static readonly List<FileUpload> EarlyUploads = new();
+
+    /// <summary>
+    /// Uploads the pictures read early (waiting for those still being read), so that the first frame
+    /// finds them on the GPU; a picture that the frame wants with mipmaps gets them then. Runs on the
+    /// drawing thread once the window is open; returns how many it uploaded.
+    /// </summary>
+    public static int UploadEarly(ILog? log)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var n = 0;
+        foreach (var path in Early.Keys)
+        {
+            if (Files.ContainsKey(path) || !Early.TryRemove(path, out var task)) continue;
+            var file = new FileUpload { Path = path };
+            Store(file, task.GetAwaiter().GetResult(), log);
+            Files[path] = file;
+            EarlyUploads.Add(file);
+            n++;
+        }
+        FileLoads += n;
+        _fileLoadTicks += System.Diagnostics.Stopwatch.GetElapsedTime(started).Ticks;
+        return n;
+    }
+
+    /// <summary>
+    /// Frees the pictures read (or uploaded) early that no texture took; returns how many. Runs on the
+    /// drawing thread.
+    /// </summary>
+    public static int ReleaseEarly()
+    {
+        var n = 0;
+        foreach (var file in EarlyUploads)
+        {
+            if (file.Users > 0 || !Files.TryGetValue(file.Path, out var held) || !ReferenceEquals(held, file)) continue;
+            Files.Remove(file.Path);
+            if (file.Handle.Id != 0)
+            {
+                NativeCensus.Texture(-1, file.Handle.Width, file.Handle.Height, file.Mipmapped);
+                Raylib_cs.Raylib.UnloadTexture(file.Handle);
+                file.Handle = default;
+            }
+            n++;
+        }
+        EarlyUploads.Clear();
+        foreach (var path in Early.Keys)
+        {
+            if (!Early.TryRemove(path, out var task)) continue;
+            var img = task.GetAwaiter().GetResult();
+            if (Raylib_cs.Raylib.IsImageValid(img)) Raylib_cs.Raylib.UnloadImage(img);
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>Pictures read early and not yet taken, for tests.</summary>
+    public static int EarlyHeld => Early.Count;
+
     // Loading -----------------------------------------------------------------------------------
 
     /// <summary>The decoded picture of a file (with its mipmaps when asked); an image without data when it cannot be read. Safe on any thread.</summary>
-    private static Image Decode(string path, bool mipmaps)
+    private static unsafe Image Decode(string path, bool mipmaps)
     {
-        if (!File.Exists(path)) return default;
-        var img = Raylib_cs.Raylib.LoadImage(path);
+        var img = Early.TryRemove(path, out var early) ? early.GetAwaiter().GetResult() : Read(path);
+        if (img.Data == null) return default;
         if (mipmaps && (img.Width > 1 || img.Height > 1) && Raylib_cs.Raylib.IsImageValid(img)) Raylib_cs.Raylib.ImageMipmaps(ref img);
         return img;
     }
+
+    /// <summary>The decoded picture of a file, one level; an image without data when it cannot be read. Safe on any thread.</summary>
+    private static Image Read(string path) => File.Exists(path) ? Raylib_cs.Raylib.LoadImage(path) : default;
 
     /// <summary>Uploads a decoded image into a file's entry (failed when it has no data) and frees the image.</summary>
     private static unsafe void Store(FileUpload file, Image img, ILog? log)

@@ -39,6 +39,25 @@ public class RoadTests
     }
 
     [Theory]
+    [InlineData(null)]
+    [InlineData("En")]
+    public void The_pictures_read_while_the_window_opens_are_those_the_language_screen_shows(string? stored)
+    {
+        var f = new RoadFixture(language: stored);
+        f.Open(SceneNames.SelectLanguage);
+        f.Host.Frame();
+        var shown = f.E.Components.OfType<UiImage>().Where(i => i.IsActiveAndEnabled)
+            .Select(i => i.Sprite?.Texture.Path).OfType<string>().ToHashSet();
+        var early = GameScenes.FirstPictures(SceneNames.SelectLanguage);
+        Assert.Equal(5, early.Count);
+        Assert.All(early, p => Assert.True(File.Exists(p), p));
+        // A first run shows the panel and its buttons; with a stored language only the backdrop shows.
+        Assert.Subset(early.ToHashSet(), shown);
+        Assert.Equal(stored is null ? 5 : 1, shown.Count);
+        Assert.Empty(GameScenes.FirstPictures(SceneNames.Welcome)); // not known ahead: read when built
+    }
+
+    [Theory]
     [InlineData("Xx")]
     [InlineData("en")]
     [InlineData("")]

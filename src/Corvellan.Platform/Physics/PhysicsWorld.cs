@@ -29,6 +29,7 @@ public sealed class PhysicsWorld
     private readonly Dictionary<ObjectPair, int> _pairs = new();
     private readonly List<PendingCollision> _pending = new();
     private readonly List<Arbiter> _scratchArbiters = new();
+    private List<SceneObject>? _scratchObjects = new();
     private readonly Dictionary<Type, bool> _handlesCollisions = new();
     private readonly Action<Arbiter> _onBegin;
     private readonly Action<Arbiter> _onEnd;
@@ -193,9 +194,35 @@ public sealed class PhysicsWorld
         finally { _pending.Clear(); }
     }
 
-    internal void OnActiveChanged(SceneObject obj)
+    internal void OnActiveChanged(SceneObject obj) => MarkSubtreeDirty(obj, colliderOnly: false);
+
+    /// <summary>
+    /// Marks the rigid bodies and colliders of an object and its subtree, depth first, through a list
+    /// kept for the purpose (an object switched on and off every throw walks its subtree each time).
+    /// </summary>
+    private void MarkSubtreeDirty(SceneObject root, bool colliderOnly)
     {
-        foreach (var o in obj.SelfAndDescendants()) MarkComponentsDirty(o);
+        var all = _scratchObjects ?? new List<SceneObject>();
+        _scratchObjects = null;
+        try
+        {
+            root.CollectSelfAndDescendants(all);
+            for (var k = 0; k < all.Count; k++)
+            {
+                var comps = all[k].Components;
+                for (var i = 0; i < comps.Count; i++)
+                {
+                    var c = comps[i];
+                    if (c is Collider col) MarkDirty(col);
+                    else if (!colliderOnly && c is RigidBody rb) MarkDirty(rb);
+                }
+            }
+        }
+        finally
+        {
+            all.Clear();
+            _scratchObjects = all;
+        }
     }
 
     internal void OnObjectDestroyed(SceneObject obj)
@@ -250,8 +277,10 @@ public sealed class PhysicsWorld
 
     private void MarkComponentsDirty(SceneObject o)
     {
-        foreach (var c in o.Components)
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c is RigidBody rb) MarkDirty(rb);
             else if (c is Collider col) MarkDirty(col);
         }
@@ -272,7 +301,7 @@ public sealed class PhysicsWorld
                 if (!live && rb.Body is not null) RemoveBody(rb.Body);
                 else if (live && rb.Body is null) CreateBody(rb);
                 // Colliders below may now belong to another body.
-                foreach (var c in rb.Owner.GetComponentsInChildren<Collider>()) MarkDirty(c);
+                MarkSubtreeDirty(rb.Owner, colliderOnly: true);
             }
             _dirtyBodies.Clear();
             for (var i = 0; i < _dirtyColliders.Count; i++)
@@ -630,8 +659,12 @@ public sealed class PhysicsWorld
         {
             var comp = comps[i];
             if (!comp.Created || !comp.IsActiveAndEnabled || !HandlesCollisions(comp.GetType())) continue;
+            // Charged to the component, like the other hooks, when the frame's parts are measured.
+            var probe = _engine.Probe;
+            probe?.Begin("OnCollision", comp);
             try { comp.OnCollision(collision); }
             catch (Exception e) when (e is not EngineFaultException) { _engine.ReportFault($"OnCollision of {comp}", e); }
+            finally { probe?.End(); }
         }
     }
 

@@ -30,6 +30,9 @@ public sealed class PhysicsWorld
     private readonly List<PendingCollision> _pending = new();
     private readonly List<Arbiter> _scratchArbiters = new();
     private List<SceneObject>? _scratchObjects = new();
+    /// <summary>Rigid bodies that left the world, whose contact sets a new body may take.</summary>
+    private readonly Stack<JBody> _leftBodies = new();
+    private const int LeftBodiesKept = 8;
     private readonly Dictionary<Type, bool> _handlesCollisions = new();
     private readonly Action<Arbiter> _onBegin;
     private readonly Action<Arbiter> _onEnd;
@@ -121,6 +124,26 @@ public sealed class PhysicsWorld
         if (BodyContactsField?.GetValue(body) is not HashSet<Arbiter> contacts || BodyConnectionsField?.GetValue(body) is not List<JBody> connections) return false;
         contacts.EnsureCapacity(BodyContactRoom);
         if (connections.Capacity < BodyConnectionRoom) connections.Capacity = BodyConnectionRoom;
+        return true;
+    }
+
+    /// <summary>
+    /// A body made to replace one that left the world (the dice cup's walls, each time the cup closes)
+    /// takes the sets the old one had grown, emptied, and the old one the new one's empty sets: the
+    /// room is made once, not at every throw. An emptied set hands out its items in the order they come
+    /// in, as a new one does, so the world steps as it would with new sets. Answers whether the sets
+    /// traded places (false when either body's sets are not empty or the library's layout differs).
+    /// </summary>
+    internal static bool TradeContactSets(JBody fresh, JBody removed)
+    {
+        if (BodyContactsField is null || BodyConnectionsField is null) return false;
+        if (BodyContactsField.GetValue(fresh) is not HashSet<Arbiter> freshContacts || BodyConnectionsField.GetValue(fresh) is not List<JBody> freshConnections) return false;
+        if (BodyContactsField.GetValue(removed) is not HashSet<Arbiter> contacts || BodyConnectionsField.GetValue(removed) is not List<JBody> connections) return false;
+        if (freshContacts.Count != 0 || freshConnections.Count != 0 || contacts.Count != 0 || connections.Count != 0) return false;
+        BodyContactsField.SetValue(fresh, contacts);
+        BodyConnectionsField.SetValue(fresh, connections);
+        BodyContactsField.SetValue(removed, freshContacts);
+        BodyConnectionsField.SetValue(removed, freshConnections);
         return true;
     }
 
@@ -354,7 +377,7 @@ public sealed class PhysicsWorld
     private PhysicsBody CreateBody(RigidBody rb)
     {
         var j = Jitter.CreateRigidBody();
-        PresizeContactSets(j);
+        if (!(_leftBodies.TryPop(out var left) && TradeContactSets(j, left))) PresizeContactSets(j);
         var body = new PhysicsBody(rb.Owner, rb, null, j);
         PlaceNew(body);
         rb.ApplyTo(j);
@@ -471,6 +494,8 @@ public sealed class PhysicsWorld
         body.J.BeginCollide -= _onBegin;
         body.J.EndCollide -= _onEnd;
         Jitter.Remove(body.J);
+        // Its grown sets serve the next rigid body made (a few kept: a scene that drops many keeps none of theirs).
+        if (body.Rb is not null && _leftBodies.Count < LeftBodiesKept) _leftBodies.Push(body.J);
         // Removing a body ends its contacts without telling anyone.
         ForgetTouches(body, null);
         _bodies.Remove(body);

@@ -106,6 +106,8 @@ public sealed class RoundBench : IBenchCommand
         {
             Screen = host.Screen, Preferences = prefs, Log = log, Random = new SystemRandomSource(5),
             App = new FixedAppServices(), Alert = new AlertService(), Faults = FaultPolicy.LogAndContinue,
+            // As the game without a sound card: the voices' state, no list of every sound played.
+            Audio = new RecordingAudioDevice(keepEvents: false),
         });
         GameScenes.Register(engine.Scenes);
         engine.Scenes.LoadNow(GameScene.Name);

@@ -75,10 +75,13 @@ public sealed partial class GameGUI : Component
     /// <summary>Seat panel backgrounds, Player1 to Player4, gathered on creation.</summary>
     private readonly Texture?[] panelBackgrounds = new Texture?[4];
     private readonly NumberTexts[] seatTexts = new NumberTexts[4];
-    private readonly NumberTexts bankerTexts = new();
+    private readonly NumberTexts bankerTexts;
+    /// <summary>Number texts shown lately, shared by every panel: a balance shown before a round is the previous balance after it.</summary>
+    private readonly RecentNumberTexts recentTexts = new();
 
     public GameGUI()
     {
+        bankerTexts = new NumberTexts(recentTexts);
         guiVisible = true;
         screenWidth = Screen.Width;
         screenHeight = Screen.Height;
@@ -120,7 +123,7 @@ public sealed partial class GameGUI : Component
         panelBackgrounds[1] = Player2Bg;
         panelBackgrounds[2] = Player3Bg;
         panelBackgrounds[3] = Player4Bg;
-        for (var i = 0; i < 4; i++) seatTexts[i] = new NumberTexts();
+        for (var i = 0; i < 4; i++) seatTexts[i] = new NumberTexts(recentTexts);
     }
 
     public override void OnFirstTick()

@@ -144,15 +144,71 @@ public sealed class PileUpTower : Component
     public void ShowHideByPlayingZentaroVideo(bool isShow) => guiVisible = isShow;
 
     /// <summary>Slides to the seat (the picture came up) or to the banker, then the chips vanish.</summary>
-    public IEnumerable<Wait> MoveToPlayerOrBanker()
+    public IEnumerable<Wait> MoveToPlayerOrBanker() => _slide ??= new Slide(this);
+
+    private Slide? _slide;
+
+    /// <summary>
+    /// The slide to the seat or the banker as a routine this tower keeps: all 24 towers slide at every
+    /// result, and a routine made anew each time would be 24 objects a round. Runs as the plain routine
+    /// would: the target is chosen at its first step, the chips vanish at its second. Asked for again
+    /// while it still runs, it hands out a routine of its own for the new run.
+    /// </summary>
+    private sealed class Slide(PileUpTower tower) : IEnumerable<Wait>, IEnumerator<Wait>
+    {
+        private int _state; // 0: ready or handed out, 1: waiting, 2: done
+        private bool _handedOut;
+
+        public IEnumerator<Wait> GetEnumerator()
+        {
+            if (_handedOut) return new Slide(tower).GetEnumerator();
+            _handedOut = true;
+            _state = 0;
+            return this;
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+        public Wait Current { get; private set; }
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            switch (_state)
+            {
+                case 0:
+                    _state = 1;
+                    Current = Wait.Seconds(tower.StartSlide() ? 1.5 : 0.65);
+                    return true;
+                case 1:
+                    _state = 2;
+                    _handedOut = false;
+                    tower.DestroyChips();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        public void Dispose()
+        {
+            _state = 2;
+            _handedOut = false;
+        }
+    }
+
+    /// <summary>Sets the slide's target; answers whether the tower's picture came up.</summary>
+    private bool StartSlide()
     {
         var won = _dices is not null
                   && (towerPicture == _dices.DiceResult1 || towerPicture == _dices.DiceResult2 || towerPicture == _dices.DiceResult3);
         moveTarget = won ? seatTarget : BankerPoint;
         moveElapsed = 0;
         chipCount = 0;
-        yield return Wait.Seconds(won ? 1.5 : 0.65);
-        DestroyChips();
+        return won;
     }
 
     public override void OnPhysicsTick()

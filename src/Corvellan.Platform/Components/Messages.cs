@@ -87,8 +87,9 @@ public static class Messages
         }
         switch (result)
         {
-            case IEnumerable<Wait> seq: c.StartSequence(seq); break;
-            case IEnumerator<Wait> seq2: c.StartSequence(seq2); break;
+            // Nobody holds a sequence a message started: its object is reused once it ends.
+            case IEnumerable<Wait> seq: c.Engine.Scheduler.StartUnheld(c, seq.GetEnumerator()); break;
+            case IEnumerator<Wait> seq2: c.Engine.Scheduler.StartUnheld(c, seq2); break;
         }
     }
 

@@ -29,6 +29,10 @@ public sealed class PhysicsWorld
     private readonly Dictionary<ObjectPair, int> _pairs = new();
     private readonly List<PendingCollision> _pending = new();
     private readonly List<Arbiter> _scratchArbiters = new();
+    private List<SceneObject>? _scratchObjects = new();
+    /// <summary>Rigid bodies that left the world, whose contact sets a new body may take.</summary>
+    private readonly Stack<JBody> _leftBodies = new();
+    private const int LeftBodiesKept = 8;
     private readonly Dictionary<Type, bool> _handlesCollisions = new();
     private readonly Action<Arbiter> _onBegin;
     private readonly Action<Arbiter> _onEnd;
@@ -123,6 +127,26 @@ public sealed class PhysicsWorld
         return true;
     }
 
+    /// <summary>
+    /// A body made to replace one that left the world (the dice cup's walls, each time the cup closes)
+    /// takes the sets the old one had grown, emptied, and the old one the new one's empty sets: the
+    /// room is made once, not at every throw. An emptied set hands out its items in the order they come
+    /// in, as a new one does, so the world steps as it would with new sets. Answers whether the sets
+    /// traded places (false when either body's sets are not empty or the library's layout differs).
+    /// </summary>
+    internal static bool TradeContactSets(JBody fresh, JBody removed)
+    {
+        if (BodyContactsField is null || BodyConnectionsField is null) return false;
+        if (BodyContactsField.GetValue(fresh) is not HashSet<Arbiter> freshContacts || BodyConnectionsField.GetValue(fresh) is not List<JBody> freshConnections) return false;
+        if (BodyContactsField.GetValue(removed) is not HashSet<Arbiter> contacts || BodyConnectionsField.GetValue(removed) is not List<JBody> connections) return false;
+        if (freshContacts.Count != 0 || freshConnections.Count != 0 || contacts.Count != 0 || connections.Count != 0) return false;
+        BodyContactsField.SetValue(fresh, contacts);
+        BodyConnectionsField.SetValue(fresh, connections);
+        BodyContactsField.SetValue(removed, freshContacts);
+        BodyConnectionsField.SetValue(removed, freshConnections);
+        return true;
+    }
+
     /// <summary>Gravity in world axes; default (0, -9.81, 0).</summary>
     public Vector3 Gravity
     {
@@ -193,9 +217,35 @@ public sealed class PhysicsWorld
         finally { _pending.Clear(); }
     }
 
-    internal void OnActiveChanged(SceneObject obj)
+    internal void OnActiveChanged(SceneObject obj) => MarkSubtreeDirty(obj, colliderOnly: false);
+
+    /// <summary>
+    /// Marks the rigid bodies and colliders of an object and its subtree, depth first, through a list
+    /// kept for the purpose (an object switched on and off every throw walks its subtree each time).
+    /// </summary>
+    private void MarkSubtreeDirty(SceneObject root, bool colliderOnly)
     {
-        foreach (var o in obj.SelfAndDescendants()) MarkComponentsDirty(o);
+        var all = _scratchObjects ?? new List<SceneObject>();
+        _scratchObjects = null;
+        try
+        {
+            root.CollectSelfAndDescendants(all);
+            for (var k = 0; k < all.Count; k++)
+            {
+                var comps = all[k].Components;
+                for (var i = 0; i < comps.Count; i++)
+                {
+                    var c = comps[i];
+                    if (c is Collider col) MarkDirty(col);
+                    else if (!colliderOnly && c is RigidBody rb) MarkDirty(rb);
+                }
+            }
+        }
+        finally
+        {
+            all.Clear();
+            _scratchObjects = all;
+        }
     }
 
     internal void OnObjectDestroyed(SceneObject obj)
@@ -250,8 +300,10 @@ public sealed class PhysicsWorld
 
     private void MarkComponentsDirty(SceneObject o)
     {
-        foreach (var c in o.Components)
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c is RigidBody rb) MarkDirty(rb);
             else if (c is Collider col) MarkDirty(col);
         }
@@ -272,7 +324,7 @@ public sealed class PhysicsWorld
                 if (!live && rb.Body is not null) RemoveBody(rb.Body);
                 else if (live && rb.Body is null) CreateBody(rb);
                 // Colliders below may now belong to another body.
-                foreach (var c in rb.Owner.GetComponentsInChildren<Collider>()) MarkDirty(c);
+                MarkSubtreeDirty(rb.Owner, colliderOnly: true);
             }
             _dirtyBodies.Clear();
             for (var i = 0; i < _dirtyColliders.Count; i++)
@@ -325,7 +377,7 @@ public sealed class PhysicsWorld
     private PhysicsBody CreateBody(RigidBody rb)
     {
         var j = Jitter.CreateRigidBody();
-        PresizeContactSets(j);
+        if (!(_leftBodies.TryPop(out var left) && TradeContactSets(j, left))) PresizeContactSets(j);
         var body = new PhysicsBody(rb.Owner, rb, null, j);
         PlaceNew(body);
         rb.ApplyTo(j);
@@ -442,6 +494,8 @@ public sealed class PhysicsWorld
         body.J.BeginCollide -= _onBegin;
         body.J.EndCollide -= _onEnd;
         Jitter.Remove(body.J);
+        // Its grown sets serve the next rigid body made (a few kept: a scene that drops many keeps none of theirs).
+        if (body.Rb is not null && _leftBodies.Count < LeftBodiesKept) _leftBodies.Push(body.J);
         // Removing a body ends its contacts without telling anyone.
         ForgetTouches(body, null);
         _bodies.Remove(body);
@@ -630,8 +684,12 @@ public sealed class PhysicsWorld
         {
             var comp = comps[i];
             if (!comp.Created || !comp.IsActiveAndEnabled || !HandlesCollisions(comp.GetType())) continue;
+            // Charged to the component, like the other hooks, when the frame's parts are measured.
+            var probe = _engine.Probe;
+            probe?.Begin("OnCollision", comp);
             try { comp.OnCollision(collision); }
             catch (Exception e) when (e is not EngineFaultException) { _engine.ReportFault($"OnCollision of {comp}", e); }
+            finally { probe?.End(); }
         }
     }
 

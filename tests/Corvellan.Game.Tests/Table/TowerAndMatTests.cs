@@ -150,6 +150,22 @@ public class TowerAndMatTests
         f.Parent.ResetBetAmount();
         Assert.Equal(wonHome, won.Transform.Position);
         Assert.Equal(0, won.betAmount);
+
+        // The next round's slides run the same way (each tower keeps its routine), the target chosen
+        // anew from the new dice; a second send while the slides run starts slides of their own.
+        f.Seats[0].BetOn("Crab", 30);
+        f.Parent.BuildTowers("Player1");
+        f.Host.Frame();
+        (f.Dices.DiceResult1, f.Dices.DiceResult2, f.Dices.DiceResult3) = ("Fish", "Fish", "Coin");
+        f.Parent.MoveTowersToPlayerOrBanker();
+        f.Host.Advance(0.3);
+        f.Parent.MoveTowersToPlayerOrBanker();
+        Assert.NotEmpty(won.Owner.Children);
+        f.Host.Advance(0.4); // the first slides' 0.65 s are over, the second's not yet
+        Assert.Empty(won.Owner.Children);
+        Assert.True(Vector3.Distance(PileUpTower.BankerPoint, won.Transform.Position) > 0.1f); // slid again from home
+        f.Host.Advance(0.4);
+        Assert.True(Vector3.Distance(PileUpTower.BankerPoint, won.Transform.Position) < 0.1f);
     }
 
     [Fact]

@@ -64,6 +64,69 @@ public class MessageAndSceneTests
         Assert.Equal(new[] { "Leaf:later start x", "Leaf:later end x" }, leaf.Heard);
     }
 
+    /// <summary>Counts frames down, one step a frame; the same object serves run after run.</summary>
+    private sealed class Countdown : Component
+    {
+        public readonly List<int> Steps = new(64);
+        private readonly Routine _routine;
+        public Countdown() => _routine = new Routine(this);
+        public IEnumerator<Wait> Count() => _routine.Restart(2);
+
+        private sealed class Routine(Countdown owner) : IEnumerator<Wait>
+        {
+            private int _left;
+            public IEnumerator<Wait> Restart(int frames) { _left = frames; return this; }
+            public Wait Current => Wait.NextFrame;
+            object System.Collections.IEnumerator.Current => Current;
+            public bool MoveNext()
+            {
+                owner.Steps.Add(_left);
+                return _left-- > 0;
+            }
+            public void Reset() { }
+            public void Dispose() { }
+        }
+    }
+
+    [Fact]
+    public void Sequences_that_messages_start_run_once_per_wait_in_start_order_and_their_reuse_makes_nothing()
+    {
+        var host = new HeadlessHost(frameSeconds: 0.05);
+        host.LoadScene(b =>
+        {
+            var a = b.Create("A");
+            a.AddComponent<Countdown>();
+            b.Create("B", a).AddComponent<Countdown>();
+        });
+        host.Frame();
+        var a = host.Engine.FindObject("A")!.GetComponent<Countdown>()!;
+        var b = host.Engine.FindObject("B")!.GetComponent<Countdown>()!;
+
+        // A first wave of two: each counts down a step a frame, then leaves the scheduler.
+        a.BroadcastMessage("Count");
+        Assert.Equal(2, host.Engine.Scheduler.Count);
+        for (var i = 0; i < 3; i++) host.Frame();
+        Assert.Equal(new[] { 2, 1, 0 }, a.Steps);
+        Assert.Equal(new[] { 2, 1, 0 }, b.Steps);
+        Assert.Equal(0, host.Engine.Scheduler.Count);
+
+        // After the first waves ended, their sequence objects run the next; nothing is made for it.
+        a.Steps.Clear();
+        b.Steps.Clear();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var wave = 0; wave < 3; wave++)
+        {
+            a.BroadcastMessage("Count");
+            for (var i = 0; i < 3; i++) host.Frame();
+        }
+        var made = GC.GetAllocatedBytesForCurrentThread() - before;
+        int[] three = [2, 1, 0, 2, 1, 0, 2, 1, 0];
+        Assert.Equal(three, a.Steps);
+        Assert.Equal(three, b.Steps);
+        Assert.Equal(0, host.Engine.Scheduler.Count);
+        Assert.Equal(0, made);
+    }
+
     private sealed class Tag : Component
     {
         public static int DestroyedCount;

@@ -615,13 +615,22 @@ public class PhysicsTests
         world.PreStep += _ => mark = GC.GetAllocatedBytesForCurrentThread();
         world.PostStep += _ => inSteps += GC.GetAllocatedBytesForCurrentThread() - mark;
         var lidObject = host.Engine.FindObject("Lid")!;
+        var lid = Rb(host, "Lid");
         var die = Rb(host, "Die");
+        var contactsField = typeof(Jitter2.Dynamics.RigidBody).GetField("InternalContacts", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
         var bytes = new List<long>();
         for (var round = 0; round < 6; round++)
         {
+            host.Engine.Physics.Flush();
+            var contactsBefore = contactsField.GetValue(lid.Body!.J);
             lidObject.SetActive(false);
             host.Advance(0.5);
             lidObject.SetActive(true);
+            host.Engine.Physics.Flush();
+            // The new body of the lid took the sets the old one had grown (emptied), not new ones.
+            var contactsNow = Assert.IsType<HashSet<Jitter2.Dynamics.Arbiter>>(contactsField.GetValue(lid.Body!.J));
+            Assert.Same(contactsBefore, contactsNow);
+            Assert.Empty(contactsNow);
             die.MovePosition(new Vector3(0.1f, 1.2f, 0));
             die.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f));
             inSteps = 0;

@@ -18,9 +18,9 @@ if (options.Help)
     Console.WriteLine(ServerOptions.Usage);
     return 0;
 }
-if (!Directory.Exists(options.ContentDir))
+if (ServerOptions.ContentProblem(options.ContentDir) is { } contentProblem)
 {
-    Console.Error.WriteLine($"The content folder {options.ContentDir} does not exist; choose one with --content.");
+    Console.Error.WriteLine(contentProblem);
     return 2;
 }
 

@@ -87,6 +87,17 @@ public static class ServerApp
             h.ContentSecurityPolicy = "default-src 'none'; style-src 'self'; img-src 'self'; frame-ancestors 'none'";
             await next(ctx);
         });
+        // Every address of the site but its home page ends in a name: the routes would also take it
+        // with a slash after it ("ad_1.png/"), which names nothing here.
+        app.Use(async (ctx, next) =>
+        {
+            if (ctx.Request.Path.Value is { Length: > 1 } p && p.EndsWith('/'))
+            {
+                ctx.Response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
+            await next(ctx);
+        });
         app.UseRateLimiter();
         MapSite(app);
         MapServices(app);

@@ -104,6 +104,15 @@ public sealed class ServerOptions
     private static IPAddress Address(string option, string s) =>
         IPAddress.TryParse(s, out var ip) ? ip : throw new ArgumentException($"{option} takes an IP address, not \"{s}\".");
 
+    /// <summary>Why <paramref name="dir"/> cannot be served as the content folder; null when it can.</summary>
+    public static string? ContentProblem(string dir)
+    {
+        if (Directory.Exists(dir)) return null;
+        return File.Exists(dir)
+            ? $"The content folder {dir} is a file, not a folder; choose a folder with --content."
+            : $"The content folder {dir} does not exist; choose one with --content.";
+    }
+
     /// <summary>The content folder of the source tree this server was built from, else ./Content.</summary>
     public static string DefaultContentDir()
     {

@@ -79,11 +79,12 @@ public static class TokenKey
         if (OperatingSystem.IsWindows())
             throw new InvalidOperationException($"On Windows give the token key as {ConfigurationName}; no key file is made there.");
 
-        if (!Directory.Exists(dataDir))
-            Directory.CreateDirectory(dataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        MakeDataDir(dataDir);
         var path = Path.Combine(dataDir, FileName);
         if (File.Exists(path) && (File.GetAttributes(path) & FileAttributes.ReparsePoint) != 0)
             throw new InvalidOperationException($"{path} is a link; the token key must be a plain file.");
+        if (Directory.Exists(path))
+            throw new InvalidOperationException($"{path} is a folder; the token key must be a plain file.");
         try
         {
             var fresh = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
@@ -103,6 +104,10 @@ public static class TokenKey
         {
             // Made before (or by a copy starting at the same moment): use it.
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidOperationException($"The token key cannot be written to {path} ({Reason(e)}); choose another folder with --data-dir, or give the key as {ConfigurationName}.", e);
+        }
         {
             var mode = File.GetUnixFileMode(path);
             if ((mode & (UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.OtherRead | UnixFileMode.OtherWrite)) != 0)
@@ -113,6 +118,32 @@ public static class TokenKey
         }
         return Decode(File.ReadAllText(path).Trim(), path);
     }
+
+    /// <summary>Makes the data directory (owner only) when it is not there; a file in its place, or one
+    /// that cannot be made, stops the start with a message that names the option.</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static void MakeDataDir(string dataDir)
+    {
+        if (Directory.Exists(dataDir)) return;
+        if (File.Exists(dataDir))
+            throw new InvalidOperationException($"The data directory {dataDir} is a file, not a folder; choose a folder with --data-dir.");
+        try
+        {
+            Directory.CreateDirectory(dataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidOperationException($"The data directory {dataDir} cannot be made ({Reason(e)}); choose another with --data-dir.", e);
+        }
+    }
+
+    /// <summary>The system's reason in a few words: a path that runs through a file, or no right to write there.</summary>
+    private static string Reason(Exception e) => e switch
+    {
+        UnauthorizedAccessException => "permission denied",
+        DirectoryNotFoundException => "a part of its path is a file or cannot be reached",
+        _ => e.Message,
+    };
 
     private static byte[] Decode(string text, string where)
     {

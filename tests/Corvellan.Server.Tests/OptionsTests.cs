@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using Corvellan.Server;
 
@@ -38,5 +39,49 @@ public sealed class OptionsTests
     {
         var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
         Assert.Equal(expected, ServerOptions.DefaultDataDir(k => env.GetValueOrDefault(k)));
+    }
+
+    // A file where a folder should be, or a path that runs through one: the start stops with exit
+    // code 2 and a line that names the option, and the file is left as it was.
+    [Theory]
+    [InlineData("--content", "", "The content folder {0} is a file, not a folder; choose a folder with --content.")]
+    [InlineData("--data-dir", "", "The data directory {0} is a file, not a folder; choose a folder with --data-dir.")]
+    [InlineData("--data-dir", "/sub", "The data directory {0} cannot be made (a part of its path is a file or cannot be reached); choose another with --data-dir.")]
+    public void A_file_given_for_a_folder_stops_the_start_with_a_message_that_names_the_option(string option, string below, string message)
+    {
+        using var folder = new ContentFolder();
+        Directory.CreateDirectory(folder.Root);
+        var file = Path.Combine(folder.Root, "a-file");
+        File.WriteAllText(file, "kept");
+        var path = file + below;
+        var args = new List<string> { option, path, "--port", "0", "--bind", "127.0.0.3" };
+        if (option != "--content") args.AddRange(["--content", folder.Content]);
+
+        var (code, output, errors) = RunServer(args);
+
+        Assert.Equal(2, code);
+        Assert.EndsWith(string.Format(message, path), errors.Trim());
+        Assert.DoesNotContain('\n', errors.Trim());
+        Assert.DoesNotContain("listening", output);
+        Assert.Equal("kept", File.ReadAllText(file));
+    }
+
+    /// <summary>Runs the built server with <paramref name="args"/>, without a configured token key.</summary>
+    private static (int Code, string Output, string Errors) RunServer(IEnumerable<string> args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add("exec");
+        start.ArgumentList.Add(typeof(ServerOptions).Assembly.Location);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment.Remove("Corvellan__TokenKey");
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("The server did not stop by itself.");
+        }
+        return (p.ExitCode, output.Result, errors.Result);
     }
 }

@@ -69,6 +69,22 @@ public sealed class SiteTests : IDisposable
         Assert.NotEqual(200, status);
     }
 
+    // The routes would take each of these as the name before the slash.
+    [Theory]
+    [InlineData("GET", "/promotion/Corvellan/ad_1.png/")]
+    [InlineData("GET", "/promotion/Corvellan/link_1.html/")]
+    [InlineData("GET", "/site.css/")]
+    [InlineData("GET", "/privacy-policy/008-001-en.html/")]
+    [InlineData("GET", "/settings/")]
+    [InlineData("POST", "/auth/anonymous/")]
+    [InlineData("GET", "/ads/v1/media/inter-1.png/")]
+    public async Task A_name_with_a_slash_after_it_is_not_found(string method, string target)
+    {
+        await using var server = await RunningServer.Start(_folder);
+        Assert.Equal(404, await server.Raw(method, target, method == "POST" ? "Content-Length: 0\r\n" : "X-App-Key: 9f4a2c60e\r\n"));
+        Assert.Equal(200, await server.Raw("GET", "/"));
+    }
+
     [Theory]
     [InlineData("POST", "/promotion/Corvellan/ad_1.png")]
     [InlineData("PUT", "/promotion/Corvellan/link_1.html")]

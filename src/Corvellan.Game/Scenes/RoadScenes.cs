@@ -309,6 +309,8 @@ public static class RoadScenes
             l.ADTextureA = GameAssets.TextureOr(new Color(0.45f, 0.08f, 0.08f), "Textures", "Loading", "LoadingA.png");
             l.ADTextureB = GameAssets.TextureOr(new Color(0.08f, 0.3f, 0.16f), "Textures", "Loading", "LoadingB.png");
             l.ADTextureC = GameAssets.TextureOr(new Color(0.1f, 0.12f, 0.35f), "Textures", "Loading", "LoadingC.png");
+            // The play button is the one road here: without a scene stored for after it, the table.
+            l.fallbackScene = SceneNames.Game;
         });
         loading.AddComponent<LoadingCaption>(c => c.style = new GuiStyle("LoadingCaption")
         {

@@ -37,7 +37,9 @@ public sealed class GoToPreference : Component
 
 /// <summary>
 /// The loading screen: one of three pictures, chosen at random, over the whole screen for three
-/// seconds; then the scene named by the preference "GoTo" opens.
+/// seconds; then the scene named by the preference "GoTo" opens. When that names no scene (nothing
+/// stored, a hand-edited store, the loading screen itself), <see cref="fallbackScene"/> opens instead
+/// and the log says why, so the screen never stays for good.
 /// </summary>
 public sealed class Loading : Component
 {
@@ -45,6 +47,8 @@ public sealed class Loading : Component
     public Texture? ADTextureB;
     public Texture? ADTextureC;
     public Texture? loadingTexture;
+    /// <summary>The scene opened when "GoTo" names none to go on to (scene data).</summary>
+    public string fallbackScene = "";
 
     /// <summary>Which of the three was chosen: 0, 1 or 2.</summary>
     public int Chosen { get; private set; } = -1;
@@ -59,7 +63,20 @@ public sealed class Loading : Component
     private IEnumerable<Wait> LoadGoToScene()
     {
         yield return Wait.Seconds(3);
-        Engine.Scenes.Load(Preferences.GetString(PreferenceKeys.GoTo));
+        Engine.Scenes.Load(NextScene());
+    }
+
+    /// <summary>The scene to open after the wait: the stored "GoTo", or <see cref="fallbackScene"/> (logged) when that cannot be opened.</summary>
+    private string NextScene()
+    {
+        var goTo = Preferences.GetString(PreferenceKeys.GoTo);
+        var self = Engine.Scenes.Current;
+        if (Engine.Scenes.Exists(goTo) && goTo != self) return goTo;
+        var why = goTo.Length == 0 ? "no scene is stored to open after the loading screen"
+            : goTo == self ? "the scene stored to open after the loading screen is the loading screen itself"
+            : $"the scene stored to open after the loading screen, \"{(goTo.Length > 60 ? goTo[..60] + "..." : goTo)}\", does not exist";
+        Log.Warn($"Loading: {why} (\"{PreferenceKeys.GoTo}\"); \"{fallbackScene}\" opens instead.");
+        return fallbackScene;
     }
 
     public override void OnGui(Gui gui)

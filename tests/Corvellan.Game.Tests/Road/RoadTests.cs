@@ -164,6 +164,28 @@ public class RoadTests
         Assert.NotEqual("", f.Find<ScreenMessage>().tryHoldText);
     }
 
+    // A fresh store (--scene Loading on a first run), a hand-edited one, the loading screen itself, a
+    // name in the wrong case: after the three seconds the table opens, and the log says why.
+    [Theory]
+    [InlineData(null, "no scene is stored")]
+    [InlineData("", "no scene is stored")]
+    [InlineData("Nowhere", "\"Nowhere\", does not exist")]
+    [InlineData("game", "\"game\", does not exist")]
+    [InlineData("Loading", "is the loading screen itself")]
+    public void Loading_without_a_scene_to_go_on_to_opens_the_table_and_says_why(string? goTo, string why)
+    {
+        var f = new RoadFixture(language: "En");
+        if (goTo is not null) f.Prefs.SetString("GoTo", goTo);
+        f.Open(SceneNames.Loading);
+        Assert.InRange(f.RunUntilScene(SceneNames.Game, 4), 2.9, 3.1);
+        var line = Assert.Single(f.Log.Lines, l => l.StartsWith("WARN Loading: ", StringComparison.Ordinal));
+        Assert.Contains(why, line);
+        Assert.EndsWith("\"Game\" opens instead.", line);
+        // The store keeps what it held: the next play button writes the scene as ever.
+        Assert.Equal(goTo ?? "", f.Prefs.GetString("GoTo"));
+        Assert.Equal(goTo is not null, f.Prefs.HasKey("GoTo"));
+    }
+
     [Fact]
     public void Loading_picks_each_of_its_three_pictures_through_the_engine_s_seeded_random_source()
     {

@@ -151,7 +151,7 @@ public static class InputScript
     /// <summary>A key's name as the host knows it (any letter case), or the error that lists the names.</summary>
     private static string KeyName(int n, string name) =>
         KeyNames.Find(name) ?? throw new InputScriptException(n,
-            $"there is no key \"{Shown(name)}\"; the keys are {string.Join(", ", KeyNames.All)}");
+            $"there is no key \"{Shown(name)}\"; the keys are {string.Join(", ", KeyNames.All.Concat(KeyNames.Aliases.Keys))}");
 
     private static float Accel(int n, string s)
     {

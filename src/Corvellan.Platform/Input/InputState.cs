@@ -161,11 +161,18 @@ public static class KeyNames
         return names.ToArray();
     }
 
-    /// <summary>The name as the host writes it, whatever its letter case; null when there is no such key.</summary>
+    /// <summary>
+    /// Names of keys the host reports under another key's name: the keypad's Enter comes as "Enter",
+    /// so that it does whatever Enter does.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, string> Aliases =
+        new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { ["KeypadEnter"] = "Enter" };
+
+    /// <summary>The name as the host writes it, whatever its letter case (an alias gives the key it stands for); null when there is no such key.</summary>
     public static string? Find(string name)
     {
         foreach (var n in All)
             if (string.Equals(n, name, StringComparison.OrdinalIgnoreCase)) return n;
-        return null;
+        return Aliases.TryGetValue(name, out var key) ? key : null;
     }
 }

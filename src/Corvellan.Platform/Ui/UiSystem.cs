@@ -124,7 +124,7 @@ public sealed class UiSystem
     internal void RunAlertInput()
     {
         var input = _engine.Input;
-        if (input.GetKeyDown("Enter") || input.GetKeyDown("KeypadEnter") || input.GetKeyDown("Escape"))
+        if (input.GetKeyDown("Enter") || input.GetKeyDown("Escape"))
         {
             _alertPressed = false;
             _engine.Alert.Dismiss();

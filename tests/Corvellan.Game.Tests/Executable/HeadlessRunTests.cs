@@ -83,6 +83,22 @@ public class HeadlessRunTests
         Assert.Contains("ji3", log[resumed + 1]);
     }
 
+    // The loading screen on a fresh store goes on to the table; the keypad's Enter (as a script names
+    // it) is Enter: the welcome screen's play button.
+    [Theory]
+    [InlineData("Loading", "wait 4\nquit\n", "Game")]
+    [InlineData("Welcome", "wait 1\nkey KeypadEnter\nwait 1\nquit\n", "Loading")]
+    public void A_run_from_a_fresh_store_goes_on_from_the_first_screen(string scene, string scriptText, string next)
+    {
+        var dir = TempDir();
+        var script = Path.Combine(dir, "run.txt");
+        File.WriteAllText(script, scriptText);
+        var (code, _, err) = Run(Path.Combine(dir, "data"), "--headless", "--scene", scene, "--size", "540x1080", "--script", script);
+        Assert.True(code == 0, err);
+        var log = File.ReadAllLines(Path.Combine(dir, "data", "state", "corvellan", "corvellan.log"));
+        Assert.Contains(log, l => l.EndsWith($"INFO Scene \"{next}\" opens.", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("wait 1\ntap 0.5\n", 3, "line 2")]
     [InlineData("", 64, "Unknown option")]

@@ -59,6 +59,10 @@ internal static class WindowRun
                 Height = options.Size?.Height,
                 Noise = random.Derived(1), // the accelerometer's own numbers: the game's stay as the seed gives them
                 Verbose = options.Verbose,
+                ErrorOutput = Console.Error,
+                PlayerScreenshot = (e, path, failure) => e.Ui.Toast.Show(failure is null
+                    ? LanguageMessage.Notice(e.Preferences, "ScreenshotSaved", path)
+                    : LanguageMessage.Notice(e.Preferences, "ScreenshotFailed", failure)),
                 // The first scene is built on a worker (it needs the screen, not the window) while this
                 // thread makes the render target and uploads the first screen's pictures.
                 ScreenKnown = screen => building = Task.Run(() =>

@@ -26,7 +26,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
     private readonly WindowOptions _options;
     private readonly RenderTexture2D _target;
     private readonly DeviceInput _devices;
-    private readonly List<string> _pendingShots = new();
+    private readonly List<(string Path, bool Player)> _pendingShots = new();
     private bool _quit;
     private int _exitCode;
     private bool _screenshotFailed;
@@ -142,8 +142,9 @@ public sealed class WindowHost : IFrameHost, IDisposable
             engine.Probe?.Begin("input poll", null);
             if (driver is null || !driver.ReplacesDeviceInput) _devices.Poll(input, Letterbox, (float)dt);
             engine.Probe?.End();
-            if (RL.IsKeyPressed(KeyboardKey.F12)) SaveUserScreenshot(engine);
             driver?.BeforeFrame(engine, dt, this);
+            // The player's key, or a script's "key F12".
+            if (RL.IsKeyPressed(KeyboardKey.F12) || input.WentDown("F12")) SaveUserScreenshot(engine);
             if (!engine.IsPaused)
             {
                 engine.RunFrame(dt);
@@ -207,13 +208,26 @@ public sealed class WindowHost : IFrameHost, IDisposable
 
         if (_pendingShots.Count > 0)
         {
-            foreach (var path in _pendingShots)
+            foreach (var (path, player) in _pendingShots)
             {
-                try { Screenshots.Save(_target, path); }
+                try
+                {
+                    Screenshots.Save(_target, path);
+                    if (!player) continue;
+                    engine.Log.Info($"Screenshot saved to {path}");
+                    _options.PlayerScreenshot?.Invoke(engine, path, null);
+                }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
                 {
-                    _screenshotFailed = true;
                     engine.Log.Error($"Screenshot \"{path}\" failed: {e.Message}");
+                    if (player)
+                    {
+                        // The player is told on the screen; the run itself has not failed.
+                        _options.PlayerScreenshot?.Invoke(engine, path, e.Message);
+                        continue;
+                    }
+                    _screenshotFailed = true;
+                    _options.ErrorOutput?.WriteLine($"The screenshot \"{path}\" could not be written: {e.Message}");
                 }
             }
             _pendingShots.Clear();
@@ -242,12 +256,12 @@ public sealed class WindowHost : IFrameHost, IDisposable
             _picturesFolder ??= _options.ScreenshotFolder ?? Screenshots.PicturesFolder();
             Directory.CreateDirectory(_picturesFolder);
             var path = Screenshots.TimestampedPath(_picturesFolder, DateTime.Now);
-            _pendingShots.Add(path);
-            engine.Log.Info($"Screenshot: {path}");
+            _pendingShots.Add((path, true));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             engine.Log.Error($"Screenshot folder unavailable: {e.Message}");
+            _options.PlayerScreenshot?.Invoke(engine, _picturesFolder ?? "", e.Message);
         }
     }
 
@@ -258,7 +272,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
     public void Screenshot(string path)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
-        _pendingShots.Add(path);
+        _pendingShots.Add((path, false));
     }
 
     public void ResizeWindow(int width, int height)

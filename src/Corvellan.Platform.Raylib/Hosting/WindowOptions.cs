@@ -20,6 +20,13 @@ public sealed class WindowOptions
     public IRandomSource? Noise { get; init; }
     /// <summary>Where F12 saves its pictures; null: the user's pictures folder.</summary>
     public string? ScreenshotFolder { get; init; }
+    /// <summary>
+    /// Called on the window's thread after F12's picture was written, with its path and a null reason,
+    /// or could not be, with the path (or the folder) and the reason: the game shows the player a sign.
+    /// </summary>
+    public Action<Engine, string, string?>? PlayerScreenshot { get; init; }
+    /// <summary>Where a script's screenshot that could not be written is also told, beside the log (the error output); null: the log only.</summary>
+    public TextWriter? ErrorOutput { get; init; }
     /// <summary>What each replacement shader the game's cameras name does (<see cref="RendererAssets"/>); none by default.</summary>
     public IReadOnlyDictionary<string, ReplacementEffect>? ReplacementShaders { get; init; }
     /// <summary>Raylib's own informational lines on the console.</summary>

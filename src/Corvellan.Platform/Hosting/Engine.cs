@@ -353,6 +353,7 @@ public sealed class Engine
             Time.FrameCount++;
             Time.Now += deltaSeconds;
             Time.DeltaTime = (float)deltaSeconds;
+            Ui.Toast.Advance(deltaSeconds);
 
             var probe = Probe;
             // A full-screen advert takes the frame's input first, then the alert; the game sees none while

@@ -92,6 +92,9 @@ public sealed class InputState
         }
     }
 
+    /// <summary>The host's view: the key went down this frame, whatever covers the game.</summary>
+    public bool WentDown(string name) => _pressed.Contains(name);
+
     public void SetKey(string name, bool down)
     {
         if (down)

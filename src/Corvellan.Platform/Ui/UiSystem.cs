@@ -22,6 +22,12 @@ public sealed class UiSystem
     /// <summary>Text sizes (the backend sets the default font; tests keep the estimate).</summary>
     public TextMeasurer Measurer { get; } = new();
 
+    /// <summary>The short notice over the screen (none most of the time).</summary>
+    public Toast Toast { get; } = new();
+
+    /// <summary>Where the notice showing goes on this screen.</summary>
+    public ToastLayout LayoutToast(string text) => ToastLayout.Compute(_engine.Screen, Measurer, text);
+
     /// <summary>Whether the retained UI took this frame's press or release.</summary>
     public bool EventConsumed { get; private set; }
 

@@ -20,7 +20,11 @@ internal sealed class RoadRun
     public string Folder { get; }
     public string Data { get; set; }
     public string Output { get; private set; } = "";
+    /// <summary>The error output alone.</summary>
+    public string Errors { get; private set; } = "";
     public int ExitCode { get; private set; }
+    /// <summary>More of the game's environment (HOME, for where F12 saves).</summary>
+    public Dictionary<string, string> Environment { get; } = new();
     public string LogPath => Path.Combine(Folder, "state", "corvellan", "corvellan.log");
     public string[] Log => File.Exists(LogPath) ? File.ReadAllLines(LogPath) : [];
 
@@ -42,6 +46,7 @@ internal sealed class RoadRun
         psi.Environment["LP_NUM_THREADS"] = "4";
         psi.Environment["ALSA_CONFIG_PATH"] = alsa;
         psi.Environment["PULSE_SERVER"] = "unix:/nonexistent";
+        foreach (var (k, v) in Environment) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -52,7 +57,8 @@ internal sealed class RoadRun
         }
         p.WaitForExit();
         ExitCode = p.ExitCode;
-        Output = stdout.Result + stderr.Result;
+        Errors = stderr.Result;
+        Output = stdout.Result + Errors;
         return this;
     }
 

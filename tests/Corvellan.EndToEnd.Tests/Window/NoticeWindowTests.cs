@@ -1,0 +1,70 @@
+using Corvellan.EndToEnd.Tests.Infrastructure;
+using Corvellan.EndToEnd.Tests.Road;
+using Corvellan.Game.Scenes;
+
+namespace Corvellan.EndToEnd.Tests.Window;
+
+/// <summary>
+/// What the player and the one who runs a script are told in the real window: F12's notice on the
+/// screen, a script's screenshot that cannot be written on the error output, and the loading screen
+/// that has nowhere stored to go on to. Screenshots stay under bin/.../road/ to be looked at.
+/// </summary>
+[Collection("Display")]
+public class NoticeWindowTests(Display display)
+{
+    [Fact]
+    public void F12_shows_where_its_picture_went_for_three_seconds_and_a_script_shot_that_cannot_be_written_says_why_on_the_error_output()
+    {
+        var run = new RoadRun("notices-f12");
+        var home = Path.Combine(run.Folder, "home");
+        Directory.CreateDirectory(home);
+        run.Environment["HOME"] = home;
+        run.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
+        var unwritable = Path.Combine(run.Folder, "a-file");
+        File.WriteAllText(unwritable, "kept");
+        run.Run(display, "540x1080", $"""
+            wait 2
+            shot {"{dir}"}/00-before.png
+            key F12
+            wait 0.5
+            shot {"{dir}"}/01-notice.png
+            wait 3.5
+            shot {"{dir}"}/02-after.png
+            shot {unwritable}/inside.png
+            quit
+            """, "--scene", SceneNames.Welcome);
+
+        // The script's shot that could not be written: exit code 1, its reason on the error output.
+        Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}\n{run.Output}");
+        var told = Assert.Single(run.Errors.Split('\n'), l => l.StartsWith("The screenshot", StringComparison.Ordinal));
+        Assert.StartsWith($"The screenshot \"{unwritable}/inside.png\" could not be written: ", told);
+        Assert.Equal("kept", File.ReadAllText(unwritable));
+
+        // F12's picture is in the pictures folder, the log says where, and it shows the screen without the notice.
+        var saved = Assert.Single(Directory.GetFiles(Path.Combine(home, "Pictures"), "Corvellan-*.png"));
+        Assert.Contains(run.Log, l => l.EndsWith("INFO Screenshot saved to " + saved, StringComparison.Ordinal));
+        var before = Png.Load(run.Shot("00-before"));
+        var notice = Png.Load(run.Shot("01-notice"));
+        var after = Png.Load(run.Shot("02-after"));
+        var picture = Png.Load(saved);
+        // The notice is a dark panel whose foot is a tenth of the height above the bottom.
+        var (x0, y0, x1, y1) = (0.3f, 0.86f, 0.7f, 0.89f);
+        var plain = GameWindowRun.Mean(before, x0, y0, x1, y1);
+        Assert.True(Sum(GameWindowRun.Mean(notice, x0, y0, x1, y1)) < Sum(plain) - 90, $"{GameWindowRun.Mean(notice, x0, y0, x1, y1)} against {plain}");
+        Assert.True(Math.Abs(Sum(GameWindowRun.Mean(after, x0, y0, x1, y1)) - Sum(plain)) < 30, "the notice is still up after 4 s");
+        Assert.True(Math.Abs(Sum(GameWindowRun.Mean(picture, x0, y0, x1, y1)) - Sum(plain)) < 30, "the notice is in the picture");
+    }
+
+    [Fact]
+    public void The_loading_screen_on_a_first_run_goes_on_to_the_table()
+    {
+        var run = new RoadRun("notices-loading");
+        run.Run(display, "540x1080", $"wait 1.5\nshot {"{dir}"}/00-loading.png\nwait 3\nshot {"{dir}"}/01-table.png\nquit\n",
+            "--scene", SceneNames.Loading);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Equal([SceneNames.Loading, SceneNames.Game], run.Scenes().Select(s => s.Scene));
+        Assert.Contains(run.Log, l => l.Contains("WARN Loading: no scene is stored", StringComparison.Ordinal));
+    }
+
+    private static int Sum((int R, int G, int B) c) => c.R + c.G + c.B;
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Corvellan.Platform;
+
+namespace Corvellan.Platform.Tests.RetainedUi;
+
+public class ToastTests
+{
+    [Fact]
+    public void A_notice_shows_for_its_seconds_of_game_time_takes_no_input_and_a_new_one_takes_its_place()
+    {
+        var host = new HeadlessHost(400, 800);
+        UiButton button = null!;
+        host.LoadScene(b =>
+        {
+            var o = b.Create("Under");
+            o.AddComponent<UiRect>(r => { r.Size = new Vector2(400, 800); r.Pivot = Vector2.Zero; });
+            button = o.AddComponent<UiButton>();
+        });
+        host.Frame();
+        var toast = host.Engine.Ui.Toast;
+        toast.Show("Screenshot saved: /home/p/Pictures/Corvellan-1.png", 1);
+        host.Advance(0.5);
+        Assert.Equal("Screenshot saved: /home/p/Pictures/Corvellan-1.png", toast.Text);
+        // The screen under it still takes its taps, the notice's place too.
+        var l = host.Engine.Ui.LayoutToast(toast.Text!);
+        host.TapGui(l.Panel.X + l.Panel.Width / 2, l.Panel.Y + l.Panel.Height / 2);
+        Assert.Equal(1, button.Clicks);
+
+        toast.Show("second", 1);
+        host.Advance(0.8);
+        Assert.Equal("second", toast.Text);
+        host.Advance(0.3);
+        Assert.Null(toast.Text);
+        // Nothing to show is not a notice.
+        toast.Show("", 2);
+        toast.Show("none", 0);
+        Assert.Null(toast.Text);
+        Assert.Equal(2, toast.Shown);
+    }
+
+    [Theory]
+    [InlineData(540, 1080, "Screenshot saved: /home/p/Pictures/Corvellan-20250101-120000.png")]
+    [InlineData(1080, 2160, "无法用浏览器打开以下连结，请手动打开：\nmailto:support@example.com")]
+    [InlineData(1080, 1620, "x")]
+    public void The_notice_stays_on_the_screen_above_the_bottom_with_its_text_inside(int w, int h, string text)
+    {
+        var l = ToastLayout.Compute(new Screen(w, h), new TextMeasurer(), text);
+        Assert.InRange(l.Panel.X, 0, w / 2f);
+        Assert.Equal(w, l.Panel.X * 2 + l.Panel.Width, 1f); // centred
+        Assert.Equal(0.9f * h, l.Panel.Y + l.Panel.Height, 1f);
+        Assert.True(l.Text.X > l.Panel.X && l.Text.XMax < l.Panel.XMax && l.Text.Y > l.Panel.Y && l.Text.YMax < l.Panel.YMax, $"{l.Text} in {l.Panel}");
+        Assert.True(l.Text.Width > 0 && l.Text.Height > 0);
+
+        // However long, at most a third of the screen high.
+        var huge = ToastLayout.Compute(new Screen(w, h), new TextMeasurer(), string.Concat(Enumerable.Repeat(text + " ", 400)));
+        Assert.True(huge.Text.Height <= h / 3f && huge.Panel.Y > 0, huge.Panel.ToString());
+    }
+}

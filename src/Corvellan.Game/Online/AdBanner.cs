@@ -1,4 +1,5 @@
 using Corvellan.Game.Round;
+using Corvellan.Game.Screens;
 using Corvellan.Game.Table;
 using Corvellan.Platform;
 
@@ -101,6 +102,6 @@ public sealed class AdBanner : Component
     {
         yield return Wait.Seconds(0.5);
         // While the picture is still on its way there is no link yet: nothing opens.
-        if (linkUrl.Length > 0) Engine.App.OpenUrl(linkUrl);
+        if (linkUrl.Length > 0) Links.Open(Engine, linkUrl);
     }
 }

@@ -72,8 +72,23 @@ public sealed class OpenURL : Component
     private void Open(string address)
     {
         sounder?.PlayClickSound();
-        if (!Engine.App.OpenUrl(address)) Log.Warn($"The address {address} was not opened.");
+        Links.Open(Engine, address);
     }
+}
+
+/// <summary>
+/// Opens an address for the player in the browser or mail program. When none takes it, an alert in the
+/// stored language says so and shows the address, so that the player can open it by hand.
+/// </summary>
+public static class Links
+{
+    public static void Open(Engine engine, string address) =>
+        engine.WhenDone(engine.App.OpenUrlAsync(address), opening =>
+        {
+            if (opening.IsCompletedSuccessfully && opening.Result) return;
+            engine.Log.Warn($"The address {address} was not opened; the player is shown it.");
+            engine.Alert.Show("", LanguageMessage.Notice(engine.Preferences, "LinkNotOpened", address), "OK");
+        });
 }
 
 /// <summary>Fills the privacy-policy button's label on its own object in the stored language.</summary>

@@ -12,25 +12,29 @@ public sealed class DesktopAppServices : IAppServices
 {
     private readonly ILog _log;
     private readonly bool _offline;
-    private readonly Action<ProcessStartInfo> _launch;
+    private readonly Action<ProcessStartInfo>? _launch;
+    private readonly Func<ProcessStartInfo, Process?> _startProcess;
     private readonly Func<bool> _anyInterfaceUp;
 
     /// <param name="log">Where refusals and launch failures are told.</param>
     /// <param name="offline">True forces "not reachable" (the --offline option).</param>
     /// <param name="versionSource">The assembly whose informational version is the app's; the entry assembly when null.</param>
-    /// <param name="launch">Starts the opener; by default a real process. Tests pass a recorder.</param>
+    /// <param name="launch">Takes the opener's start in place of a process (a recorder: whatever it is given counts as opened). By default a real process starts.</param>
     /// <param name="anyInterfaceUp">Tells whether a network interface other than loopback is up; by default the machine's.</param>
+    /// <param name="startProcess">Starts the opener's process (without <paramref name="launch"/>); by default <see cref="Process.Start(ProcessStartInfo)"/>.</param>
     public DesktopAppServices(
         ILog log,
         bool offline = false,
         Assembly? versionSource = null,
         Action<ProcessStartInfo>? launch = null,
-        Func<bool>? anyInterfaceUp = null)
+        Func<bool>? anyInterfaceUp = null,
+        Func<ProcessStartInfo, Process?>? startProcess = null)
     {
         ArgumentNullException.ThrowIfNull(log);
         _log = log;
         _offline = offline;
-        _launch = launch ?? StartProcess;
+        _launch = launch;
+        _startProcess = startProcess ?? Process.Start;
         _anyInterfaceUp = anyInterfaceUp ?? AnyNonLoopbackInterfaceUp;
         Version = VersionOf(versionSource ?? Assembly.GetEntryAssembly());
     }
@@ -54,8 +58,20 @@ public sealed class DesktopAppServices : IAppServices
     /// </summary>
     public bool IsInternetReachable => !_offline && _anyInterfaceUp();
 
-    public bool OpenUrl(string address)
+    /// <summary>How long the opener is watched for a refusal; one still running then has found something to open the address with.</summary>
+    public static readonly TimeSpan OpenerWatch = TimeSpan.FromSeconds(10);
+
+    public bool OpenUrl(string address) => Open(address, out _);
+
+    public Task<bool> OpenUrlAsync(string address)
     {
+        Open(address, out var done);
+        return done;
+    }
+
+    private bool Open(string address, out Task<bool> done)
+    {
+        done = Task.FromResult(false);
         var checkedAddress = CheckAddress(address, out var refusal);
         if (checkedAddress is null)
         {
@@ -66,13 +82,35 @@ public sealed class DesktopAppServices : IAppServices
         start.ArgumentList.Add(checkedAddress);
         try
         {
-            _launch(start);
+            if (_launch is not null)
+            {
+                _launch(start);
+                _log.Info($"Opened {checkedAddress}");
+                done = Task.FromResult(true);
+                return true;
+            }
+            var process = _startProcess(start) ?? throw new InvalidOperationException("no process was started");
             _log.Info($"Opened {checkedAddress}");
+            done = Watch(process, checkedAddress);
             return true;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
         {
             _log.Error($"Could not open {checkedAddress} with {Opener}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>True unless the opener ends within <see cref="OpenerWatch"/> with an exit code other than 0 (logged).</summary>
+    private async Task<bool> Watch(Process process, string address)
+    {
+        using (process)
+        {
+            using var watch = new CancellationTokenSource(OpenerWatch);
+            try { await process.WaitForExitAsync(watch.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return true; }
+            if (process.ExitCode == 0) return true;
+            _log.Error($"{Opener} could not open {address} (exit code {process.ExitCode}): no browser or mail program took it.");
             return false;
         }
     }
@@ -123,11 +161,6 @@ public sealed class DesktopAppServices : IAppServices
             ?? "0.0.0";
         var plus = version.IndexOf('+', StringComparison.Ordinal);
         return plus >= 0 ? version[..plus] : version;
-    }
-
-    private static void StartProcess(ProcessStartInfo start)
-    {
-        using var process = Process.Start(start);
     }
 
     private static bool AnyNonLoopbackInterfaceUp()

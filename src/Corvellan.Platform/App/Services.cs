@@ -129,4 +129,11 @@ public interface IAppServices
     /// <summary>Opens an http, https or mailto address in the user's browser or mail program.
     /// Anything else is refused and logged. Returns whether it was handed on.</summary>
     bool OpenUrl(string address);
+
+    /// <summary>
+    /// Opens the address as <see cref="OpenUrl"/> does; the task ends with false also when the program
+    /// it was handed to said soon after that it could not open it (no browser, no mail program). It may
+    /// end on another thread.
+    /// </summary>
+    Task<bool> OpenUrlAsync(string address) => Task.FromResult(OpenUrl(address));
 }

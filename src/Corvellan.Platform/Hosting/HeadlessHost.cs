@@ -186,5 +186,7 @@ public sealed class FixedAppServices : IAppServices
     public string Version { get; set; } = "0.1.0";
     public bool IsInternetReachable { get; set; } = true;
     public List<string> Opened { get; } = new();
-    public bool OpenUrl(string address) { Opened.Add(address); return true; }
+    /// <summary>What opening an address answers: false stands for a desktop with no browser.</summary>
+    public bool Opens { get; set; } = true;
+    public bool OpenUrl(string address) { Opened.Add(address); return Opens; }
 }

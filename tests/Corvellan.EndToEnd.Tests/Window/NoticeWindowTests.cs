@@ -66,5 +66,42 @@ public class NoticeWindowTests(Display display)
         Assert.Contains(run.Log, l => l.Contains("WARN Loading: no scene is stored", StringComparison.Ordinal));
     }
 
+    // An opener that finds no browser (xdg-open's exit code 3 on a desktop without one) stands in for
+    // the system's, first on the game's PATH: the address it was given is shown in an alert.
+    [Theory]
+    [InlineData(SceneNames.Information, "WebSite", "Cn")]
+    [InlineData(SceneNames.Welcome, "AdBanner", "En")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_link_no_browser_opens_shows_its_address_in_an_alert(string scene, string button, string language)
+    {
+        var run = new RoadRun($"notices-link-{scene}");
+        var bin = Path.Combine(run.Folder, "bin");
+        Directory.CreateDirectory(bin);
+        var opened = Path.Combine(run.Folder, "opened.txt");
+        var opener = Path.Combine(bin, "xdg-open");
+        File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n' \"$1\" >> '{opened}'\necho \"xdg-open: no method available for opening '$1'\" >&2\nexit 3\n");
+        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        run.Environment["PATH"] = bin + ":" + System.Environment.GetEnvironmentVariable("PATH");
+        using (var store = (Corvellan.Platform.SqlitePreferences)run.OpenStore()) store.SetString("Language", language);
+        var (x, y) = RoadRun.Centre(540, 1080, scene, button, language);
+        run.Run(display, "540x1080", $"wait 2\ntap {RoadRun.F(x)} {RoadRun.F(y)}\nwait 1.5\nshot {"{dir}"}/00-alert.png\nquit\n", "--scene", scene);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        var address = Assert.Single(File.ReadAllLines(opened));
+        Assert.StartsWith("https://", address);
+        Assert.Contains(run.Log, l => l.EndsWith($"ERROR xdg-open could not open {address} (exit code 3): no browser or mail program took it.", StringComparison.Ordinal));
+        // The game's own address (the opener's has the slash a bare host gets).
+        Assert.Contains(run.Log, l => l.Contains($"WARN The address {address.TrimEnd('/')} was not opened; the player is shown it.", StringComparison.Ordinal));
+        // The alert dims the screen around its ivory panel.
+        var shot = Png.Load(run.Shot("00-alert"));
+        var corner = GameWindowRun.Mean(shot, 0.02f, 0.3f, 0.06f, 0.34f);
+        var plainRun = new RoadRun($"notices-link-{scene}-plain");
+        using (var store = (Corvellan.Platform.SqlitePreferences)plainRun.OpenStore()) store.SetString("Language", language);
+        plainRun.Run(display, "540x1080", $"wait 2\nshot {"{dir}"}/00-plain.png\nquit\n", "--scene", scene);
+        var plain = GameWindowRun.Mean(Png.Load(plainRun.Shot("00-plain")), 0.02f, 0.3f, 0.06f, 0.34f);
+        Assert.True(Sum(corner) < Sum(plain) * 0.75, $"{corner} against {plain}");
+        Assert.True(Sum(GameWindowRun.Mean(shot, 0.45f, 0.49f, 0.55f, 0.51f)) > 600, "no ivory panel in the middle");
+    }
+
     private static int Sum((int R, int G, int B) c) => c.R + c.G + c.B;
 }

@@ -80,10 +80,31 @@ public class InformationTests
         f.Tap("Mail");
         f.Tap("PrivacyPolicy");
         Assert.Equal([links.webSiteUrl, links.contactMailUrl, links.privacyPolicyUrl], f.App.Opened);
+        f.Host.Frame();
+        Assert.False(f.E.Alert.IsShowing);
         Assert.Equal(["Click", "Click", "Click"], f.OneShots());
         Assert.Equal(policyLabel, ScreenKit.ButtonText(f.Object("PrivacyPolicy"))!.Text);
         Assert.Contains("games.maker.test", ScreenKit.ButtonText(f.Object("WebSite"))!.Text);
         Assert.Contains("play@maker.test", ScreenKit.ButtonText(f.Object("Mail"))!.Text);
+    }
+
+    // A desktop with no browser or mail program: each button's address is shown in an alert in the
+    // stored language, to be opened by hand; OK closes it and the screen goes on.
+    [Theory]
+    [InlineData("WebSite", "En", "No browser or mail program could open this link. Please open it yourself:\nhttps://games.maker.test")]
+    [InlineData("Mail", "Cn", "无法用浏览器打开以下连结，请手动打开：\nmailto:play@maker.test")]
+    [InlineData("PrivacyPolicy", "Tw", "無法用瀏覽器開啟以下連結，請手動開啟：\nhttps://games.maker.test/privacy-policy/008-001-en.html")]
+    [InlineData("WebSite", null, "No browser or mail program could open this link. Please open it yourself:\nhttps://games.maker.test")]
+    public void A_link_no_program_opens_shows_its_address_in_an_alert(string button, string? language, string text)
+    {
+        var settings = BuildSettings.Default with { WebSiteUrl = "https://games.maker.test/", ContactMail = "play@maker.test" };
+        var f = new HelpFixture(SceneNames.Information, language, app: new FixedAppServices { Opens = false }, settings: settings);
+        f.Tap(button);
+        f.Host.Frame();
+        Assert.Equal(("", text, "OK"), f.E.Alert.Showing);
+        f.Host.Key("Enter");
+        Assert.False(f.E.Alert.IsShowing);
+        Assert.Equal(SceneNames.Information, f.Current);
     }
 
     [Fact]

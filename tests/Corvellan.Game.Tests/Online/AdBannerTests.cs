@@ -27,11 +27,11 @@ public class AdBannerTests
 
     private sealed record Rig(HeadlessHost Host, AdBanner Banner, UiImage Image, UiButton Button, FakeWeb Web, FixedAppServices App, RemoteCfg Cfg);
 
-    private static Rig Build(string? soundEffects = "True", int seed = 1, IRandomSource? random = null)
+    private static Rig Build(string? soundEffects = "True", int seed = 1, IRandomSource? random = null, bool opens = true)
     {
         var prefs = new MemoryPreferences();
         if (soundEffects is not null) prefs.SetString("IsSoundEffect", soundEffects);
-        var app = new FixedAppServices();
+        var app = new FixedAppServices { Opens = opens };
         var host = new HeadlessHost(1080, 2160, prefs, app: app, random: random ?? new SystemRandomSource(seed));
         var web = new FakeWeb();
         host.Engine.SetService<IWebPictures>(web);
@@ -96,6 +96,23 @@ public class AdBannerTests
         r.Button.Click();
         r.Host.Advance(0.6);
         Assert.Equal([Site], r.App.Opened);
+        Assert.False(r.Host.Engine.Alert.IsShowing);
+    }
+
+    [Fact]
+    public void A_touch_whose_link_no_browser_opens_shows_the_link_in_an_alert()
+    {
+        var r = Build(opens: false);
+        r.Host.Frame();
+        r.Web.Answer.SetResult(new PictureResult(Downloaded, ""));
+        r.Host.Frame();
+        r.Button.Click();
+        r.Host.Advance(0.6);
+        var link = $"{Site}/promotion/Corvellan/link_{r.Banner.PictureNumber}.html";
+        Assert.Equal([link], r.App.Opened);
+        var (_, text, button) = r.Host.Engine.Alert.Showing!.Value;
+        Assert.EndsWith("\n" + link, text);
+        Assert.Equal("OK", button);
     }
 
     [Fact]

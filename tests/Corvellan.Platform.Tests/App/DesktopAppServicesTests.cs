@@ -56,11 +56,36 @@ public sealed class DesktopAppServicesTests
     }
 
     [Fact]
-    public void AMissingOpenerIsLoggedAndReportedAsNotOpened()
+    public async Task AMissingOpenerIsLoggedAndReportedAsNotOpened()
     {
         var services = new DesktopAppServices(_log, launch: _ => throw new System.ComponentModel.Win32Exception(2, "No such file or directory"));
         Assert.False(services.OpenUrl("https://example.com/"));
         Assert.StartsWith("ERROR Could not open https://example.com/ with xdg-open", Assert.Single(_log.Lines));
+        Assert.False(await services.OpenUrlAsync("https://example.com/"));
+        Assert.False(await new DesktopAppServices(_log).OpenUrlAsync("file:///etc/passwd"));
+    }
+
+    // The opener started but found nothing to open the address with (xdg-open's exit code 3 on a
+    // desktop without a browser): handed on, then reported as not opened. A real process stands in
+    // for it, given the address as its own argument.
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(0, true)]
+    public async Task AnOpenerThatGivesUpIsReportedAsNotOpened(int exitCode, bool opened)
+    {
+        var handed = new List<string>();
+        var services = new DesktopAppServices(_log, startProcess: start =>
+        {
+            handed.AddRange(start.ArgumentList);
+            var stand = new ProcessStartInfo("sh") { UseShellExecute = false };
+            foreach (var a in new[] { "-c", $"exit {exitCode}", "opener", start.ArgumentList[0] }) stand.ArgumentList.Add(a);
+            return Process.Start(stand);
+        });
+        var result = await services.OpenUrlAsync("https://example.com/a b").WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(opened, result);
+        Assert.Equal(["https://example.com/a%20b"], handed);
+        Assert.Equal(opened ? 1 : 2, _log.Lines.Count);
+        if (!opened) Assert.Equal("ERROR xdg-open could not open https://example.com/a%20b (exit code 3): no browser or mail program took it.", _log.Lines[1]);
     }
 
     [Theory]

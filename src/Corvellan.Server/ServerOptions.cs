@@ -68,8 +68,8 @@ public sealed class ServerOptions
             switch (a)
             {
                 case "--help" or "-h": help = true; break;
-                case "--content": content = Value(); break;
-                case "--data-dir": data = Value(); break;
+                case "--content": content = Folder(a, Value()); break;
+                case "--data-dir": data = Folder(a, Value()); break;
                 case "--port": port = Whole(a, Value(), 0, 65535); break;
                 case "--bind": bind = Address(a, Value()); break;
                 case "--trusted-proxy": proxy = Address(a, Value()); break;
@@ -96,6 +96,9 @@ public sealed class ServerOptions
             Help = help,
         };
     }
+
+    private static string Folder(string option, string s) =>
+        string.IsNullOrWhiteSpace(s) || s.Contains('\0') ? throw new ArgumentException($"{option} takes a folder, not \"{s.Replace("\0", "\\0")}\".") : s;
 
     private static int Whole(string option, string s, int min, int max) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v >= min && v <= max

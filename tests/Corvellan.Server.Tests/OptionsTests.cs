@@ -14,6 +14,8 @@ public sealed class OptionsTests
     [InlineData(new[] { "--ad-app-key", "a key" }, "printable ASCII characters without spaces")]
     [InlineData(new[] { "--token-hours", "0" }, "--token-hours takes a whole number from 1")]
     [InlineData(new[] { "--content" }, "--content needs a value")]
+    [InlineData(new[] { "--content", "" }, "--content takes a folder, not \"\"")]
+    [InlineData(new[] { "--data-dir", " " }, "--data-dir takes a folder, not \" \"")]
     [InlineData(new[] { "--token-key", "abc" }, "Unknown option \"--token-key\"")]
     public void A_bad_command_line_is_refused_with_a_message(string[] args, string message)
     {

@@ -284,7 +284,7 @@ public sealed partial class RaylibUiRenderer : IRenderer, IDisposable
         var panel = ToRl(l.Panel);
         var unit = Math.Min(_engine.Screen.Width, _engine.Screen.Height * 0.6f);
         var border = Math.Max(1f, MathF.Round(unit * 0.004f));
-        RL.DrawRectangleRounded(panel, Roundness(panel, unit * 0.035f), 12, new RlColor(Ink.R, Ink.G, Ink.B, (byte)225));
+        RL.DrawRectangleRounded(panel, Roundness(panel, unit * 0.035f), 12, new RlColor(Ink.R, Ink.G, Ink.B, (byte)240));
         RL.DrawRectangleRoundedLinesEx(panel, Roundness(panel, unit * 0.035f), 12, border, Gold);
         SetClip(l.Text with { Height = l.Text.Height + 1 });
         DrawText(text, l.Text, null, l.TextSize, TextAnchor.UpperCenter, true, false, FromRl(Ivory), Platform.Color.White, false, 0);

@@ -147,7 +147,7 @@ public static class Program
             var size = options.Size ?? (540, 1080);
             var engine = GameSetup.CreateEngine(new Screen(size.Item1, size.Item2), store(), log, random, app,
                 new AlertService(log), new RecordingAudioDevice(keepEvents: false), options);
-            var driver = script is null ? null : new ScriptDriver(script, engine.Screen, log);
+            var driver = script is null ? null : new ScriptDriver(script, engine.Screen, log, Console.Error);
             var run = new HeadlessRun(engine, driver);
             try { return run.Run(); }
             finally { GameSetup.Shutdown(engine); }

@@ -9,14 +9,18 @@ public sealed class ScriptDriver : IFrameDriver, IScriptTarget
     private readonly ScriptPlayer _player;
     private readonly TouchFeeder _touch = new();
     private readonly ILog _log;
+    private readonly TextWriter? _errors;
     private Vector3 _accel = new(0, -1, 0);
     private IFrameHost? _host;
     private Engine? _engine;
 
-    public ScriptDriver(IReadOnlyList<ScriptCommand> commands, Screen screen, ILog log)
+    /// <summary>Plays <paramref name="commands"/> on <paramref name="screen"/>; what it cannot do goes to <paramref name="log"/>,
+    /// and a screenshot the run cannot take to <paramref name="errors"/> as well (the error output; null: the log only).</summary>
+    public ScriptDriver(IReadOnlyList<ScriptCommand> commands, Screen screen, ILog log, TextWriter? errors = null)
     {
         _player = new ScriptPlayer(commands, screen);
         _log = log;
+        _errors = errors;
     }
 
     public bool Finished => _player.Finished;
@@ -45,7 +49,12 @@ public sealed class ScriptDriver : IFrameDriver, IScriptTarget
     public void Screenshot(string path)
     {
         if (_host is { CanScreenshot: true }) _host.Screenshot(path);
-        else _log.Warn($"The script asked for a screenshot ({path}), which needs the window; none was taken.");
+        else
+        {
+            var told = $"The script asked for a screenshot ({path}), which needs the window; none was taken.";
+            _log.Warn(told);
+            _errors?.WriteLine(told);
+        }
     }
 
     public void Quit() => _host?.Quit(0);

@@ -99,6 +99,19 @@ public class HeadlessRunTests
         Assert.Contains(log, l => l.EndsWith($"INFO Scene \"{next}\" opens.", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_screenshot_a_headless_run_cannot_take_is_told_on_the_error_output()
+    {
+        var dir = TempDir();
+        var script = Path.Combine(dir, "shot.txt");
+        var picture = Path.Combine(dir, "a.png");
+        File.WriteAllText(script, $"wait 0.5\nshot {picture}\nquit\n");
+        var (code, _, err) = Run(Path.Combine(dir, "data"), "--headless", "--script", script);
+        Assert.Equal(0, code);
+        Assert.Equal($"The script asked for a screenshot ({picture}), which needs the window; none was taken.", err.Trim());
+        Assert.False(File.Exists(picture));
+    }
+
     [Theory]
     [InlineData("wait 1\ntap 0.5\n", 3, "line 2")]
     [InlineData("", 64, "Unknown option")]

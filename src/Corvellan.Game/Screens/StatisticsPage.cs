@@ -192,8 +192,7 @@ public sealed class StatisticsPage : Component
     /// <summary><paramref name="style"/>, or a copy of it in a smaller size in which <paramref name="text"/> fits <paramref name="width"/> on one line.</summary>
     private static GuiStyle Fitted(string text, float width, GuiStyle style, TextMeasurer measure)
     {
-        var size = style.FontSize;
-        while (size > 10 && TextLayout.Measure(text, style.Font, size, width, false, measure).Width > width) size--;
+        var size = TextLayout.FitOneLine(text, style.Font, style.FontSize, 10, width, measure);
         if (size == style.FontSize) return style;
         var fitted = style.Clone();
         fitted.FontSize = size;

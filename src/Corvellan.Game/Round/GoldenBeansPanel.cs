@@ -163,7 +163,8 @@ public sealed class BeanCountFit : Component
         if (count is null || layout is null || rect is null) return;
         var full = layout.CountFontSize;
         var width = rect.Size.X;
-        if (full <= 0 || (ReferenceEquals(count.Text, fittedText) && full == fittedFull && width == fittedWidth)) return;
+        // Below 3:2 the counter has no width: there is nothing to fit in.
+        if (full <= 0 || width <= 0 || (ReferenceEquals(count.Text, fittedText) && full == fittedFull && width == fittedWidth)) return;
         fittedText = count.Text;
         fittedFull = full;
         fittedWidth = width;

@@ -149,7 +149,7 @@ public static class HelpScenes
         mainRect.moveToY = 0.985f;
 
         var layout = b.Create("Layout");
-        layout.AddComponent<Layout_Helps_Main>(l => l.MainImage = main);
+        layout.AddComponent<Layout_Helps_Main>(l => { l.MainImage = main; l.KeepAbove = home; });
         layout.AddComponent<Layout_Helps_LR>(l => { l.Left = left; l.Right = right; });
         layout.AddComponent<Layout_Helps_Home>(l => l.HelpMenu = home);
 

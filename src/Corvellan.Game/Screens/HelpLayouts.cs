@@ -255,7 +255,9 @@ public sealed class Layout_Help_RewardTips : Component
     public override void OnGui(Gui gui)
     {
         gui.Depth = GuiDepth;
-        gui.DrawTexture(new Rect(0, 0, screenWidth, 0.8f * screenHeight), tipsTexture);
+        // Kept in its proportions within the top four fifths: on screens squarer than the picture it is
+        // narrower, in the middle, rather than squashed.
+        gui.DrawTexture(new Rect(0, 0, screenWidth, 0.8f * screenHeight), tipsTexture, ScaleMode.ScaleToFit);
     }
 }
 

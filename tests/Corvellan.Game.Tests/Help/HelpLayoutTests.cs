@@ -180,6 +180,8 @@ public class HelpLayoutTests
         var drawn = Assert.Single(host.Engine.Gui.Commands);
         Assert.Equal(shown, drawn.Texture!.Name);
         Assert.Equal(new Platform.Rect(0, 0, 1080, 0.8f * 2340), drawn.Rect);
+        // In its proportions: on a screen squarer than the picture it is narrower, never squashed.
+        Assert.Equal(ScaleMode.ScaleToFit, drawn.ScaleMode);
         Assert.Equal(Layout_Help_RewardTips.GuiDepth, drawn.Depth);
     }
 }

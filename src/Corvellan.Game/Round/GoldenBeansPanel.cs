@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Corvellan.Game.Online;
+using Corvellan.Game.Screens;
 using Corvellan.Game.Table;
 using Corvellan.Platform;
 
@@ -135,5 +136,40 @@ public sealed class TextShadow : Component
         rect.Pivot = sourceRect.Pivot;
         rect.Position = sourceRect.Position + offset;
         rect.Depth = sourceRect.Depth;
+    }
+}
+
+/// <summary>
+/// Keeps the bean count within the bean's width: a count too long for it at the size
+/// <see cref="Layout_Game"/> gives is drawn smaller (with its shadow), so that five digits and more
+/// stay off the options button beside it. Sized in the GUI pass, after every change of the frame and
+/// before the frame is drawn; measured again only when the count's text changes.
+/// </summary>
+public sealed class BeanCountFit : Component
+{
+    public Layout_Game? layout;
+    public UiText? count;
+    public UiText? shadow;
+
+    private string? fittedText;
+    private int fittedFull;
+    private float fittedWidth;
+    private UiRect? rect;
+
+    public override void OnCreate() => rect = count?.GetComponent<UiRect>();
+
+    public override void OnGui(Gui gui)
+    {
+        if (count is null || layout is null || rect is null) return;
+        var full = layout.CountFontSize;
+        var width = rect.Size.X;
+        // Below 3:2 the counter has no width: there is nothing to fit in.
+        if (full <= 0 || width <= 0 || (ReferenceEquals(count.Text, fittedText) && full == fittedFull && width == fittedWidth)) return;
+        fittedText = count.Text;
+        fittedFull = full;
+        fittedWidth = width;
+        var size = TextLayout.FitOneLine(count.Text, count.Font, full, (int)MathF.Ceiling(full * FitLabel.SmallestFraction), width, Engine.Ui.Measurer);
+        count.FontSize = size;
+        if (shadow is not null) shadow.FontSize = size;
     }
 }

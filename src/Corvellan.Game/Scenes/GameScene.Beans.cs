@@ -97,6 +97,12 @@ public static partial class GameScene
             l.NextRewardText = next;
             l.FreePlayTimer = timer;
         });
+        panel.AddComponent<BeanCountFit>(f =>
+        {
+            f.layout = panel.GetComponent<Layout_Game>();
+            f.count = count;
+            f.shadow = countShadow;
+        });
         panel.AddComponent<NextRewardHint>(n => n.NextRewardText = next);
         panel.AddComponent<VideoButtonKey>(k => k.videoButton = button.GetComponent<UiButton>());
         // Each text's dark copy, a little right of and below it, follows its text, size and place.

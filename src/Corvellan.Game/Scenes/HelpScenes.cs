@@ -149,7 +149,7 @@ public static class HelpScenes
         mainRect.moveToY = 0.985f;
 
         var layout = b.Create("Layout");
-        layout.AddComponent<Layout_Helps_Main>(l => l.MainImage = main);
+        layout.AddComponent<Layout_Helps_Main>(l => { l.MainImage = main; l.KeepAbove = home; });
         layout.AddComponent<Layout_Helps_LR>(l => { l.Left = left; l.Right = right; });
         layout.AddComponent<Layout_Helps_Home>(l => l.HelpMenu = home);
 
@@ -255,7 +255,12 @@ public static class HelpScenes
             // Ivory reads on the red of the button; the address under the name in a paler gold.
             var t = ScreenKit.ButtonText(button)!;
             t.Color = ScreenKit.Ivory;
-            if (button != policy) t.FontSize = (int)(size.Y * 0.27f);
+            if (button == policy) continue;
+            // Two lines, the name and the address, within the button's inner frame. The font's line
+            // boxes hang lower than its letters (a tall ascent above the capitals, the descent below),
+            // so the block is raised by a sixth of the size to look centred.
+            t.FontSize = (int)(size.Y * 0.23f);
+            if (t.GetComponent<UiRect>() is { } r) r.Position += new Vector2(0, t.FontSize / 6f);
         }
         ScreenKit.ButtonText(policy)!.Owner.AddComponent<PolicyText>();
         Button(site).OnClick.AddListener(links, nameof(OpenURL.GoToZentaro));

@@ -96,6 +96,9 @@ public sealed class Layout_HelpMain : Component
 /// <summary>The values of the three help-screen layouts by ratio band.</summary>
 public static class HelpsBands
 {
+    /// <summary>Where the buttons at the foot stand (their pivot, at their foot), as a fraction of the screen height, in every band.</summary>
+    public const float ButtonY = 0.05f;
+
     /// <summary>Per band: the buttons' scale, the page's scale and the page's y.</summary>
     public static readonly IReadOnlyList<RatioBand<(float Button, float MainScale, float MainY)>> Rows =
     [
@@ -153,7 +156,7 @@ public sealed class Layout_Helps_Home : HelpsLayout
 
     protected override void FetchRects() => helpMenuRect = HelpMenu?.GetComponent<ImageRect>();
 
-    public override void OnFirstTick() => HelpsBands.Apply(Log, screenRatio, helpMenuRect, r => r.Button, 0.5f, null, 0.05f);
+    public override void OnFirstTick() => HelpsBands.Apply(Log, screenRatio, helpMenuRect, r => r.Button, 0.5f, null, HelpsBands.ButtonY);
 }
 
 /// <summary>Places the help screens' left and right buttons in the bottom corners.</summary>
@@ -170,21 +173,61 @@ public sealed class Layout_Helps_LR : HelpsLayout
 
     public override void OnFirstTick()
     {
-        HelpsBands.Apply(Log, screenRatio, leftRect, r => r.Button, 0.1f, null, 0.05f);
+        HelpsBands.Apply(Log, screenRatio, leftRect, r => r.Button, 0.1f, null, HelpsBands.ButtonY);
         // One log line per layout and band: the right button's is the left one's.
-        HelpsBands.Apply(Log, screenRatio, rightRect, r => r.Button, 0.9f, null, 0.05f, writeLog: false);
+        HelpsBands.Apply(Log, screenRatio, rightRect, r => r.Button, 0.9f, null, HelpsBands.ButtonY, writeLog: false);
     }
 }
 
-/// <summary>Places the help screens' page picture at the top in the middle.</summary>
+/// <summary>
+/// Places the help screens' page picture at the top in the middle. With <see cref="KeepAbove"/> (a button
+/// of the row at the foot, laid out by <see cref="Layout_Helps_Home"/> or <see cref="Layout_Helps_LR"/>),
+/// a page that would come down to that row is made narrower, keeping its top and its proportions,
+/// until its foot stands <see cref="ClearanceFraction"/> of the screen width above the buttons: on
+/// screens a little taller than a band's lowest ratio the band's page is too long for them.
+/// </summary>
 public sealed class Layout_Helps_Main : HelpsLayout
 {
+    /// <summary>Room left between the page's foot and the buttons' top, as a fraction of the screen width.</summary>
+    public const float ClearanceFraction = 0.02f;
+
     public SceneObject? MainImage;
+    public SceneObject? KeepAbove;
     private ImageRect? mainImageRect;
+    private ImageRect? keepAboveRect;
 
-    protected override void FetchRects() => mainImageRect = MainImage?.GetComponent<ImageRect>();
+    protected override void FetchRects()
+    {
+        mainImageRect = MainImage?.GetComponent<ImageRect>();
+        keepAboveRect = KeepAbove?.GetComponent<ImageRect>();
+    }
 
-    public override void OnFirstTick() => HelpsBands.Apply(Log, screenRatio, mainImageRect, r => r.MainScale, 0.5f, r => r.MainY, 0);
+    public override void OnFirstTick()
+    {
+        HelpsBands.Apply(Log, screenRatio, mainImageRect, r => r.MainScale, 0.5f, r => r.MainY, 0);
+        KeepClearOfTheButtons();
+    }
+
+    private void KeepClearOfTheButtons()
+    {
+        var page = mainImageRect;
+        var rect = MainImage?.GetComponent<UiRect>();
+        var button = keepAboveRect;
+        if (page is null || rect is null || button is null || page.imageFileOriginalHeightFloat <= 0 || button.imageFileOriginalWidthFloat <= 0) return;
+        float w = Screen.Width, h = Screen.Height;
+        // The buttons' top as their layouts place them: pivot at the foot, on ButtonY of the height.
+        var buttonScale = RatioBands.Choose(HelpsBands.Rows, screenRatio)?.Values.Button ?? button.scaleTo;
+        var buttonWidth = (int)(buttonScale * w);
+        var buttonTop = (int)(HelpsBands.ButtonY * h) + (int)(button.imageFileOriginalHeightFloat * buttonWidth / button.imageFileOriginalWidthFloat);
+        var pageTop = rect.Position.Y + (1 - rect.Pivot.Y) * rect.Size.Y;
+        var room = pageTop - buttonTop - ClearanceFraction * w;
+        if (pageTop - rect.Size.Y >= buttonTop + ClearanceFraction * w || room <= 0) return;
+        var width = MathF.Floor(room * page.imageFileOriginalWidthFloat / page.imageFileOriginalHeightFloat);
+        // The height follows from the width, truncated: step down until it is within the room.
+        while (width > 1 && (int)(page.imageFileOriginalHeightFloat * width / page.imageFileOriginalWidthFloat) > room) width--;
+        page.scaleTo = width / w;
+        page.ChangeImageRectTrans();
+    }
 }
 
 /// <summary>The reward tips picture of the stored language, over the top 0.8 of the screen.</summary>
@@ -212,7 +255,9 @@ public sealed class Layout_Help_RewardTips : Component
     public override void OnGui(Gui gui)
     {
         gui.Depth = GuiDepth;
-        gui.DrawTexture(new Rect(0, 0, screenWidth, 0.8f * screenHeight), tipsTexture);
+        // Kept in its proportions within the top four fifths: on screens squarer than the picture it is
+        // narrower, in the middle, rather than squashed.
+        gui.DrawTexture(new Rect(0, 0, screenWidth, 0.8f * screenHeight), tipsTexture, ScaleMode.ScaleToFit);
     }
 }
 

@@ -35,6 +35,9 @@ public sealed class Layout_Game : Component
 
     public float ScreenRatio => screenRatio;
 
+    /// <summary>The count's full font size, set on the first tick (0 before): a long count is drawn smaller (<see cref="Round.BeanCountFit"/>).</summary>
+    public int CountFontSize { get; private set; }
+
     public override void OnCreate() => screenRatio = screenHeight / screenWidth;
 
     public override void OnFirstTick()
@@ -56,7 +59,7 @@ public sealed class Layout_Game : Component
         }
         if (GoldBaenLabel is not null)
         {
-            GoldBaenLabel.FontSize = (int)(w * CountFontFraction);
+            GoldBaenLabel.FontSize = CountFontSize = (int)(w * CountFontFraction);
             if (GoldBaenLabel.GetComponent<UiRect>() is { } label)
             {
                 label.Set(new Vector2(w * beanSize, 100), new Vector2(w * beanLeft, h - w * beanSize));

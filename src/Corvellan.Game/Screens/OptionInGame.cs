@@ -145,6 +145,21 @@ public sealed class OptionInGame : Component, IOptionsPanelState
         return new Rect(0.08f * w + (0.17f * w - size) / 2, h - 0.05f * w - size, size, size);
     }
 
+    /// <summary>
+    /// The back button: (0.39 W, H − 0.22 W), 0.22 W square, at the foot in the middle. On screens too
+    /// squat for it under the reset group (3:2 and a little taller) it is smaller, in the same middle,
+    /// between the group and the screen's foot, so that it does not cover the group's frame.
+    /// </summary>
+    public Rect BackButtonRect()
+    {
+        float w = screenWidth, h = screenHeight;
+        var full = new Rect(0.39f * w, h - 0.22f * w, 0.22f * w, 0.22f * w);
+        var top = resetGroupRect.YMax + 0.01f * w;
+        if (full.Y >= top || resetGroupRect.Height <= 0) return full;
+        var size = MathF.Max(0.1f * w, h - 0.01f * w - top);
+        return new Rect(0.5f * w - size / 2, h - 0.01f * w - size, size, size);
+    }
+
     /// <summary>Whether the table may be left for the statistics page: no round is under way (a round in progress would be lost).</summary>
     public bool CanLeaveForStatistics => gameGUI is null || gameGUI.stepString is RoundSteps.Initial or RoundSteps.Result;
 
@@ -280,7 +295,7 @@ public sealed class OptionInGame : Component, IOptionsPanelState
         else gui.Box(all, "", Style("DisableResetTextureAll" + language));
         gui.EndGroup();
 
-        if (gui.Button(new Rect(0.39f * w, h - 0.22f * w, 0.22f * w, 0.22f * w), "", Style("BackIcon")))
+        if (gui.Button(BackButtonRect(), "", Style("BackIcon")))
         {
             showingOptPanel = false;
             sounder?.PlayClickSound();

@@ -112,7 +112,9 @@ public sealed class StatisticsPage : Component
                 new Rect(cell.X, cell.Y + 0.03f * u, cell.Width, 0.05f * u), name, measure);
             var balance = s.Balances[i];
             var number = Style(BoldFont, 0.05f * u, GameGUI.SignColor(balance), TextAnchor.UpperCenter);
-            Text(N(balance), new Rect(cell.X, cell.Y + 0.08f * u, cell.Width, 0.07f * u), number, measure);
+            // A long balance is made smaller to keep a margin inside its cell, not to run edge to edge.
+            var margin = 0.012f * cell.Width + 0.006f * u;
+            Text(N(balance), new Rect(cell.X + margin, cell.Y + 0.08f * u, cell.Width - 2 * margin, 0.07f * u), number, measure);
         }
     }
 
@@ -192,8 +194,7 @@ public sealed class StatisticsPage : Component
     /// <summary><paramref name="style"/>, or a copy of it in a smaller size in which <paramref name="text"/> fits <paramref name="width"/> on one line.</summary>
     private static GuiStyle Fitted(string text, float width, GuiStyle style, TextMeasurer measure)
     {
-        var size = style.FontSize;
-        while (size > 10 && TextLayout.Measure(text, style.Font, size, width, false, measure).Width > width) size--;
+        var size = TextLayout.FitOneLine(text, style.Font, style.FontSize, 10, width, measure);
         if (size == style.FontSize) return style;
         var fitted = style.Clone();
         fitted.FontSize = size;

@@ -98,7 +98,8 @@ public sealed partial class GameGUI
 
         var bankerBalance = banker?.bankerBalance ?? 0;
         BankerBalanceStyle.Normal.TextColor = SignColor(bankerBalance);
-        gui.Label(layout.bankerBalanceRect, bankerTexts.Text(0, bankerBalance), BankerBalanceStyle);
+        bankerLabels[0].Draw(gui, layout.bankerBalanceRect, RoomRightOf(bankerCaptionEnd, layout.bankerBalanceRect),
+            bankerTexts.Text(0, bankerBalance), BankerBalanceStyle, Engine.Ui.Measurer);
         gui.Label(layout.bankerCaptionRect, bankerBalanceCaption, LabelBankerStyle);
 
         for (var i = 0; i < 4; i++) BetPanel(gui, i);
@@ -108,6 +109,8 @@ public sealed partial class GameGUI
     {
         var bet = seats[i];
         var texts = seatTexts[i];
+        var fits = seatLabels[i];
+        var m = Engine.Ui.Measurer;
         gui.BeginGroup(SeatPanel(i));
         gui.DrawTexture(layout.panelBackgroundRect, panelBackgrounds[i]);
         gui.Label(layout.balanceCaptionRect, playerBalanceCaption, LabelPlayerStyle);
@@ -117,11 +120,13 @@ public sealed partial class GameGUI
         if (totalBet != 0)
         {
             PlayerTotalBetStyle.Normal.TextColor = SignColor(totalBet);
-            gui.Label(layout.totalBetRect, texts.Text(0, totalBet), PlayerTotalBetStyle);
+            // The total lies under its caption, left of the clear button.
+            var room = MathF.Min(layout.totalBetRect.XMax, layout.clearBetButtonRect.X - CaptionGap * screenWidth) - layout.totalBetRect.X;
+            fits[0].Draw(gui, layout.totalBetRect, room, texts.Text(0, totalBet), PlayerTotalBetStyle, m);
         }
         var balance = bet?.balance ?? 0;
         PlayerBalanceStyle.Normal.TextColor = SignColor(balance);
-        gui.Label(layout.balanceRect, texts.Text(1, balance), PlayerBalanceStyle);
+        fits[1].Draw(gui, layout.balanceRect, RoomRightOf(balanceCaptionEnd, layout.balanceRect), texts.Text(1, balance), PlayerBalanceStyle, m);
         gui.EndGroup();
     }
 
@@ -147,7 +152,9 @@ public sealed partial class GameGUI
         gui.Label(layout.bankerCaptionRect, bankerBalanceCaption, LabelBankerStyle);
         var shown = showResultValues ? bankerBalance : unchecked(bankerBalance - bankerWinLose);
         BankerBalanceStyle.Normal.TextColor = SignColor(shown);
-        gui.Label(layout.bankerBalanceRect, bankerTexts.Text(1, shown), BankerBalanceStyle);
+        var m = Engine.Ui.Measurer;
+        bankerLabels[0].Draw(gui, layout.bankerBalanceRect, RoomRightOf(bankerCaptionEnd, layout.bankerBalanceRect),
+            bankerTexts.Text(1, shown), BankerBalanceStyle, m);
 
         if (showBigWinLose)
         {
@@ -155,8 +162,8 @@ public sealed partial class GameGUI
             if (bankerWinLose != 0)
             {
                 var text = bankerTexts.Text(2, bankerWinLose, bankerWinLose > 0 ? "+" : "");
-                gui.Label(layout.bankerWinLoseShadowRect, text, BigBankerWinLoseShadowStyle);
-                gui.Label(layout.bankerWinLoseRect, text, BigBankerWinLoseStyle);
+                bankerLabels[2].Draw(gui, layout.bankerWinLoseShadowRect, layout.bankerWinLoseShadowRect.Width, text, BigBankerWinLoseShadowStyle, m);
+                bankerLabels[1].Draw(gui, layout.bankerWinLoseRect, layout.bankerWinLoseRect.Width, text, BigBankerWinLoseStyle, m);
             }
         }
 
@@ -169,6 +176,8 @@ public sealed partial class GameGUI
         var texts = seatTexts[i];
         var balance = bet?.balance ?? 0;
         var winLose = bet?.winLose ?? 0;
+        var fits = seatLabels[i];
+        var m = Engine.Ui.Measurer;
         gui.BeginGroup(SeatPanel(i));
         gui.DrawTexture(layout.panelBackgroundRect, panelBackgrounds[i]);
         gui.Label(layout.balanceCaptionRect, playerBalanceCaption, LabelPlayerStyle);
@@ -177,15 +186,17 @@ public sealed partial class GameGUI
 
         var previous = unchecked(balance - winLose);
         PlayerOldBalanceStyle.Normal.TextColor = SignColor(previous);
-        gui.Label(layout.previousBalanceRect, texts.Text(2, previous), PlayerOldBalanceStyle);
+        fits[2].Draw(gui, layout.previousBalanceRect, RoomRightOf(previousCaptionEnd, layout.previousBalanceRect),
+            texts.Text(2, previous), PlayerOldBalanceStyle, m);
 
         if (showResultValues)
         {
             PlayerWinLoseStyle.Normal.TextColor = SignColor(winLose);
             var prefix = winLose > 0 ? (i == 2 ? "+ " : "+") : "";
-            gui.Label(layout.winLoseRect, texts.Text(3, winLose, prefix), PlayerWinLoseStyle);
+            fits[3].Draw(gui, layout.winLoseRect, RoomRightOf(winLoseCaptionEnd, layout.winLoseRect),
+                texts.Text(3, winLose, prefix), PlayerWinLoseStyle, m);
             PlayerBalanceStyle.Normal.TextColor = SignColor(balance);
-            gui.Label(layout.balanceRect, texts.Text(1, balance), PlayerBalanceStyle);
+            fits[1].Draw(gui, layout.balanceRect, RoomRightOf(balanceCaptionEnd, layout.balanceRect), texts.Text(1, balance), PlayerBalanceStyle, m);
         }
 
         if (showBigWinLose)
@@ -201,8 +212,8 @@ public sealed partial class GameGUI
             }
             if (big is not null)
             {
-                gui.Label(layout.bigWinLoseShadowRect, big, BigPlayerWinLoseShadowStyle);
-                gui.Label(layout.bigWinLoseRect, big, BigPlayerWinLoseStyle);
+                fits[5].Draw(gui, layout.bigWinLoseShadowRect, layout.bigWinLoseShadowRect.Width, big, BigPlayerWinLoseShadowStyle, m);
+                fits[4].Draw(gui, layout.bigWinLoseRect, layout.bigWinLoseRect.Width, big, BigPlayerWinLoseStyle, m);
             }
         }
         gui.EndGroup();

@@ -62,6 +62,11 @@ public sealed partial class GameGUI : Component
     private string previousBalanceCaption = "";
     private string keyHint = "";
     private HudLayout layout;
+    private float balanceCaptionEnd, winLoseCaptionEnd, previousCaptionEnd, bankerCaptionEnd;
+    /// <summary>The numbers of each seat panel: total bet, balance, previous balance, win/lose, big win/lose and its shadow.</summary>
+    private readonly FitLabel[][] seatLabels = [.. Enumerable.Range(0, 4).Select(_ => new FitLabel[] { new(), new(), new(), new(), new(), new() })];
+    /// <summary>The banker's numbers: balance, big win/lose and its shadow.</summary>
+    private readonly FitLabel[] bankerLabels = [new(), new(), new()];
 
     private Sounder? sounder;
     private GameFlow? gameFlow;
@@ -102,6 +107,10 @@ public sealed partial class GameGUI : Component
     public (string Banker, string Balance, string TotalBet, string WinLose, string Previous) Captions =>
         (bankerBalanceCaption, playerBalanceCaption, totalBetCaption, winLoseCaption, previousBalanceCaption);
     public string KeyHint => keyHint;
+    /// <summary>The fitted number labels of a seat panel (0 to 3): total bet, balance, previous balance, win/lose, big win/lose, its shadow.</summary>
+    public IReadOnlyList<FitLabel> SeatLabels(int seat) => seatLabels[seat];
+    /// <summary>The banker's fitted numbers: balance, big win/lose, its shadow.</summary>
+    public IReadOnlyList<FitLabel> BankerLabels => bankerLabels;
 
     public override void OnCreate()
     {
@@ -238,7 +247,31 @@ public sealed partial class GameGUI : Component
                 keyHint = "空白鍵或 Enter：下一步    Esc：選項    V：看影片得金豆\n方向鍵、Page Up、Page Down、S：搖骰子";
                 break;
         }
+        MeasureCaptions();
     }
+
+    /// <summary>
+    /// Where each caption's text ends, in its panel (or, for the banker's, on the screen): a number on the
+    /// caption's row keeps clear of it by <see cref="CaptionGap"/> and is drawn smaller when it would not.
+    /// </summary>
+    private void MeasureCaptions()
+    {
+        var m = Engine.Ui.Measurer;
+        balanceCaptionEnd = CaptionEnd(layout.balanceCaptionRect, playerBalanceCaption, LabelPlayerStyle, m);
+        winLoseCaptionEnd = CaptionEnd(layout.winLoseCaptionRect, winLoseCaption, LabelPlayerStyle, m);
+        previousCaptionEnd = CaptionEnd(layout.previousBalanceCaptionRect, previousBalanceCaption, LabelPlayerStyle, m);
+        bankerCaptionEnd = CaptionEnd(layout.bankerCaptionRect, bankerBalanceCaption, LabelBankerStyle, m);
+    }
+
+    private static float CaptionEnd(Rect r, string caption, GuiStyle style, ITextMeasurer m) =>
+        caption.Length == 0 ? r.X
+            : r.X + style.PaddingLeft + TextLayout.Measure(caption, style.Font, style.FontSize, r.Width, false, m).Width;
+
+    /// <summary>Room between a caption and the number on its row, as a fraction of the screen width.</summary>
+    public const float CaptionGap = 0.015f;
+
+    /// <summary>The width a number drawn in <paramref name="r"/> (aligned right) may take: from the caption's end to the rectangle's right edge.</summary>
+    private float RoomRightOf(float captionEnd, Rect r) => r.XMax - (captionEnd + CaptionGap * screenWidth);
 
     /// <summary>The house video hides the HUD while it plays (false) and brings it back (true).</summary>
     public void ShowHideGUIByPlayingZentaroVideo(bool isShow) => guiVisible = isShow;

@@ -173,4 +173,22 @@ public static class TextLayout
         foreach (var l in lines) w = Math.Max(w, l.Width);
         return (w, lines.Count * m.LineHeight(font, size));
     }
+
+    /// <summary>
+    /// The largest em size from <paramref name="size"/> down to <paramref name="minSize"/> at which
+    /// <paramref name="text"/> fits <paramref name="width"/> on one line; <paramref name="minSize"/> when
+    /// even that is too wide. A long number is drawn smaller rather than over what lies beside it.
+    /// </summary>
+    public static int FitOneLine(string text, Font? font, int size, int minSize, float width, ITextMeasurer m)
+    {
+        minSize = Math.Max(1, minSize);
+        if (size <= minSize) return size;
+        var full = Measure(text, font, size, width, false, m).Width;
+        if (full <= width) return size;
+        // Widths grow about in proportion to the size: start from that guess, then step to the exact one.
+        var guess = Math.Clamp((int)(size * width / Math.Max(1f, full)), minSize, size - 1);
+        while (guess < size - 1 && Measure(text, font, guess + 1, width, false, m).Width <= width) guess++;
+        while (guess > minSize && Measure(text, font, guess, width, false, m).Width > width) guess--;
+        return guess;
+    }
 }

@@ -132,6 +132,33 @@ public class HelpLayoutTests
         Assert.Equal(log == "" ? [] : [log, log, log], Lines(host));
     }
 
+    // The help screens as the game builds them: the page ends above the buttons at its foot, keeping its
+    // top; where the band's page already fits it keeps the band's width.
+    [Theory]
+    [InlineData("HelpGame", 1080, 1920, false)]
+    [InlineData("HelpGame", 1080, 1800, false)]
+    [InlineData("HelpGame", 1080, 1836, false)] // exactly 1.7, the band's shortest screen
+    [InlineData("HelpRegister", 1080, 1920, false)]
+    [InlineData("HelpGame", 1080, 2340, true)]
+    [InlineData("HelpGame", 1080, 1620, true)]
+    [InlineData("HelpGame", 720, 1280, false)]
+    [InlineData("HelpRegister", 1440, 2560, false)]
+    public void The_help_page_ends_above_its_buttons(string scene, int w, int h, bool bandWidth)
+    {
+        var f = new HelpFixture(scene, width: w, height: h);
+        var page = f.Object("MainImage").GetComponent<UiRect>()!.CanvasRect;
+        var band = RatioBands.Choose(HelpsBands.Rows, h / (float)w)!.Value.Values;
+        Assert.Equal((int)(band.MainY * h), page.YMax);
+        foreach (var button in new[] { "Left", "HelpMenu", "Right" })
+        {
+            var b = f.Object(button).GetComponent<UiRect>()!.CanvasRect;
+            Assert.True(page.Y >= b.YMax + Layout_Helps_Main.ClearanceFraction * w - 1, $"{scene} page foot {page.Y} on the {button} {b.YMax}");
+        }
+        var widest = (int)(band.MainScale * w);
+        if (bandWidth) Assert.Equal(widest, page.Width);
+        else Assert.InRange(page.Width, 0.9f * widest, widest - 1);
+    }
+
     [Theory]
     [InlineData(null, "En")]
     [InlineData("En", "En")]
@@ -153,6 +180,8 @@ public class HelpLayoutTests
         var drawn = Assert.Single(host.Engine.Gui.Commands);
         Assert.Equal(shown, drawn.Texture!.Name);
         Assert.Equal(new Platform.Rect(0, 0, 1080, 0.8f * 2340), drawn.Rect);
+        // In its proportions: on a screen squarer than the picture it is narrower, never squashed.
+        Assert.Equal(ScaleMode.ScaleToFit, drawn.ScaleMode);
         Assert.Equal(Layout_Help_RewardTips.GuiDepth, drawn.Depth);
     }
 }

@@ -105,6 +105,17 @@ public class StatisticsTests
             var width = TextLayout.Measure(c.Text!, c.Style!.Font, c.Style.FontSize, c.Rect.Width, false, measure).Width;
             Assert.True(width <= c.Rect.Width + 0.5f, $"\"{c.Text}\" is {width} px wide in a place {c.Rect.Width} px wide");
         });
+        // The seats' balances keep a margin inside their cells rather than touching the edges.
+        var cells = f.E.Gui.Commands.Where(c => c.Kind == GuiCommandKind.Texture && c.Texture?.Name == "StatisticsShade").Select(c => c.Rect).ToList();
+        foreach (var text in new[] { "-2,147,483,648", "2,147,483,647", "-123,456,789" })
+        {
+            var c = texts.Where(t => t.Text == text).MaxBy(t => t.Rect.Y);
+            var width = TextLayout.Measure(text, c.Style!.Font, c.Style.FontSize, c.Rect.Width, false, measure).Width;
+            var left = c.Rect.X + (c.Rect.Width - width) / 2;
+            var cell = cells.Single(r => r.Contains(new System.Numerics.Vector2(c.Rect.X + c.Rect.Width / 2, c.Rect.Y + 1)) && r.Width < w / 3f);
+            var margin = 0.01f * cell.Width;
+            Assert.True(left >= cell.X + margin && left + width <= cell.XMax - margin, $"{text} from {left} to {left + width} in its cell {cell}");
+        }
     }
 
     [Theory]

@@ -67,6 +67,33 @@ public class BeanPanelTests
         Assert.Equal(RectOf(f, "VideoButton").ScreenRect, RectOf(f, "FreePlayTimer").ScreenRect);
     }
 
+    // A long count is drawn smaller within the bean's width, clear of the options button; a short one keeps its size.
+    [Theory]
+    [InlineData(1080, 2160, 12345)]
+    [InlineData(1080, 1620, 99999)]
+    [InlineData(720, 1280, 2147483647)]
+    [InlineData(1440, 2560, -1234567)]
+    public void A_long_bean_count_keeps_within_the_bean_and_off_the_options_button(int w, int h, int beans)
+    {
+        var f = new BeansFixture(beans: beans, width: w, height: h);
+        f.Host.Frame();
+        var count = TextOf(f, "GoldBaenLabel");
+        var full = (int)(w * Layout_Game.CountFontFraction);
+        var place = RectOf(f, "GoldBaenLabel").ScreenRect;
+        var width = TextLayout.Measure(count.Text, count.Font, count.FontSize, place.Width, false, f.E.Ui.Measurer).Width;
+        Assert.True(count.FontSize < full, $"{count.Text} kept the size {count.FontSize}");
+        Assert.True(width <= place.Width, $"{count.Text} is {width} wide in {place.Width}");
+        Assert.True(place.XMax - width > HudLayout.OptionsButtonRect(w, h).XMax, $"{count.Text} reaches the options button");
+        f.Host.Frame();
+        Assert.Equal(count.FontSize, TextOf(f, "GoldBaenLabelShadow").FontSize);
+
+        // A short count again: the full size again.
+        f.Beans.goldenBeans = 99;
+        Assert.True(f.Beans.MinusOneGoldenBean());
+        f.Host.Frame();
+        Assert.Equal(("98", full), (count.Text, count.FontSize));
+    }
+
     [Theory]
     [InlineData("En", "+10 beans", "next +10")]
     [InlineData("Cn", "+10 金豆", "下次 +10")]

@@ -228,4 +228,27 @@ public class OptionsMenuTests
         Assert.Equal(new Rect(0.05f * w, settings * h, 0.9f * w, 0.6f * w), f.Menu.settingsGroupRect);
         Assert.Equal(new Rect(0.05f * w, reset * h, 0.9f * w, 0.6f * w), f.Menu.resetGroupRect);
     }
+
+    // The back button keeps its place and size where there is room under the reset group; on squatter
+    // screens it is smaller, still in the middle, between the group and the foot, and still works.
+    [Theory]
+    [InlineData(1080, 2160, true)]
+    [InlineData(1080, 1800, true)]
+    [InlineData(1080, 1728, false)] // exactly 1.6
+    [InlineData(1080, 1620, false)] // exactly 1.5
+    [InlineData(720, 1080, false)]
+    public void The_back_button_stands_under_the_reset_group(int w, int h, bool full)
+    {
+        var f = new OptionsFixture(w, h);
+        var back = f.Menu.BackButtonRect();
+        if (full) Assert.Equal(new Rect(0.39f * w, h - 0.22f * w, 0.22f * w, 0.22f * w), back);
+        else
+        {
+            Assert.True(back.Y >= f.Menu.resetGroupRect.YMax, $"{back} over the reset group {f.Menu.resetGroupRect}");
+            Assert.True(back.YMax <= h && back.Width >= 0.1f * w, back.ToString());
+            Assert.Equal(0.5f * w, back.Center.X, 2);
+        }
+        f.Host.TapGui(back.Center.X, back.Center.Y);
+        Assert.False(f.Menu.showingOptPanel);
+    }
 }

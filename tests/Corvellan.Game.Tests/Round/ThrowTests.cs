@@ -31,6 +31,41 @@ public class ThrowTests
         Assert.All(stats.Faces.Values, n => Assert.InRange(n, 100, 200));   // each near 150 of ~900
     }
 
+    [Fact]
+    public void The_cup_set_aside_stands_clear_of_every_die_it_uncovers()
+    {
+        // The drawn cup's footprint (its ring, the widest part, to the twelve-sided outline's corners)
+        // about the open point against where a die can reach: the inside's corners about the closed point.
+        var k = 1 / MathF.Cos(MathF.PI / RoundModels.CupSides);
+        var cupReach = (RoundModels.CupInnerRadius + RoundModels.CupWall + 0.05f) * k;
+        var diceReach = RoundModels.CupInnerRadius * k;
+        static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+        var apart = Vector2.Distance(Flat(CupBody.OpenPoint), Flat(CupBody.ClosedPoint));
+        Assert.True(apart > cupReach + diceReach, $"open point {apart} from the dice, needs {cupReach + diceReach}");
+
+        // And as thrown: every corner of every die, after 120 throws, lies outside the set-aside cup.
+        var h = new ThrowHarness(seed: 424242);
+        var cup = h.Host.Engine.FindComponent<CupBody>()!;
+        var dice = h.Host.Engine.FindComponent<DicesParent>()!.Dice;
+        var nearest = float.MaxValue;
+        var half = RoundModels.DieSize / 2;
+        for (var i = 0; i < 120; i++)
+        {
+            h.Throw();
+            foreach (var d in dice)
+                for (var c = 0; c < 8; c++)
+                {
+                    var corner = new Vector3((c & 1) == 0 ? -half : half, (c & 2) == 0 ? -half : half, (c & 4) == 0 ? -half : half);
+                    var at = d.Transform.Position + Vector3.Transform(corner, d.Transform.Rotation);
+                    nearest = MathF.Min(nearest, Vector2.Distance(Flat(at), Flat(CupBody.OpenPoint)));
+                }
+        }
+        Assert.True(nearest > cupReach, $"a die's corner {nearest} from the open cup's centre, inside its {cupReach}");
+        cup.StartSequence(cup.PositionOpen());
+        h.Host.Advance(0.5);
+        Assert.True(Vector3.Distance(cup.Transform.Position, CupBody.OpenPoint) < 1e-3f);
+    }
+
     [Theory]
     [InlineData(15f)]
     [InlineData(22f)]

@@ -54,6 +54,31 @@ public class TextTests
         Assert.All(lines, l => Assert.True(!wrap || l.Width <= width || !l.ToString().Contains(' ')));
     }
 
+    /// <summary>Characters six tenths of the size wide, rounded as the font metrics are.</summary>
+    private sealed class ScalingMeasurer : ITextMeasurer
+    {
+        public float Advance(Font? font, int size, int cp) => MathF.Round(size * 0.6f);
+        public float LineHeight(Font? font, int size) => size;
+    }
+
+    [Theory]
+    [InlineData("12345", 40, 10, 200f, 40)]   // 5 × 24 = 120: fits, untouched
+    [InlineData("1234567890", 40, 10, 200f, 34)] // 10 × round(20.4) = 200; at 35, 10 × 21
+    [InlineData("1234567890", 40, 10, 100f, 17)] // 10 × round(10.2) = 100; at 18, 10 × 11
+    [InlineData("1234567890", 40, 20, 100f, 20)] // never below the floor, even when that is too wide
+    [InlineData("", 40, 10, 0f, 40)]
+    public void A_line_is_fitted_at_the_largest_size_whose_width_it_keeps(string text, int size, int min, float width, int expected)
+    {
+        var m = new ScalingMeasurer();
+        var got = TextLayout.FitOneLine(text, null, size, min, width, m);
+        Assert.Equal(expected, got);
+        if (got > min && got < size)
+        {
+            Assert.True(TextLayout.Measure(text, null, got, width, false, m).Width <= width);
+            Assert.True(TextLayout.Measure(text, null, got + 1, width, false, m).Width > width);
+        }
+    }
+
     [Fact]
     public void Alignment_places_lines_in_all_nine_positions()
     {

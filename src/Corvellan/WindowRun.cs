@@ -9,11 +9,35 @@ namespace Corvellan;
 /// <summary>The game in a window.</summary>
 internal static class WindowRun
 {
-    /// <summary>The game in a window; <paramref name="store"/> is asked for once the window is open (it may still be opening).</summary>
-    public static int Run(Options options, IReadOnlyList<ScriptCommand>? script, Func<IPreferences> store, ILog log,
-        SeededRandom random, IAppServices app) =>
-        InWindow(options, script, log, random, options.Scene ?? SceneNames.SelectLanguage, (screen, alert, audio) =>
-            GameSetup.CreateEngine(screen, store(), log, random, app, alert, audio, options));
+    /// <summary>
+    /// The game in a window; <paramref name="store"/> is asked for once the first scene is built (it may
+    /// still be opening). When it cannot be opened (<paramref name="refused"/> says why and for which data
+    /// directory) the same window shows the failed-to-start screen, and the exit code is
+    /// <see cref="FailedToStartReason.ExitCode"/>.
+    /// </summary>
+    public static int Run(Options options, IReadOnlyList<ScriptCommand>? script, Func<IPreferences> store,
+        Func<Program.StoreOpenException, (FailedToStartReason Reason, string? Directory)> refused, ILog log,
+        SeededRandom random, IAppServices app)
+    {
+        var failed = false;
+        var code = InWindow(options, script, log, random, options.Scene ?? SceneNames.SelectLanguage, (screen, alert, audio) =>
+        {
+            IPreferences opened;
+            try
+            {
+                opened = store();
+            }
+            catch (Program.StoreOpenException e)
+            {
+                failed = true;
+                var (reason, directory) = refused(e);
+                return FailedToStartEngine(screen, alert, audio, options, log, random, app, reason,
+                    directory is null ? null : PreferenceFile.TryReadString(directory, "Language"));
+            }
+            return GameSetup.CreateEngine(screen, opened, log, random, app, alert, audio, options);
+        });
+        return failed ? FailedToStartReason.ExitCode : code;
+    }
 
     /// <summary>
     /// Opens the window on the failed-to-start screen, which says why the game cannot start in
@@ -23,16 +47,21 @@ internal static class WindowRun
     public static int ShowFailedToStart(Options options, IReadOnlyList<ScriptCommand>? script, ILog log,
         FailedToStartReason reason, string? language)
     {
-        var store = new MemoryPreferences();
-        if (LanguageCodes.IsLanguage(language)) store.SetString("Language", language);
         var random = options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom();
         var app = new DesktopAppServices(log, options.Offline);
         return InWindow(options, script, log, random, SceneNames.FailedToStart, (screen, alert, audio) =>
-        {
-            var engine = GameSetup.CreateEngine(screen, store, log, random, app, alert, audio, options, SceneNames.FailedToStart);
-            engine.SetService(reason);
-            return engine;
-        });
+            FailedToStartEngine(screen, alert, audio, options, log, random, app, reason, language));
+    }
+
+    /// <summary>The failed-to-start screen's engine: it speaks <paramref name="language"/> (English when not one of the game's) and stores nothing.</summary>
+    private static Engine FailedToStartEngine(Screen screen, IAlertService alert, IAudioDevice audio, Options options, ILog log,
+        SeededRandom random, IAppServices app, FailedToStartReason reason, string? language)
+    {
+        var store = new MemoryPreferences();
+        if (LanguageCodes.IsLanguage(language)) store.SetString("Language", language);
+        var engine = GameSetup.CreateEngine(screen, store, log, random, app, alert, audio, options, SceneNames.FailedToStart);
+        engine.SetService(reason);
+        return engine;
     }
 
     private static int InWindow(Options options, IReadOnlyList<ScriptCommand>? script, ILog log, SeededRandom random,
@@ -50,6 +79,7 @@ internal static class WindowRun
         var alert = new AlertService(log);
         Engine? engine = null;
         Task<Engine>? building = null;
+        StartTimes.Mark("window opening");
         try
         {
             host = new WindowHost(new WindowOptions
@@ -60,7 +90,8 @@ internal static class WindowRun
                 Noise = random.Derived(1), // the accelerometer's own numbers: the game's stay as the seed gives them
                 Verbose = options.Verbose,
                 // The first scene is built on a worker (it needs the screen, not the window) while this
-                // thread makes the render target and uploads the first screen's pictures.
+                // thread opens the window (when the screen's size is given), makes the render target
+                // and uploads the first screen's pictures.
                 ScreenKnown = screen => building = Task.Run(() =>
                 {
                     var opened = audioOpening.GetAwaiter().GetResult();
@@ -95,7 +126,9 @@ internal static class WindowRun
         {
             StartTimes.Mark("window opened");
             using var audio = audioOpening.GetAwaiter().GetResult();
-            RaylibTextures.UploadEarly(log);
+            // Only while the first scene is still being built: what is left the first frame uploads if it
+            // shows it (with a language stored, the language buttons are never shown).
+            RaylibTextures.UploadEarly(log, () => building!.IsCompleted);
             StartTimes.Mark("first pictures uploaded");
             engine = building!.GetAwaiter().GetResult();
             engine.SetService<IPictureDecoder>(new RaylibPictureDecoder()); // adverts' PNG and JPEG pictures

@@ -295,23 +295,37 @@ public static class RaylibTextures
         foreach (var path in paths)
         {
             var reading = new Task<Image>(() => Read(path));
-            if (Early.TryAdd(path, reading)) reading.Start(TaskScheduler.Default);
+            if (!Early.TryAdd(path, reading)) continue;
+            lock (EarlyOrder) EarlyOrder.Add(path);
+            reading.Start(TaskScheduler.Default);
         }
     }
+
+    /// <summary>The paths read early, in the order asked for (the first is uploaded first).</summary>
+    private static readonly List<string> EarlyOrder = new();
 
     private static readonly List<FileUpload> EarlyUploads = new();
 
     /// <summary>
-    /// Uploads the pictures read early (waiting for those still being read), so that the first frame
-    /// finds them on the GPU; a picture that the frame wants with mipmaps gets them then. Runs on the
-    /// drawing thread once the window is open; returns how many it uploaded.
+    /// Uploads the pictures read early (waiting for those still being read), first asked for first, so
+    /// that the first frame finds them on the GPU; a picture that the frame wants with mipmaps gets them
+    /// then. It stops as soon as <paramref name="enough"/> says so (the first scene is built, say): those
+    /// left stay read, for the frame that shows them. Runs on the drawing thread once the window is open;
+    /// returns how many it uploaded.
     /// </summary>
-    public static int UploadEarly(ILog? log)
+    public static int UploadEarly(ILog? log, Func<bool>? enough = null)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var n = 0;
-        foreach (var path in Early.Keys)
+        string[] order;
+        lock (EarlyOrder)
         {
+            order = EarlyOrder.ToArray();
+            EarlyOrder.Clear();
+        }
+        foreach (var path in order)
+        {
+            if (enough?.Invoke() == true) break;
             if (Files.ContainsKey(path) || !Early.TryRemove(path, out var task)) continue;
             var file = new FileUpload { Path = path };
             Store(file, task.GetAwaiter().GetResult(), log);
@@ -344,6 +358,7 @@ public static class RaylibTextures
             n++;
         }
         EarlyUploads.Clear();
+        lock (EarlyOrder) EarlyOrder.Clear();
         foreach (var path in Early.Keys)
         {
             if (!Early.TryRemove(path, out var task)) continue;

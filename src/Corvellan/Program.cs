@@ -33,8 +33,15 @@ public static class Program
         IReadOnlyList<ScriptCommand>? script = null;
         if (options.Script is not null)
         {
-            script = InputScript.Load(options.Script, Console.Error);
-            if (script is null) return 3;
+            // The console's error stream is made only when there is something to say: making it costs
+            // milliseconds before the window opens.
+            var problems = new StringWriter();
+            script = InputScript.Load(options.Script, problems);
+            if (script is null)
+            {
+                Console.Error.Write(problems.ToString());
+                return 3;
+            }
         }
 
         using var log = new FileLog(FileLog.DefaultPath(Environment.GetEnvironmentVariable), () => DateTime.UtcNow,
@@ -43,7 +50,7 @@ public static class Program
 
         // The data directory's lock and the preference store are taken on a worker while the window
         // opens (the window needs neither); the engine waits for them when it is built.
-        var opening = Task.Run(() => OpenData(options.DataDir, log));
+        var opening = OnThreadOfItsOwn(() => OpenData(options.DataDir, log));
         DataDirectoryLock? held = null;
         SavingPreferences? store = null;
         SavingPreferences Store()
@@ -87,6 +94,13 @@ public static class Program
         }
         return code;
     }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on a thread of its own: the start's first work off the window's
+    /// thread, which thus never waits for the thread pool to start up before the window opens.
+    /// </summary>
+    internal static Task<T> OnThreadOfItsOwn<T>(Func<T> work) =>
+        Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>
     /// Takes the data directory's lock and opens the preference store there. Throws

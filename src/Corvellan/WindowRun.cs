@@ -71,8 +71,11 @@ internal static class WindowRun
         // Opening the window keeps this thread busy for most of the start: meanwhile workers read the
         // first screen's pictures and open the sound card, neither of which needs the window.
         WindowHost.SetTraceLevel(options.Verbose);
-        RaylibTextures.ReadEarly(GameScenes.FirstPictures(firstScene));
-        var audioOpening = Task.Run(() => new RaylibAudioDevice(log, options.Mute));
+        var audioOpening = Program.OnThreadOfItsOwn(() =>
+        {
+            RaylibTextures.ReadEarly(GameScenes.FirstPictures(firstScene));
+            return new RaylibAudioDevice(log, options.Mute);
+        });
         WindowHost host;
         // Under --verbose the first frame is timed part by part, then the probe goes.
         var firstFrame = options.Verbose ? new FirstFrameProbe() : null;

@@ -9,6 +9,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartTimes.MainReached();
+        JitProfile.Start();
         Options options;
         try
         {

@@ -101,6 +101,8 @@ internal static class WindowRun
                     StartTimes.Mark("audio device opened");
                     // The verbose log also names every sound played. Waits for the store here if it is still opening.
                     var built = createEngine(screen, alert, options.Verbose ? new LoggedAudioDevice(opened, log) : opened);
+                    // What the scene draws is read from its files meanwhile (the window may still be opening).
+                    RaylibTextures.ReadEarly(built);
                     StartTimes.Mark("engine and first scene built");
                     return built;
                 }),

@@ -292,12 +292,38 @@ public static class RaylibTextures
     /// </summary>
     public static void ReadEarly(IEnumerable<string> paths)
     {
-        foreach (var path in paths)
+        foreach (var path in paths) ReadEarly(path, false);
+    }
+
+    private static void ReadEarly(string path, bool mipmaps)
+    {
+        var reading = new Task<Image>(() => mipmaps ? WithMipmaps(Read(path)) : Read(path));
+        if (!Early.TryAdd(path, reading)) return;
+        lock (EarlyOrder) EarlyOrder.Add(path);
+        reading.Start(TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// Starts reading, on worker threads, the picture files that the scene of <paramref name="engine"/>
+    /// draws and that are not on the GPU yet: the textures of its meshes (with their mipmaps, which
+    /// every 3D texture gets) and the pictures of its images. Call it on the thread that built the scene,
+    /// before its first frame (the window may still be opening); the frame takes what was read.
+    /// </summary>
+    public static void ReadEarly(Engine engine)
+    {
+        var all = engine.Components;
+        for (var i = 0; i < all.Count; i++)
         {
-            var reading = new Task<Image>(() => Read(path));
-            if (!Early.TryAdd(path, reading)) continue;
-            lock (EarlyOrder) EarlyOrder.Add(path);
-            reading.Start(TaskScheduler.Default);
+            switch (all[i])
+            {
+                case MeshRenderer r when r.IsActiveAndEnabled:
+                    foreach (var m in r.Materials)
+                        if (m?.MainTexture is { Path: { } path, Pixels: null, Native: null }) ReadEarly(path, true);
+                    break;
+                case UiImage { Sprite.Texture: { Path: { } path, Pixels: null, Native: null } } image when image.IsActiveAndEnabled:
+                    ReadEarly(path, false);
+                    break;
+            }
         }
     }
 
@@ -379,7 +405,13 @@ public static class RaylibTextures
     {
         var img = Early.TryRemove(path, out var early) ? early.GetAwaiter().GetResult() : Read(path);
         if (img.Data == null) return default;
-        if (mipmaps && (img.Width > 1 || img.Height > 1) && Raylib_cs.Raylib.IsImageValid(img)) Raylib_cs.Raylib.ImageMipmaps(ref img);
+        // A picture read early for a mesh has its mipmaps already.
+        return mipmaps && img.Mipmaps <= 1 ? WithMipmaps(img) : img;
+    }
+
+    private static unsafe Image WithMipmaps(Image img)
+    {
+        if (img.Data != null && (img.Width > 1 || img.Height > 1) && Raylib_cs.Raylib.IsImageValid(img)) Raylib_cs.Raylib.ImageMipmaps(ref img);
         return img;
     }
 

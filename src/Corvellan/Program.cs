@@ -184,10 +184,11 @@ public static class Program
         var random = options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom();
         log.Info($"Corvellan starting; seed {random.Seed}.");
         var record = Environment.GetEnvironmentVariable("CORVELLAN_OPEN_URL_LOG");
-        var app = new DesktopAppServices(log, options.Offline, launch: string.IsNullOrEmpty(record) ? null : DesktopAppServices.RecordInto(record));
+        IAppServices App() => new DesktopAppServices(log, options.Offline, launch: string.IsNullOrEmpty(record) ? null : DesktopAppServices.RecordInto(record));
 
         if (options.Headless)
         {
+            var app = App();
             var size = options.Size ?? (540, 1080);
             var engine = GameSetup.CreateEngine(new Screen(size.Item1, size.Item2), store(), log, random, app,
                 new AlertService(log), new RecordingAudioDevice(keepEvents: false), options);
@@ -197,6 +198,7 @@ public static class Program
             finally { GameSetup.Shutdown(engine); }
         }
 
-        return WindowRun.Run(options, script, store, e => Refused(e, log), log, random, app);
+        // The app's services are made with the first scene, on its worker: the window does not wait for them.
+        return WindowRun.Run(options, script, store, e => Refused(e, log), log, random, App);
     }
 }

@@ -10,18 +10,19 @@ namespace Corvellan;
 internal static class WindowRun
 {
     /// <summary>
-    /// The game in a window; <paramref name="store"/> is asked for once the first scene is built (it may
-    /// still be opening). When it cannot be opened (<paramref name="refused"/> says why and for which data
+    /// The game in a window; <paramref name="store"/> and <paramref name="services"/> are asked for when
+    /// the first scene is built, on a worker (the store may still be opening). When it cannot be opened (<paramref name="refused"/> says why and for which data
     /// directory) the same window shows the failed-to-start screen, and the exit code is
     /// <see cref="FailedToStartReason.ExitCode"/>.
     /// </summary>
     public static int Run(Options options, IReadOnlyList<ScriptCommand>? script, Func<IPreferences> store,
         Func<Program.StoreOpenException, (FailedToStartReason Reason, string? Directory)> refused, ILog log,
-        SeededRandom random, IAppServices app)
+        SeededRandom random, Func<IAppServices> services)
     {
         var failed = false;
         var code = InWindow(options, script, log, random, options.Scene ?? SceneNames.SelectLanguage, (screen, alert, audio) =>
         {
+            var app = services();
             IPreferences opened;
             try
             {
@@ -67,7 +68,9 @@ internal static class WindowRun
     private static int InWindow(Options options, IReadOnlyList<ScriptCommand>? script, ILog log, SeededRandom random,
         string firstScene, Func<Screen, IAlertService, IAudioDevice, Engine> createEngine)
     {
-        var assets = GameAssets.ForRenderer;
+        // The text face is asked for once the window is open: it is the game's screen kit, which the
+        // first scene's worker makes meanwhile.
+        var shaders = GameAssets.ReplacementShaders;
         // Opening the window keeps this thread busy for most of the start: meanwhile workers read the
         // first screen's pictures and open the sound card, neither of which needs the window.
         WindowHost.SetTraceLevel(options.Verbose);
@@ -87,7 +90,7 @@ internal static class WindowRun
         {
             host = new WindowHost(new WindowOptions
             {
-                ReplacementShaders = assets.ReplacementShaders,
+                ReplacementShaders = shaders,
                 Width = options.Size?.Width,
                 Height = options.Size?.Height,
                 Noise = random.Derived(1), // the accelerometer's own numbers: the game's stay as the seed gives them
@@ -137,7 +140,7 @@ internal static class WindowRun
             StartTimes.Mark("first pictures uploaded");
             engine = building!.GetAwaiter().GetResult();
             engine.SetService<IPictureDecoder>(new RaylibPictureDecoder()); // adverts' PNG and JPEG pictures
-            using var ui = new RaylibUiRenderer(log, assets.TextFont);
+            using var ui = new RaylibUiRenderer(log, GameAssets.ForRenderer.TextFont);
             host.Overlays.Add(ui);
             if (firstFrame is not null) engine.Probe = firstFrame;
             var driver = script is null ? null : new ScriptDriver(script, engine.Screen, log);

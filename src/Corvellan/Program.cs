@@ -9,7 +9,6 @@ public static class Program
     public static int Main(string[] args)
     {
         StartTimes.MainReached();
-        JitProfile.Start();
         Options options;
         try
         {

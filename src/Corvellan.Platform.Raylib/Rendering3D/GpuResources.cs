@@ -297,7 +297,7 @@ public static class RaylibTextures
 
     private static void ReadEarly(string path, bool mipmaps)
     {
-        var reading = new Task<Image>(() => mipmaps ? WithMipmaps(Read(path)) : Read(path));
+        var reading = new Task<Image>(() => mipmaps ? WithMipmaps(Read(path, false)) : Read(path, true));
         if (!Early.TryAdd(path, reading)) return;
         lock (EarlyOrder) EarlyOrder.Add(path);
         reading.Start(TaskScheduler.Default);
@@ -403,7 +403,7 @@ public static class RaylibTextures
     /// <summary>The decoded picture of a file (with its mipmaps when asked); an image without data when it cannot be read. Safe on any thread.</summary>
     private static unsafe Image Decode(string path, bool mipmaps)
     {
-        var img = Early.TryRemove(path, out var early) ? early.GetAwaiter().GetResult() : Read(path);
+        var img = Early.TryRemove(path, out var early) ? early.GetAwaiter().GetResult() : Read(path, !mipmaps);
         if (img.Data == null) return default;
         // A picture read early for a mesh has its mipmaps already.
         return mipmaps && img.Mipmaps <= 1 ? WithMipmaps(img) : img;
@@ -415,8 +415,45 @@ public static class RaylibTextures
         return img;
     }
 
-    /// <summary>The decoded picture of a file, one level; an image without data when it cannot be read. Safe on any thread.</summary>
-    private static Image Read(string path) => File.Exists(path) ? Raylib_cs.Raylib.LoadImage(path) : default;
+    /// <summary>
+    /// The decoded picture of a file, one level; an image without data when it cannot be read. With
+    /// <paramref name="widen"/>, a picture without an alpha channel comes widened to four bytes a texel,
+    /// opaque: the GL drivers keep such a texture in four bytes anyway, so it takes no more memory, and it
+    /// uploads with a plain copy and draws with the same sampler as every other picture (a three-byte
+    /// texture costs the software renderer a slower upload and a program of its own in the first frame
+    /// that draws it). Pictures to be mipmapped stay as they are, so their smaller levels are made from
+    /// the same bytes as ever. Safe on any thread.
+    /// </summary>
+    private static Image Read(string path, bool widen)
+    {
+        if (!File.Exists(path)) return default;
+        var img = Raylib_cs.Raylib.LoadImage(path);
+        if (widen && img.Format == PixelFormat.UncompressedR8G8B8 && img.Mipmaps == 1 && WidenToRgba(ref img)) NoAlphaFiles.TryAdd(path, 0);
+        return img;
+    }
+
+    /// <summary>Files whose pictures had no alpha channel before they were widened: their textures are opaque.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> NoAlphaFiles = new(StringComparer.Ordinal);
+
+    private static unsafe bool WidenToRgba(ref Image img)
+    {
+        var texels = (long)img.Width * img.Height;
+        if (img.Data == null || texels <= 0 || texels > int.MaxValue / 4) return false;
+        var wide = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(texels * 4));
+        if (wide == null) return false;
+        var narrow = (byte*)img.Data;
+        for (long i = 0; i < texels; i++)
+        {
+            wide[4 * i] = narrow[3 * i];
+            wide[4 * i + 1] = narrow[3 * i + 1];
+            wide[4 * i + 2] = narrow[3 * i + 2];
+            wide[4 * i + 3] = 255;
+        }
+        Raylib_cs.Raylib.MemFree(img.Data);
+        img.Data = wide;
+        img.Format = PixelFormat.UncompressedR8G8B8A8;
+        return true;
+    }
 
     /// <summary>Uploads a decoded image into a file's entry (failed when it has no data) and frees the image.</summary>
     private static unsafe void Store(FileUpload file, Image img, ILog? log)
@@ -529,7 +566,7 @@ public static class RaylibTextures
             gpu.File = file;
             gpu.Failed = file.Failed;
             // A picture file read without an alpha channel has no translucent texel.
-            gpu.Opaque = file.Handle.Format is PixelFormat.UncompressedR8G8B8 or PixelFormat.UncompressedGrayscale
+            gpu.Opaque = NoAlphaFiles.ContainsKey(path) || file.Handle.Format is PixelFormat.UncompressedR8G8B8 or PixelFormat.UncompressedGrayscale
                 or PixelFormat.UncompressedR5G6B5 or PixelFormat.UncompressedR32G32B32;
         }
         else

@@ -80,7 +80,12 @@ public static class Program
         if (store is null)
         {
             try { (held, store) = opening.GetAwaiter().GetResult(); }
-            catch (StoreOpenException) { return code; }
+            catch (Exception e)
+            {
+                // A store that could not be opened is said where the engine asked for it; the window failed first here.
+                if (e is not StoreOpenException) log.Error($"The preference store could not be opened: {e}");
+                return code == 0 ? 1 : code;
+            }
         }
         using (held)
         {

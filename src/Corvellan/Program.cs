@@ -33,77 +33,62 @@ public static class Program
         IReadOnlyList<ScriptCommand>? script = null;
         if (options.Script is not null)
         {
-            script = InputScript.Load(options.Script, Console.Error);
-            if (script is null) return 3;
+            // The console's error stream is made only when there is something to say: making it costs
+            // milliseconds before the window opens.
+            var problems = new StringWriter();
+            script = InputScript.Load(options.Script, problems);
+            if (script is null)
+            {
+                Console.Error.Write(problems.ToString());
+                return 3;
+            }
         }
 
         using var log = new FileLog(FileLog.DefaultPath(Environment.GetEnvironmentVariable), () => DateTime.UtcNow,
             options.Verbose ? Console.Out : null);
         StartTimes.Mark("log opened");
 
-        DataDirectoryLock held;
+        // The data directory's lock and the preference store are taken on a worker while the window
+        // opens (the window needs neither); the engine waits for them when it is built.
+        var opening = OnThreadOfItsOwn(() => OpenData(options.DataDir, log));
+        DataDirectoryLock? held = null;
+        SavingPreferences? store = null;
+        SavingPreferences Store()
+        {
+            if (store is not null) return store;
+            (held, store) = opening.GetAwaiter().GetResult();
+            return store;
+        }
+
+        int code;
         try
         {
-            held = DataDirectoryLock.Acquire(DataDirectory.Resolve(options.DataDir));
+            code = Run(options, script, Store, log);
         }
-        catch (DataDirectoryInUseException e)
+        catch (StoreOpenException e)
         {
-            log.Error(e.Message);
-            Console.Error.WriteLine(e.Message);
-            return CannotStart(options, script, log, FailedToStartReason.AlreadyRunning(e.Directory), e.Directory);
+            var (reason, directory) = Refused(e, log);
+            return CannotStart(options, script, log, reason, directory);
         }
-        catch (DataDirectoryException e)
+        catch (Exception e)
         {
-            Console.Error.WriteLine(e.Message);
-            return CannotStart(options, script, log, FailedToStartReason.DataDirUnusable(e.Directory), e.Directory);
+            log.Error($"The game stopped on a fault: {e}");
+            Console.Error.WriteLine($"Corvellan stopped on a fault: {e.Message}");
+            code = 1;
         }
-
-        using (held)
+        // The window may have failed before the store was wanted: it is closed all the same.
+        if (store is null)
         {
-            // The store opens on a worker while the window opens; the engine waits for it when it is built.
-            var opening = Task.Run(() =>
-            {
-                var opened = new SavingPreferences(SqlitePreferences.Open(held.Directory, log, () => DateTime.UtcNow), log);
-                StartTimes.Mark("store opened");
-                return opened;
-            });
-            SavingPreferences? store = null;
-            SavingPreferences Store()
-            {
-                if (store is not null) return store;
-                try { return store = opening.GetAwaiter().GetResult(); }
-                catch (Exception e) when (e is DataDirectoryException or Microsoft.Data.Sqlite.SqliteException) { throw new StoreOpenException(e); }
-            }
-
-            int code;
-            try
-            {
-                code = Run(options, script, Store, log);
-            }
-            catch (StoreOpenException e) when (e.InnerException is DataDirectoryException d)
-            {
-                Console.Error.WriteLine(d.Message);
-                return CannotStart(options, script, log, FailedToStartReason.DataDirUnusable(d.Directory), d.Directory);
-            }
-            catch (StoreOpenException e)
-            {
-                var message = $"Cannot read the preference store in '{held.Directory}' ({e.InnerException!.Message}). Close any program that holds it, or choose another directory with --data-dir DIR.";
-                log.Error(message);
-                Console.Error.WriteLine(message);
-                return CannotStart(options, script, log, FailedToStartReason.DataDirUnusable(held.Directory), held.Directory);
-            }
+            try { (held, store) = opening.GetAwaiter().GetResult(); }
             catch (Exception e)
             {
-                log.Error($"The game stopped on a fault: {e}");
-                Console.Error.WriteLine($"Corvellan stopped on a fault: {e.Message}");
-                code = 1;
+                // A store that could not be opened is said where the engine asked for it; the window failed first here.
+                if (e is not StoreOpenException) log.Error($"The preference store could not be opened: {e}");
+                return code == 0 ? 1 : code;
             }
-            // The window may have failed before the store was wanted: it is closed all the same.
-            if (store is null)
-            {
-                try { store = opening.GetAwaiter().GetResult(); }
-                catch (Exception e) when (e is DataDirectoryException or Microsoft.Data.Sqlite.SqliteException) { return code; }
-            }
+        }
+        using (held)
+        {
             // A last try for what the disk refused during play; values still unsaved make the run a fault.
             store.Dispose();
             if (store.UnsavedCount > 0)
@@ -111,12 +96,75 @@ public static class Program
                 Console.Error.WriteLine($"Corvellan could not save {store.UnsavedCount} values ({store.SaveProblem}); they are lost. See the log.");
                 if (code == 0) code = 1;
             }
-            return code;
+        }
+        return code;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on a thread of its own: the start's first work off the window's
+    /// thread, which thus never waits for the thread pool to start up before the window opens.
+    /// </summary>
+    internal static Task<T> OnThreadOfItsOwn<T>(Func<T> work) =>
+        Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
+    /// <summary>
+    /// Takes the data directory's lock and opens the preference store there. Throws
+    /// <see cref="StoreOpenException"/> when the directory cannot be used, another copy of the game
+    /// holds it, or the store cannot be read (the lock is let go again then).
+    /// </summary>
+    private static (DataDirectoryLock Held, SavingPreferences Store) OpenData(string? dataDir, ILog log)
+    {
+        DataDirectoryLock held;
+        try
+        {
+            held = DataDirectoryLock.Acquire(DataDirectory.Resolve(dataDir));
+        }
+        catch (Exception e) when (e is DataDirectoryException or DataDirectoryInUseException)
+        {
+            throw new StoreOpenException(e, null);
+        }
+        try
+        {
+            var opened = new SavingPreferences(SqlitePreferences.Open(held.Directory, log, () => DateTime.UtcNow), log);
+            StartTimes.Mark("store opened");
+            return (held, opened);
+        }
+        catch (Exception e) when (e is DataDirectoryException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            held.Dispose();
+            throw new StoreOpenException(e, held.Directory);
         }
     }
 
-    /// <summary>The preference store could not be opened; the inner exception says why.</summary>
-    private sealed class StoreOpenException(Exception inner) : Exception(inner.Message, inner);
+    /// <summary>
+    /// Why the game cannot start on its data directory, said on the error output (and in the log where
+    /// it helps), with the directory whose stored language the failed-to-start screen speaks.
+    /// </summary>
+    internal static (FailedToStartReason Reason, string? Directory) Refused(StoreOpenException e, ILog log)
+    {
+        switch (e.InnerException)
+        {
+            case DataDirectoryInUseException inUse:
+                log.Error(inUse.Message);
+                Console.Error.WriteLine(inUse.Message);
+                return (FailedToStartReason.AlreadyRunning(inUse.Directory), inUse.Directory);
+            case DataDirectoryException d:
+                Console.Error.WriteLine(d.Message);
+                return (FailedToStartReason.DataDirUnusable(d.Directory), d.Directory);
+            default:
+                var message = $"Cannot read the preference store in '{e.Directory}' ({e.InnerException!.Message}). Close any program that holds it, or choose another directory with --data-dir DIR.";
+                log.Error(message);
+                Console.Error.WriteLine(message);
+                return (FailedToStartReason.DataDirUnusable(e.Directory!), e.Directory);
+        }
+    }
+
+    /// <summary>The data directory or its preference store could not be opened; the inner exception says why.</summary>
+    internal sealed class StoreOpenException(Exception inner, string? directory) : Exception(inner.Message, inner)
+    {
+        /// <summary>The data directory, where it was locked before the store failed.</summary>
+        public string? Directory { get; } = directory;
+    }
 
     /// <summary>
     /// The game cannot start: the reason is on the error output already; in a window (not with
@@ -140,10 +188,11 @@ public static class Program
         var random = options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom();
         log.Info($"Corvellan starting; seed {random.Seed}.");
         var record = Environment.GetEnvironmentVariable("CORVELLAN_OPEN_URL_LOG");
-        var app = new DesktopAppServices(log, options.Offline, launch: string.IsNullOrEmpty(record) ? null : DesktopAppServices.RecordInto(record));
+        IAppServices App() => new DesktopAppServices(log, options.Offline, launch: string.IsNullOrEmpty(record) ? null : DesktopAppServices.RecordInto(record));
 
         if (options.Headless)
         {
+            var app = App();
             var size = options.Size ?? (540, 1080);
             var engine = GameSetup.CreateEngine(new Screen(size.Item1, size.Item2), store(), log, random, app,
                 new AlertService(log), new RecordingAudioDevice(keepEvents: false), options);
@@ -153,6 +202,7 @@ public static class Program
             finally { GameSetup.Shutdown(engine); }
         }
 
-        return WindowRun.Run(options, script, store, log, random, app);
+        // The app's services are made with the first scene, on its worker: the window does not wait for them.
+        return WindowRun.Run(options, script, store, e => Refused(e, log), log, random, App);
     }
 }

@@ -9,11 +9,36 @@ namespace Corvellan;
 /// <summary>The game in a window.</summary>
 internal static class WindowRun
 {
-    /// <summary>The game in a window; <paramref name="store"/> is asked for once the window is open (it may still be opening).</summary>
-    public static int Run(Options options, IReadOnlyList<ScriptCommand>? script, Func<IPreferences> store, ILog log,
-        SeededRandom random, IAppServices app) =>
-        InWindow(options, script, log, random, options.Scene ?? SceneNames.SelectLanguage, (screen, alert, audio) =>
-            GameSetup.CreateEngine(screen, store(), log, random, app, alert, audio, options));
+    /// <summary>
+    /// The game in a window; <paramref name="store"/> and <paramref name="services"/> are asked for when
+    /// the first scene is built, on a worker (the store may still be opening). When it cannot be opened (<paramref name="refused"/> says why and for which data
+    /// directory) the same window shows the failed-to-start screen, and the exit code is
+    /// <see cref="FailedToStartReason.ExitCode"/>.
+    /// </summary>
+    public static int Run(Options options, IReadOnlyList<ScriptCommand>? script, Func<IPreferences> store,
+        Func<Program.StoreOpenException, (FailedToStartReason Reason, string? Directory)> refused, ILog log,
+        SeededRandom random, Func<IAppServices> services)
+    {
+        var failed = false;
+        var code = InWindow(options, script, log, random, options.Scene ?? SceneNames.SelectLanguage, (screen, alert, audio) =>
+        {
+            var app = services();
+            IPreferences opened;
+            try
+            {
+                opened = store();
+            }
+            catch (Program.StoreOpenException e)
+            {
+                failed = true;
+                var (reason, directory) = refused(e);
+                return FailedToStartEngine(screen, alert, audio, options, log, random, app, reason,
+                    directory is null ? null : PreferenceFile.TryReadString(directory, "Language"));
+            }
+            return GameSetup.CreateEngine(screen, opened, log, random, app, alert, audio, options);
+        });
+        return failed ? FailedToStartReason.ExitCode : code;
+    }
 
     /// <summary>
     /// Opens the window on the failed-to-start screen, which says why the game cannot start in
@@ -23,38 +48,49 @@ internal static class WindowRun
     public static int ShowFailedToStart(Options options, IReadOnlyList<ScriptCommand>? script, ILog log,
         FailedToStartReason reason, string? language)
     {
-        var store = new MemoryPreferences();
-        if (LanguageCodes.IsLanguage(language)) store.SetString("Language", language);
         var random = options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom();
         var app = new DesktopAppServices(log, options.Offline);
         return InWindow(options, script, log, random, SceneNames.FailedToStart, (screen, alert, audio) =>
-        {
-            var engine = GameSetup.CreateEngine(screen, store, log, random, app, alert, audio, options, SceneNames.FailedToStart);
-            engine.SetService(reason);
-            return engine;
-        });
+            FailedToStartEngine(screen, alert, audio, options, log, random, app, reason, language));
+    }
+
+    /// <summary>The failed-to-start screen's engine: it speaks <paramref name="language"/> (English when not one of the game's) and stores nothing.</summary>
+    private static Engine FailedToStartEngine(Screen screen, IAlertService alert, IAudioDevice audio, Options options, ILog log,
+        SeededRandom random, IAppServices app, FailedToStartReason reason, string? language)
+    {
+        var store = new MemoryPreferences();
+        if (LanguageCodes.IsLanguage(language)) store.SetString("Language", language);
+        var engine = GameSetup.CreateEngine(screen, store, log, random, app, alert, audio, options, SceneNames.FailedToStart);
+        engine.SetService(reason);
+        return engine;
     }
 
     private static int InWindow(Options options, IReadOnlyList<ScriptCommand>? script, ILog log, SeededRandom random,
         string firstScene, Func<Screen, IAlertService, IAudioDevice, Engine> createEngine)
     {
-        var assets = GameAssets.ForRenderer;
+        // The text face is asked for once the window is open: it is the game's screen kit, which the
+        // first scene's worker makes meanwhile.
+        var shaders = GameAssets.ReplacementShaders;
         // Opening the window keeps this thread busy for most of the start: meanwhile workers read the
         // first screen's pictures and open the sound card, neither of which needs the window.
         WindowHost.SetTraceLevel(options.Verbose);
-        RaylibTextures.ReadEarly(GameScenes.FirstPictures(firstScene));
-        var audioOpening = Task.Run(() => new RaylibAudioDevice(log, options.Mute));
+        var audioOpening = Program.OnThreadOfItsOwn(() =>
+        {
+            RaylibTextures.ReadEarly(GameScenes.FirstPictures(firstScene));
+            return new RaylibAudioDevice(log, options.Mute);
+        });
         WindowHost host;
         // Under --verbose the first frame is timed part by part, then the probe goes.
         var firstFrame = options.Verbose ? new FirstFrameProbe() : null;
         var alert = new AlertService(log);
         Engine? engine = null;
         Task<Engine>? building = null;
+        StartTimes.Mark("window opening");
         try
         {
             host = new WindowHost(new WindowOptions
             {
-                ReplacementShaders = assets.ReplacementShaders,
+                ReplacementShaders = shaders,
                 Width = options.Size?.Width,
                 Height = options.Size?.Height,
                 Noise = random.Derived(1), // the accelerometer's own numbers: the game's stay as the seed gives them
@@ -64,13 +100,16 @@ internal static class WindowRun
                     ? LanguageMessage.Notice(e.Preferences, "ScreenshotSaved", path)
                     : LanguageMessage.Notice(e.Preferences, "ScreenshotFailed", failure)),
                 // The first scene is built on a worker (it needs the screen, not the window) while this
-                // thread makes the render target and uploads the first screen's pictures.
+                // thread opens the window (when the screen's size is given), makes the render target
+                // and uploads the first screen's pictures.
                 ScreenKnown = screen => building = Task.Run(() =>
                 {
                     var opened = audioOpening.GetAwaiter().GetResult();
                     StartTimes.Mark("audio device opened");
                     // The verbose log also names every sound played. Waits for the store here if it is still opening.
                     var built = createEngine(screen, alert, options.Verbose ? new LoggedAudioDevice(opened, log) : opened);
+                    // What the scene draws is read from its files meanwhile (the window may still be opening).
+                    RaylibTextures.ReadEarly(built);
                     StartTimes.Mark("engine and first scene built");
                     return built;
                 }),
@@ -99,11 +138,13 @@ internal static class WindowRun
         {
             StartTimes.Mark("window opened");
             using var audio = audioOpening.GetAwaiter().GetResult();
-            RaylibTextures.UploadEarly(log);
+            // Only while the first scene is still being built: what is left the first frame uploads if it
+            // shows it (with a language stored, the language buttons are never shown).
+            RaylibTextures.UploadEarly(log, () => building!.IsCompleted);
             StartTimes.Mark("first pictures uploaded");
             engine = building!.GetAwaiter().GetResult();
             engine.SetService<IPictureDecoder>(new RaylibPictureDecoder()); // adverts' PNG and JPEG pictures
-            using var ui = new RaylibUiRenderer(log, assets.TextFont);
+            using var ui = new RaylibUiRenderer(log, GameAssets.ForRenderer.TextFont);
             host.Overlays.Add(ui);
             if (firstFrame is not null) engine.Probe = firstFrame;
             var driver = script is null ? null : new ScriptDriver(script, engine.Screen, log);

@@ -17,9 +17,11 @@ public static class GameAssets
     /// What the window's backend is given at start-up: the game's text face for texts that name no font
     /// (the alert's), and what the replacement shaders the game's cameras ask for do.
     /// </summary>
-    public static RendererAssets ForRenderer => new(
-        ScreenKit.Regular,
-        new Dictionary<string, ReplacementEffect> { [DiceThroughCup] = ReplacementEffect.ShowThrough });
+    public static RendererAssets ForRenderer => new(ScreenKit.Regular, ReplacementShaders);
+
+    /// <summary>What the replacement shaders the game's cameras ask for do (the window needs it before the text face).</summary>
+    public static IReadOnlyDictionary<string, ReplacementEffect> ReplacementShaders =>
+        new Dictionary<string, ReplacementEffect> { [DiceThroughCup] = ReplacementEffect.ShowThrough };
 
     /// <summary>A texture of the assets, or a one-colour stand-in when the file is missing.</summary>
     public static Texture TextureOr(Color fallback, params string[] parts)

@@ -44,6 +44,11 @@ public sealed class WindowHost : IFrameHost, IDisposable
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("No display to open a window on (DISPLAY is not set). Run with --headless, or under xvfb-run.");
 
+        // A logical size given is known before the window opens: what needs only the screen (the first
+        // scene) starts now, while this thread opens the window.
+        var given = options.Width is { } gw && options.Height is { } gh ? new Screen(gw, gh) : null;
+        if (given is not null) options.ScreenKnown?.Invoke(given);
+
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
@@ -55,8 +60,8 @@ public sealed class WindowHost : IFrameHost, IDisposable
         var monitor = RL.GetCurrentMonitor();
         var mw = RL.GetMonitorWidth(monitor);
         var mh = RL.GetMonitorHeight(monitor);
-        var (w, h) = options.Width is { } ow && options.Height is { } oh ? (ow, oh) : Letterbox.DefaultLogicalSize(mh > 0 ? mh : 1200);
-        Screen = new Screen(w, h);
+        var (w, h) = given is not null ? (given.Width, given.Height) : Letterbox.DefaultLogicalSize(mh > 0 ? mh : 1200);
+        Screen = given ?? new Screen(w, h);
         var (ww, wh) = options.WindowWidth is { } oww && options.WindowHeight is { } owh
             ? (oww, owh)
             : Letterbox.InitialWindowSize(w, h, mw, mh);
@@ -64,7 +69,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
         if (mw > 0 && mh > 0) RL.SetWindowPosition(Math.Max(0, (mw - ww) / 2), Math.Max(0, (mh - wh) / 2));
         RL.SetWindowMinSize(120, 120);
         SetIcon();
-        options.ScreenKnown?.Invoke(Screen);
+        if (given is null) options.ScreenKnown?.Invoke(Screen);
 
         _target = RL.LoadRenderTexture(w, h);
         if (_target.Id == 0) throw new InvalidOperationException($"A render target of {w} x {h} could not be made.");

@@ -32,9 +32,10 @@ public sealed class WindowOptions
     /// <summary>Raylib's own informational lines on the console.</summary>
     public bool Verbose { get; init; }
     /// <summary>
-    /// Called once on the opening thread, as soon as the window is open and the logical screen's size is
-    /// known, before the host makes its render target (what needs the screen and not the window, such as
-    /// building the first scene, may start on a worker here).
+    /// Called once on the opening thread as soon as the logical screen's size is known: before the window
+    /// opens when <see cref="Width"/> and <see cref="Height"/> give it, otherwise once the window is open
+    /// (the monitor's size decides it), before the host makes its render target. What needs the screen
+    /// and not the window, such as building the first scene, may start on a worker here.
     /// </summary>
     public Action<Screen>? ScreenKnown { get; init; }
     /// <summary>Called once, right after the first frame is shown in the window (the start's end).</summary>

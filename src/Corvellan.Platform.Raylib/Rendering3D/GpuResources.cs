@@ -292,26 +292,66 @@ public static class RaylibTextures
     /// </summary>
     public static void ReadEarly(IEnumerable<string> paths)
     {
-        foreach (var path in paths)
+        foreach (var path in paths) ReadEarly(path, false);
+    }
+
+    private static void ReadEarly(string path, bool mipmaps)
+    {
+        var reading = new Task<Image>(() => mipmaps ? WithMipmaps(Read(path, false)) : Read(path, true));
+        if (!Early.TryAdd(path, reading)) return;
+        lock (EarlyOrder) EarlyOrder.Add(path);
+        reading.Start(TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// Starts reading, on worker threads, the picture files that the scene of <paramref name="engine"/>
+    /// draws and that are not on the GPU yet: the textures of its meshes (with their mipmaps, which
+    /// every 3D texture gets) and the pictures of its images. Call it on the thread that built the scene,
+    /// before its first frame (the window may still be opening); the frame takes what was read.
+    /// </summary>
+    public static void ReadEarly(Engine engine)
+    {
+        var all = engine.Components;
+        for (var i = 0; i < all.Count; i++)
         {
-            var reading = new Task<Image>(() => Read(path));
-            if (Early.TryAdd(path, reading)) reading.Start(TaskScheduler.Default);
+            switch (all[i])
+            {
+                case MeshRenderer r when r.IsActiveAndEnabled:
+                    foreach (var m in r.Materials)
+                        if (m?.MainTexture is { Path: { } path, Pixels: null, Native: null }) ReadEarly(path, true);
+                    break;
+                case UiImage { Sprite.Texture: { Path: { } path, Pixels: null, Native: null } } image when image.IsActiveAndEnabled:
+                    ReadEarly(path, false);
+                    break;
+            }
         }
     }
+
+    /// <summary>The paths read early, in the order asked for (the first is uploaded first).</summary>
+    private static readonly List<string> EarlyOrder = new();
 
     private static readonly List<FileUpload> EarlyUploads = new();
 
     /// <summary>
-    /// Uploads the pictures read early (waiting for those still being read), so that the first frame
-    /// finds them on the GPU; a picture that the frame wants with mipmaps gets them then. Runs on the
-    /// drawing thread once the window is open; returns how many it uploaded.
+    /// Uploads the pictures read early (waiting for those still being read), first asked for first, so
+    /// that the first frame finds them on the GPU; a picture that the frame wants with mipmaps gets them
+    /// then. It stops as soon as <paramref name="enough"/> says so (the first scene is built, say): those
+    /// left stay read, for the frame that shows them. Runs on the drawing thread once the window is open;
+    /// returns how many it uploaded.
     /// </summary>
-    public static int UploadEarly(ILog? log)
+    public static int UploadEarly(ILog? log, Func<bool>? enough = null)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var n = 0;
-        foreach (var path in Early.Keys)
+        string[] order;
+        lock (EarlyOrder)
         {
+            order = EarlyOrder.ToArray();
+            EarlyOrder.Clear();
+        }
+        foreach (var path in order)
+        {
+            if (enough?.Invoke() == true) break;
             if (Files.ContainsKey(path) || !Early.TryRemove(path, out var task)) continue;
             var file = new FileUpload { Path = path };
             Store(file, task.GetAwaiter().GetResult(), log);
@@ -344,6 +384,7 @@ public static class RaylibTextures
             n++;
         }
         EarlyUploads.Clear();
+        lock (EarlyOrder) EarlyOrder.Clear();
         foreach (var path in Early.Keys)
         {
             if (!Early.TryRemove(path, out var task)) continue;
@@ -362,14 +403,57 @@ public static class RaylibTextures
     /// <summary>The decoded picture of a file (with its mipmaps when asked); an image without data when it cannot be read. Safe on any thread.</summary>
     private static unsafe Image Decode(string path, bool mipmaps)
     {
-        var img = Early.TryRemove(path, out var early) ? early.GetAwaiter().GetResult() : Read(path);
+        var img = Early.TryRemove(path, out var early) ? early.GetAwaiter().GetResult() : Read(path, !mipmaps);
         if (img.Data == null) return default;
-        if (mipmaps && (img.Width > 1 || img.Height > 1) && Raylib_cs.Raylib.IsImageValid(img)) Raylib_cs.Raylib.ImageMipmaps(ref img);
+        // A picture read early for a mesh has its mipmaps already.
+        return mipmaps && img.Mipmaps <= 1 ? WithMipmaps(img) : img;
+    }
+
+    private static unsafe Image WithMipmaps(Image img)
+    {
+        if (img.Data != null && (img.Width > 1 || img.Height > 1) && Raylib_cs.Raylib.IsImageValid(img)) Raylib_cs.Raylib.ImageMipmaps(ref img);
         return img;
     }
 
-    /// <summary>The decoded picture of a file, one level; an image without data when it cannot be read. Safe on any thread.</summary>
-    private static Image Read(string path) => File.Exists(path) ? Raylib_cs.Raylib.LoadImage(path) : default;
+    /// <summary>
+    /// The decoded picture of a file, one level; an image without data when it cannot be read. With
+    /// <paramref name="widen"/>, a picture without an alpha channel comes widened to four bytes a texel,
+    /// opaque: the GL drivers keep such a texture in four bytes anyway, so it takes no more memory, and it
+    /// uploads with a plain copy and draws with the same sampler as every other picture (a three-byte
+    /// texture costs the software renderer a slower upload and a program of its own in the first frame
+    /// that draws it). Pictures to be mipmapped stay as they are, so their smaller levels are made from
+    /// the same bytes as ever. Safe on any thread.
+    /// </summary>
+    private static Image Read(string path, bool widen)
+    {
+        if (!File.Exists(path)) return default;
+        var img = Raylib_cs.Raylib.LoadImage(path);
+        if (widen && img.Format == PixelFormat.UncompressedR8G8B8 && img.Mipmaps == 1 && WidenToRgba(ref img)) NoAlphaFiles.TryAdd(path, 0);
+        return img;
+    }
+
+    /// <summary>Files whose pictures had no alpha channel before they were widened: their textures are opaque.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> NoAlphaFiles = new(StringComparer.Ordinal);
+
+    private static unsafe bool WidenToRgba(ref Image img)
+    {
+        var texels = (long)img.Width * img.Height;
+        if (img.Data == null || texels <= 0 || texels > int.MaxValue / 4) return false;
+        var wide = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(texels * 4));
+        if (wide == null) return false;
+        var narrow = (byte*)img.Data;
+        for (long i = 0; i < texels; i++)
+        {
+            wide[4 * i] = narrow[3 * i];
+            wide[4 * i + 1] = narrow[3 * i + 1];
+            wide[4 * i + 2] = narrow[3 * i + 2];
+            wide[4 * i + 3] = 255;
+        }
+        Raylib_cs.Raylib.MemFree(img.Data);
+        img.Data = wide;
+        img.Format = PixelFormat.UncompressedR8G8B8A8;
+        return true;
+    }
 
     /// <summary>Uploads a decoded image into a file's entry (failed when it has no data) and frees the image.</summary>
     private static unsafe void Store(FileUpload file, Image img, ILog? log)
@@ -482,7 +566,7 @@ public static class RaylibTextures
             gpu.File = file;
             gpu.Failed = file.Failed;
             // A picture file read without an alpha channel has no translucent texel.
-            gpu.Opaque = file.Handle.Format is PixelFormat.UncompressedR8G8B8 or PixelFormat.UncompressedGrayscale
+            gpu.Opaque = NoAlphaFiles.ContainsKey(path) || file.Handle.Format is PixelFormat.UncompressedR8G8B8 or PixelFormat.UncompressedGrayscale
                 or PixelFormat.UncompressedR5G6B5 or PixelFormat.UncompressedR32G32B32;
         }
         else

@@ -85,9 +85,11 @@ public sealed class Renderer3D : IDisposable
     /// </summary>
     public void Render(Engine engine, int width, int height)
     {
-        EnsureLoaded();
         DrawCalls = 0;
         Collect(engine, out var light);
+        // The programs are made when there is a mesh to draw: a screen of pictures alone (the first
+        // screen a player sees) does not wait for them to be compiled.
+        if (_renderers.Count > 0) EnsureLoaded();
         // The target starts black, unless the first camera clears all of it to its own colour anyway:
         // a second full-screen clear costs as much as shading a layer.
         if (_cameras.Count == 0 || !ClearsAll(_cameras[0], width, height))
@@ -218,9 +220,12 @@ public sealed class Renderer3D : IDisposable
         var lc = light is null ? Color.White : light.Color;
         var li = light?.Intensity ?? 0.75f;
         var amb = light?.Ambient ?? new Color(0.5f, 0.5f, 0.55f);
-        SetVec3(_locLightDir, eyeLight);
-        SetVec3(_locLightColor, new Vector3(lc.R * li, lc.G * li, lc.B * li));
-        SetVec3(_locAmbient, new Vector3(amb.R, amb.G, amb.B));
+        if (_loaded)
+        {
+            SetVec3(_locLightDir, eyeLight);
+            SetVec3(_locLightColor, new Vector3(lc.R * li, lc.G * li, lc.B * li));
+            SetVec3(_locAmbient, new Vector3(amb.R, amb.G, amb.B));
+        }
         Recording?.Camera(x0, y0, w, h, cam.Clear == CameraClear.Color ? 1 : clearDepth ? 2 : 0,
             new RlColor(ToByte(cam.BackgroundColor.R), ToByte(cam.BackgroundColor.G), ToByte(cam.BackgroundColor.B), (byte)255), proj,
             eyeLight, new Vector3(lc.R * li, lc.G * li, lc.B * li), new Vector3(amb.R, amb.G, amb.B));

@@ -144,4 +144,20 @@ public class RoadWindowTests(Display display)
         Assert.False(File.Exists(run.Shot("01-after")));
         Assert.Equal("not a folder", File.ReadAllText(file));
     }
+
+    [Fact]
+    public void A_data_directory_held_by_another_copy_shows_why_in_the_one_window_that_opens_with_exit_code_2()
+    {
+        var run = new RoadRun("already-running");
+        using (var store = (SqlitePreferences)run.OpenStore()) store.SetString("Language", "Tw");
+        using var held = DataDirectoryLock.Acquire(run.Data); // flock: the game, another process, finds it taken
+        var (bx, by) = Centre(1080, 2160, SceneNames.FailedToStart, "Button", "Tw");
+        run.Run(display, "1080x2160", $"wait 1\nshot {{dir}}/00-failed.png\ntap {F(bx)} {F(by)}\nwait 3\nshot {{dir}}/01-after.png\nquit\n");
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("already running", run.Output);
+        // Only the failed-to-start scene was built: the game's own first scene never opened.
+        Assert.Equal([SceneNames.FailedToStart], run.Scenes().Select(s => s.Scene));
+        Assert.True(File.Exists(run.Shot("00-failed")));
+        Assert.False(File.Exists(run.Shot("01-after")));
+    }
 }

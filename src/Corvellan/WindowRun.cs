@@ -38,6 +38,8 @@ internal static class WindowRun
     private static int InWindow(Options options, IReadOnlyList<ScriptCommand>? script, ILog log, SeededRandom random,
         string firstScene, Func<Screen, IAlertService, IAudioDevice, Engine> createEngine)
     {
+        // Before any picture is decoded: large blocks go back to the system as soon as they are freed.
+        NativeHeap.ReleaseLargeBlocksAtOnce();
         var assets = GameAssets.ForRenderer;
         // Opening the window keeps this thread busy for most of the start: meanwhile workers read the
         // first screen's pictures and open the sound card, neither of which needs the window.

@@ -68,6 +68,8 @@ internal static class WindowRun
     private static int InWindow(Options options, IReadOnlyList<ScriptCommand>? script, ILog log, SeededRandom random,
         string firstScene, Func<Screen, IAlertService, IAudioDevice, Engine> createEngine)
     {
+        // Before any picture is decoded: large blocks go back to the system as soon as they are freed.
+        NativeHeap.ReleaseLargeBlocksAtOnce();
         // The text face is asked for once the window is open: it is the game's screen kit, which the
         // first scene's worker makes meanwhile.
         var shaders = GameAssets.ReplacementShaders;

@@ -224,6 +224,7 @@ internal static class TestScenes
         var ring = Meshes.Cylinder(1.5f, 0.15f, 48);
         Put(b, "Platform", ring, new Material { Color = new Color(0.91f, 0.71f, 0.3f) }, new Vector3(2.4f, 0.075f, 1.2f));
         Put(b, "Pillar", Meshes.Cylinder(0.3f, 1.6f, 32), new Material { Color = new Color(0.97f, 0.95f, 0.89f) }, new Vector3(-2.6f, 0.8f, 2f));
+        b.Create("TargetProbe").AddComponent<TargetProbe>();
     }
 
     /// <summary>Six faces side by side: ivory with 1 to 6 pips, drawn in code.</summary>
@@ -337,6 +338,19 @@ internal sealed class RecolourAndProbe : Component
                 probe.Host.Quit();
                 break;
         }
+    }
+}
+
+/// <summary>The probe gets "target 1" when the window host holds its render target and "target 0" when it does not, first and at each change.</summary>
+internal sealed class TargetProbe : Component
+{
+    private bool? _held;
+
+    public override void OnTick()
+    {
+        if (TestScenes.Probe is not { } probe || probe.Host.HoldsTarget == _held) return;
+        _held = probe.Host.HoldsTarget;
+        probe.Line("target", _held.Value ? 1 : 0);
     }
 }
 

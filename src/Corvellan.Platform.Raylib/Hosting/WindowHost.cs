@@ -8,8 +8,11 @@ namespace Corvellan.Platform.Raylib;
 
 /// <summary>
 /// The desktop host: a native window running the platform's frame loop on the real clock. The logical
-/// screen (W × H, fixed at start) is drawn into a render texture of that size, which is scaled to fit
-/// the window, letterboxed; mouse positions are mapped back into logical pixels.
+/// screen (W × H, fixed at start) is drawn straight into the window while the window's framebuffer is
+/// exactly that size (the usual case: the window opens at the logical size); once it is not (the
+/// player resized the window, or the display scales it), the screen is drawn into a render texture of
+/// the logical size, which is scaled to fit the window, letterboxed, and the texture is let go again
+/// when the window is back at the logical size. Mouse positions are mapped back into logical pixels.
 /// <code>
 /// using var host = new WindowHost(new WindowOptions { Width = 540, Height = 1080 });
 /// var engine = new Engine(new EngineServices { Screen = host.Screen, ... });
@@ -24,7 +27,7 @@ namespace Corvellan.Platform.Raylib;
 public sealed class WindowHost : IFrameHost, IDisposable
 {
     private readonly WindowOptions _options;
-    private readonly RenderTexture2D _target;
+    private RenderTexture2D _target;
     private readonly DeviceInput _devices;
     private readonly List<(string Path, bool Player)> _pendingShots = new();
     private bool _quit;
@@ -71,10 +74,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
         SetIcon();
         if (given is null) options.ScreenKnown?.Invoke(Screen);
 
-        _target = RL.LoadRenderTexture(w, h);
-        if (_target.Id == 0) throw new InvalidOperationException($"A render target of {w} x {h} could not be made.");
-        RL.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-        NativeCensus.RenderTarget(+1);
+        if (!DrawsStraight) MakeTarget();
         _devices = new DeviceInput(options.Noise);
         Renderer3D = new Renderer3D(options.ReplacementShaders);
     }
@@ -102,8 +102,31 @@ public sealed class WindowHost : IFrameHost, IDisposable
     /// <summary>Frames run so far.</summary>
     public long Frames { get; private set; }
 
-    /// <summary>The render texture holding the logical screen.</summary>
-    public RenderTexture2D Target => _target;
+    /// <summary>
+    /// True while the window's framebuffer is the logical screen's size, so that frames are drawn
+    /// straight into it; false while they go through the render texture and are scaled into the window.
+    /// </summary>
+    public bool DrawsStraight => RL.GetRenderWidth() == Screen.Width && RL.GetRenderHeight() == Screen.Height;
+
+    /// <summary>Whether the render texture of the logical screen is held now (only while the window is not the screen's size).</summary>
+    public bool HoldsTarget => _target.Id != 0;
+
+    private void MakeTarget()
+    {
+        _target = RL.LoadRenderTexture(Screen.Width, Screen.Height);
+        if (_target.Id == 0) throw new InvalidOperationException($"A render target of {Screen.Width} x {Screen.Height} could not be made.");
+        RL.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        NativeCensus.RenderTarget(+1);
+    }
+
+    private void LetGoOfTarget()
+    {
+        if (_target.Id == 0) return;
+        RL.UnloadRenderTexture(_target);
+        _target = default;
+        NativeCensus.RenderTarget(-1);
+        NativeHeap.Trim();
+    }
 
     /// <summary>
     /// Runs frames until the window is closed or the driver quits; returns the exit code (the
@@ -195,7 +218,17 @@ public sealed class WindowHost : IFrameHost, IDisposable
 
     private void Draw(Engine engine)
     {
-        RL.BeginTextureMode(_target);
+        var straight = DrawsStraight;
+        if (straight)
+        {
+            LetGoOfTarget();
+            RL.BeginDrawing();
+        }
+        else
+        {
+            if (_target.Id == 0) MakeTarget();
+            RL.BeginTextureMode(_target);
+        }
         var probe = engine.Probe; // the 3D pass clears the target
         probe?.Begin("texture files", null);
         RaylibTextures.Prepare(engine);
@@ -209,49 +242,69 @@ public sealed class WindowHost : IFrameHost, IDisposable
             overlay.Render(engine);
             probe?.End();
         }
-        RL.EndTextureMode();
-
-        if (_pendingShots.Count > 0)
+        if (straight)
         {
-            foreach (var (path, player) in _pendingShots)
-            {
-                try
-                {
-                    Screenshots.Save(_target, path);
-                    if (!player) continue;
-                    engine.Log.Info($"Screenshot saved to {path}");
-                    _options.PlayerScreenshot?.Invoke(engine, path, null);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-                {
-                    engine.Log.Error($"Screenshot \"{path}\" failed: {e.Message}");
-                    if (player)
-                    {
-                        // The player is told on the screen; the run itself has not failed.
-                        _options.PlayerScreenshot?.Invoke(engine, path, e.Message);
-                        continue;
-                    }
-                    _screenshotFailed = true;
-                    _options.ErrorOutput?.WriteLine($"The screenshot \"{path}\" could not be written: {e.Message}");
-                }
-            }
-            _pendingShots.Clear();
+            // The pictures are read from the window's back buffer before it is shown.
+            Rlgl.DrawRenderBatchActive();
+            SavePendingShots(engine, straight: true);
+            probe?.Begin("present", null);
+            RL.EndDrawing();
+            probe?.End();
         }
-
-        probe?.Begin("present", null);
-        RL.BeginDrawing();
-        RL.ClearBackground(RlColor.Black);
-        var box = Letterbox;
-        // Render textures are stored upside down: a negative source height turns them over.
-        RL.DrawTexturePro(_target.Texture, new Rectangle(0, 0, Screen.Width, -Screen.Height),
-            new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, RlColor.White);
-        RL.EndDrawing();
-        probe?.End();
+        else
+        {
+            RL.EndTextureMode();
+            SavePendingShots(engine, straight: false);
+            probe?.Begin("present", null);
+            RL.BeginDrawing();
+            RL.ClearBackground(RlColor.Black);
+            var box = Letterbox;
+            // Copied as it is, without blending: translucent pictures leave the target's alpha below one,
+            // which blending would turn into darker colours than a frame drawn straight into the window.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            // Render textures are stored upside down: a negative source height turns them over.
+            RL.DrawTexturePro(_target.Texture, new Rectangle(0, 0, Screen.Width, -Screen.Height),
+                new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            RL.EndDrawing();
+            probe?.End();
+        }
         if (!_shown)
         {
             _shown = true;
             _options.FirstFrameShown?.Invoke();
         }
+    }
+
+    private void SavePendingShots(Engine engine, bool straight)
+    {
+        if (_pendingShots.Count == 0) return;
+        foreach (var (path, player) in _pendingShots)
+        {
+            try
+            {
+                if (straight) Screenshots.SaveWindow(Screen.Width, Screen.Height, path);
+                else Screenshots.Save(_target, path);
+                if (!player) continue;
+                engine.Log.Info($"Screenshot saved to {path}");
+                _options.PlayerScreenshot?.Invoke(engine, path, null);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                engine.Log.Error($"Screenshot \"{path}\" failed: {e.Message}");
+                if (player)
+                {
+                    // The player is told on the screen; the run itself has not failed.
+                    _options.PlayerScreenshot?.Invoke(engine, path, e.Message);
+                    continue;
+                }
+                _screenshotFailed = true;
+                _options.ErrorOutput?.WriteLine($"The screenshot \"{path}\" could not be written: {e.Message}");
+            }
+        }
+        _pendingShots.Clear();
     }
 
     private void SaveUserScreenshot(Engine engine)
@@ -325,8 +378,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
         _disposed = true;
         Renderer3D.Dispose();
         RaylibTextures.ReleaseEarly();
-        RL.UnloadRenderTexture(_target);
-        NativeCensus.RenderTarget(-1);
+        LetGoOfTarget();
         RL.CloseWindow();
     }
 }

@@ -4,7 +4,7 @@ using RL = Raylib_cs.Raylib;
 
 namespace Corvellan.Platform.Raylib;
 
-/// <summary>PNG pictures of the logical screen (the host's render texture).</summary>
+/// <summary>PNG pictures of the logical screen (the window's back buffer, or the host's render texture).</summary>
 public static class Screenshots
 {
     /// <summary>
@@ -13,15 +13,40 @@ public static class Screenshots
     /// </summary>
     public static void Save(RenderTexture2D target, string path)
     {
+        var full = PreparedPath(path);
+        var image = RL.LoadImageFromTexture(target.Texture);
+        RL.ImageFlipVertical(ref image);
+        Export(image, full);
+    }
+
+    /// <summary>
+    /// Writes the lower-left <paramref name="width"/> × <paramref name="height"/> pixels of the window's
+    /// back buffer (what the frame drew so far, flushed) as an opaque PNG at <paramref name="path"/>.
+    /// </summary>
+    public static unsafe void SaveWindow(int width, int height, string path)
+    {
+        var full = PreparedPath(path);
+        // Read the right way up, in RGBA, into memory the image then owns.
+        var pixels = Rlgl.ReadScreenPixels(width, height);
+        if (pixels == null) throw new IOException("The window's pixels could not be read.");
+        Export(new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, full);
+    }
+
+    private static string PreparedPath(string path)
+    {
         var full = Path.GetFullPath(path);
         if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             throw new ArgumentException($"A screenshot is a .png file: \"{path}\".", nameof(path));
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var image = RL.LoadImageFromTexture(target.Texture);
+        return full;
+    }
+
+    /// <summary>Writes <paramref name="image"/> without its alpha and frees it.</summary>
+    private static void Export(Image image, string full)
+    {
         try
         {
-            RL.ImageFlipVertical(ref image);
             RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
             if (!RL.ExportImage(image, full)) throw new IOException($"The screenshot could not be written to \"{full}\".");
         }

@@ -162,6 +162,40 @@ public class WindowRenderingTests(Display display)
     }
 
     [Fact]
+    public void A_frame_drawn_straight_into_the_window_and_one_drawn_through_the_letterbox_make_the_same_screenshot()
+    {
+        // At the logical size the window is drawn into directly and the screenshot read from it; while
+        // letterboxed, through a render target that is let go again when the window is back.
+        var script = "wait 0.3\nshot {dir}/straight.png\nwindow 900 600\nwait 0.5\nshot {dir}/boxed.png\n"
+            + "window 540 1080\nwait 0.5\nshot {dir}/back.png\nquit\n";
+        using var run = SceneRun.Start(display, "showcase", "540x1080", script);
+        run.WaitForSuccess();
+        Assert.Equal([0f, 1f, 0f], run.ProbeAll("target").Select(v => v[0]));
+        var straight = Png.Load(run.Shot("straight"));
+        Assert.Equal((540, 1080), (straight.Width, straight.Height));
+        foreach (var other in new[] { "boxed", "back" })
+        {
+            var png = Png.Load(run.Shot(other));
+            Assert.Equal((540, 1080), (png.Width, png.Height));
+            // The two framebuffers round blended colours alike but for a step of one here and there.
+            var worst = 0;
+            for (var y = 0; y < png.Height; y++)
+                for (var x = 0; x < png.Width; x++)
+                {
+                    var (a, b) = (png.At(x, y), straight.At(x, y));
+                    worst = Math.Max(worst, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
+                }
+            Assert.True(worst <= 1, $"{other}: a pixel differs by {worst} from the frame drawn straight into the window");
+        }
+        // The right way up: the backdrop (dark red) shows above the felt (green) over more than a
+        // quarter of the height and below it over less than an eighth; turned over, the other way round.
+        var above = straight.Mean(270, 200, 4);
+        Assert.True(above.R > above.G + 30 && above.R > above.B + 30, $"above the felt {above}");
+        var near = straight.Mean(270, 900, 4);
+        Assert.True(near.G > near.R + 40 && near.G > near.B + 20, $"the felt's near part {near}");
+    }
+
+    [Fact]
     public void A_texture_on_a_3d_quad_and_a_ui_picture_is_uploaded_once_and_again_when_its_pixels_change()
     {
         using var run = SceneRun.Start(display, "shared-texture", "540x1080", "wait 20\n");

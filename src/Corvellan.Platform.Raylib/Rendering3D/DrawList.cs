@@ -31,7 +31,8 @@ public sealed class DrawList
         /// <summary>Camera: the light in eye space, its colour (times intensity) and the ambient fill.</summary>
         public Vector3 LightDirection, LightColor, Ambient;
         public Raylib_cs.Mesh Mesh;
-        public bool Unlit;
+        /// <summary>Mesh: the program that drew it.</summary>
+        public MeshProgram Program;
         /// <summary>Mesh: drawn into the depth buffer only, by the depth-only program.</summary>
         public bool DepthOnly;
         public Texture2D Texture;
@@ -62,13 +63,13 @@ public sealed class DrawList
             LightDirection = lightDir, LightColor = lightColor, Ambient = ambient,
         });
 
-    internal void Mesh(Raylib_cs.Mesh mesh, bool unlit, Texture2D texture, RlColor color, Matrix4x4 transform, string? name) =>
-        Items.Add(new Item { Kind = ItemKind.Mesh, Mesh = mesh, Unlit = unlit, Texture = texture, Color = color, Matrix = transform, Name = name });
+    internal void Mesh(Raylib_cs.Mesh mesh, MeshProgram program, Texture2D texture, RlColor color, Matrix4x4 transform, string? name) =>
+        Items.Add(new Item { Kind = ItemKind.Mesh, Mesh = mesh, Program = program, Texture = texture, Color = color, Matrix = transform, Name = name });
 
     internal void ClearTarget() => Items.Add(new Item { Kind = ItemKind.ClearTarget });
 
     internal void DepthOnly(Raylib_cs.Mesh mesh, Matrix4x4 transform, string? name) =>
-        Items.Add(new Item { Kind = ItemKind.Mesh, Mesh = mesh, DepthOnly = true, Matrix = transform, Name = name });
+        Items.Add(new Item { Kind = ItemKind.Mesh, Mesh = mesh, DepthOnly = true, Program = MeshProgram.DepthOnly, Matrix = transform, Name = name });
 
     internal void DepthWrites(bool on) => Items.Add(new Item { Kind = ItemKind.DepthWrites, Flag = on ? 1 : 0 });
 

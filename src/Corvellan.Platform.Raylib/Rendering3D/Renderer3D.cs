@@ -2,7 +2,6 @@ using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
-using RlMaterial = Raylib_cs.Material;
 
 namespace Corvellan.Platform.Raylib;
 
@@ -41,10 +40,7 @@ public sealed class Renderer3D : IDisposable
     private SeeThroughItem[] _seeThrough = new SeeThroughItem[64];
     private int _seeThroughCount;
     private readonly HashSet<string> _unknownShaders = new(StringComparer.Ordinal);
-    private Shader _lit, _unlit, _depth;
-    private RlMaterial _litMaterial, _unlitMaterial, _depthMaterial;
-    private int _locLightDir, _locLightColor, _locAmbient;
-    private bool _loaded;
+    private MeshPrograms? _programs;
 
     private struct SeeThroughItem
     {
@@ -60,23 +56,7 @@ public sealed class Renderer3D : IDisposable
     /// <summary>When set, every camera and mesh drawn is also added to it (see <see cref="DrawList"/>).</summary>
     public DrawList? Recording { get; set; }
 
-    private void EnsureLoaded()
-    {
-        if (_loaded) return;
-        _loaded = true;
-        _lit = RL.LoadShaderFromMemory(Shaders.Vertex, Shaders.LitFragment);
-        _unlit = RL.LoadShaderFromMemory(Shaders.Vertex, Shaders.UnlitFragment);
-        _locLightDir = RL.GetShaderLocation(_lit, "lightDir");
-        _locLightColor = RL.GetShaderLocation(_lit, "lightColor");
-        _locAmbient = RL.GetShaderLocation(_lit, "ambient");
-        _litMaterial = RL.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
-        _unlitMaterial = RL.LoadMaterialDefault();
-        _unlitMaterial.Shader = _unlit;
-        _depth = RL.LoadShaderFromMemory(Shaders.Vertex, Shaders.DepthFragment);
-        _depthMaterial = RL.LoadMaterialDefault();
-        _depthMaterial.Shader = _depth;
-    }
+    private MeshPrograms Programs => _programs ??= new MeshPrograms();
 
     /// <summary>
     /// Draws every active camera of <paramref name="engine"/> into the bound target of
@@ -85,7 +65,7 @@ public sealed class Renderer3D : IDisposable
     /// </summary>
     public void Render(Engine engine, int width, int height)
     {
-        EnsureLoaded();
+        _ = Programs;
         DrawCalls = 0;
         Collect(engine, out var light);
         // The target starts black, unless the first camera clears all of it to its own colour anyway:
@@ -218,9 +198,7 @@ public sealed class Renderer3D : IDisposable
         var lc = light is null ? Color.White : light.Color;
         var li = light?.Intensity ?? 0.75f;
         var amb = light?.Ambient ?? new Color(0.5f, 0.5f, 0.55f);
-        SetVec3(_locLightDir, eyeLight);
-        SetVec3(_locLightColor, new Vector3(lc.R * li, lc.G * li, lc.B * li));
-        SetVec3(_locAmbient, new Vector3(amb.R, amb.G, amb.B));
+        Programs.SetLight(eyeLight, new Vector3(lc.R * li, lc.G * li, lc.B * li), new Vector3(amb.R, amb.G, amb.B));
         Recording?.Camera(x0, y0, w, h, cam.Clear == CameraClear.Color ? 1 : clearDepth ? 2 : 0,
             new RlColor(ToByte(cam.BackgroundColor.R), ToByte(cam.BackgroundColor.G), ToByte(cam.BackgroundColor.B), (byte)255), proj,
             eyeLight, new Vector3(lc.R * li, lc.G * li, lc.B * li), new Vector3(amb.R, amb.G, amb.B));
@@ -247,7 +225,7 @@ public sealed class Renderer3D : IDisposable
                 var m = mats[s];
                 if (m is null || parts[s].VertexCount == 0) continue;
                 if (m.Kind == MaterialKind.SeeThrough) { AddSeeThrough(r, s, modelView); continue; }
-                Draw(engine, parts[s], m, modelView, unlitAll);
+                Draw(engine, gpu, s, m, modelView, unlitAll);
             }
         }
 
@@ -261,7 +239,7 @@ public sealed class Renderer3D : IDisposable
             {
                 ref var item = ref _seeThrough[i];
                 var gpu = GpuMesh.Get(item.Renderer.Mesh!);
-                Draw(engine, gpu.Parts[item.Submesh], item.Renderer.Materials[item.Submesh], item.ModelView, unlitAll);
+                Draw(engine, gpu, item.Submesh, item.Renderer.Materials[item.Submesh], item.ModelView, unlitAll);
                 item.Renderer = null!;
             }
             Rlgl.DrawRenderBatchActive();
@@ -270,6 +248,13 @@ public sealed class Renderer3D : IDisposable
         }
         Rlgl.DisableScissorTest();
     }
+
+    /// <summary>
+    /// Whether flat parts and parts without a picture are drawn by the programs that shade only what
+    /// changes across them (see <see cref="MeshProgram"/>); on by default, off only to compare the picture
+    /// and the cost with every lit part shaded per pixel.
+    /// </summary>
+    public bool CheapPrograms { get; set; } = true;
 
     /// <summary>
     /// Whether each camera first draws the depth of its large opaque surfaces (see <see cref="DrawDepthPass"/>);
@@ -309,7 +294,7 @@ public sealed class Renderer3D : IDisposable
                     Recording?.ColorWrites(false);
                 }
                 var transform = Matrix4x4.Transpose(modelView);
-                RL.DrawMesh(parts[s], _depthMaterial, transform);
+                RL.DrawMesh(parts[s], Programs.Material(MeshProgram.DepthOnly), transform);
                 Recording?.DepthOnly(parts[s], transform, m.Name);
                 DrawCalls++;
             }
@@ -333,17 +318,22 @@ public sealed class Renderer3D : IDisposable
         return depth <= radius || radius / depth >= 0.25f * halfHeight;
     }
 
-    private unsafe void Draw(Engine engine, Raylib_cs.Mesh part, Material m, Matrix4x4 modelView, bool unlitAll)
+    private unsafe void Draw(Engine engine, GpuMesh gpu, int submesh, Material m, Matrix4x4 modelView, bool unlitAll)
     {
-        var material = unlitAll || m.Kind == MaterialKind.Unlit ? _unlitMaterial : _litMaterial;
+        var texture = RaylibTextures.Get(m.MainTexture, engine.Log);
+        var unlit = unlitAll || m.Kind == MaterialKind.Unlit;
+        var program = CheapPrograms ? MeshPrograms.Choose(unlit, gpu.Flat[submesh], texture.Id == RaylibTextures.White.Id)
+            : unlit ? MeshProgram.Unlit : MeshProgram.Lit;
+        ref var material = ref Programs.Material(program);
         var map = &material.Maps[(int)MaterialMapIndex.Albedo];
-        map->Texture = RaylibTextures.Get(m.MainTexture, engine.Log);
+        map->Texture = texture;
         var c = m.Color;
         map->Color = new RlColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
         // raylib's matrices are the transpose of System.Numerics ones.
         var transform = Matrix4x4.Transpose(modelView);
+        var part = gpu.Parts[submesh];
         RL.DrawMesh(part, material, transform);
-        Recording?.Mesh(part, material.Shader.Id == _unlit.Id, map->Texture, map->Color, transform, m.Name);
+        Recording?.Mesh(part, program, map->Texture, map->Color, transform, m.Name);
         DrawCalls++;
     }
 
@@ -373,20 +363,11 @@ public sealed class Renderer3D : IDisposable
         }
     }
 
-    private unsafe void SetVec3(int loc, Vector3 v)
-    {
-        if (loc < 0) return;
-        RL.SetShaderValue(_lit, loc, &v, ShaderUniformDataType.Vec3);
-    }
-
     private static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255), 0, 255);
 
     public void Dispose()
     {
-        if (!_loaded) return;
-        _loaded = false;
-        RL.UnloadShader(_lit);
-        RL.UnloadShader(_unlit);
-        RL.UnloadShader(_depth);
+        _programs?.Dispose();
+        _programs = null;
     }
 }

@@ -80,6 +80,34 @@ public class WindowRenderingTests(Display display)
         Assert.True(front.R - under.R > 60 && under.R > 25, $"red box front {front}, underside {under}");
     }
 
+    // Flat parts take their light once a vertex and plain ones read no texture: the picture must be the
+    // one that shading every lit pixel gives, to within a rounding step.
+    [Fact]
+    public void Flat_and_plain_parts_look_as_they_do_shaded_per_pixel()
+    {
+        Png Shot(params string[] args)
+        {
+            using var run = SceneRun.Start(display, "lit-parts", "540x1080", ShotAndQuit, extraArgs: args);
+            run.WaitForSuccess();
+            return Png.Load(run.Shot("frame"));
+        }
+        var cheap = Shot();
+        var perPixel = Shot("--per-pixel-light");
+        var background = perPixel.At(2, 2);
+        int drawn = 0, worst = 0, off = 0;
+        for (var y = 0; y < perPixel.Height; y++)
+            for (var x = 0; x < perPixel.Width; x++)
+            {
+                var (a, c) = (cheap.At(x, y), perPixel.At(x, y));
+                if (c != background) drawn++;
+                var d = Math.Max(Math.Abs(a.R - c.R), Math.Max(Math.Abs(a.G - c.G), Math.Abs(a.B - c.B)));
+                worst = Math.Max(worst, d);
+                if (d > 0) off++;
+            }
+        Assert.True(drawn > perPixel.Width * perPixel.Height / 6, $"only {drawn} pixels show the parts");
+        Assert.True(worst <= 1 && off < drawn / 100, $"{off} pixels differ, by up to {worst}");
+    }
+
     [Fact]
     public void A_see_through_pane_shows_what_is_behind_it_back_to_front()
     {

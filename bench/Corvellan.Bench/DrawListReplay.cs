@@ -157,14 +157,13 @@ internal sealed class DrawListReplay : IDisposable
                     Rlgl.LoadIdentity();
                     break;
                 case DrawList.ItemKind.Picture:
+                case DrawList.ItemKind.Glyph:
                     RL.DrawTexturePro(it.Texture, it.Source, it.Dest, Vector2.Zero, 0, it.Color);
                     break;
                 case DrawList.ItemKind.Rectangle:
                     RL.DrawRectangleRec(it.Dest, it.Color);
                     break;
-                case DrawList.ItemKind.Glyph:
-                    RL.DrawTextCodepoint(it.Font, it.Codepoint, it.Position, it.Size, it.Color);
-                    break;
+
                 case DrawList.ItemKind.Clip:
                     if (it.Flag == 1) RL.BeginScissorMode(it.X, it.Y, it.Width, it.Height);
                     else RL.EndScissorMode();

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
-using RlFont = Raylib_cs.Font;
 
 namespace Corvellan.Platform.Raylib;
 
@@ -38,12 +37,8 @@ public sealed class DrawList
         public Texture2D Texture;
         /// <summary>Mesh, Picture, Rectangle, Glyph: the tint; Camera: the clear colour.</summary>
         public RlColor Color;
-        /// <summary>Picture: the source rectangle in texels and the destination in pixels; Rectangle: the destination.</summary>
+        /// <summary>Picture, Glyph: the source rectangle in texels (a glyph's in its font's atlas) and the destination in pixels; Rectangle: the destination.</summary>
         public Rectangle Source, Dest;
-        public RlFont Font;
-        public int Codepoint;
-        public Vector2 Position;
-        public float Size;
         /// <summary>Mesh: the material's name, to tell what a draw is.</summary>
         public string? Name;
     }
@@ -82,8 +77,8 @@ public sealed class DrawList
 
     internal void Rectangle(Rectangle dest, RlColor color) => Items.Add(new Item { Kind = ItemKind.Rectangle, Dest = dest, Color = color });
 
-    internal void Glyph(RlFont font, int codepoint, Vector2 position, float size, RlColor color) =>
-        Items.Add(new Item { Kind = ItemKind.Glyph, Font = font, Codepoint = codepoint, Position = position, Size = size, Color = color });
+    internal void Glyph(Texture2D atlas, Rectangle source, Rectangle dest, RlColor color) =>
+        Items.Add(new Item { Kind = ItemKind.Glyph, Texture = atlas, Source = source, Dest = dest, Color = color });
 
     internal void Clip(bool on, int x, int y, int w, int h) =>
         Items.Add(new Item { Kind = ItemKind.Clip, Flag = on ? 1 : 0, X = x, Y = y, Width = w, Height = h });

@@ -176,6 +176,11 @@ public sealed class RoundBench : IBenchCommand
         probe.ReportTimes(Math.Max(1, driver.Steps.Values.Sum(s => s.Frames)), "    ", 20);
         if (profile && driver.Replay is { } r)
         {
+            Console.WriteLine("  the busiest frame's 2D side by kind, texture and tint alpha (items, pixels covered):");
+            foreach (var g in driver.Recorded.Items.Where(i => i.Kind is DrawList.ItemKind.Picture or DrawList.ItemKind.Glyph or DrawList.ItemKind.Rectangle)
+                         .GroupBy(i => (i.Kind, i.Texture.Id, i.Texture.Width, i.Texture.Height, i.Color.A))
+                         .OrderByDescending(g => g.Sum(i => (double)i.Dest.Width * i.Dest.Height)))
+                Console.WriteLine($"    {g.Key.Kind,-9} texture {g.Key.Id,3} ({g.Key.Width}x{g.Key.Height}) alpha {g.Key.A,3}: {g.Count(),4} items, {g.Sum(i => (double)i.Dest.Width * i.Dest.Height),10:F0} px");
             Console.WriteLine("  what each part of the busiest frame costs (its draw list replayed whole and without the part, in pairs; median difference):");
             foreach (var (part, ms) in r.Attribute(40)) Console.WriteLine($"    {ms,8:F3} ms  {part}");
             Console.WriteLine($"  the busiest frame with its mipmapped textures trilinear / bilinear: {r.TrilinearOverBilinear(60):F3} (median of 60 pairs)");

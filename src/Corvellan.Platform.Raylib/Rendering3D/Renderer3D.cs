@@ -67,6 +67,7 @@ public sealed class Renderer3D : IDisposable
     {
         _ = Programs;
         DrawCalls = 0;
+        Culled = 0;
         Collect(engine, out var light);
         // The target starts black, unless the first camera clears all of it to its own colour anyway:
         // a second full-screen clear costs as much as shading a layer.
@@ -209,7 +210,8 @@ public sealed class Renderer3D : IDisposable
 
         _seeThroughCount = 0;
         var mask = cam.CullingMask;
-        if (DepthPass) DrawDepthPass(engine, cam, view, unlitAll);
+        var frustum = new Frustum(cam, aspect, (float)near, (float)far);
+        if (DepthPass) DrawDepthPass(engine, cam, view, frustum);
 
         // Opaque meshes in scene order, as the look was made: a picture with translucent texels blends
         // over what was drawn before it.
@@ -218,6 +220,7 @@ public sealed class Renderer3D : IDisposable
             if ((r.Layer & mask) == 0) continue;
             var gpu = GpuMesh.Get(r.Mesh!);
             var modelView = r.Transform.LocalToWorld * view;
+            if (!frustum.MayShow(gpu, modelView)) { Culled++; continue; }
             var parts = gpu.Parts;
             var mats = r.Materials;
             for (var s = 0; s < parts.Length && s < mats.Length; s++)
@@ -268,7 +271,7 @@ public sealed class Renderer3D : IDisposable
     /// The scene-order pass after it then shades no part of anything they cover (most of the backdrop,
     /// drawn first), and no pixel changes: an invariant position gives the same depths in every program.
     /// </summary>
-    private void DrawDepthPass(Engine engine, Camera cam, Matrix4x4 view, bool unlitAll)
+    private void DrawDepthPass(Engine engine, Camera cam, Matrix4x4 view, in Frustum frustum)
     {
         var mask = cam.CullingMask;
         var halfHeight = cam.Orthographic ? cam.OrthographicSize : MathF.Tan(cam.FieldOfView * MathF.PI / 360);
@@ -278,7 +281,7 @@ public sealed class Renderer3D : IDisposable
             if ((r.Layer & mask) == 0) continue;
             var gpu = GpuMesh.Get(r.Mesh!);
             var modelView = r.Transform.LocalToWorld * view;
-            if (!LargeOnScreen(gpu, modelView, cam.Orthographic, halfHeight)) continue;
+            if (!LargeOnScreen(gpu, modelView, cam.Orthographic, halfHeight) || !frustum.MayShow(gpu, modelView)) continue;
             var parts = gpu.Parts;
             var mats = r.Materials;
             for (var s = 0; s < parts.Length && s < mats.Length; s++)
@@ -305,14 +308,64 @@ public sealed class Renderer3D : IDisposable
         Recording?.ColorWrites(true);
     }
 
-    private static bool LargeOnScreen(GpuMesh gpu, in Matrix4x4 modelView, bool orthographic, float halfHeight)
+    /// <summary>A mesh's bounding sphere in eye space (the camera at the origin looking down -Z).</summary>
+    private static (Vector3 Centre, float Radius) EyeBounds(GpuMesh gpu, in Matrix4x4 modelView)
     {
         var centre = Vector3.Transform(gpu.BoundsCentre, modelView);
         var scale = MathF.Sqrt(MathF.Max(MathF.Max(
             modelView.M11 * modelView.M11 + modelView.M12 * modelView.M12 + modelView.M13 * modelView.M13,
             modelView.M21 * modelView.M21 + modelView.M22 * modelView.M22 + modelView.M23 * modelView.M23),
             modelView.M31 * modelView.M31 + modelView.M32 * modelView.M32 + modelView.M33 * modelView.M33));
-        var radius = gpu.BoundsRadius * scale;
+        return (centre, gpu.BoundsRadius * scale);
+    }
+
+    /// <summary>Meshes left out last frame because no part of them was inside their camera's view.</summary>
+    public int Culled { get; private set; }
+
+    /// <summary>
+    /// A camera's view volume in eye space: what lies wholly outside one of its six planes draws no
+    /// pixel, so it is not drawn at all (its vertices and triangles cost as much as a small mesh's pixels).
+    /// </summary>
+    private readonly struct Frustum
+    {
+        private readonly bool _orthographic;
+        private readonly float _near, _far, _halfWidth, _halfHeight, _sideX, _sideY;
+
+        public Frustum(Camera cam, double aspect, float near, float far)
+        {
+            _orthographic = cam.Orthographic;
+            _near = near;
+            _far = far;
+            if (_orthographic)
+            {
+                _halfHeight = cam.OrthographicSize;
+                _halfWidth = cam.OrthographicSize * (float)aspect;
+            }
+            else
+            {
+                // Tangents of the half angles; a side plane's unit normal divides by the hypotenuse.
+                _halfHeight = MathF.Tan(cam.FieldOfView * MathF.PI / 360);
+                _halfWidth = _halfHeight * (float)aspect;
+                _sideX = MathF.Sqrt(1 + _halfWidth * _halfWidth);
+                _sideY = MathF.Sqrt(1 + _halfHeight * _halfHeight);
+            }
+        }
+
+        public bool MayShow(GpuMesh gpu, in Matrix4x4 modelView)
+        {
+            var (c, r) = EyeBounds(gpu, modelView);
+            var depth = -c.Z;
+            if (depth + r < _near || depth - r > _far) return false;
+            if (_orthographic)
+                return MathF.Abs(c.X) - r <= _halfWidth && MathF.Abs(c.Y) - r <= _halfHeight;
+            // Distance outside the side planes x = ±depth·tan, y = ±depth·tan.
+            return (MathF.Abs(c.X) - depth * _halfWidth) / _sideX <= r && (MathF.Abs(c.Y) - depth * _halfHeight) / _sideY <= r;
+        }
+    }
+
+    private static bool LargeOnScreen(GpuMesh gpu, in Matrix4x4 modelView, bool orthographic, float halfHeight)
+    {
+        var (centre, radius) = EyeBounds(gpu, modelView);
         if (orthographic) return radius >= 0.25f * halfHeight;
         var depth = -centre.Z;
         return depth <= radius || radius / depth >= 0.25f * halfHeight;

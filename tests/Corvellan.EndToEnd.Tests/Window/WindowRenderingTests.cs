@@ -109,6 +109,21 @@ public class WindowRenderingTests(Display display)
     }
 
     [Fact]
+    public void Meshes_wholly_outside_the_view_are_left_out_and_one_partly_inside_is_drawn()
+    {
+        using var run = SceneRun.Start(display, "lit-parts", "540x1080", ShotAndQuit);
+        run.WaitForSuccess();
+        // Left of the view, behind the camera, beyond the far plane.
+        Assert.Equal(3, run.WaitForProbe("culled")[0]);
+        // The box past the right edge still shows its sliver there.
+        var png = Png.Load(run.Shot("frame"));
+        var yellow = 0;
+        for (var y = 0; y < png.Height; y++)
+            if (png.At(png.Width - 2, y) is var (r, g, b) && r > 220 && g > 190 && b < 60) yellow++;
+        Assert.True(yellow > 50, $"the sliver at the right edge is {yellow} pixels tall");
+    }
+
+    [Fact]
     public void A_see_through_pane_shows_what_is_behind_it_back_to_front()
     {
         using var run = SceneRun.Start(display, "see-through", "540x1080", ShotAndQuit);

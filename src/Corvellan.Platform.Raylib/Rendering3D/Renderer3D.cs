@@ -220,7 +220,7 @@ public sealed class Renderer3D : IDisposable
             if ((r.Layer & mask) == 0) continue;
             var gpu = GpuMesh.Get(r.Mesh!);
             var modelView = r.Transform.LocalToWorld * view;
-            if (!frustum.MayShow(gpu, modelView)) { Culled++; continue; }
+            if (Culling && !frustum.MayShow(gpu, modelView)) { Culled++; continue; }
             var parts = gpu.Parts;
             var mats = r.Materials;
             for (var s = 0; s < parts.Length && s < mats.Length; s++)
@@ -281,7 +281,7 @@ public sealed class Renderer3D : IDisposable
             if ((r.Layer & mask) == 0) continue;
             var gpu = GpuMesh.Get(r.Mesh!);
             var modelView = r.Transform.LocalToWorld * view;
-            if (!LargeOnScreen(gpu, modelView, cam.Orthographic, halfHeight) || !frustum.MayShow(gpu, modelView)) continue;
+            if (!LargeOnScreen(gpu, modelView, cam.Orthographic, halfHeight) || (Culling && !frustum.MayShow(gpu, modelView))) continue;
             var parts = gpu.Parts;
             var mats = r.Materials;
             for (var s = 0; s < parts.Length && s < mats.Length; s++)
@@ -321,6 +321,9 @@ public sealed class Renderer3D : IDisposable
 
     /// <summary>Meshes left out last frame because no part of them was inside their camera's view.</summary>
     public int Culled { get; private set; }
+
+    /// <summary>Whether meshes wholly outside their camera's view are left out; on by default, off only to measure what it saves.</summary>
+    public bool Culling { get; set; } = true;
 
     /// <summary>
     /// A camera's view volume in eye space: what lies wholly outside one of its six planes draws no

@@ -144,6 +144,9 @@ internal sealed class DrawListReplay : IDisposable
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.ColorMask(it.Flag == 1, it.Flag == 1, it.Flag == 1, it.Flag == 1);
                     break;
+                case DrawList.ItemKind.Blending:
+                    if (it.Flag == 1) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+                    break;
                 case DrawList.ItemKind.EndCameras:
                     Rlgl.DrawRenderBatchActive();
                     RL.EndBlendMode();

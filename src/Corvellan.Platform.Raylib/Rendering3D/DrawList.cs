@@ -15,7 +15,7 @@ namespace Corvellan.Platform.Raylib;
 /// </summary>
 public sealed class DrawList
 {
-    public enum ItemKind { ClearTarget, Camera, Mesh, DepthWrites, ColorWrites, EndCameras, Picture, Rectangle, Glyph, Clip }
+    public enum ItemKind { ClearTarget, Camera, Mesh, DepthWrites, ColorWrites, Blending, EndCameras, Picture, Rectangle, Glyph, Clip }
 
     /// <summary>One drawing step; which fields count depends on <see cref="Kind"/>.</summary>
     public struct Item
@@ -23,7 +23,7 @@ public sealed class DrawList
         public ItemKind Kind;
         /// <summary>Camera: its viewport; Clip: the scissor rectangle (pixels from the top-left).</summary>
         public int X, Y, Width, Height;
-        /// <summary>Camera: 0 keeps the target, 1 clears colour and depth, 2 clears depth only. DepthWrites, ColorWrites, Clip: 1 on, 0 off.</summary>
+        /// <summary>Camera: 0 keeps the target, 1 clears colour and depth, 2 clears depth only. DepthWrites, ColorWrites, Blending, Clip: 1 on, 0 off.</summary>
         public int Flag;
         /// <summary>Camera: its projection; Mesh: its model-view transform, both in raylib's layout.</summary>
         public Matrix4x4 Matrix;
@@ -69,6 +69,8 @@ public sealed class DrawList
     internal void DepthWrites(bool on) => Items.Add(new Item { Kind = ItemKind.DepthWrites, Flag = on ? 1 : 0 });
 
     internal void ColorWrites(bool on) => Items.Add(new Item { Kind = ItemKind.ColorWrites, Flag = on ? 1 : 0 });
+
+    internal void Blending(bool on) => Items.Add(new Item { Kind = ItemKind.Blending, Flag = on ? 1 : 0 });
 
     internal void EndCameras() => Items.Add(new Item { Kind = ItemKind.EndCameras });
 

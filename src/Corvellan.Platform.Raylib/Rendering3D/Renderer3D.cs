@@ -232,6 +232,8 @@ public sealed class Renderer3D : IDisposable
             }
         }
 
+        SetBlending(true);
+
         if (_seeThroughCount > 0)
         {
             SortSeeThrough();
@@ -378,19 +380,39 @@ public sealed class Renderer3D : IDisposable
     {
         var texture = RaylibTextures.Get(m.MainTexture, engine.Log);
         var unlit = unlitAll || m.Kind == MaterialKind.Unlit;
+        var c = m.Color;
+        var color = new RlColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+        // What leaves no translucent pixel is written as it is: blending it would give the same pixels.
+        SetBlending(!OpaqueUnblended || m.Kind == MaterialKind.SeeThrough || color.A < 255 || !RaylibTextures.IsOpaque(m.MainTexture, engine.Log));
         var program = CheapPrograms ? MeshPrograms.Choose(unlit, gpu.Flat[submesh], texture.Id == RaylibTextures.White.Id)
             : unlit ? MeshProgram.Unlit : MeshProgram.Lit;
         ref var material = ref Programs.Material(program);
         var map = &material.Maps[(int)MaterialMapIndex.Albedo];
         map->Texture = texture;
-        var c = m.Color;
-        map->Color = new RlColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+        map->Color = color;
         // raylib's matrices are the transpose of System.Numerics ones.
         var transform = Matrix4x4.Transpose(modelView);
         var part = gpu.Parts[submesh];
         RL.DrawMesh(part, material, transform);
         Recording?.Mesh(part, program, map->Texture, map->Color, transform, m.Name);
         DrawCalls++;
+    }
+
+    private bool _blending = true;
+
+    /// <summary>
+    /// Whether meshes that leave no translucent pixel (an opaque colour and picture, or none) are drawn
+    /// without blending; on by default, off only to measure what it saves.
+    /// </summary>
+    public bool OpaqueUnblended { get; set; } = true;
+
+    /// <summary>Blending on or off for the draws that follow (the camera pass starts with it on, and ends with it on).</summary>
+    private void SetBlending(bool on)
+    {
+        if (on == _blending) return;
+        _blending = on;
+        if (on) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+        Recording?.Blending(on);
     }
 
     private void AddSeeThrough(MeshRenderer r, int submesh, Matrix4x4 modelView)

@@ -268,12 +268,20 @@ public sealed partial class RaylibUiRenderer : IRenderer, IDisposable
         }
     }
 
+    /// <summary>Draws glyphs as raylib's own text drawing does, padding and all (not recorded): only to compare the pictures.</summary>
+    public bool GlyphsWithPadding { get; set; }
+
     /// <summary>
     /// One glyph, as raylib's text drawing places it, but only its own texels: raylib's quad takes in the
     /// atlas's blank padding round the glyph too, which costs blending and changes no pixel.
     /// </summary>
     private unsafe void DrawGlyph(RlFont font, int codepoint, Vector2 position, float size, RlColor color)
     {
+        if (GlyphsWithPadding)
+        {
+            RL.DrawTextCodepoint(font, codepoint, position, size, color);
+            return;
+        }
         var index = RL.GetGlyphIndex(font, codepoint);
         var scale = size / font.BaseSize;
         var rec = font.Recs[index];

@@ -108,6 +108,33 @@ public class WindowRenderingTests(Display display)
         Assert.True(worst <= 1 && off < drawn / 100, $"{off} pixels differ, by up to {worst}");
     }
 
+    // A glyph is drawn over its own texels only, not over the blank padding raylib's quad takes in: the
+    // text must come out as raylib's own drawing gives it, pixel for pixel (three scripts; outlined, bold).
+    [Theory]
+    [InlineData("ui-text")]
+    [InlineData("ui-outline")]
+    public void Text_looks_as_raylibs_own_glyph_quads_draw_it(string scene)
+    {
+        Png Shot(params string[] args)
+        {
+            using var run = SceneRun.Start(display, scene, "540x1080", ShotAndQuit, extraArgs: args);
+            run.WaitForSuccess();
+            return Png.Load(run.Shot("frame"));
+        }
+        var tight = Shot();
+        var padded = Shot("--padded-glyphs");
+        var background = padded.At(1, 1);
+        int inked = 0, off = 0;
+        for (var y = 0; y < padded.Height; y++)
+            for (var x = 0; x < padded.Width; x++)
+            {
+                if (padded.At(x, y) != background) inked++;
+                if (tight.At(x, y) != padded.At(x, y)) off++;
+            }
+        Assert.True(inked > 2000, $"only {inked} pixels of text");
+        Assert.Equal(0, off);
+    }
+
     [Fact]
     public void Meshes_wholly_outside_the_view_are_left_out_and_one_partly_inside_is_drawn()
     {

@@ -228,16 +228,13 @@ public sealed class Renderer3D : IDisposable
                 var m = mats[s];
                 if (m is null || parts[s].VertexCount == 0) continue;
                 if (m.Kind == MaterialKind.SeeThrough) { AddSeeThrough(r, s, modelView); continue; }
-                // The parts after it that draw alike go in the same draw, in their order; lit per pixel
-                // unless all of them are flat. A draw costs more than shading a small part per pixel.
+                // The parts after it that draw alike go in the same draw, in their order.
                 var last = s;
-                var flat = gpu.Flat[s];
                 while (JoinParts && last + 1 < parts.Length && last + 1 < mats.Length && parts[last + 1].VertexCount > 0
-                       && DrawsAlike(m, mats[last + 1]))
-                    flat &= gpu.Flat[++last];
+                       && gpu.Flat[last + 1] == gpu.Flat[s] && DrawsAlike(m, mats[last + 1])) last++;
                 var part = last > s ? gpu.Joined(s, last) : parts[s];
-                if (part.VertexCount == 0) { part = parts[s]; last = s; flat = gpu.Flat[s]; }
-                Draw(engine, part, flat, m, modelView, unlitAll);
+                if (part.VertexCount == 0) { part = parts[s]; last = s; }
+                Draw(engine, part, gpu.Flat[s], m, modelView, unlitAll);
                 s = last;
             }
         }

@@ -28,7 +28,7 @@ namespace Corvellan.Bench;
 public sealed class RoundBench : IBenchCommand
 {
     public string Name => "round";
-    public string Description => "game's result step with 24 towers vs the bare raylib scene and its own draw list replayed, interleaved (--sizes WxH,.. --rounds N --block N --shots DIR --profile --ab depth-pass|programs|culling|blending|join)";
+    public string Description => "game's result step with 24 towers vs the bare raylib scene and its own draw list replayed, interleaved (--sizes WxH,.. --rounds N --block N --shots DIR --profile --ab depth-pass|programs|culling|blending)";
 
     /// <summary>What <c>--ab NAME</c> turns on and off between blocks of game frames, to measure what it saves.</summary>
     private static readonly Dictionary<string, (string Label, Action<WindowHost, bool> Set)> Switches = new(StringComparer.Ordinal)
@@ -37,7 +37,6 @@ public sealed class RoundBench : IBenchCommand
         ["programs"] = ("with the flat and plain programs / every lit part shaded per pixel", (h, on) => h.Renderer3D.CheapPrograms = on),
         ["culling"] = ("with meshes outside the view left out / all drawn", (h, on) => h.Renderer3D.Culling = on),
         ["blending"] = ("with opaque meshes drawn unblended / all blended", (h, on) => h.Renderer3D.OpaqueUnblended = on),
-        ["join"] = ("with a mesh's parts that draw alike joined / one draw each", (h, on) => h.Renderer3D.JoinParts = on),
     };
 
     private static readonly (int, int)[] DefaultSizes = [(540, 1080), (1080, 2160), (1440, 2880)];

@@ -7,7 +7,7 @@ namespace Corvellan.EndToEnd.Scenes;
 /// <summary>
 /// Runs one test scene in a window: <c>--scene NAME [--size WxH] [--window WxH] [--script FILE]
 /// [--probe FILE] [--devices] [--audio] [--ad-server URL] [--per-pixel-light] [--padded-glyphs]</c>; <c>--audio</c> plays sound through the raylib device;
-/// <c>--per-pixel-light</c> shades every lit part per pixel, each part in a draw of its own (the 3D pass's cheaper programs and joined parts off);
+/// <c>--per-pixel-light</c> shades every lit part per pixel (the 3D pass's cheaper programs off);
 /// <c>--padded-glyphs</c> draws text with raylib's own glyph quads. The probe file receives lines the scene writes about itself (where
 /// the camera says things are), for the tests to compare with the screenshots. The script is in the
 /// game's input-script language with the commands of <see cref="ScriptDriver"/>; a malformed line
@@ -62,7 +62,6 @@ public static class Program
             Width = size?.Item1, Height = size?.Item2, WindowWidth = window?.Item1, WindowHeight = window?.Item2,
         });
         host.Renderer3D.CheapPrograms = !perPixelLight;
-        host.Renderer3D.JoinParts = !perPixelLight;
         var log = new ConsoleLog();
         using var audio = sound ? new RaylibAudioDevice(log) : null;
         var engine = new Engine(new EngineServices

@@ -23,7 +23,7 @@ internal static class TestScenes
 
     /// <summary>
     /// Every way the 3D pass lights a part, side by side and turned to the light at different angles:
-    /// flat boxes with a picture and without, lit and unlit, a tapered cylinder (a smooth side, two flat caps alike),
+    /// flat boxes with a picture and without, lit and unlit, a tapered cylinder (flat caps, smooth side),
     /// a rounded box (smooth bevels) and a flat quad seen from below the light's side.
     /// </summary>
     private static void LitParts(SceneBuilder b)
@@ -32,13 +32,9 @@ internal static class TestScenes
         Sun(b, new Vector3(40, 25, 0));
         var picture = Texture.FromFile(Checked("lit-parts", Raylib_cs.Color.Orange));
         Put(b, "FlatPicture", Meshes.Cube(1.2f), new Material { MainTexture = picture }, new Vector3(-1.2f, 2.6f, 0), new Vector3(25, 35, 10));
-        // A face a part: the six draw alike, in one draw.
-        var plain = Put(b, "FlatPlain", Meshes.Box(new Vector3(1.2f), submeshPerFace: true), new Material { Color = Red }, new Vector3(1.2f, 2.6f, 0), new Vector3(-20, 50, 0));
-        plain.Materials = [.. Enumerable.Repeat(plain.Materials[0], 6)];
+        Put(b, "FlatPlain", Meshes.Cube(1.2f), new Material { Color = Red }, new Vector3(1.2f, 2.6f, 0), new Vector3(-20, 50, 0));
         Put(b, "UnlitPlain", Meshes.Cube(0.9f), new Material { Color = Green, Kind = MaterialKind.Unlit }, new Vector3(0, 0.9f, 1), new Vector3(10, 20, 0));
-        // Side, top and bottom: the two flat caps draw alike, in one draw.
-        var tapered = Put(b, "Tapered", Meshes.Cylinder(0.7f, 1.3f, 20, topRadius: 0.35f), new Material { Color = Blue }, new Vector3(-1.2f, -0.5f, 0), new Vector3(-35, 0, 15));
-        tapered.Materials = [tapered.Materials[0], new Material { Color = Red }, new Material { Color = Red }];
+        Put(b, "Tapered", Meshes.Cylinder(0.7f, 1.3f, 20, topRadius: 0.35f), new Material { Color = Blue }, new Vector3(-1.2f, -0.5f, 0), new Vector3(30, 0, 15));
         Put(b, "Rounded", Meshes.RoundedBox(new Vector3(1.2f), 0.3f), new Material { MainTexture = picture }, new Vector3(1.2f, -0.5f, 0), new Vector3(15, 40, 20));
         Put(b, "Floor", Meshes.Plane(6, 4), new Material { MainTexture = picture, Color = new Color(0.8f, 0.9f, 1f) }, new Vector3(0, -2.2f, 0.5f), new Vector3(0, 20, 0));
         // Past the right edge but for a sliver, and three wholly out of the view: left of it, behind the

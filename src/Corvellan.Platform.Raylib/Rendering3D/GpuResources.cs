@@ -532,50 +532,10 @@ internal sealed class GpuMesh
         return gpu;
     }
 
-    /// <summary>Runs of consecutive parts joined into one, made when first drawn so (see <see cref="Joined"/>).</summary>
-    private Dictionary<(int First, int Last), Raylib_cs.Mesh>? _joined;
-
-    /// <summary>
-    /// Parts <paramref name="first"/> to <paramref name="last"/> as one raylib mesh, their triangles in
-    /// the same order: what one draw makes of parts whose materials draw alike (a chip's two white rings).
-    /// </summary>
-    public unsafe Raylib_cs.Mesh Joined(int first, int last)
-    {
-        _joined ??= new();
-        if (_joined.TryGetValue((first, last), out var joined)) return joined;
-        int vertices = 0, triangles = 0;
-        for (var p = first; p <= last; p++) { vertices += Parts[p].VertexCount; triangles += Parts[p].TriangleCount; }
-        if (vertices > ushort.MaxValue) return default;
-        var m = new Raylib_cs.Mesh(vertices, triangles);
-        m.AllocVertices();
-        m.AllocNormals();
-        m.AllocTexCoords();
-        m.AllocIndices();
-        int v = 0, i = 0;
-        for (var p = first; p <= last; p++)
-        {
-            var part = Parts[p];
-            part.VerticesAs<Vector3>().CopyTo(m.VerticesAs<Vector3>()[v..]);
-            part.NormalsAs<Vector3>().CopyTo(m.NormalsAs<Vector3>()[v..]);
-            part.TexCoordsAs<Vector2>().CopyTo(m.TexCoordsAs<Vector2>()[v..]);
-            var from = part.IndicesAs<ushort>();
-            var to = m.IndicesAs<ushort>();
-            for (var k = 0; k < from.Length; k++) to[i + k] = (ushort)(from[k] + v);
-            v += part.VertexCount;
-            i += from.Length;
-        }
-        Raylib_cs.Raylib.UploadMesh(ref m, false);
-        NativeCensus.MeshPart(+1, m.VertexCount);
-        _joined[(first, last)] = m;
-        return m;
-    }
-
     public void Unload()
     {
         foreach (var p in Parts) Release(p);
         Parts = [];
-        if (_joined is not null) foreach (var j in _joined.Values) Release(j);
-        _joined = null;
         Flat = [];
         GC.SuppressFinalize(this);
     }
@@ -583,7 +543,6 @@ internal sealed class GpuMesh
     ~GpuMesh()
     {
         foreach (var p in Parts) Dropped.Enqueue(p);
-        if (_joined is not null) foreach (var j in _joined.Values) Dropped.Enqueue(j);
     }
 
     private static readonly System.Collections.Concurrent.ConcurrentQueue<Raylib_cs.Mesh> Dropped = new();

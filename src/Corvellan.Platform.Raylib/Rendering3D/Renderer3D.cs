@@ -228,14 +228,7 @@ public sealed class Renderer3D : IDisposable
                 var m = mats[s];
                 if (m is null || parts[s].VertexCount == 0) continue;
                 if (m.Kind == MaterialKind.SeeThrough) { AddSeeThrough(r, s, modelView); continue; }
-                // The parts after it that draw alike go in the same draw, in their order.
-                var last = s;
-                while (JoinParts && last + 1 < parts.Length && last + 1 < mats.Length && parts[last + 1].VertexCount > 0
-                       && gpu.Flat[last + 1] == gpu.Flat[s] && DrawsAlike(m, mats[last + 1])) last++;
-                var part = last > s ? gpu.Joined(s, last) : parts[s];
-                if (part.VertexCount == 0) { part = parts[s]; last = s; }
-                Draw(engine, part, gpu.Flat[s], m, modelView, unlitAll);
-                s = last;
+                Draw(engine, gpu, s, m, modelView, unlitAll);
             }
         }
 
@@ -251,7 +244,7 @@ public sealed class Renderer3D : IDisposable
             {
                 ref var item = ref _seeThrough[i];
                 var gpu = GpuMesh.Get(item.Renderer.Mesh!);
-                Draw(engine, gpu.Parts[item.Submesh], gpu.Flat[item.Submesh], item.Renderer.Materials[item.Submesh], item.ModelView, unlitAll);
+                Draw(engine, gpu, item.Submesh, item.Renderer.Materials[item.Submesh], item.ModelView, unlitAll);
                 item.Renderer = null!;
             }
             Rlgl.DrawRenderBatchActive();
@@ -383,18 +376,7 @@ public sealed class Renderer3D : IDisposable
         return depth <= radius || radius / depth >= 0.25f * halfHeight;
     }
 
-    /// <summary>
-    /// Whether consecutive parts of a mesh whose materials draw alike are drawn as one (the same
-    /// triangles in the same order); on by default, off only to measure what it saves.
-    /// </summary>
-    public bool JoinParts { get; set; } = true;
-
-    private static bool DrawsAlike(Material a, Material? b) =>
-        b is not null && b.Kind == a.Kind && a.Kind != MaterialKind.SeeThrough && ReferenceEquals(a.MainTexture, b.MainTexture)
-        && ToByte(a.Color.R) == ToByte(b.Color.R) && ToByte(a.Color.G) == ToByte(b.Color.G)
-        && ToByte(a.Color.B) == ToByte(b.Color.B) && ToByte(a.Color.A) == ToByte(b.Color.A);
-
-    private unsafe void Draw(Engine engine, Raylib_cs.Mesh part, bool flat, Material m, Matrix4x4 modelView, bool unlitAll)
+    private unsafe void Draw(Engine engine, GpuMesh gpu, int submesh, Material m, Matrix4x4 modelView, bool unlitAll)
     {
         var texture = RaylibTextures.Get(m.MainTexture, engine.Log);
         var unlit = unlitAll || m.Kind == MaterialKind.Unlit;
@@ -402,7 +384,7 @@ public sealed class Renderer3D : IDisposable
         var color = new RlColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
         // What leaves no translucent pixel is written as it is: blending it would give the same pixels.
         SetBlending(!OpaqueUnblended || m.Kind == MaterialKind.SeeThrough || color.A < 255 || !RaylibTextures.IsOpaque(m.MainTexture, engine.Log));
-        var program = CheapPrograms ? MeshPrograms.Choose(unlit, flat, texture.Id == RaylibTextures.White.Id)
+        var program = CheapPrograms ? MeshPrograms.Choose(unlit, gpu.Flat[submesh], texture.Id == RaylibTextures.White.Id)
             : unlit ? MeshProgram.Unlit : MeshProgram.Lit;
         ref var material = ref Programs.Material(program);
         var map = &material.Maps[(int)MaterialMapIndex.Albedo];
@@ -410,6 +392,7 @@ public sealed class Renderer3D : IDisposable
         map->Color = color;
         // raylib's matrices are the transpose of System.Numerics ones.
         var transform = Matrix4x4.Transpose(modelView);
+        var part = gpu.Parts[submesh];
         RL.DrawMesh(part, material, transform);
         Recording?.Mesh(part, program, map->Texture, map->Color, transform, m.Name);
         DrawCalls++;

@@ -80,11 +80,10 @@ public class WindowRenderingTests(Display display)
         Assert.True(front.R - under.R > 60 && under.R > 25, $"red box front {front}, underside {under}");
     }
 
-    // Flat parts take their light once a vertex, plain ones read no texture, parts that draw alike go in
-    // one draw: the picture must be the one that shading every lit pixel of every part alone gives, to
-    // within a rounding step.
+    // Flat parts take their light once a vertex and plain ones read no texture: the picture must be the
+    // one that shading every lit pixel gives, to within a rounding step.
     [Fact]
-    public void Flat_plain_and_joined_parts_look_as_they_do_shaded_per_pixel_one_by_one()
+    public void Flat_and_plain_parts_look_as_they_do_shaded_per_pixel()
     {
         Png Shot(params string[] args)
         {

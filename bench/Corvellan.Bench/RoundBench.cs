@@ -28,15 +28,21 @@ namespace Corvellan.Bench;
 public sealed class RoundBench : IBenchCommand
 {
     public string Name => "round";
-    public string Description => "game's result step with 24 towers vs the bare raylib scene and its own draw list replayed, interleaved (--sizes WxH,.. --rounds N --block N --shots DIR --profile --ab depth-pass|programs|culling|blending)";
+    public string Description => "game's result step with 24 towers vs the bare raylib scene and its own draw list replayed, interleaved (--sizes WxH,.. --rounds N --block N --shots DIR --profile --ab depth-pass|programs|culling|blending|glyphs|all)";
 
     /// <summary>What <c>--ab NAME</c> turns on and off between blocks of game frames, to measure what it saves.</summary>
-    private static readonly Dictionary<string, (string Label, Action<WindowHost, bool> Set)> Switches = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, (string Label, Action<WindowHost, RaylibUiRenderer, bool> Set)> Switches = new(StringComparer.Ordinal)
     {
-        ["depth-pass"] = ("with the depth-only pass / without", (h, on) => h.Renderer3D.DepthPass = on),
-        ["programs"] = ("with the flat and plain programs / every lit part shaded per pixel", (h, on) => h.Renderer3D.CheapPrograms = on),
-        ["culling"] = ("with meshes outside the view left out / all drawn", (h, on) => h.Renderer3D.Culling = on),
-        ["blending"] = ("with opaque meshes drawn unblended / all blended", (h, on) => h.Renderer3D.OpaqueUnblended = on),
+        ["depth-pass"] = ("with the depth-only pass / without", (h, _, on) => h.Renderer3D.DepthPass = on),
+        ["programs"] = ("with the flat and plain programs / every lit part shaded per pixel", (h, _, on) => h.Renderer3D.CheapPrograms = on),
+        ["culling"] = ("with meshes outside the view left out / all drawn", (h, _, on) => h.Renderer3D.Culling = on),
+        ["blending"] = ("with opaque meshes drawn unblended / all blended", (h, _, on) => h.Renderer3D.OpaqueUnblended = on),
+        ["glyphs"] = ("with glyph quads over their own texels / with the atlas's padding", (_, ui, on) => ui.GlyphsWithPadding = !on),
+        ["all"] = ("with programs, culling, unblended opaque meshes and tight glyphs / with none of them", (h, ui, on) =>
+        {
+            h.Renderer3D.CheapPrograms = h.Renderer3D.Culling = h.Renderer3D.OpaqueUnblended = on;
+            ui.GlyphsWithPadding = !on;
+        }),
     };
 
     private static readonly (int, int)[] DefaultSizes = [(540, 1080), (1080, 2160), (1440, 2880)];
@@ -247,7 +253,7 @@ public sealed class RoundBench : IBenchCommand
 
         public List<(double Game, double Reference, double Replay, bool SwitchOn)> Blocks { get; } = new();
         /// <summary>When set, measured game blocks alternate between the switch on and off (it starts each round on).</summary>
-        public Action<WindowHost, bool>? Ab { get; init; }
+        public Action<WindowHost, RaylibUiRenderer, bool>? Ab { get; init; }
         private bool _switchOn = true;
         /// <summary>Bytes per frame by the driver's phase: waiting to start, shaking, landing (the put-down, and shaking again when a die leans), betting, opening, result.</summary>
         public Dictionary<string, StepBytes> Steps { get; } = PhaseNames.Distinct().ToDictionary(n => n, _ => new StepBytes());
@@ -305,7 +311,7 @@ public sealed class RoundBench : IBenchCommand
             for (var i = 0; i < block; i++) _replayBlock.Add(Replay!.Frame());
             Blocks.Add((Median(_gameBlock), Median(_refBlock), Median(_replayBlock), _switchOn));
             _gameBlock.Clear();
-            if (Ab is not null) Ab(window, _switchOn = !_switchOn);
+            if (Ab is not null) Ab(window, ui, _switchOn = !_switchOn);
         }
 
         private void Step(Engine engine, IFrameHost host)
@@ -368,7 +374,7 @@ public sealed class RoundBench : IBenchCommand
                     if (flow.isReadyToShake)
                     {
                         if (Rounds == 0 && Recorded.Meshes > 0) Replay = new DrawListReplay(window, Recorded);
-                        Ab?.Invoke(window, _switchOn = true); // each round's blocks start with the switch on
+                        Ab?.Invoke(window, ui, _switchOn = true); // each round's blocks start with the switch on
                         window.Renderer3D.Recording = null;
                         ui.Recording = null;
                         Rounds++;

@@ -17,10 +17,7 @@ internal sealed class DrawListReplay : IDisposable
     private readonly WindowHost _host;
     private readonly DrawList _list;
     private readonly RenderTexture2D _target;
-    private readonly Shader _lit, _unlit;
-    private readonly int _locLightDir, _locLightColor, _locAmbient;
-    private readonly Shader _depth;
-    private Raylib_cs.Material _litMaterial, _unlitMaterial, _depthMaterial;
+    private readonly MeshPrograms _programs = new();
     private readonly Stopwatch _sw = new();
 
     public DrawListReplay(WindowHost host, DrawList list)
@@ -28,18 +25,6 @@ internal sealed class DrawListReplay : IDisposable
         _host = host;
         _list = list;
         _target = RL.LoadRenderTexture(host.Screen.Width, host.Screen.Height);
-        _lit = RL.LoadShaderFromMemory(Shaders.Vertex, Shaders.LitFragment);
-        _unlit = RL.LoadShaderFromMemory(Shaders.Vertex, Shaders.UnlitFragment);
-        _locLightDir = RL.GetShaderLocation(_lit, "lightDir");
-        _locLightColor = RL.GetShaderLocation(_lit, "lightColor");
-        _locAmbient = RL.GetShaderLocation(_lit, "ambient");
-        _litMaterial = RL.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
-        _unlitMaterial = RL.LoadMaterialDefault();
-        _unlitMaterial.Shader = _unlit;
-        _depth = RL.LoadShaderFromMemory(Shaders.Vertex, Shaders.DepthFragment);
-        _depthMaterial = RL.LoadMaterialDefault();
-        _depthMaterial.Shader = _depth;
     }
 
     /// <summary>
@@ -91,7 +76,7 @@ internal sealed class DrawListReplay : IDisposable
 
     private static string? Key(DrawList.Item it) => it.Kind switch
     {
-        DrawList.ItemKind.Mesh => "mesh " + it.Name + (it.DepthOnly ? " (depth only)" : it.Unlit ? " (unlit)" : ""),
+        DrawList.ItemKind.Mesh => "mesh " + it.Name + (it.Program == MeshProgram.Lit ? "" : $" ({it.Program})"),
         DrawList.ItemKind.Glyph or DrawList.ItemKind.Picture or DrawList.ItemKind.Rectangle => it.Kind.ToString(),
         _ => null,
     };
@@ -137,18 +122,15 @@ internal sealed class DrawListReplay : IDisposable
                     Rlgl.SetMatrixProjection(it.Matrix);
                     Rlgl.MatrixMode(MatrixMode.ModelView);
                     Rlgl.LoadIdentity();
-                    var d = it.LightDirection; var c = it.LightColor; var a = it.Ambient;
-                    RL.SetShaderValue(_lit, _locLightDir, &d, ShaderUniformDataType.Vec3);
-                    RL.SetShaderValue(_lit, _locLightColor, &c, ShaderUniformDataType.Vec3);
-                    RL.SetShaderValue(_lit, _locAmbient, &a, ShaderUniformDataType.Vec3);
+                    _programs.SetLight(it.LightDirection, it.LightColor, it.Ambient);
                     Rlgl.EnableDepthTest();
                     Rlgl.EnableDepthMask();
                     Rlgl.EnableBackfaceCulling();
                     break;
                 case DrawList.ItemKind.Mesh:
                 {
-                    if (it.DepthOnly) { RL.DrawMesh(it.Mesh, _depthMaterial, it.Matrix); break; }
-                    var m = it.Unlit ? _unlitMaterial : _litMaterial;
+                    ref var m = ref _programs.Material(it.Program);
+                    if (it.DepthOnly) { RL.DrawMesh(it.Mesh, m, it.Matrix); break; }
                     m.Maps[0].Texture = it.Texture;
                     m.Maps[0].Color = it.Color;
                     RL.DrawMesh(it.Mesh, m, it.Matrix);
@@ -161,6 +143,9 @@ internal sealed class DrawListReplay : IDisposable
                 case DrawList.ItemKind.ColorWrites:
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.ColorMask(it.Flag == 1, it.Flag == 1, it.Flag == 1, it.Flag == 1);
+                    break;
+                case DrawList.ItemKind.Blending:
+                    if (it.Flag == 1) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
                     break;
                 case DrawList.ItemKind.EndCameras:
                     Rlgl.DrawRenderBatchActive();
@@ -175,14 +160,13 @@ internal sealed class DrawListReplay : IDisposable
                     Rlgl.LoadIdentity();
                     break;
                 case DrawList.ItemKind.Picture:
+                case DrawList.ItemKind.Glyph:
                     RL.DrawTexturePro(it.Texture, it.Source, it.Dest, Vector2.Zero, 0, it.Color);
                     break;
                 case DrawList.ItemKind.Rectangle:
                     RL.DrawRectangleRec(it.Dest, it.Color);
                     break;
-                case DrawList.ItemKind.Glyph:
-                    RL.DrawTextCodepoint(it.Font, it.Codepoint, it.Position, it.Size, it.Color);
-                    break;
+
                 case DrawList.ItemKind.Clip:
                     if (it.Flag == 1) RL.BeginScissorMode(it.X, it.Y, it.Width, it.Height);
                     else RL.EndScissorMode();
@@ -198,9 +182,7 @@ internal sealed class DrawListReplay : IDisposable
 
     public void Dispose()
     {
-        RL.UnloadShader(_lit);
-        RL.UnloadShader(_unlit);
-        RL.UnloadShader(_depth);
+        _programs.Dispose();
         RL.UnloadRenderTexture(_target);
     }
 }

@@ -28,7 +28,22 @@ namespace Corvellan.Bench;
 public sealed class RoundBench : IBenchCommand
 {
     public string Name => "round";
-    public string Description => "game's result step with 24 towers vs the bare raylib scene and its own draw list replayed, interleaved (--sizes WxH,.. --rounds N --block N --shots DIR)";
+    public string Description => "game's result step with 24 towers vs the bare raylib scene and its own draw list replayed, interleaved (--sizes WxH,.. --rounds N --block N --shots DIR --profile --ab depth-pass|programs|culling|blending|glyphs|all)";
+
+    /// <summary>What <c>--ab NAME</c> turns on and off between blocks of game frames, to measure what it saves.</summary>
+    private static readonly Dictionary<string, (string Label, Action<WindowHost, RaylibUiRenderer, bool> Set)> Switches = new(StringComparer.Ordinal)
+    {
+        ["depth-pass"] = ("with the depth-only pass / without", (h, _, on) => h.Renderer3D.DepthPass = on),
+        ["programs"] = ("with the flat and plain programs / every lit part shaded per pixel", (h, _, on) => h.Renderer3D.CheapPrograms = on),
+        ["culling"] = ("with meshes outside the view left out / all drawn", (h, _, on) => h.Renderer3D.Culling = on),
+        ["blending"] = ("with opaque meshes drawn unblended / all blended", (h, _, on) => h.Renderer3D.OpaqueUnblended = on),
+        ["glyphs"] = ("with glyph quads over their own texels / with the atlas's padding", (_, ui, on) => ui.GlyphsWithPadding = !on),
+        ["all"] = ("with programs, culling, unblended opaque meshes and tight glyphs / with none of them", (h, ui, on) =>
+        {
+            h.Renderer3D.CheapPrograms = h.Renderer3D.Culling = h.Renderer3D.OpaqueUnblended = on;
+            ui.GlyphsWithPadding = !on;
+        }),
+    };
 
     private static readonly (int, int)[] DefaultSizes = [(540, 1080), (1080, 2160), (1440, 2880)];
 
@@ -39,7 +54,7 @@ public sealed class RoundBench : IBenchCommand
         var block = 8;
         string? shots = null;
         var profile = false;
-        var abDepthPass = false;
+        string? ab = null;
         for (var i = 0; i < args.Length; i++)
         {
             try
@@ -55,7 +70,11 @@ public sealed class RoundBench : IBenchCommand
                     case "--block": block = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--shots": shots = args[++i]; break;
                     case "--profile": profile = true; break;
-                    case "--ab-depth-pass": abDepthPass = true; break;
+                    case "--ab-depth-pass": ab = "depth-pass"; break;
+                    case "--ab":
+                        ab = args[++i];
+                        if (!Switches.ContainsKey(ab)) throw new FormatException($"\"{ab}\" is none of {string.Join(", ", Switches.Keys)}");
+                        break;
                     default: Console.Error.WriteLine($"round: unknown option {args[i]}"); return 2;
                 }
             }
@@ -67,7 +86,7 @@ public sealed class RoundBench : IBenchCommand
         }
         if (rounds < 1 || block < 1) { Console.Error.WriteLine("round: --rounds and --block take a number of 1 or more"); return 2; }
         if (sizes.Count == 0) sizes.AddRange(DefaultSizes);
-        if (sizes.Count == 1) return RunOne(sizes[0], rounds, block, shots, profile, abDepthPass);
+        if (sizes.Count == 1) return RunOne(sizes[0], rounds, block, shots, profile, ab);
 
         // One window per process: the backend's texture and font caches live as long as the window.
         var worst = 0;
@@ -80,7 +99,7 @@ public sealed class RoundBench : IBenchCommand
                 "--block", block.ToString(CultureInfo.InvariantCulture)]);
             if (shots is not null) child.AddRange(["--shots", Path.Combine(shots, $"{w}x{h}")]);
             if (profile) child.Add("--profile");
-            if (abDepthPass) child.Add("--ab-depth-pass");
+            if (ab is not null) child.AddRange(["--ab", ab]);
             using var p = Process.Start(new ProcessStartInfo(self, child))!;
             p.WaitForExit();
             worst = Math.Max(worst, p.ExitCode);
@@ -88,7 +107,7 @@ public sealed class RoundBench : IBenchCommand
         return worst;
     }
 
-    private static int RunOne((int W, int H) size, int rounds, int block, string? shots, bool profile, bool abDepthPass)
+    private static int RunOne((int W, int H) size, int rounds, int block, string? shots, bool profile, string? ab)
     {
         var assets = GameAssets.ForRenderer;
         using var host = new WindowHost(new WindowOptions
@@ -116,7 +135,7 @@ public sealed class RoundBench : IBenchCommand
         host.Overlays.Add(ui);
         var probe = new AllocationProbe();
         engine.Probe = probe;
-        var driver = new RoundDriver(host, ui, reference, probe, rounds, block, shots) { AbDepthPass = abDepthPass };
+        var driver = new RoundDriver(host, ui, reference, probe, rounds, block, shots) { Ab = ab is null ? null : Switches[ab].Set };
         host.Run(engine, driver);
         engine.Probe = null;
         host.Renderer3D.Recording = null;
@@ -128,12 +147,13 @@ public sealed class RoundBench : IBenchCommand
             return 1;
         }
 
-        if (abDepthPass)
+        if (ab is not null)
         {
-            // Blocks alternate: the 3D pass with its depth-only pass, then without; each pair one ratio.
-            var pairs = Enumerable.Range(0, driver.Blocks.Count / 2).Select(i => driver.Blocks[2 * i].Game / driver.Blocks[2 * i + 1].Game).ToArray();
-            Console.WriteLine($"round: {size.W}x{size.H}: game frames with the depth-only pass / without, per pair of blocks: {Stats(pairs, "F3")} ({pairs.Length} pairs)");
-            driver.Blocks.RemoveAll(b => !b.DepthPass);
+            // Blocks alternate: the switch on, then off; each pair one ratio.
+            var pairs = Enumerable.Range(0, driver.Blocks.Count - 1).Where(i => driver.Blocks[i].SwitchOn && !driver.Blocks[i + 1].SwitchOn)
+                .Select(i => driver.Blocks[i].Game / driver.Blocks[i + 1].Game).ToArray();
+            Console.WriteLine($"round: {size.W}x{size.H}: game frames {Switches[ab].Label}, per pair of blocks: {Stats(pairs, "F3")} ({pairs.Length} pairs)");
+            driver.Blocks.RemoveAll(b => !b.SwitchOn);
         }
         var game = driver.Blocks.Select(b => b.Game).ToArray();
         var bare = driver.Blocks.Select(b => b.Reference).ToArray();
@@ -164,6 +184,11 @@ public sealed class RoundBench : IBenchCommand
         probe.ReportTimes(Math.Max(1, driver.Steps.Values.Sum(s => s.Frames)), "    ", 20);
         if (profile && driver.Replay is { } r)
         {
+            Console.WriteLine("  the busiest frame's 2D side by kind, texture and tint alpha (items, pixels covered):");
+            foreach (var g in driver.Recorded.Items.Where(i => i.Kind is DrawList.ItemKind.Picture or DrawList.ItemKind.Glyph or DrawList.ItemKind.Rectangle)
+                         .GroupBy(i => (i.Kind, i.Texture.Id, i.Texture.Width, i.Texture.Height, i.Color.A))
+                         .OrderByDescending(g => g.Sum(i => (double)i.Dest.Width * i.Dest.Height)))
+                Console.WriteLine($"    {g.Key.Kind,-9} texture {g.Key.Id,3} ({g.Key.Width}x{g.Key.Height}) alpha {g.Key.A,3}: {g.Count(),4} items, {g.Sum(i => (double)i.Dest.Width * i.Dest.Height),10:F0} px");
             Console.WriteLine("  what each part of the busiest frame costs (its draw list replayed whole and without the part, in pairs; median difference):");
             foreach (var (part, ms) in r.Attribute(40)) Console.WriteLine($"    {ms,8:F3} ms  {part}");
             Console.WriteLine($"  the busiest frame with its mipmapped textures trilinear / bilinear: {r.TrilinearOverBilinear(60):F3} (median of 60 pairs)");
@@ -226,9 +251,10 @@ public sealed class RoundBench : IBenchCommand
 
         public double? FrameSeconds => 1.0 / 60;
 
-        public List<(double Game, double Reference, double Replay, bool DepthPass)> Blocks { get; } = new();
-        /// <summary>Whether measured game blocks alternate between the 3D pass with and without its depth-only pass.</summary>
-        public bool AbDepthPass { get; init; }
+        public List<(double Game, double Reference, double Replay, bool SwitchOn)> Blocks { get; } = new();
+        /// <summary>When set, measured game blocks alternate between the switch on and off (it starts each round on).</summary>
+        public Action<WindowHost, RaylibUiRenderer, bool>? Ab { get; init; }
+        private bool _switchOn = true;
         /// <summary>Bytes per frame by the driver's phase: waiting to start, shaking, landing (the put-down, and shaking again when a die leans), betting, opening, result.</summary>
         public Dictionary<string, StepBytes> Steps { get; } = PhaseNames.Distinct().ToDictionary(n => n, _ => new StepBytes());
         private static readonly string[] PhaseNames = ["start", "shaking", "landing", "landing", "betting", "opening", "result"];
@@ -283,9 +309,9 @@ public sealed class RoundBench : IBenchCommand
             _replayBlock.Clear();
             for (var i = 0; i < block; i++) _refBlock.Add(reference.Frame(_referenceFrame++));
             for (var i = 0; i < block; i++) _replayBlock.Add(Replay!.Frame());
-            Blocks.Add((Median(_gameBlock), Median(_refBlock), Median(_replayBlock), window.Renderer3D.DepthPass));
+            Blocks.Add((Median(_gameBlock), Median(_refBlock), Median(_replayBlock), _switchOn));
             _gameBlock.Clear();
-            if (AbDepthPass) window.Renderer3D.DepthPass = !window.Renderer3D.DepthPass;
+            if (Ab is not null) Ab(window, ui, _switchOn = !_switchOn);
         }
 
         private void Step(Engine engine, IFrameHost host)
@@ -348,7 +374,7 @@ public sealed class RoundBench : IBenchCommand
                     if (flow.isReadyToShake)
                     {
                         if (Rounds == 0 && Recorded.Meshes > 0) Replay = new DrawListReplay(window, Recorded);
-                        window.Renderer3D.DepthPass = true; // each round's blocks start with it
+                        Ab?.Invoke(window, ui, _switchOn = true); // each round's blocks start with the switch on
                         window.Renderer3D.Recording = null;
                         ui.Recording = null;
                         Rounds++;

@@ -6,7 +6,9 @@ namespace Corvellan.EndToEnd.Scenes;
 
 /// <summary>
 /// Runs one test scene in a window: <c>--scene NAME [--size WxH] [--window WxH] [--script FILE]
-/// [--probe FILE] [--devices] [--audio] [--ad-server URL]</c>; <c>--audio</c> plays sound through the raylib device. The probe file receives lines the scene writes about itself (where
+/// [--probe FILE] [--devices] [--audio] [--ad-server URL] [--per-pixel-light] [--padded-glyphs]</c>; <c>--audio</c> plays sound through the raylib device;
+/// <c>--per-pixel-light</c> shades every lit part per pixel (the 3D pass's cheaper programs off);
+/// <c>--padded-glyphs</c> draws text with raylib's own glyph quads. The probe file receives lines the scene writes about itself (where
 /// the camera says things are), for the tests to compare with the screenshots. The script is in the
 /// game's input-script language with the commands of <see cref="ScriptDriver"/>; a malformed line
 /// ends the run before the window opens, with a message naming the line (exit code 3).
@@ -19,6 +21,8 @@ public static class Program
         (int, int)? size = null, window = null;
         var devices = false;
         var sound = false;
+        var perPixelLight = false;
+        var paddedGlyphs = false;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -31,6 +35,8 @@ public static class Program
                 case "--window": window = WindowOptions.ParseSize(Next()) ?? throw new ArgumentException("--window takes WxH"); break;
                 case "--devices": devices = true; break;
                 case "--audio": sound = true; break;
+                case "--per-pixel-light": perPixelLight = true; break;
+                case "--padded-glyphs": paddedGlyphs = true; break;
                 case "--ad-server": AdScenes.ServerUrl = Next(); break;
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
             }
@@ -55,6 +61,7 @@ public static class Program
         {
             Width = size?.Item1, Height = size?.Item2, WindowWidth = window?.Item1, WindowHeight = window?.Item2,
         });
+        host.Renderer3D.CheapPrograms = !perPixelLight;
         var log = new ConsoleLog();
         using var audio = sound ? new RaylibAudioDevice(log) : null;
         var engine = new Engine(new EngineServices
@@ -69,6 +76,7 @@ public static class Program
         });
         engine.SetService<IPictureDecoder>(new RaylibPictureDecoder());
         var ui = new RaylibUiRenderer(log, UiScenes.TextFont);
+        ui.GlyphsWithPadding = paddedGlyphs;
         UiScenes.Fonts = ui.Fonts;
         host.Overlays.Add(ui);
         TestScenes.Probe = probe is null ? null : new ProbeWriter(probe, host);

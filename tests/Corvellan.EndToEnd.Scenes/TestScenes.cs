@@ -18,7 +18,34 @@ internal static class TestScenes
         ["shared-texture"] = SharedTexture,
         ["reloads"] = Reloads,
         ["pictures-let-go"] = PicturesLetGo,
+        ["lit-parts"] = LitParts,
     };
+
+    /// <summary>
+    /// Every way the 3D pass lights a part, side by side and turned to the light at different angles:
+    /// flat boxes with a picture and without, lit and unlit, a tapered cylinder (flat caps, smooth side),
+    /// a rounded box (smooth bevels) and a flat quad seen from below the light's side.
+    /// </summary>
+    private static void LitParts(SceneBuilder b)
+    {
+        MainCamera(b, new Vector3(0, 2, -10), new Vector3(12, 0, 0), Backdrop);
+        Sun(b, new Vector3(40, 25, 0));
+        var picture = Texture.FromFile(Checked("lit-parts", Raylib_cs.Color.Orange));
+        Put(b, "FlatPicture", Meshes.Cube(1.2f), new Material { MainTexture = picture }, new Vector3(-1.2f, 2.6f, 0), new Vector3(25, 35, 10));
+        Put(b, "FlatPlain", Meshes.Cube(1.2f), new Material { Color = Red }, new Vector3(1.2f, 2.6f, 0), new Vector3(-20, 50, 0));
+        Put(b, "UnlitPlain", Meshes.Cube(0.9f), new Material { Color = Green, Kind = MaterialKind.Unlit }, new Vector3(0, 0.9f, 1), new Vector3(10, 20, 0));
+        Put(b, "Tapered", Meshes.Cylinder(0.7f, 1.3f, 20, topRadius: 0.35f), new Material { Color = Blue }, new Vector3(-1.2f, -0.5f, 0), new Vector3(30, 0, 15));
+        Put(b, "Rounded", Meshes.RoundedBox(new Vector3(1.2f), 0.3f), new Material { MainTexture = picture }, new Vector3(1.2f, -0.5f, 0), new Vector3(15, 40, 20));
+        Put(b, "Floor", Meshes.Plane(6, 4), new Material { MainTexture = picture, Color = new Color(0.8f, 0.9f, 1f) }, new Vector3(0, -2.2f, 0.5f), new Vector3(0, 20, 0));
+        // Past the right edge but for a sliver, and three wholly out of the view: left of it, behind the
+        // camera, beyond its far plane. The probe gets the renderer's count of meshes left out.
+        var yellow = new Material { Color = new Color(1f, 0.9f, 0.1f), Kind = MaterialKind.Unlit };
+        Put(b, "EdgeRight", Meshes.Cube(1.2f), yellow, new Vector3(2.75f, 0.9f, 0));
+        Put(b, "OffLeft", Meshes.Cube(1.2f), yellow, new Vector3(-6f, 0.9f, 0));
+        Put(b, "Behind", Meshes.Cube(1.2f), yellow, new Vector3(0, 2f, -14f));
+        Put(b, "Beyond", Meshes.Cube(1.2f), yellow, new Vector3(0, 2f, 260f));
+        b.Create("Probe").AddComponent<CullProbe>();
+    }
 
     /// <summary>
     /// Built twice. First: two picture files, one on a mesh and one in the retained UI (drawn below half
@@ -277,7 +304,17 @@ internal sealed class ProbeOnFirstTick : Component
     }
 }
 
-/// <summary>Drives the shared-texture scene frame by frame (see there).</summary>
+/// <summary>Probes how many meshes the 3D pass left out of a frame, three frames in.</summary>
+internal sealed class CullProbe : Component
+{
+    private int _frame;
+
+    public override void OnTick()
+    {
+        if (++_frame == 3 && TestScenes.Probe is { } probe) probe.Line("culled", probe.Host.Renderer3D.Culled);
+    }
+}
+
 /// <summary>Probes the census 40 frames into each of the two builds of "pictures-let-go", building the second after the first.</summary>
 internal sealed class SceneChangeProbe : Component
 {

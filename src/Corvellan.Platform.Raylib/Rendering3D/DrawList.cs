@@ -1,7 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
-using RlFont = Raylib_cs.Font;
 
 namespace Corvellan.Platform.Raylib;
 
@@ -16,7 +15,7 @@ namespace Corvellan.Platform.Raylib;
 /// </summary>
 public sealed class DrawList
 {
-    public enum ItemKind { ClearTarget, Camera, Mesh, DepthWrites, ColorWrites, EndCameras, Picture, Rectangle, Glyph, Clip }
+    public enum ItemKind { ClearTarget, Camera, Mesh, DepthWrites, ColorWrites, Blending, EndCameras, Picture, Rectangle, Glyph, Clip }
 
     /// <summary>One drawing step; which fields count depends on <see cref="Kind"/>.</summary>
     public struct Item
@@ -24,25 +23,22 @@ public sealed class DrawList
         public ItemKind Kind;
         /// <summary>Camera: its viewport; Clip: the scissor rectangle (pixels from the top-left).</summary>
         public int X, Y, Width, Height;
-        /// <summary>Camera: 0 keeps the target, 1 clears colour and depth, 2 clears depth only. DepthWrites, ColorWrites, Clip: 1 on, 0 off.</summary>
+        /// <summary>Camera: 0 keeps the target, 1 clears colour and depth, 2 clears depth only. DepthWrites, ColorWrites, Blending, Clip: 1 on, 0 off.</summary>
         public int Flag;
         /// <summary>Camera: its projection; Mesh: its model-view transform, both in raylib's layout.</summary>
         public Matrix4x4 Matrix;
         /// <summary>Camera: the light in eye space, its colour (times intensity) and the ambient fill.</summary>
         public Vector3 LightDirection, LightColor, Ambient;
         public Raylib_cs.Mesh Mesh;
-        public bool Unlit;
+        /// <summary>Mesh: the program that drew it.</summary>
+        public MeshProgram Program;
         /// <summary>Mesh: drawn into the depth buffer only, by the depth-only program.</summary>
         public bool DepthOnly;
         public Texture2D Texture;
         /// <summary>Mesh, Picture, Rectangle, Glyph: the tint; Camera: the clear colour.</summary>
         public RlColor Color;
-        /// <summary>Picture: the source rectangle in texels and the destination in pixels; Rectangle: the destination.</summary>
+        /// <summary>Picture, Glyph: the source rectangle in texels (a glyph's in its font's atlas) and the destination in pixels; Rectangle: the destination.</summary>
         public Rectangle Source, Dest;
-        public RlFont Font;
-        public int Codepoint;
-        public Vector2 Position;
-        public float Size;
         /// <summary>Mesh: the material's name, to tell what a draw is.</summary>
         public string? Name;
     }
@@ -62,17 +58,19 @@ public sealed class DrawList
             LightDirection = lightDir, LightColor = lightColor, Ambient = ambient,
         });
 
-    internal void Mesh(Raylib_cs.Mesh mesh, bool unlit, Texture2D texture, RlColor color, Matrix4x4 transform, string? name) =>
-        Items.Add(new Item { Kind = ItemKind.Mesh, Mesh = mesh, Unlit = unlit, Texture = texture, Color = color, Matrix = transform, Name = name });
+    internal void Mesh(Raylib_cs.Mesh mesh, MeshProgram program, Texture2D texture, RlColor color, Matrix4x4 transform, string? name) =>
+        Items.Add(new Item { Kind = ItemKind.Mesh, Mesh = mesh, Program = program, Texture = texture, Color = color, Matrix = transform, Name = name });
 
     internal void ClearTarget() => Items.Add(new Item { Kind = ItemKind.ClearTarget });
 
     internal void DepthOnly(Raylib_cs.Mesh mesh, Matrix4x4 transform, string? name) =>
-        Items.Add(new Item { Kind = ItemKind.Mesh, Mesh = mesh, DepthOnly = true, Matrix = transform, Name = name });
+        Items.Add(new Item { Kind = ItemKind.Mesh, Mesh = mesh, DepthOnly = true, Program = MeshProgram.DepthOnly, Matrix = transform, Name = name });
 
     internal void DepthWrites(bool on) => Items.Add(new Item { Kind = ItemKind.DepthWrites, Flag = on ? 1 : 0 });
 
     internal void ColorWrites(bool on) => Items.Add(new Item { Kind = ItemKind.ColorWrites, Flag = on ? 1 : 0 });
+
+    internal void Blending(bool on) => Items.Add(new Item { Kind = ItemKind.Blending, Flag = on ? 1 : 0 });
 
     internal void EndCameras() => Items.Add(new Item { Kind = ItemKind.EndCameras });
 
@@ -81,8 +79,8 @@ public sealed class DrawList
 
     internal void Rectangle(Rectangle dest, RlColor color) => Items.Add(new Item { Kind = ItemKind.Rectangle, Dest = dest, Color = color });
 
-    internal void Glyph(RlFont font, int codepoint, Vector2 position, float size, RlColor color) =>
-        Items.Add(new Item { Kind = ItemKind.Glyph, Font = font, Codepoint = codepoint, Position = position, Size = size, Color = color });
+    internal void Glyph(Texture2D atlas, Rectangle source, Rectangle dest, RlColor color) =>
+        Items.Add(new Item { Kind = ItemKind.Glyph, Texture = atlas, Source = source, Dest = dest, Color = color });
 
     internal void Clip(bool on, int x, int y, int w, int h) =>
         Items.Add(new Item { Kind = ItemKind.Clip, Flag = on ? 1 : 0, X = x, Y = y, Width = w, Height = h });

@@ -596,6 +596,8 @@ public static class RaylibTextures
 internal sealed class GpuMesh
 {
     public Raylib_cs.Mesh[] Parts = [];
+    /// <summary>Per part: every triangle's three normals are the same, so its light is one value across each triangle.</summary>
+    public bool[] Flat = [];
     public Vector3[]? Source;
     public int[][]? SourceSubmeshes;
     public Vector2[]? SourceUvs;
@@ -618,6 +620,7 @@ internal sealed class GpuMesh
     {
         foreach (var p in Parts) Release(p);
         Parts = [];
+        Flat = [];
         GC.SuppressFinalize(this);
     }
 
@@ -658,6 +661,7 @@ internal sealed class GpuMesh
             foreach (var v in mesh.Vertices) gpu.BoundsRadius = MathF.Max(gpu.BoundsRadius, Vector3.Distance(v, gpu.BoundsCentre));
         }
         var parts = new Raylib_cs.Mesh[mesh.Submeshes.Length];
+        var flat = new bool[mesh.Submeshes.Length];
         var remap = new int[mesh.Vertices.Length];
         for (var s = 0; s < mesh.Submeshes.Length; s++)
         {
@@ -696,11 +700,24 @@ internal sealed class GpuMesh
                 idx[t + 1] = (ushort)remap[indices[t + 2]];
                 idx[t + 2] = (ushort)remap[indices[t + 1]];
             }
+            flat[s] = FlatTriangles(nor, idx);
             Raylib_cs.Raylib.UploadMesh(ref m, false);
             NativeCensus.MeshPart(+1, m.VertexCount);
             parts[s] = m;
         }
         gpu.Parts = parts;
+        gpu.Flat = flat;
         return gpu;
+    }
+
+    /// <summary>Whether each triangle of <paramref name="indices"/> has one normal at its three corners.</summary>
+    internal static bool FlatTriangles(ReadOnlySpan<Vector3> normals, ReadOnlySpan<ushort> indices)
+    {
+        for (var t = 0; t + 2 < indices.Length; t += 3)
+        {
+            var n = normals[indices[t]];
+            if (normals[indices[t + 1]] != n || normals[indices[t + 2]] != n) return false;
+        }
+        return true;
     }
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
-using RlMaterial = Raylib_cs.Material;
 
 namespace Corvellan.Platform.Raylib;
 
@@ -41,10 +40,7 @@ public sealed class Renderer3D : IDisposable
     private SeeThroughItem[] _seeThrough = new SeeThroughItem[64];
     private int _seeThroughCount;
     private readonly HashSet<string> _unknownShaders = new(StringComparer.Ordinal);
-    private Shader _lit, _unlit, _depth;
-    private RlMaterial _litMaterial, _unlitMaterial, _depthMaterial;
-    private int _locLightDir, _locLightColor, _locAmbient;
-    private bool _loaded;
+    private MeshPrograms? _programs;
 
     private struct SeeThroughItem
     {
@@ -60,23 +56,7 @@ public sealed class Renderer3D : IDisposable
     /// <summary>When set, every camera and mesh drawn is also added to it (see <see cref="DrawList"/>).</summary>
     public DrawList? Recording { get; set; }
 
-    private void EnsureLoaded()
-    {
-        if (_loaded) return;
-        _loaded = true;
-        _lit = RL.LoadShaderFromMemory(Shaders.Vertex, Shaders.LitFragment);
-        _unlit = RL.LoadShaderFromMemory(Shaders.Vertex, Shaders.UnlitFragment);
-        _locLightDir = RL.GetShaderLocation(_lit, "lightDir");
-        _locLightColor = RL.GetShaderLocation(_lit, "lightColor");
-        _locAmbient = RL.GetShaderLocation(_lit, "ambient");
-        _litMaterial = RL.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
-        _unlitMaterial = RL.LoadMaterialDefault();
-        _unlitMaterial.Shader = _unlit;
-        _depth = RL.LoadShaderFromMemory(Shaders.Vertex, Shaders.DepthFragment);
-        _depthMaterial = RL.LoadMaterialDefault();
-        _depthMaterial.Shader = _depth;
-    }
+    private MeshPrograms Programs => _programs ??= new MeshPrograms();
 
     /// <summary>
     /// Draws every active camera of <paramref name="engine"/> into the bound target of
@@ -86,10 +66,11 @@ public sealed class Renderer3D : IDisposable
     public void Render(Engine engine, int width, int height)
     {
         DrawCalls = 0;
+        Culled = 0;
         Collect(engine, out var light);
         // The programs are made when there is a mesh to draw: a screen of pictures alone (the first
         // screen a player sees) does not wait for them to be compiled.
-        if (_renderers.Count > 0) EnsureLoaded();
+        if (_renderers.Count > 0) _ = Programs;
         // The target starts black, unless the first camera clears all of it to its own colour anyway:
         // a second full-screen clear costs as much as shading a layer.
         if (_cameras.Count == 0 || !ClearsAll(_cameras[0], width, height))
@@ -220,12 +201,7 @@ public sealed class Renderer3D : IDisposable
         var lc = light is null ? Color.White : light.Color;
         var li = light?.Intensity ?? 0.75f;
         var amb = light?.Ambient ?? new Color(0.5f, 0.5f, 0.55f);
-        if (_loaded)
-        {
-            SetVec3(_locLightDir, eyeLight);
-            SetVec3(_locLightColor, new Vector3(lc.R * li, lc.G * li, lc.B * li));
-            SetVec3(_locAmbient, new Vector3(amb.R, amb.G, amb.B));
-        }
+        _programs?.SetLight(eyeLight, new Vector3(lc.R * li, lc.G * li, lc.B * li), new Vector3(amb.R, amb.G, amb.B));
         Recording?.Camera(x0, y0, w, h, cam.Clear == CameraClear.Color ? 1 : clearDepth ? 2 : 0,
             new RlColor(ToByte(cam.BackgroundColor.R), ToByte(cam.BackgroundColor.G), ToByte(cam.BackgroundColor.B), (byte)255), proj,
             eyeLight, new Vector3(lc.R * li, lc.G * li, lc.B * li), new Vector3(amb.R, amb.G, amb.B));
@@ -236,7 +212,8 @@ public sealed class Renderer3D : IDisposable
 
         _seeThroughCount = 0;
         var mask = cam.CullingMask;
-        if (DepthPass) DrawDepthPass(engine, cam, view, unlitAll);
+        var frustum = new Frustum(cam, aspect, (float)near, (float)far);
+        if (DepthPass) DrawDepthPass(engine, cam, view, frustum);
 
         // Opaque meshes in scene order, as the look was made: a picture with translucent texels blends
         // over what was drawn before it.
@@ -245,6 +222,7 @@ public sealed class Renderer3D : IDisposable
             if ((r.Layer & mask) == 0) continue;
             var gpu = GpuMesh.Get(r.Mesh!);
             var modelView = r.Transform.LocalToWorld * view;
+            if (Culling && !frustum.MayShow(gpu, modelView)) { Culled++; continue; }
             var parts = gpu.Parts;
             var mats = r.Materials;
             for (var s = 0; s < parts.Length && s < mats.Length; s++)
@@ -252,9 +230,11 @@ public sealed class Renderer3D : IDisposable
                 var m = mats[s];
                 if (m is null || parts[s].VertexCount == 0) continue;
                 if (m.Kind == MaterialKind.SeeThrough) { AddSeeThrough(r, s, modelView); continue; }
-                Draw(engine, parts[s], m, modelView, unlitAll);
+                Draw(engine, gpu, s, m, modelView, unlitAll);
             }
         }
+
+        SetBlending(true);
 
         if (_seeThroughCount > 0)
         {
@@ -266,7 +246,7 @@ public sealed class Renderer3D : IDisposable
             {
                 ref var item = ref _seeThrough[i];
                 var gpu = GpuMesh.Get(item.Renderer.Mesh!);
-                Draw(engine, gpu.Parts[item.Submesh], item.Renderer.Materials[item.Submesh], item.ModelView, unlitAll);
+                Draw(engine, gpu, item.Submesh, item.Renderer.Materials[item.Submesh], item.ModelView, unlitAll);
                 item.Renderer = null!;
             }
             Rlgl.DrawRenderBatchActive();
@@ -275,6 +255,13 @@ public sealed class Renderer3D : IDisposable
         }
         Rlgl.DisableScissorTest();
     }
+
+    /// <summary>
+    /// Whether flat parts and parts without a picture are drawn by the programs that shade only what
+    /// changes across them (see <see cref="MeshProgram"/>); on by default, off only to compare the picture
+    /// and the cost with every lit part shaded per pixel.
+    /// </summary>
+    public bool CheapPrograms { get; set; } = true;
 
     /// <summary>
     /// Whether each camera first draws the depth of its large opaque surfaces (see <see cref="DrawDepthPass"/>);
@@ -288,7 +275,7 @@ public sealed class Renderer3D : IDisposable
     /// The scene-order pass after it then shades no part of anything they cover (most of the backdrop,
     /// drawn first), and no pixel changes: an invariant position gives the same depths in every program.
     /// </summary>
-    private void DrawDepthPass(Engine engine, Camera cam, Matrix4x4 view, bool unlitAll)
+    private void DrawDepthPass(Engine engine, Camera cam, Matrix4x4 view, in Frustum frustum)
     {
         var mask = cam.CullingMask;
         var halfHeight = cam.Orthographic ? cam.OrthographicSize : MathF.Tan(cam.FieldOfView * MathF.PI / 360);
@@ -298,7 +285,7 @@ public sealed class Renderer3D : IDisposable
             if ((r.Layer & mask) == 0) continue;
             var gpu = GpuMesh.Get(r.Mesh!);
             var modelView = r.Transform.LocalToWorld * view;
-            if (!LargeOnScreen(gpu, modelView, cam.Orthographic, halfHeight)) continue;
+            if (!LargeOnScreen(gpu, modelView, cam.Orthographic, halfHeight) || (Culling && !frustum.MayShow(gpu, modelView))) continue;
             var parts = gpu.Parts;
             var mats = r.Materials;
             for (var s = 0; s < parts.Length && s < mats.Length; s++)
@@ -314,7 +301,7 @@ public sealed class Renderer3D : IDisposable
                     Recording?.ColorWrites(false);
                 }
                 var transform = Matrix4x4.Transpose(modelView);
-                RL.DrawMesh(parts[s], _depthMaterial, transform);
+                RL.DrawMesh(parts[s], Programs.Material(MeshProgram.DepthOnly), transform);
                 Recording?.DepthOnly(parts[s], transform, m.Name);
                 DrawCalls++;
             }
@@ -325,31 +312,109 @@ public sealed class Renderer3D : IDisposable
         Recording?.ColorWrites(true);
     }
 
-    private static bool LargeOnScreen(GpuMesh gpu, in Matrix4x4 modelView, bool orthographic, float halfHeight)
+    /// <summary>A mesh's bounding sphere in eye space (the camera at the origin looking down -Z).</summary>
+    private static (Vector3 Centre, float Radius) EyeBounds(GpuMesh gpu, in Matrix4x4 modelView)
     {
         var centre = Vector3.Transform(gpu.BoundsCentre, modelView);
         var scale = MathF.Sqrt(MathF.Max(MathF.Max(
             modelView.M11 * modelView.M11 + modelView.M12 * modelView.M12 + modelView.M13 * modelView.M13,
             modelView.M21 * modelView.M21 + modelView.M22 * modelView.M22 + modelView.M23 * modelView.M23),
             modelView.M31 * modelView.M31 + modelView.M32 * modelView.M32 + modelView.M33 * modelView.M33));
-        var radius = gpu.BoundsRadius * scale;
+        return (centre, gpu.BoundsRadius * scale);
+    }
+
+    /// <summary>Meshes left out last frame because no part of them was inside their camera's view.</summary>
+    public int Culled { get; private set; }
+
+    /// <summary>Whether meshes wholly outside their camera's view are left out; on by default, off only to measure what it saves.</summary>
+    public bool Culling { get; set; } = true;
+
+    /// <summary>
+    /// A camera's view volume in eye space: what lies wholly outside one of its six planes draws no
+    /// pixel, so it is not drawn at all (its vertices and triangles cost as much as a small mesh's pixels).
+    /// </summary>
+    private readonly struct Frustum
+    {
+        private readonly bool _orthographic;
+        private readonly float _near, _far, _halfWidth, _halfHeight, _sideX, _sideY;
+
+        public Frustum(Camera cam, double aspect, float near, float far)
+        {
+            _orthographic = cam.Orthographic;
+            _near = near;
+            _far = far;
+            if (_orthographic)
+            {
+                _halfHeight = cam.OrthographicSize;
+                _halfWidth = cam.OrthographicSize * (float)aspect;
+            }
+            else
+            {
+                // Tangents of the half angles; a side plane's unit normal divides by the hypotenuse.
+                _halfHeight = MathF.Tan(cam.FieldOfView * MathF.PI / 360);
+                _halfWidth = _halfHeight * (float)aspect;
+                _sideX = MathF.Sqrt(1 + _halfWidth * _halfWidth);
+                _sideY = MathF.Sqrt(1 + _halfHeight * _halfHeight);
+            }
+        }
+
+        public bool MayShow(GpuMesh gpu, in Matrix4x4 modelView)
+        {
+            var (c, r) = EyeBounds(gpu, modelView);
+            var depth = -c.Z;
+            if (depth + r < _near || depth - r > _far) return false;
+            if (_orthographic)
+                return MathF.Abs(c.X) - r <= _halfWidth && MathF.Abs(c.Y) - r <= _halfHeight;
+            // Distance outside the side planes x = ±depth·tan, y = ±depth·tan.
+            return (MathF.Abs(c.X) - depth * _halfWidth) / _sideX <= r && (MathF.Abs(c.Y) - depth * _halfHeight) / _sideY <= r;
+        }
+    }
+
+    private static bool LargeOnScreen(GpuMesh gpu, in Matrix4x4 modelView, bool orthographic, float halfHeight)
+    {
+        var (centre, radius) = EyeBounds(gpu, modelView);
         if (orthographic) return radius >= 0.25f * halfHeight;
         var depth = -centre.Z;
         return depth <= radius || radius / depth >= 0.25f * halfHeight;
     }
 
-    private unsafe void Draw(Engine engine, Raylib_cs.Mesh part, Material m, Matrix4x4 modelView, bool unlitAll)
+    private unsafe void Draw(Engine engine, GpuMesh gpu, int submesh, Material m, Matrix4x4 modelView, bool unlitAll)
     {
-        var material = unlitAll || m.Kind == MaterialKind.Unlit ? _unlitMaterial : _litMaterial;
-        var map = &material.Maps[(int)MaterialMapIndex.Albedo];
-        map->Texture = RaylibTextures.Get(m.MainTexture, engine.Log);
+        var texture = RaylibTextures.Get(m.MainTexture, engine.Log);
+        var unlit = unlitAll || m.Kind == MaterialKind.Unlit;
         var c = m.Color;
-        map->Color = new RlColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+        var color = new RlColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+        // What leaves no translucent pixel is written as it is: blending it would give the same pixels.
+        SetBlending(!OpaqueUnblended || m.Kind == MaterialKind.SeeThrough || color.A < 255 || !RaylibTextures.IsOpaque(m.MainTexture, engine.Log));
+        var program = CheapPrograms ? MeshPrograms.Choose(unlit, gpu.Flat[submesh], texture.Id == RaylibTextures.White.Id)
+            : unlit ? MeshProgram.Unlit : MeshProgram.Lit;
+        ref var material = ref Programs.Material(program);
+        var map = &material.Maps[(int)MaterialMapIndex.Albedo];
+        map->Texture = texture;
+        map->Color = color;
         // raylib's matrices are the transpose of System.Numerics ones.
         var transform = Matrix4x4.Transpose(modelView);
+        var part = gpu.Parts[submesh];
         RL.DrawMesh(part, material, transform);
-        Recording?.Mesh(part, material.Shader.Id == _unlit.Id, map->Texture, map->Color, transform, m.Name);
+        Recording?.Mesh(part, program, map->Texture, map->Color, transform, m.Name);
         DrawCalls++;
+    }
+
+    private bool _blending = true;
+
+    /// <summary>
+    /// Whether meshes that leave no translucent pixel (an opaque colour and picture, or none) are drawn
+    /// without blending; on by default, off only to measure what it saves.
+    /// </summary>
+    public bool OpaqueUnblended { get; set; } = true;
+
+    /// <summary>Blending on or off for the draws that follow (the camera pass starts with it on, and ends with it on).</summary>
+    private void SetBlending(bool on)
+    {
+        if (on == _blending) return;
+        _blending = on;
+        if (on) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+        Recording?.Blending(on);
     }
 
     private void AddSeeThrough(MeshRenderer r, int submesh, Matrix4x4 modelView)
@@ -378,20 +443,11 @@ public sealed class Renderer3D : IDisposable
         }
     }
 
-    private unsafe void SetVec3(int loc, Vector3 v)
-    {
-        if (loc < 0) return;
-        RL.SetShaderValue(_lit, loc, &v, ShaderUniformDataType.Vec3);
-    }
-
     private static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255), 0, 255);
 
     public void Dispose()
     {
-        if (!_loaded) return;
-        _loaded = false;
-        RL.UnloadShader(_lit);
-        RL.UnloadShader(_unlit);
-        RL.UnloadShader(_depth);
+        _programs?.Dispose();
+        _programs = null;
     }
 }

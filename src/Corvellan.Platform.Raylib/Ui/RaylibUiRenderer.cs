@@ -262,13 +262,8 @@ public sealed partial class RaylibUiRenderer : IRenderer, IDisposable
                 {
                     var c = only ?? ToRl(Mul(span.Color ?? color, tint));
                     var pos = new Vector2(MathF.Round(x), y) + offset;
-                    RL.DrawTextCodepoint(rl, cp, pos, drawSize, c);
-                    Recording?.Glyph(rl, cp, pos, drawSize, c);
-                    if ((bold || span.Bold) && fauxBold)
-                    {
-                        RL.DrawTextCodepoint(rl, cp, pos with { X = pos.X + boldShift }, drawSize, c);
-                        Recording?.Glyph(rl, cp, pos with { X = pos.X + boldShift }, drawSize, c);
-                    }
+                    DrawGlyph(rl, cp, pos, drawSize, c);
+                    if ((bold || span.Bold) && fauxBold) DrawGlyph(rl, cp, pos with { X = pos.X + boldShift }, drawSize, c);
                 }
                 x += _measure.Advance(f, size, cp);
                 i += len;
@@ -289,6 +284,30 @@ public sealed partial class RaylibUiRenderer : IRenderer, IDisposable
         SetClip(l.Text with { Height = l.Text.Height + 1 });
         DrawText(text, l.Text, null, l.TextSize, TextAnchor.UpperCenter, true, false, FromRl(Ivory), Platform.Color.White, false, 0);
         SetClip(null);
+    }
+
+    /// <summary>Draws glyphs as raylib's own text drawing does, padding and all (not recorded): only to compare the pictures.</summary>
+    public bool GlyphsWithPadding { get; set; }
+
+    /// <summary>
+    /// One glyph, as raylib's text drawing places it, but only its own texels: raylib's quad takes in the
+    /// atlas's blank padding round the glyph too, which costs blending and changes no pixel.
+    /// </summary>
+    private unsafe void DrawGlyph(RlFont font, int codepoint, Vector2 position, float size, RlColor color)
+    {
+        if (GlyphsWithPadding)
+        {
+            RL.DrawTextCodepoint(font, codepoint, position, size, color);
+            return;
+        }
+        var index = RL.GetGlyphIndex(font, codepoint);
+        var scale = size / font.BaseSize;
+        var rec = font.Recs[index];
+        var glyph = font.Glyphs[index];
+        if (rec.Width <= 0 || rec.Height <= 0) return;
+        var dest = new Rectangle(position.X + glyph.OffsetX * scale, position.Y + glyph.OffsetY * scale, rec.Width * scale, rec.Height * scale);
+        RL.DrawTexturePro(font.Texture, rec, dest, Vector2.Zero, 0, color);
+        Recording?.Glyph(font.Texture, rec, dest, color);
     }
 
     // The alert ---------------------------------------------------------------------------------

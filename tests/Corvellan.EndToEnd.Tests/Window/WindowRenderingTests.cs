@@ -80,6 +80,76 @@ public class WindowRenderingTests(Display display)
         Assert.True(front.R - under.R > 60 && under.R > 25, $"red box front {front}, underside {under}");
     }
 
+    // Flat parts take their light once a vertex and plain ones read no texture: the picture must be the
+    // one that shading every lit pixel gives, to within a rounding step.
+    [Fact]
+    public void Flat_and_plain_parts_look_as_they_do_shaded_per_pixel()
+    {
+        Png Shot(params string[] args)
+        {
+            using var run = SceneRun.Start(display, "lit-parts", "540x1080", ShotAndQuit, extraArgs: args);
+            run.WaitForSuccess();
+            return Png.Load(run.Shot("frame"));
+        }
+        var cheap = Shot();
+        var perPixel = Shot("--per-pixel-light");
+        var background = perPixel.At(2, 2);
+        int drawn = 0, worst = 0, off = 0;
+        for (var y = 0; y < perPixel.Height; y++)
+            for (var x = 0; x < perPixel.Width; x++)
+            {
+                var (a, c) = (cheap.At(x, y), perPixel.At(x, y));
+                if (c != background) drawn++;
+                var d = Math.Max(Math.Abs(a.R - c.R), Math.Max(Math.Abs(a.G - c.G), Math.Abs(a.B - c.B)));
+                worst = Math.Max(worst, d);
+                if (d > 0) off++;
+            }
+        Assert.True(drawn > perPixel.Width * perPixel.Height / 6, $"only {drawn} pixels show the parts");
+        Assert.True(worst <= 1 && off < drawn / 100, $"{off} pixels differ, by up to {worst}");
+    }
+
+    // A glyph is drawn over its own texels only, not over the blank padding raylib's quad takes in: the
+    // text must come out as raylib's own drawing gives it, pixel for pixel (three scripts; outlined, bold).
+    [Theory]
+    [InlineData("ui-text")]
+    [InlineData("ui-outline")]
+    public void Text_looks_as_raylibs_own_glyph_quads_draw_it(string scene)
+    {
+        Png Shot(params string[] args)
+        {
+            using var run = SceneRun.Start(display, scene, "540x1080", ShotAndQuit, extraArgs: args);
+            run.WaitForSuccess();
+            return Png.Load(run.Shot("frame"));
+        }
+        var tight = Shot();
+        var padded = Shot("--padded-glyphs");
+        var background = padded.At(1, 1);
+        int inked = 0, off = 0;
+        for (var y = 0; y < padded.Height; y++)
+            for (var x = 0; x < padded.Width; x++)
+            {
+                if (padded.At(x, y) != background) inked++;
+                if (tight.At(x, y) != padded.At(x, y)) off++;
+            }
+        Assert.True(inked > 2000, $"only {inked} pixels of text");
+        Assert.Equal(0, off);
+    }
+
+    [Fact]
+    public void Meshes_wholly_outside_the_view_are_left_out_and_one_partly_inside_is_drawn()
+    {
+        using var run = SceneRun.Start(display, "lit-parts", "540x1080", ShotAndQuit);
+        run.WaitForSuccess();
+        // Left of the view, behind the camera, beyond the far plane.
+        Assert.Equal(3, run.WaitForProbe("culled")[0]);
+        // The box past the right edge still shows its sliver there.
+        var png = Png.Load(run.Shot("frame"));
+        var yellow = 0;
+        for (var y = 0; y < png.Height; y++)
+            if (png.At(png.Width - 2, y) is var (r, g, b) && r > 220 && g > 190 && b < 60) yellow++;
+        Assert.True(yellow > 50, $"the sliver at the right edge is {yellow} pixels tall");
+    }
+
     [Fact]
     public void A_see_through_pane_shows_what_is_behind_it_back_to_front()
     {

@@ -88,7 +88,7 @@ internal sealed class DrawListReplay : IDisposable
     {
         _sw.Restart();
         int w = _host.Screen.Width, h = _host.Screen.Height;
-        RL.BeginTextureMode(_target);
+        RenderBench.BeginFrame(_host, _target);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
         RL.BeginBlendMode(BlendMode.CustomSeparate);
@@ -175,8 +175,7 @@ internal sealed class DrawListReplay : IDisposable
             }
         }
         if (clip) RL.EndScissorMode();
-        RL.EndTextureMode();
-        RenderBench.Present(_host, _target);
+        RenderBench.EndFrame(_host, _target);
         return _sw.Elapsed.TotalMilliseconds;
     }
 

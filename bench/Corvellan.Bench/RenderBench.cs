@@ -119,7 +119,7 @@ public sealed class RenderBench : IBenchCommand
     private static readonly Quaternion CameraRot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 50 * MathF.PI / 180);
 
     /// <summary>
-    /// The bare raylib scene: the same meshes, shader, render texture and blit as the platform's loop,
+    /// The bare raylib scene: the same meshes, shader, and way into the window as the platform's loop,
     /// written straight on raylib; one call draws one frame, so a caller can interleave its frames with
     /// another scene's in the same window.
     /// </summary>
@@ -172,7 +172,7 @@ public sealed class RenderBench : IBenchCommand
         {
             _sw.Restart();
             int w = _host.Screen.Width, h = _host.Screen.Height;
-            RL.BeginTextureMode(_target);
+            BeginFrame(_host, _target);
             RL.ClearBackground(new RlColor(90, 20, 20, 255));
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(50 * Math.PI / 180, (double)w / h, 0.1, 100));
@@ -197,8 +197,7 @@ public sealed class RenderBench : IBenchCommand
             Rlgl.LoadIdentity();
             for (var l = 0; l < Lines.Length; l++)
                 RL.DrawTextEx(_font, Lines[l], new Vector2(24, 40 + l * 48), 36, 1, new RlColor(247, 241, 227, 255));
-            RL.EndTextureMode();
-            Present(_host, _target);
+            EndFrame(_host, _target);
             return _sw.Elapsed.TotalMilliseconds;
         }
 
@@ -213,6 +212,28 @@ public sealed class RenderBench : IBenchCommand
         }
     }
 
+    /// <summary>
+    /// Starts a frame where the host draws its own: straight into the window while the window is the
+    /// logical screen's size, into <paramref name="target"/> otherwise (see <see cref="EndFrame"/>).
+    /// </summary>
+    internal static void BeginFrame(WindowHost host, RenderTexture2D target)
+    {
+        if (host.DrawsStraight) RL.BeginDrawing();
+        else RL.BeginTextureMode(target);
+    }
+
+    /// <summary>Ends a frame begun by <see cref="BeginFrame"/> and shows it as the host shows its own.</summary>
+    internal static void EndFrame(WindowHost host, RenderTexture2D target)
+    {
+        if (host.DrawsStraight)
+        {
+            RL.EndDrawing();
+            return;
+        }
+        RL.EndTextureMode();
+        Present(host, target);
+    }
+
     /// <summary>Shows <paramref name="target"/> in the window as the host does: letterboxed, turned over.</summary>
     internal static void Present(WindowHost host, RenderTexture2D target)
     {
@@ -220,7 +241,11 @@ public sealed class RenderBench : IBenchCommand
         RL.BeginDrawing();
         RL.ClearBackground(RlColor.Black);
         var box = host.Letterbox;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         RL.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         RL.EndDrawing();
     }
 

@@ -124,6 +124,10 @@ public sealed partial class GameGUI : Component
         panelBackgrounds[2] = Player3Bg;
         panelBackgrounds[3] = Player4Bg;
         for (var i = 0; i < 4; i++) seatTexts[i] = new NumberTexts(recentTexts);
+        // The dice bring the six result icons into view round by round: they load with the table.
+        var icon = HudLayout.ResultIconRect(1, screenWidth);
+        foreach (var t in (ReadOnlySpan<Texture?>)[ResultIconCalabash, ResultIconCoin, ResultIconCrab, ResultIconFish, ResultIconPrawn, ResultIconRooster])
+            if (t is not null) Engine.Gui.DrawsLater(t, icon.Width, icon.Height);
     }
 
     public override void OnFirstTick()

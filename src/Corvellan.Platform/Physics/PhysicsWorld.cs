@@ -480,6 +480,8 @@ public sealed class PhysicsWorld
         body.Removed = false;
         Place(body);
         rb.ApplyTo(body.J);
+        // Awake, as a body made anew: the world may have put it to sleep while it waited.
+        body.J.SetActivationState(true);
         rb.Body = body;
         return body;
     }

@@ -19,6 +19,14 @@ internal sealed class AllocationProbe : IFrameProbe
     private int _depth;
     private long _last = GC.GetAllocatedBytesForCurrentThread();
 
+    public AllocationProbe()
+    {
+        // A key found again makes the tables' comparer: here, not in the first frame counted.
+        _ticks[("", typeof(AllocationProbe))] = 0;
+        _ticks[("", typeof(AllocationProbe))] = 0;
+        _ticks.Clear();
+    }
+
     /// <summary>Whether bytes are being counted now.</summary>
     public bool Counting { get; set; }
 
@@ -53,6 +61,8 @@ internal sealed class AllocationProbe : IFrameProbe
             ref var worst = ref CollectionsMarshal.GetValueRefOrAddDefault(_worst, key, out _);
             worst = Math.Max(worst, delta);
         }
+        // What the tables themselves took (the first key found again makes their comparer) is not the next part's.
+        _last = GC.GetAllocatedBytesForCurrentThread();
     }
 
     /// <summary>Prints the parts that took the most time, as ms per counted frame (exclusive, like the bytes).</summary>

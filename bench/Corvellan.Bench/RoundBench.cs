@@ -176,7 +176,8 @@ public sealed class RoundBench : IBenchCommand
         Console.WriteLine($"  per-block ratio replayed / bare scene:    {Stats(driver.Blocks.Select(b => b.Replay / b.Reference).ToArray(), "F3")}");
         Console.WriteLine("  game allocations per frame by step after warm-up (frames, mean bytes, worst bytes):");
         foreach (var (step, s) in driver.Steps.Where(p => p.Value.Frames > 0))
-            Console.WriteLine($"    {step,-13} {s.Frames,6} frames  mean {(double)s.Bytes / s.Frames,8:F1}  worst {s.Worst,7}");
+            Console.WriteLine($"    {step,-13} {s.Frames,6} frames  mean {(double)s.Bytes / s.Frames,8:F1}  worst {s.Worst,7}" +
+                              (s.Collected > 0 ? $"  ({s.Collected} frames with a collection: {s.CollectedBytes} bytes)" : ""));
         Console.WriteLine($"  a round's start (the call that starts it, with its first step): {string.Join(", ", driver.Starts)} bytes");
         Console.WriteLine("  by part of the frame, all steps after warm-up (exclusive of the parts inside; hooks by component type):");
         probe.Report(Math.Max(1, driver.Steps.Values.Sum(s => s.Frames)), "    ");
@@ -222,8 +223,8 @@ public sealed class RoundBench : IBenchCommand
 
     private sealed class StepBytes
     {
-        public int Frames;
-        public long Bytes, Worst;
+        public int Frames, Collected;
+        public long Bytes, Worst, CollectedBytes;
     }
 
     /// <summary>
@@ -246,6 +247,7 @@ public sealed class RoundBench : IBenchCommand
         private int _referenceFrame;
         private double _lastMs;
         private long _lastBytes;
+        private int _lastCollections;
         private string? _lastStep;
         private bool _timing, _recording;
 
@@ -277,6 +279,13 @@ public sealed class RoundBench : IBenchCommand
                 stats.Frames++;
                 stats.Bytes += b;
                 stats.Worst = Math.Max(stats.Worst, b);
+                // A collection (another thread's bytes may cause one) retires this thread's allocation
+                // context, whose unused rest then counts as allocated: such frames are shown apart too.
+                if (GC.CollectionCount(0) != _lastCollections)
+                {
+                    stats.Collected++;
+                    stats.CollectedBytes += b;
+                }
             }
             if (_timing) _gameBlock.Add(now - _lastMs);
             if (_recording)
@@ -299,6 +308,7 @@ public sealed class RoundBench : IBenchCommand
             probe.Charge();
             probe.Counting = Rounds > 0;
             _lastMs = _sw.Elapsed.TotalMilliseconds;
+            _lastCollections = GC.CollectionCount(0);
             _lastBytes = GC.GetAllocatedBytesForCurrentThread();
         }
 

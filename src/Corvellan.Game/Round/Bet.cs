@@ -32,7 +32,22 @@ public sealed class Bet : Component
     private DicesParent? dicesParent;
 
     /// <summary>The seat's preference key ("Player1Balance"...).</summary>
-    public string BalanceKey => PreferenceKeys.SeatBalance(Name);
+    public string BalanceKey
+    {
+        get
+        {
+            // Made once for the seat's name.
+            if (!ReferenceEquals(_balanceKeyOf, Name))
+            {
+                _balanceKeyOf = Name;
+                _balanceKey = PreferenceKeys.SeatBalance(Name);
+            }
+            return _balanceKey;
+        }
+    }
+
+    private string? _balanceKeyOf;
+    private string _balanceKey = "";
 
     public override void OnCreate()
     {

@@ -99,15 +99,32 @@ public sealed class CupBody : Component
         moveStart = Transform.Position;
         moveTarget = end;
         moveElapsed = 0;
-        StartSequence(Knock());
+        StartSequence(_knocks.Next().For(this));
     }
 
-    private IEnumerable<Wait> Knock()
+    private readonly RoutinePool<KnockOnArrival> _knocks = new();
+
+    /// <summary>The knock when the second slide arrives: one slide's time after it starts.</summary>
+    private sealed class KnockOnArrival : Routine
     {
-        yield return Wait.Seconds(1.0 / moveSpeed);
-        LastKnockTime = Time.Now;
-        Knocks++;
-        sounder?.PalyCupHitSound();
+        private CupBody? _cup;
+
+        public KnockOnArrival For(CupBody cup)
+        {
+            _cup = cup;
+            return this;
+        }
+
+        protected override bool Step(int n, out Wait wait)
+        {
+            var cup = _cup!;
+            wait = Wait.Seconds(1.0 / cup.moveSpeed);
+            if (n == 0) return true;
+            cup.LastKnockTime = cup.Time.Now;
+            cup.Knocks++;
+            cup.sounder?.PalyCupHitSound();
+            return false;
+        }
     }
 
     /// <summary>A kinematic body gets there through its velocity within the tick, so the dice it meets are pushed, not jumped over.</summary>

@@ -166,12 +166,33 @@ public sealed class DicesParent : Component
     // Motion ----------------------------------------------------------------------------------
 
     /// <summary>Empties the status and shakes the dice on every physics tick for 2 seconds.</summary>
-    public IEnumerable<Wait> AutoShake()
+    public Routine AutoShake() => _autoShakes.Next().For(this);
+
+    private readonly RoutinePool<AutoShaking> _autoShakes = new();
+
+    private sealed class AutoShaking : Routine
     {
-        DiscesStatus = DiceResults.None;
-        isAutoShaking = true;
-        yield return Wait.Seconds(2);
-        isAutoShaking = false;
+        private DicesParent? _dice;
+
+        public AutoShaking For(DicesParent dice)
+        {
+            _dice = dice;
+            return this;
+        }
+
+        protected override bool Step(int n, out Wait wait)
+        {
+            var d = _dice!;
+            wait = Wait.Seconds(2);
+            if (n == 0)
+            {
+                d.DiscesStatus = DiceResults.None;
+                d.isAutoShaking = true;
+                return true;
+            }
+            d.isAutoShaking = false;
+            return false;
+        }
     }
 
     /// <summary>Every die picks a new spin axis.</summary>

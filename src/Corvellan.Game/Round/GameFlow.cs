@@ -37,6 +37,8 @@ public sealed class GameFlow : Component
     private CupBody? cupBody;
     private Banker? banker;
     private readonly Bet?[] seats = new Bet?[4];
+    /// <summary>The round's settlement, filled anew at each open.</summary>
+    private readonly PreferenceBatch _settlement = new();
 
     /// <summary>How many times the seats have been settled since the scene opened.</summary>
     public int Settlements { get; private set; }
@@ -152,7 +154,8 @@ public sealed class GameFlow : Component
         SetCupClosing(false);
         dicesParent?.ShowDicesTexture();
         // The lifetime totals and the four balances are one write: a round is stored whole or not at all.
-        var settlement = new PreferenceBatch();
+        var settlement = _settlement;
+        settlement.Clear();
         dicesParent?.SaveEachTotalToPreferences(settlement);
         pileUpParent?.HideBetAmount();
         cameraMainAnimation?.ZoomToOpen();

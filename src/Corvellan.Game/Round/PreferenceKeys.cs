@@ -44,7 +44,17 @@ public static class PreferenceKeys
     public static string SeatBalance(string seatName) => seatName + BalanceSuffix;
 
     /// <summary>integer: dice that showed the picture over all opened rounds ("TotalCalabash"...).</summary>
-    public static string Total(string picture) => TotalPrefix + picture;
+    public static string Total(string picture) => picture switch
+    {
+        // The six keys are made once; another name is joined on each call.
+        Pictures.Calabash => TotalCalabash,
+        Pictures.Coin => TotalCoin,
+        Pictures.Crab => TotalCrab,
+        Pictures.Fish => TotalFish,
+        Pictures.Prawn => TotalPrawn,
+        Pictures.Rooster => TotalRooster,
+        _ => TotalPrefix + picture,
+    };
 
     /// <summary>string: the server message in one language ("En_ServerMessage"...).</summary>
     public static string ServerMessage(string languageCode) => languageCode + ServerMessageSuffix;

@@ -59,28 +59,52 @@ public sealed class ScreenMessage : Component
     /// Shows the notice for "TryHold" (3 s), "Tilted" or "Overlap" (1.5 s); any other string shows the
     /// empty text for 1.5 s. The last step empties the label, whatever notice is on it then.
     /// </summary>
-    public IEnumerable<Wait> showMessage(string str)
+    public Routine showMessage(string str) => _notices.Next().For(this, str);
+
+    private readonly RoutinePool<Notice> _notices = new();
+
+    private sealed class Notice : Routine
     {
-        switch (str)
+        private ScreenMessage? _screen;
+        private string _what = "";
+
+        public Notice For(ScreenMessage screen, string what)
         {
-            case TryHold:
-                Show(tryHoldText);
-                yield return Wait.Seconds(3);
-                break;
-            case DiceResults.Tilted:
-                Show(tiltedText);
-                yield return Wait.Seconds(1.5);
-                break;
-            case DiceResults.Overlap:
-                Show(overlapText);
-                yield return Wait.Seconds(1.5);
-                break;
-            default:
-                Show("");
-                yield return Wait.Seconds(1.5);
-                break;
+            _screen = screen;
+            _what = what;
+            return this;
         }
-        Show("");
+
+        protected override bool Step(int n, out Wait wait)
+        {
+            var m = _screen!;
+            if (n > 0)
+            {
+                wait = default;
+                m.Show("");
+                return false;
+            }
+            switch (_what)
+            {
+                case TryHold:
+                    m.Show(m.tryHoldText);
+                    wait = Wait.Seconds(3);
+                    break;
+                case DiceResults.Tilted:
+                    m.Show(m.tiltedText);
+                    wait = Wait.Seconds(1.5);
+                    break;
+                case DiceResults.Overlap:
+                    m.Show(m.overlapText);
+                    wait = Wait.Seconds(1.5);
+                    break;
+                default:
+                    m.Show("");
+                    wait = Wait.Seconds(1.5);
+                    break;
+            }
+            return true;
+        }
     }
 
     private void Show(string text)

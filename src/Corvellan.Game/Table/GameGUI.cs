@@ -133,6 +133,10 @@ public sealed partial class GameGUI : Component
         panelBackgrounds[2] = Player3Bg;
         panelBackgrounds[3] = Player4Bg;
         for (var i = 0; i < 4; i++) seatTexts[i] = new NumberTexts(recentTexts);
+        // The dice bring the six result icons into view round by round: they load with the table.
+        var icon = HudLayout.ResultIconRect(1, screenWidth);
+        foreach (var t in (ReadOnlySpan<Texture?>)[ResultIconCalabash, ResultIconCoin, ResultIconCrab, ResultIconFish, ResultIconPrawn, ResultIconRooster])
+            if (t is not null) Engine.Gui.DrawsLater(t, icon.Width, icon.Height);
     }
 
     public override void OnFirstTick()
@@ -199,25 +203,37 @@ public sealed partial class GameGUI : Component
     };
 
     /// <summary>Shows the result panels (values, then the big numbers blinking three times) or hides them at once.</summary>
-    public IEnumerable<Wait> showHideBankerAndPlayerResult(bool isShow)
+    public Routine showHideBankerAndPlayerResult(bool isShow) => _resultPanels.Next().For(this, isShow);
+
+    private readonly RoutinePool<ResultPanels> _resultPanels = new();
+
+    /// <summary>Hides both at once; or shows the values, then blinks the big win or loss at 0.2 s and stays on it.</summary>
+    private sealed class ResultPanels : Routine
     {
-        if (!isShow)
+        private GameGUI? _gui;
+        private bool _show;
+
+        public ResultPanels For(GameGUI gui, bool show)
         {
-            showResultValues = false;
-            showBigWinLose = false;
-            yield break;
+            _gui = gui;
+            _show = show;
+            return this;
         }
-        showResultValues = true;
-        yield return Wait.Seconds(0.2);
-        showBigWinLose = true;
-        yield return Wait.Seconds(0.2);
-        showBigWinLose = false;
-        yield return Wait.Seconds(0.2);
-        showBigWinLose = true;
-        yield return Wait.Seconds(0.2);
-        showBigWinLose = false;
-        yield return Wait.Seconds(0.2);
-        showBigWinLose = true;
+
+        protected override bool Step(int n, out Wait wait)
+        {
+            var g = _gui!;
+            wait = Wait.Seconds(0.2);
+            if (!_show)
+            {
+                g.showResultValues = false;
+                g.showBigWinLose = false;
+                return false;
+            }
+            if (n == 0) g.showResultValues = true;
+            else g.showBigWinLose = n % 2 == 1; // on, off, on, off, on
+            return n < 5;
+        }
     }
 
     /// <summary>Takes the captions of the stored language; another value keeps them.</summary>

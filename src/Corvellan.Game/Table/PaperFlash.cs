@@ -42,19 +42,34 @@ public sealed class PaperFlash : Component
     }
 
     /// <summary>When this paper's picture came up: two blinks, then it stays lit.</summary>
-    public IEnumerable<Wait> FlashPaper()
+    public Routine FlashPaper() => _flashes.Next().For(this);
+
+    private readonly RoutinePool<ResultFlash> _flashes = new();
+
+    /// <summary>Lit, normal, lit, normal, lit, 0.15 s apart, when the paper's picture is among the dice.</summary>
+    private sealed class ResultFlash : Routine
     {
-        if (_dices is null) yield break;
-        if (areaName != _dices.DiceResult1 && areaName != _dices.DiceResult2 && areaName != _dices.DiceResult3) yield break;
-        Show(highlightMap);
-        yield return Wait.Seconds(0.15);
-        Show(normalMap);
-        yield return Wait.Seconds(0.15);
-        Show(highlightMap);
-        yield return Wait.Seconds(0.15);
-        Show(normalMap);
-        yield return Wait.Seconds(0.15);
-        Show(highlightMap);
+        private PaperFlash? _paper;
+
+        public ResultFlash For(PaperFlash paper)
+        {
+            _paper = paper;
+            return this;
+        }
+
+        protected override bool Step(int n, out Wait wait)
+        {
+            var p = _paper!;
+            wait = Wait.Seconds(0.15);
+            if (n == 0)
+            {
+                var d = p._dices;
+                if (d is null) return false;
+                if (p.areaName != d.DiceResult1 && p.areaName != d.DiceResult2 && p.areaName != d.DiceResult3) return false;
+            }
+            p.Show(n % 2 == 0 ? p.highlightMap : p.normalMap);
+            return n < 4;
+        }
     }
 
     private void Show(Material? m)
@@ -77,14 +92,28 @@ public sealed class PaperParent : Component
     public void FlashBettingPaper(string picture) => BroadcastMessage(nameof(PaperFlash.FlashPaperWhenBet), picture);
 
     /// <summary>Blinks the papers of the dice results, with the paper-flash sound at 0, 0.3 and 0.6 s.</summary>
-    public IEnumerable<Wait> CheckFlashPapers()
+    public Routine CheckFlashPapers() => _checks.Next().For(this);
+
+    private readonly RoutinePool<ResultCheck> _checks = new();
+
+    private sealed class ResultCheck : Routine
     {
-        BroadcastMessage(nameof(PaperFlash.FlashPaper));
-        _sounder?.PlayPaperFlashSound();
-        yield return Wait.Seconds(flashInterval);
-        _sounder?.PlayPaperFlashSound();
-        yield return Wait.Seconds(0.3);
-        _sounder?.PlayPaperFlashSound();
+        private PaperParent? _mat;
+
+        public ResultCheck For(PaperParent mat)
+        {
+            _mat = mat;
+            return this;
+        }
+
+        protected override bool Step(int n, out Wait wait)
+        {
+            var m = _mat!;
+            wait = Wait.Seconds(n == 0 ? m.flashInterval : 0.3);
+            if (n == 0) m.BroadcastMessage(nameof(PaperFlash.FlashPaper));
+            m._sounder?.PlayPaperFlashSound();
+            return n < 2;
+        }
     }
 
     /// <summary>Every paper shows its normal look.</summary>

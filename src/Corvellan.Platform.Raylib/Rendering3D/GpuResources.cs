@@ -192,7 +192,8 @@ public static class RaylibTextures
 
     /// <summary>
     /// Reads every picture file that this frame draws for the first time (the 3D pass's materials, the
-    /// retained UI's images and the GUI's textures of <paramref name="engine"/>), on worker threads, with
+    /// retained UI's images and the GUI's textures of <paramref name="engine"/>, and those its GUI draws
+    /// later), on worker threads, with
     /// the mipmaps that each needs, and uploads them; a frame with one new file or none leaves it to the
     /// drawing. Call it on the drawing thread before the frame is drawn.
     /// </summary>
@@ -226,6 +227,13 @@ public static class RaylibTextures
             if (cmd.Texture is { } t && NeedsFile(t, false))
                 Ahead(t, Minified(cmd.Uv.Width * t.Width, cmd.Uv.Height * t.Height, cmd.Rect.Width, cmd.Rect.Height));
         }
+        var later = engine.Gui.DrawnLater;
+        for (var i = 0; i < later.Count; i++)
+        {
+            var (t, w, h) = later[i];
+            Ahead(t, Minified(t.Width, t.Height, w, h));
+        }
+        later.Clear();
         if (PendingFiles.Count >= 2) ReadAhead(engine.Log);
         // Each texture takes its share of the upload now, so that one the frame does not draw after all
         // (a layer no camera sees) still lets it go when it is gone.

@@ -53,30 +53,40 @@ public enum SaveProblem
     NotWritable,
 }
 
-/// <summary>Writes that belong together (a round's settlement): given to <see cref="IPreferences.Write"/> in one piece.</summary>
+/// <summary>
+/// Writes that belong together (a round's settlement): given to <see cref="IPreferences.Write"/> in one piece.
+/// A store takes the values during the call and keeps nothing of the batch, so a caller may clear it and
+/// fill it again for the next time; filling it again costs nothing once it has held as many writes.
+/// </summary>
 public sealed class PreferenceBatch
 {
-    private readonly List<KeyValuePair<string, object>> _writes = new();
+    private readonly List<PreferenceWrite> _writes = new();
 
-    /// <summary>The writes in the order they were added (string or int values).</summary>
-    public IReadOnlyList<KeyValuePair<string, object>> Writes => _writes;
+    /// <summary>The writes in the order they were added.</summary>
+    public IReadOnlyList<PreferenceWrite> Writes => _writes;
 
     public int Count => _writes.Count;
+
+    /// <summary>The write at <paramref name="index"/> in the order they were added.</summary>
+    public PreferenceWrite this[int index] => _writes[index];
 
     public PreferenceBatch SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
-        _writes.Add(new(key, value));
+        _writes.Add(new(key, value, 0));
         return this;
     }
 
     public PreferenceBatch SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        _writes.Add(new(key, value));
+        _writes.Add(new(key, null, value));
         return this;
     }
+
+    /// <summary>Forgets the writes, keeping the room they took.</summary>
+    public void Clear() => _writes.Clear();
 
     /// <summary>The value this batch gives <paramref name="key"/> (its last write), if it writes it.</summary>
     public bool TryGet(string key, out object value)
@@ -91,6 +101,34 @@ public sealed class PreferenceBatch
         }
         value = null!;
         return false;
+    }
+}
+
+/// <summary>One write of a <see cref="PreferenceBatch"/>: a key with a string or a 32-bit integer.</summary>
+public readonly struct PreferenceWrite
+{
+    internal PreferenceWrite(string key, string? text, int number)
+    {
+        Key = key;
+        Text = text;
+        Number = number;
+    }
+
+    public string Key { get; }
+
+    /// <summary>The string written; null when the write is an integer.</summary>
+    public string? Text { get; }
+
+    /// <summary>The integer written (0 when the write is a string).</summary>
+    public int Number { get; }
+
+    /// <summary>The value as a store of objects keeps it: the string, or the integer boxed.</summary>
+    public object Value => Text ?? (object)Number;
+
+    public void Deconstruct(out string key, out object value)
+    {
+        key = Key;
+        value = Value;
     }
 }
 

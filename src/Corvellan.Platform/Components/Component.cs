@@ -117,6 +117,12 @@ public abstract class Component
 
     public Sequence StartSequence(IEnumerator<Wait> routine) => Engine.Scheduler.Start(this, routine);
 
+    /// <summary>
+    /// Starts a routine of numbered steps as a timed sequence, exactly as the other forms do; nobody
+    /// holds this sequence, so its object is reused once it ends (stop it through the routine's component).
+    /// </summary>
+    public void StartSequence(Routine routine) => Engine.Scheduler.StartUnheld(this, routine);
+
     /// <summary>Stops one sequence of this component.</summary>
     public void StopSequence(Sequence? sequence) => sequence?.Stop();
 
@@ -127,8 +133,13 @@ public abstract class Component
 
     public void BroadcastMessage(string name) => Messages.Broadcast(Owner, name, null, false);
     public void BroadcastMessage(string name, object? argument) => Messages.Broadcast(Owner, name, argument, true);
+    /// <summary>A message with true or false, sent without boxing it anew.</summary>
+    public void BroadcastMessage(string name, bool argument) => Messages.Broadcast(Owner, name, argument ? BoxedTrue : BoxedFalse, true);
     public void SendMessageUpwards(string name) => Messages.Upwards(Owner, name, null, false);
     public void SendMessageUpwards(string name, object? argument) => Messages.Upwards(Owner, name, argument, true);
+    public void SendMessageUpwards(string name, bool argument) => Messages.Upwards(Owner, name, argument ? BoxedTrue : BoxedFalse, true);
+
+    private static readonly object BoxedTrue = true, BoxedFalse = false;
 
     // Objects ---------------------------------------------------------------------------------
 

@@ -74,6 +74,19 @@ public sealed class Gui
     /// <summary>Set by the platform while a modal overlay (the alert) takes all input.</summary>
     public bool Blocked { get; set; }
 
+    private readonly List<(Texture Texture, float Width, float Height)> _drawnLater = new();
+
+    /// <summary>
+    /// A picture the scene's GUI draws later, not yet (a result icon that shows in the middle of a
+    /// round), at about <paramref name="width"/> × <paramref name="height"/> pixels: the window's backend
+    /// loads it with the next frame's pictures, not in the frame that first draws it. Forgotten at a
+    /// scene change.
+    /// </summary>
+    public void DrawsLater(Texture texture, float width, float height) => _drawnLater.Add((texture, width, height));
+
+    /// <summary>The pictures named by <see cref="DrawsLater"/> that the backend has not loaded yet; it empties the list.</summary>
+    internal List<(Texture Texture, float Width, float Height)> DrawnLater => _drawnLater;
+
     /// <summary>One pass over <paramref name="components"/>: the live components whose type has a GUI pass, in creation order.</summary>
     internal void RunPass(List<Component> components)
     {

@@ -41,8 +41,10 @@ public sealed class Engine
     private readonly List<Component> _physicsTickList = new();
     private readonly List<Component> _guiList = new();
     private static readonly ConcurrentDictionary<Type, TickHooks> HooksByType = new();
-    private List<Component> _pendingFirstTick = new();
-    private List<Component> _firstTickBatch = new();
+    // Room for a scene's worth of components that wait for their first tick: the lists trade places
+    // every frame, so each would otherwise grow on its own, now and then, rounds after the start.
+    private List<Component> _pendingFirstTick = new(256);
+    private List<Component> _firstTickBatch = new(256);
     private readonly List<SceneObject> _roots = new();
     private List<SceneObject> _toDestroy = new();
     private List<SceneObject> _destroyBatch = new();
@@ -285,6 +287,7 @@ public sealed class Engine
     /// <summary>Destroys everything but the objects kept across scenes, at once.</summary>
     internal void TearDownScene()
     {
+        Gui.DrawnLater.Clear();
         foreach (var root in _roots.ToArray())
             if (!root.KeepAcrossScenes) DestroyNow(root);
         _roots.RemoveAll(r => r.IsDestroyed);

@@ -9,7 +9,8 @@ namespace Corvellan.Platform;
 public interface IFrameProbe
 {
     /// <summary>A part of the frame starts: <paramref name="part"/> names it (a constant), <paramref name="who"/>
-    /// is the component whose hook runs, or null for a step of the loop.</summary>
+    /// is the component whose hook runs, the routine of a timed sequence whose step runs, or null for a step of
+    /// the loop.</summary>
     void Begin(string part, object? who);
 
     /// <summary>The part begun last ends.</summary>

@@ -146,24 +146,37 @@ public sealed class HeadlessHost
     }
 }
 
-/// <summary>A preference store in memory, for tests.</summary>
+/// <summary>
+/// A preference store in memory, for tests and benches. Integers are kept unboxed: a write of one that
+/// replaces a key's value allocates nothing.
+/// </summary>
 public sealed class MemoryPreferences : IPreferences
 {
-    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
-    public IReadOnlyDictionary<string, object> Values => _values;
+    private readonly Dictionary<string, Stored> _values = new(StringComparer.Ordinal);
+
+    /// <summary>Every key with its value (a string or a boxed integer), made on each call.</summary>
+    public IReadOnlyDictionary<string, object> Values => _values.ToDictionary(p => p.Key, p => p.Value.Text ?? (object)p.Value.Number, StringComparer.Ordinal);
+
     public bool HasKey(string key) => _values.ContainsKey(key);
-    public string GetString(string key) => _values.TryGetValue(key, out var v) && v is string s ? s : "";
-    public int GetInt(string key) => _values.TryGetValue(key, out var v) && v is int i ? i : 0;
-    public void SetString(string key, string value) => _values[key] = value;
-    public void SetInt(string key, int value) => _values[key] = value;
+    public string GetString(string key) => _values.TryGetValue(key, out var v) && v.Text is { } s ? s : "";
+    public int GetInt(string key) => _values.TryGetValue(key, out var v) && v.Text is null ? v.Number : 0;
+    public void SetString(string key, string value) => _values[key] = new Stored(value, 0);
+    public void SetInt(string key, int value) => _values[key] = new Stored(null, value);
     public void Write(PreferenceBatch batch)
     {
-        foreach (var (key, value) in batch.Writes) _values[key] = value;
+        for (var i = 0; i < batch.Count; i++)
+        {
+            var w = batch[i];
+            _values[w.Key] = new Stored(w.Text, w.Number);
+        }
     }
     public PreferenceKind KindOf(string key) => _values.TryGetValue(key, out var v)
-        ? v is int ? PreferenceKind.Integer : PreferenceKind.String
+        ? v.Text is null ? PreferenceKind.Integer : PreferenceKind.String
         : PreferenceKind.Absent;
     public SaveProblem SaveProblem => SaveProblem.None;
+
+    /// <summary>A string, or (with no string) an integer.</summary>
+    private readonly record struct Stored(string? Text, int Number);
 }
 
 // The headless host's random source, seeded by the test or bench that makes the host: beside

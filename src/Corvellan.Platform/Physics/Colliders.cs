@@ -31,6 +31,42 @@ public abstract class Collider : Component
     /// <summary>The shape in the collider's own axes, with the object's scale applied, centred on its origin.</summary>
     internal abstract RigidBodyShape BuildShape(Vector3 scale);
 
+    /// <summary>Whether the size settings are those the last <see cref="BuildShape"/> read (false: build anew).</summary>
+    private protected virtual bool SizeAsBuilt => false;
+
+    // The shape of the last build with what it was built from, and the shape kept while its body is parked.
+    private Vector3 _builtScale, _builtOffset;
+    private Quaternion _builtTurn;
+    private RigidBodyShape? _kept;
+    private Jitter2.Dynamics.RigidBody? _keptFor;
+
+    /// <summary>The last shape was built at this scale, offset and turn from its body.</summary>
+    internal void Built(Vector3 scale, Vector3 offset, Quaternion turn)
+    {
+        _builtScale = scale;
+        _builtOffset = offset;
+        _builtTurn = turn;
+    }
+
+    /// <summary>Keeps the shape that left <paramref name="body"/> for when the body comes back.</summary>
+    internal void KeepShape(RigidBodyShape shape, Jitter2.Dynamics.RigidBody body)
+    {
+        _kept = shape;
+        _keptFor = body;
+    }
+
+    internal void DropKeptShape()
+    {
+        _kept = null;
+        _keptFor = null;
+    }
+
+    /// <summary>The kept shape, if it was on <paramref name="body"/> and would be built the same now.</summary>
+    internal RigidBodyShape? KeptShapeFits(Jitter2.Dynamics.RigidBody body, Vector3 scale, Vector3 offset, Quaternion turn) =>
+        _kept is not null && _keptFor == body && scale == _builtScale && offset == _builtOffset && turn == _builtTurn && SizeAsBuilt
+            ? _kept
+            : null;
+
     public override void OnEnabled() => MarkDirty();
     public override void OnDisabled() => MarkDirty();
     public override void OnDestroyed() => MarkDirty();
@@ -66,8 +102,14 @@ public sealed class BoxCollider : Collider
     /// </summary>
     public float EdgeRadius;
 
+    private Vector3 _builtSize;
+    private float _builtEdgeRadius;
+    private protected override bool SizeAsBuilt => Size == _builtSize && EdgeRadius.Equals(_builtEdgeRadius);
+
     internal override RigidBodyShape BuildShape(Vector3 scale)
     {
+        _builtSize = Size;
+        _builtEdgeRadius = EdgeRadius;
         var s = Abs(Size * scale);
         Positive(s.X, "width");
         Positive(s.Y, "height");
@@ -141,8 +183,12 @@ public sealed class SphereCollider : Collider
 {
     public float Radius = 0.5f;
 
+    private float _builtRadius;
+    private protected override bool SizeAsBuilt => Radius.Equals(_builtRadius);
+
     internal override RigidBodyShape BuildShape(Vector3 scale)
     {
+        _builtRadius = Radius;
         var a = Abs(scale);
         return new SphereShape(Positive(Radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z)), "radius"));
     }
@@ -157,8 +203,13 @@ public sealed class CylinderCollider : Collider
     public float Radius = 0.5f;
     public float Height = 1f;
 
+    private float _builtRadius, _builtHeight;
+    private protected override bool SizeAsBuilt => Radius.Equals(_builtRadius) && Height.Equals(_builtHeight);
+
     internal override RigidBodyShape BuildShape(Vector3 scale)
     {
+        _builtRadius = Radius;
+        _builtHeight = Height;
         var a = Abs(scale);
         return new CylinderShape(Positive(Height * a.Y, "height"), Positive(Radius * MathF.Max(a.X, a.Z), "radius"));
     }

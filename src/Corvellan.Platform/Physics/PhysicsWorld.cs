@@ -127,6 +127,29 @@ public sealed class PhysicsWorld
         return true;
     }
 
+    /// <summary>Bodies each island of touching bodies has room for before its set first grows.</summary>
+    internal const int IslandRoom = 16;
+
+    private static readonly System.Reflection.FieldInfo? BodyIslandField =
+        typeof(JBody).GetField("InternalIsland", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+    private static readonly System.Reflection.FieldInfo? IslandBodiesField =
+        BodyIslandField?.FieldType.GetField("InternalBodies", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+
+    /// <summary>
+    /// Jitter2 2.13 keeps bodies that touch in islands, each with a set of its bodies; islands come from
+    /// a pool and go back to it as bodies part, so which island takes a group of dice and the cup's walls
+    /// at a throw is a matter of chance, and a small one grows inside a world step, throws after the
+    /// first. The island a new body brings into the world gets its room when the body is made instead
+    /// (every island the world ever holds comes in so: a world has no more islands than bodies). Answers
+    /// whether the island was found.
+    /// </summary>
+    internal static bool PresizeIsland(JBody body)
+    {
+        if (IslandBodiesField?.GetValue(BodyIslandField!.GetValue(body)) is not HashSet<JBody> bodies) return false;
+        bodies.EnsureCapacity(IslandRoom);
+        return true;
+    }
+
     /// <summary>
     /// A body made to replace one that left the world (the dice cup's walls, each time the cup closes)
     /// takes the sets the old one had grown, emptied, and the old one the new one's empty sets: the
@@ -321,7 +344,13 @@ public sealed class PhysicsWorld
                 var rb = _dirtyBodies[i];
                 rb.Dirty = false;
                 var live = rb.IsLive;
-                if (!live && rb.Body is not null) RemoveBody(rb.Body);
+                if (!live && rb.Body is not null)
+                {
+                    // Switched off, not gone: the body waits out of the simulation for its return.
+                    if (rb.Destroyed || rb.Owner.IsDestroyed) RemoveBody(rb.Body);
+                    else Park(rb.Body);
+                }
+                else if (!live && rb.Parked is not null && (rb.Destroyed || rb.Owner.IsDestroyed)) DropParked(rb);
                 else if (live && rb.Body is null) CreateBody(rb);
                 // Colliders below may now belong to another body.
                 MarkSubtreeDirty(rb.Owner, colliderOnly: true);
@@ -376,7 +405,9 @@ public sealed class PhysicsWorld
 
     private PhysicsBody CreateBody(RigidBody rb)
     {
+        if (rb.Parked is { } parked) return Unpark(rb, parked);
         var j = Jitter.CreateRigidBody();
+        PresizeIsland(j);
         if (!(_leftBodies.TryPop(out var left) && TradeContactSets(j, left))) PresizeContactSets(j);
         var body = new PhysicsBody(rb.Owner, rb, null, j);
         PlaceNew(body);
@@ -388,6 +419,7 @@ public sealed class PhysicsWorld
     private void CreateStaticBody(Collider c)
     {
         var j = Jitter.CreateRigidBody();
+        PresizeIsland(j);
         var body = new PhysicsBody(c.Owner, null, c, j);
         try
         {
@@ -404,16 +436,82 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// A rigid body whose object was switched off (the dice cup's walls, each time the cup leaves the
+    /// dice) leaves the simulation but not the world: its shapes leave it, each kept by its collider, and
+    /// the body stands still, untouched by gravity, until the object comes back. Coming back then makes
+    /// nothing anew: the same body and, where nothing about them changed, the same shapes return, so a
+    /// body switched in and out at every throw costs nothing after its first time. The world steps as it
+    /// would with a new body: one without shapes meets nothing.
+    /// </summary>
+    private void Park(PhysicsBody body)
+    {
+        var rb = body.Rb!;
+        foreach (var c in body.Colliders)
+        {
+            if (c.Shape is { } shape)
+            {
+                _shapeOwners.Remove(shape);
+                body.J.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                c.KeepShape(shape, body.J);
+            }
+            c.Body = null;
+            c.Shape = null;
+            MarkDirty(c);
+        }
+        body.Colliders.Clear();
+        body.Removed = true;
+        body.J.Velocity = JVector.Zero;
+        body.J.AngularVelocity = JVector.Zero;
+        body.J.AffectedByGravity = false;
+        body.MovingLinear = body.MovingAngular = false;
+        // Its contacts went with its shapes, without telling anyone.
+        ForgetTouches(body, null);
+        _bodies.Remove(body);
+        rb.Body = null;
+        rb.Parked = body;
+        rb.OnLeftWorld();
+    }
+
+    /// <summary>A parked body comes back where its object is now, with the settings its component holds.</summary>
+    private PhysicsBody Unpark(RigidBody rb, PhysicsBody body)
+    {
+        rb.Parked = null;
+        body.Removed = false;
+        Place(body);
+        rb.ApplyTo(body.J);
+        // Awake, as a body made anew: the world may have put it to sleep while it waited.
+        body.J.SetActivationState(true);
+        rb.Body = body;
+        return body;
+    }
+
+    /// <summary>A parked body whose component or object was destroyed leaves the world for good.</summary>
+    private void DropParked(RigidBody rb)
+    {
+        var body = rb.Parked!;
+        rb.Parked = null;
+        body.J.BeginCollide -= _onBegin;
+        body.J.EndCollide -= _onEnd;
+        Jitter.Remove(body.J);
+    }
+
     private void PlaceNew(PhysicsBody body)
+    {
+        body.J.Tag = body;
+        body.J.BeginCollide += _onBegin;
+        body.J.EndCollide += _onEnd;
+        Place(body);
+    }
+
+    /// <summary>The body takes its object's pose and joins the bodies the world steps.</summary>
+    private void Place(PhysicsBody body)
     {
         var tr = body.Owner.Transform;
         var p = tr.Position;
         var q = tr.Rotation;
         body.J.Position = p;
         body.J.Orientation = Quaternion.Normalize(q);
-        body.J.Tag = body;
-        body.J.BeginCollide += _onBegin;
-        body.J.EndCollide += _onEnd;
         body.SyncedPosition = p;
         body.SyncedRotation = q;
         body.LastPosition = body.J.Position;
@@ -424,6 +522,7 @@ public sealed class PhysicsWorld
     private void Attach(Collider c, PhysicsBody body)
     {
         var shape = BuildShape(c, body);
+        c.DropKeptShape();
         body.J.AddShape(shape, MassInertiaUpdateMode.Preserve);
         if (body.Rb is { } rb) rb.ApplyMass(body.J);
         c.Body = body;
@@ -437,7 +536,6 @@ public sealed class PhysicsWorld
     {
         var tr = c.Transform;
         var scale = tr.LossyScale;
-        var shape = c.BuildShape(scale);
         Vector3 offset;
         Quaternion turn;
         if (body.Owner == c.Owner)
@@ -447,11 +545,23 @@ public sealed class PhysicsWorld
         }
         else
         {
+            // From the local poses between the collider and the body's object, not through the world: the
+            // body's shape is the same bit for bit wherever the body stands when the collider joins it.
             var ownerTr = body.Owner.Transform;
-            var inverse = Quaternion.Inverse(Quaternion.Normalize(ownerTr.Rotation));
-            offset = Vector3.Transform(tr.TransformPoint(c.Center) - ownerTr.Position, inverse);
-            turn = Quaternion.Normalize(inverse * tr.Rotation);
+            var toOwner = Matrix4x4.Identity;
+            var relative = Quaternion.Identity;
+            for (var t = tr; t is not null && t != ownerTr; t = t.Parent)
+            {
+                toOwner *= Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+                relative = t.LocalRotation * relative;
+            }
+            offset = Vector3.Transform(c.Center, toOwner) * ownerTr.LossyScale;
+            turn = Quaternion.Normalize(relative);
         }
+        // The shape it had on this body before the body was parked, when nothing about it changed since.
+        if (c.KeptShapeFits(body.J, scale, offset, turn) is { } kept) return kept;
+        var shape = c.BuildShape(scale);
+        c.Built(scale, offset, turn);
         var turned = MathF.Abs(turn.W) < 1f - 1e-7f;
         if (offset == Vector3.Zero && !turned) return shape;
         // An offset alone keeps the shape's cheaper translation-only form.

@@ -24,6 +24,8 @@ public enum RigidBodyMotion
 public sealed class RigidBody : Component
 {
     internal PhysicsBody? Body;
+    /// <summary>The world's body while this one is switched off and waits out of the simulation.</summary>
+    internal PhysicsBody? Parked;
     internal bool Dirty;
 
     private RigidBodyMotion _motion = RigidBodyMotion.Dynamic;

@@ -144,7 +144,9 @@ public sealed class SqlitePreferences : IPreferences, IPreferenceFile, IDisposab
     public void Write(PreferenceBatch batch)
     {
         ArgumentNullException.ThrowIfNull(batch);
-        WriteAll(batch.Writes);
+        var values = new KeyValuePair<string, object>[batch.Count];
+        for (var i = 0; i < values.Length; i++) values[i] = new(batch[i].Key, batch[i].Value);
+        WriteAll(values);
     }
 
     /// <summary>Every key with its raw value as the file holds it.</summary>

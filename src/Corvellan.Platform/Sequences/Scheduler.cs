@@ -183,7 +183,8 @@ public sealed class Scheduler
     {
         bool more;
         var probe = _engine.Probe;
-        probe?.Begin("sequence step", s.Owner);
+        // By the routine (its type names the method that made it), finer than by its component.
+        probe?.Begin("sequence step", s.Routine);
         try
         {
             more = s.Routine.MoveNext();

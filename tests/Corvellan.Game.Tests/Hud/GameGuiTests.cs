@@ -13,9 +13,9 @@ public class GameGuiTests
     private static readonly Color Negative = new(1, 0, 0.4f, 1);
     private static readonly Color Positive = new(0, 0.8f, 1, 1);
 
-    private static GameFixture Betting(string? language = "En", int width = 1080, int height = 2160)
+    private static GameFixture Betting(string? language = "En", int width = 1080, int height = 2160, int seed = 7)
     {
-        var f = new GameFixture(language: language, width: width, height: height);
+        var f = new GameFixture(language: language, width: width, height: height, seed: seed);
         f.StartAndShake();
         f.PutDownUntilBetting();
         return f;
@@ -83,7 +83,7 @@ public class GameGuiTests
     [Fact]
     public void The_result_panels_show_signs_ties_and_the_third_seat_spaced_plus()
     {
-        var f = Betting();
+        var f = Betting(seed: 8);
         // Stakes whose result is known once the dice are read: every seat stakes on pictures up or not.
         var up = new[] { f.Dice.DiceResult1!, f.Dice.DiceResult2!, f.Dice.DiceResult3! };
         var down = Pictures.All.First(p => !up.Contains(p));

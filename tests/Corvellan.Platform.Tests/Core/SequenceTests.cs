@@ -29,6 +29,64 @@ public class SequenceTests
         }
     }
 
+    /// <summary>The same timeline as numbered steps: a start, 0.5 s, a start of the tagged mark, 0.3 s, the end.</summary>
+    private sealed class Beat : Routine
+    {
+        public Runner? Owner;
+        public List<(string Tag, int Step, double Time)> Marks = new();
+        public string Tag = "";
+
+        protected override bool Step(int n, out Wait wait)
+        {
+            Marks.Add((Tag, n, Owner!.Time.Now));
+            wait = Wait.Seconds(n == 0 ? 0.5 : 0.3);
+            return n < 2;
+        }
+    }
+
+    [Fact]
+    public void A_routine_of_numbered_steps_runs_like_an_iterator_overlaps_in_its_pool_and_frees_itself_when_stopped()
+    {
+        var host = new HeadlessHost(frameSeconds: 0.1);
+        host.LoadScene(b => b.Create("R").AddComponent<Runner>());
+        host.Frame();
+        var r = host.Engine.FindObject("R")!.GetComponent<Runner>()!;
+        var pool = new RoutinePool<Beat>();
+        var marks = new List<(string Tag, int Step, double Time)>(64);
+        Beat Next(string tag)
+        {
+            var b = pool.Next();
+            b.Owner = r;
+            b.Marks = marks;
+            b.Tag = tag;
+            return b;
+        }
+        IEnumerable<string> Seen() => marks.Select(m => m.Tag + m.Step);
+        var t0 = host.Now;
+        r.StartSequence(Next("a"));
+        host.Advance(0.2);
+        r.StartSequence(Next("b"));                     // overlaps the first run: a second routine
+        host.Advance(1.5);
+        Assert.Equal(2, pool.Count);
+        var expected = new (string, double)[] { ("a0", 0), ("b0", 0.2), ("a1", 0.5), ("b1", 0.7), ("a2", 0.8), ("b2", 1.0) };
+        Assert.Equal(expected.Select(e => e.Item1), Seen());
+        for (var i = 0; i < expected.Length; i++) Assert.Equal(expected[i].Item2, marks[i].Time - t0, 6);
+
+        // Both ended: the next runs take them again. One stopped halfway is free again too.
+        marks.Clear();
+        r.StartSequence(Next("c"));
+        r.StopAllSequences();
+        host.Frame();
+        r.StartSequence(Next("d"));
+        r.StartSequence(Next("e"));
+        host.Advance(1);
+        Assert.Equal(2, pool.Count);
+        Assert.Equal(["c0", "d0", "e0", "d1", "e1", "d2", "e2"], Seen());
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        r.StartSequence(Next("f"));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void First_step_runs_at_once_and_waits_resume_on_the_first_frame_at_or_after_their_time()
     {

@@ -593,12 +593,10 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void A_body_that_joins_the_world_again_takes_its_first_contacts_without_allocating_in_a_step()
+    public void A_body_switched_off_and_on_comes_back_whole_and_costs_nothing_after_its_first_time()
     {
-        // A lid that leaves the world and comes back (a new body with new shapes each time, as the dice
-        // cup's walls when the cup closes), and a die dropped onto it. From the third round of drops on,
-        // every pool of the world is warm: bytes allocated inside the world's steps would then be the
-        // new body's own (its sets of contacts, the table's shard that its new shapes reach).
+        // A lid on walls that leaves the simulation and comes back, as the dice cup's shell at every
+        // throw, with a die dropped through its place while it is away and onto it when it is back.
         var host = Host(b =>
         {
             b.Create("Floor").AddComponent<BoxCollider>(c => { c.Size = new Vector3(4, 1, 4); c.Center = new Vector3(0, -0.5f, 0); });
@@ -606,40 +604,68 @@ public class PhysicsTests
             lid.Transform.Position = new Vector3(0, 0.5f, 0);
             lid.AddComponent<RigidBody>(r => { r.Motion = RigidBodyMotion.Kinematic; r.UseGravity = false; });
             lid.AddComponent<BoxCollider>(c => c.Size = new Vector3(1, 0.2f, 1));
+            var wall = b.Create("Wall", lid);
+            wall.Transform.LocalPosition = new Vector3(0.45f, -0.25f, 0);
+            wall.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);
+            wall.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.1f, 0.3f, 1));
             var die = b.Create("Die");
             die.AddComponent<RigidBody>(r => r.Mass = 10);
             die.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.3f));
         });
         var world = host.Engine.Physics.Native;
-        long inSteps = 0, mark = 0;
-        world.PreStep += _ => mark = GC.GetAllocatedBytesForCurrentThread();
-        world.PostStep += _ => inSteps += GC.GetAllocatedBytesForCurrentThread() - mark;
         var lidObject = host.Engine.FindObject("Lid")!;
         var lid = Rb(host, "Lid");
         var die = Rb(host, "Die");
-        var contactsField = typeof(Jitter2.Dynamics.RigidBody).GetField("InternalContacts", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        host.Engine.Physics.Flush();
+        var native = lid.Body!.J;
+        var shapes = native.Shapes.ToArray();
+        var bodies = world.RigidBodies.Count;
         var bytes = new List<long>();
-        for (var round = 0; round < 6; round++)
+        for (var round = 0; round < 5; round++)
         {
-            host.Engine.Physics.Flush();
-            var contactsBefore = contactsField.GetValue(lid.Body!.J);
+            var before = GC.GetAllocatedBytesForCurrentThread();
             lidObject.SetActive(false);
-            host.Advance(0.5);
+            // Moved while away (the cup goes aside): it comes back where its object is then.
+            lidObject.Transform.Position = new Vector3(0.2f * (round % 2), 0.5f, 0);
+            die.MovePosition(new Vector3(0.1f, 1.2f, 0));
+            host.Advance(1);
+            var through = die.Transform.Position.Y;
             lidObject.SetActive(true);
-            host.Engine.Physics.Flush();
-            // The new body of the lid took the sets the old one had grown (emptied), not new ones.
-            var contactsNow = Assert.IsType<HashSet<Jitter2.Dynamics.Arbiter>>(contactsField.GetValue(lid.Body!.J));
-            Assert.Same(contactsBefore, contactsNow);
-            Assert.Empty(contactsNow);
             die.MovePosition(new Vector3(0.1f, 1.2f, 0));
             die.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f));
-            inSteps = 0;
             host.Advance(1.5);
-            bytes.Add(inSteps);
-            Assert.InRange(die.Transform.Position.Y, 0.6f, 0.8f);            // it lies on the lid
+            bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.InRange(through, 0.1f, 0.2f);                               // on the floor: the lid was not there
+            Assert.InRange(die.Transform.Position.Y, 0.6f, 0.8f);              // on the lid again
+            Assert.Same(native, lid.Body!.J);
+            Assert.Equal(shapes, native.Shapes);
+            Assert.Equal(bodies, world.RigidBodies.Count);
+            Assert.Equal(lidObject.Transform.Position, (Vector3)native.Position);
         }
-        Assert.True(bytes.Skip(2).All(b => b == 0), "bytes allocated in the steps of each round: " + string.Join(", ", bytes));
+        // From the third round on every pool of the world is warm: bytes then would be the body's own.
+        Assert.True(bytes.Skip(2).All(b => b == 0), "bytes allocated in each round: " + string.Join(", ", bytes));
+
+        // A collider resized while its body is away comes back at its new size; a body destroyed while
+        // away leaves the world.
+        lidObject.SetActive(false);
+        host.Advance(0.1);
+        var wallCollider = host.Engine.FindObject("Wall")!.GetComponent<BoxCollider>()!;
+        wallCollider.Size = new Vector3(0.1f, 0.3f, 2);
+        lidObject.SetActive(true);
+        host.Advance(0.1);
+        var lidShape = Assert.Single(native.Shapes, x => x is Jitter2.Collision.Shapes.BoxShape);
+        var wallShape = Assert.IsType<Jitter2.Collision.Shapes.TransformedShape>(Assert.Single(native.Shapes, x => x is not Jitter2.Collision.Shapes.BoxShape));
+        Assert.Contains(lidShape, shapes);
+        Assert.DoesNotContain(wallShape, shapes);
+        Assert.Equal(2f, ((Jitter2.Collision.Shapes.BoxShape)wallShape.OriginalShape).Size.Z, 5);
+        lidObject.SetActive(false);
+        host.Advance(0.1);
+        host.Engine.Destroy(lidObject);
+        host.Advance(0.1);
+        Assert.Equal(bodies - 1, world.RigidBodies.Count);
+        Assert.DoesNotContain(native, world.RigidBodies);
         Assert.True(PhysicsWorld.PresizeContactSets(world.CreateRigidBody()));
+        Assert.True(PhysicsWorld.PresizeIsland(world.CreateRigidBody()));
         Assert.True(PhysicsWorld.PresizeArbiterTable(new Jitter2.World()));
     }
 

@@ -111,17 +111,30 @@ public static class ServerApp
     {
         // Routes match without regard to case; the site's addresses are exact.
         foreach (var (path, file) in SiteContent.Pages)
-            app.MapGet(path, (HttpContext ctx, SiteContent c) => ctx.Request.Path.Value == path ? Serve(c.PageFile(file)) : Results.NotFound());
+            app.MapGet(path, (HttpContext ctx, SiteContent c) => ctx.Request.Path.Value == path ? Serve(c.PageFile(file), ctx) : Results.NotFound());
         const string promotion = "/" + SiteContent.PromotionFolder + "/";
         app.MapGet(promotion + "{name}", (HttpContext ctx, string name, SiteContent c) =>
             ctx.Request.Path.Value?.StartsWith(promotion, StringComparison.Ordinal) == true && c.PromotionFile(name) is { } file
-                ? Serve(file) : Results.NotFound());
+                ? Serve(file, ctx) : Results.NotFound());
     }
 
-    private static IResult Serve(string file)
+    /// <summary>A file of the content folder; 404 when it is not there, 500 with one log line when it cannot be read.</summary>
+    private static IResult Serve(string file, HttpContext ctx)
     {
         if (!File.Exists(file)) return Results.NotFound();
-        return Results.File(file, SiteContent.ContentType(file), lastModified: File.GetLastWriteTimeUtc(file));
+        FileStream stream;
+        try
+        {
+            // Opened here, so that a file the server may not read is told as such, not as an unhandled error.
+            stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 14, useAsync: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Corvellan.Server.Content")
+                .LogError("{File} could not be read: {Reason}", file, e.Message);
+            return Results.StatusCode(StatusCodes.Status500InternalServerError);
+        }
+        return Results.File(stream, SiteContent.ContentType(file), lastModified: File.GetLastWriteTimeUtc(file));
     }
 
     // Sign-in and settings -----------------------------------------------------------------
@@ -198,8 +211,8 @@ public static class ServerApp
             return Results.Text(creative.ToJsonString(), "application/json; charset=utf-8");
         });
 
-        ads.MapGet("/media/{file}", (string file, SiteContent content) =>
-            (content.Ads.Current ?? []).FirstOrDefault(c => c.File == file) is { } c ? Serve(content.AdMediaFile(c)) : Results.NotFound());
+        ads.MapGet("/media/{file}", (string file, HttpContext ctx, SiteContent content) =>
+            (content.Ads.Current ?? []).FirstOrDefault(c => c.File == file) is { } c ? Serve(content.AdMediaFile(c), ctx) : Results.NotFound());
 
         foreach (var ev in new[] { "impression", "click", "reward" })
         {

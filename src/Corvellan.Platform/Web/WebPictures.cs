@@ -77,14 +77,18 @@ public sealed class HttpWebPictures : IWebPictures, IDisposable
             return PictureResult.Failed($"\"{LogText.OneLine(address ?? "")}\" is not an http or https address");
         if (!uri.IsLoopback && !_app.IsInternetReachable) return PictureResult.Failed("the internet is not reachable");
         var reader = _decoder(); // asked on the caller's thread, where the engine's services are set
+        // The client's own time-out ends with the answer's headers; this one holds for the body too,
+        // which a server may send a byte at a time.
+        using var whole = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        whole.CancelAfter(Timeout);
         try
         {
-            using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, whole.Token).ConfigureAwait(false);
             if (response.StatusCode != HttpStatusCode.OK)
                 return PictureResult.Failed($"{uri} answered {(int)response.StatusCode} {response.ReasonPhrase}");
             if (response.Content.Headers.ContentLength > MaxBytes)
                 return PictureResult.Failed($"{uri} is {response.Content.Headers.ContentLength} bytes, more than {MaxBytes}");
-            var body = await ReadCapped(response, cancel).ConfigureAwait(false);
+            var body = await ReadCapped(response, whole.Token).ConfigureAwait(false);
             if (body is null) return PictureResult.Failed($"{uri} is more than {MaxBytes} bytes");
             return Decode(uri, body, reader);
         }

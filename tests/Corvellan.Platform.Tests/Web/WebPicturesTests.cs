@@ -173,6 +173,37 @@ public sealed class WebPicturesTests : IDisposable
         Assert.Contains("could not be fetched", refused.Error);
     }
 
+    /// <summary>A body that gives its first bytes and then nothing more, for as long as it is let.</summary>
+    private sealed class StallingStream(byte[] first) : Stream
+    {
+        private bool _given;
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => 0; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancel = default)
+        {
+            if (!_given) { _given = true; first.CopyTo(buffer); return first.Length; }
+            await Task.Delay(Timeout.Infinite, cancel);
+            return 0;
+        }
+    }
+
+    [Fact]
+    public async Task A_body_that_stops_coming_ends_at_the_time_out_as_well()
+    {
+        var stub = new Stub(_ => new HttpResponseMessage(HttpStatusCode.OK) { Content = new StreamContent(new StallingStream(TestPictures.Png(4, 4, 1, 2, 3)[..12])) });
+        using var web = new HttpWebPictures(Cache(), new FixedAppServices(), timeout: TimeSpan.FromSeconds(0.5), handler: stub);
+        var result = await web.GetPictureAsync("http://127.0.0.1:9/promotion/Corvellan/ad_5.png").WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Contains("gave no picture within 0.5 s", result.Error);
+    }
+
     [Fact]
     public void Clearing_empties_the_cache_and_never_follows_a_link_out_of_it()
     {

@@ -111,17 +111,30 @@ public static class ServerApp
     {
         // Routes match without regard to case; the site's addresses are exact.
         foreach (var (path, file) in SiteContent.Pages)
-            app.MapGet(path, (HttpContext ctx, SiteContent c) => ctx.Request.Path.Value == path ? Serve(c.PageFile(file)) : Results.NotFound());
+            app.MapGet(path, (HttpContext ctx, SiteContent c) => ctx.Request.Path.Value == path ? Serve(c.PageFile(file), ctx) : Results.NotFound());
         const string promotion = "/" + SiteContent.PromotionFolder + "/";
         app.MapGet(promotion + "{name}", (HttpContext ctx, string name, SiteContent c) =>
             ctx.Request.Path.Value?.StartsWith(promotion, StringComparison.Ordinal) == true && c.PromotionFile(name) is { } file
-                ? Serve(file) : Results.NotFound());
+                ? Serve(file, ctx) : Results.NotFound());
     }
 
-    private static IResult Serve(string file)
+    /// <summary>A file of the content folder; 404 when it is not there, 500 with one log line when it cannot be read.</summary>
+    private static IResult Serve(string file, HttpContext ctx)
     {
         if (!File.Exists(file)) return Results.NotFound();
-        return Results.File(file, SiteContent.ContentType(file), lastModified: File.GetLastWriteTimeUtc(file));
+        FileStream stream;
+        try
+        {
+            // Opened here, so that a file the server may not read is told as such, not as an unhandled error.
+            stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 14, useAsync: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Corvellan.Server.Content")
+                .LogError("{File} could not be read: {Reason}", file, e.Message);
+            return Results.StatusCode(StatusCodes.Status500InternalServerError);
+        }
+        return Results.File(stream, SiteContent.ContentType(file), lastModified: File.GetLastWriteTimeUtc(file));
     }
 
     // Sign-in and settings -----------------------------------------------------------------
@@ -130,7 +143,7 @@ public static class ServerApp
     {
         app.MapPost("/auth/anonymous", async (HttpContext ctx, TokenService tokens) =>
         {
-            if (await ReadBody(ctx.Request, MaxSignInBodyBytes) is null) return TooLarge();
+            if ((await ReadBody(ctx.Request, MaxSignInBodyBytes)).Refusal is { } refusal) return refusal;
             ctx.Response.Headers.CacheControl = "no-store";
             return Results.Json(new { token = tokens.Issue(), expiresIn = (long)tokens.Lifetime.TotalSeconds });
         }).RequireRateLimiting(SignInPolicy);
@@ -198,16 +211,16 @@ public static class ServerApp
             return Results.Text(creative.ToJsonString(), "application/json; charset=utf-8");
         });
 
-        ads.MapGet("/media/{file}", (string file, SiteContent content) =>
-            (content.Ads.Current ?? []).FirstOrDefault(c => c.File == file) is { } c ? Serve(content.AdMediaFile(c)) : Results.NotFound());
+        ads.MapGet("/media/{file}", (string file, HttpContext ctx, SiteContent content) =>
+            (content.Ads.Current ?? []).FirstOrDefault(c => c.File == file) is { } c ? Serve(content.AdMediaFile(c), ctx) : Results.NotFound());
 
         foreach (var ev in new[] { "impression", "click", "reward" })
         {
             ads.MapPost("/" + ev, async (HttpContext ctx, SiteContent content, AdCounters counters, ILoggerFactory logs) =>
             {
-                var body = await ReadBody(ctx.Request, MaxBodyBytes);
-                if (body is null) return TooLarge();
-                var report = ReadReport(body, ev);
+                var (body, refusal) = await ReadBody(ctx.Request, MaxBodyBytes);
+                if (refusal is not null) return refusal;
+                var report = ReadReport(body!, ev);
                 if (report is null) return Results.BadRequest(new { error = "the report is not what this event takes" });
                 var creative = (content.Ads.Current ?? []).FirstOrDefault(c => c.Id == report.Value.Id);
                 if (creative is null) return Results.NotFound();
@@ -239,9 +252,9 @@ public static class ServerApp
             }
             return (text, watched);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
-            return null;
+            return null; // not JSON, or text that is not UTF-8
         }
     }
 
@@ -249,10 +262,13 @@ public static class ServerApp
 
     private static IResult TooLarge() => Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
 
-    /// <summary>The body, at most <paramref name="limit"/> bytes; null when it is longer (said or sent).</summary>
-    internal static async Task<byte[]?> ReadBody(HttpRequest request, int limit)
+    /// <summary>
+    /// The body, at most <paramref name="limit"/> bytes; or, with no body, the answer that refuses it: 413
+    /// when it is longer (said or sent), 400 when it is malformed (a broken chunk, cut short).
+    /// </summary>
+    internal static async Task<(byte[]? Body, IResult? Refusal)> ReadBody(HttpRequest request, int limit)
     {
-        if (request.ContentLength > limit) return null;
+        if (request.ContentLength > limit) return (null, TooLarge());
         var buffer = new byte[limit + 1];
         var filled = 0;
         try
@@ -261,11 +277,11 @@ public static class ServerApp
             while (filled < buffer.Length && (n = await request.Body.ReadAsync(buffer.AsMemory(filled), request.HttpContext.RequestAborted)) > 0)
                 filled += n;
         }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        catch (BadHttpRequestException e)
         {
-            return null;
+            return (null, e.StatusCode == StatusCodes.Status413PayloadTooLarge ? TooLarge() : Results.BadRequest(new { error = "the request's body is malformed" }));
         }
-        return filled > limit ? null : buffer[..filled];
+        return filled > limit ? (null, TooLarge()) : (buffer[..filled], null);
     }
 
     /// <summary>The partition of the sign-in limit: an IPv4 address, or the /64 network of an IPv6 one.</summary>

@@ -19,15 +19,21 @@ public sealed class WatchedFile<T> where T : class
     private readonly string _path;
     private readonly Func<JsonElement, T> _parse;
     private readonly ILogger _log;
+    private readonly Func<string, byte[]> _read;
     private readonly Lock _gate = new();
     private (DateTime Time, long Length)? _seen;
     private T? _good;
 
-    public WatchedFile(string path, Func<JsonElement, T> parse, ILogger log)
+    /// <param name="path">The file.</param>
+    /// <param name="parse">Checks the file's JSON and makes the value; a <see cref="ContentException"/> refuses it.</param>
+    /// <param name="log">Where reads and refusals are said.</param>
+    /// <param name="read">Reads the file's bytes (tests put a failing reader there); File.ReadAllBytes when null.</param>
+    public WatchedFile(string path, Func<JsonElement, T> parse, ILogger log, Func<string, byte[]>? read = null)
     {
         _path = path;
         _parse = parse;
         _log = log;
+        _read = read ?? File.ReadAllBytes;
     }
 
     public string Path => _path;
@@ -58,7 +64,10 @@ public sealed class WatchedFile<T> where T : class
                     _log.LogError("{File} is refused: {Reason}; {What}", _path, e.Message,
                         _good is null ? "nothing is served from it until it is mended" : "its last good contents keep being served");
                 }
-                catch (IOException e)
+                // A file the server may not read (saved by the maker with another owner's rights) is no
+                // fault of the request: it is said in one line, and read again at the next request,
+                // since giving the right back changes neither the file's time nor its size.
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     _seen = null; // try again on the next request
                     _log.LogError("{File} could not be read: {Reason}", _path, e.Message);
@@ -71,7 +80,7 @@ public sealed class WatchedFile<T> where T : class
     private T Read(FileInfo info)
     {
         if (info.Length > MaxBytes) throw new ContentException($"it is {info.Length} bytes, more than {MaxBytes}");
-        var bytes = File.ReadAllBytes(_path);
+        var bytes = _read(_path);
         try
         {
             using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 });

@@ -31,7 +31,7 @@ public static class GameSetup
         if (options.AdServer is not null) settings = settings with { AdServerUrl = options.AdServer };
         engine.SetService(settings);
         // Without a server the game stays offline: the banner keeps its built-in picture.
-        if (options.Server is not null) engine.SetService<IWebPictures>(HttpWebPictures.ForDesktop(app, log));
+        if (options.Server is not null) engine.SetService<IWebPictures>(HttpWebPictures.ForDesktop(app, log, () => engine.GetService<IPictureDecoder>()));
         engine.SetService<IRemoteSettings>(HttpRemoteSettings.FromCommandLine(settings.RemoteSettingsUrl, app, log));
         engine.SetService<IAdNetwork>(HttpAdNetwork.ForServer(engine, settings.AdServerUrl));
         RegisterScenes(engine.Scenes);

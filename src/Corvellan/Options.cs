@@ -75,18 +75,24 @@ public sealed class Options
                 case "--headless": o.Headless = true; break;
                 case "--script": o.Script = Value(); break;
                 case "--mute": o.Mute = true; break;
-                case "--remote-settings": o.RemoteSettings = Value(); break;
+                case "--remote-settings": o.RemoteSettings = Address(a, Value()); break;
                 case "--server":
                     o.Server = Value();
                     if (BuildSettings.ServerAddressProblem(o.Server) is { } why) throw new ArgumentException($"--server takes the server's address, e.g. http://127.0.0.1:8080, not \"{o.Server}\": {why}.");
                     break;
-                case "--ad-server": o.AdServer = Value(); break;
+                case "--ad-server": o.AdServer = Address(a, Value()); break;
                 case "--scene": o.Scene = Value(); break;
                 default: throw new ArgumentException($"Unknown option \"{Shown(a)}\". Try --help.");
             }
         }
         return o;
     }
+
+    // A mistyped address would quietly leave that part of the game offline, told only in the log.
+    private static string Address(string option, string value) =>
+        BuildSettings.ServerAddressProblem(value) is { } why
+            ? throw new ArgumentException($"{option} takes an http or https address, e.g. http://127.0.0.1:8080, not \"{Shown(value)}\": {why}.")
+            : value;
 
     /// <summary>The flattest screen the table and its HUD are laid out for: height / width.</summary>
     public const double MinScreenRatio = 1.5;

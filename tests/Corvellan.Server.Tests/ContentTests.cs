@@ -48,6 +48,26 @@ public sealed class ContentTests : IDisposable
     }
 
     [Fact]
+    public void A_file_the_server_may_not_read_keeps_the_last_good_record_and_is_read_again_once_it_may()
+    {
+        var path = Path.Combine(_folder.Content, "settings.json");
+        var logs = new CapturedLogs();
+        var denied = false;
+        var file = new WatchedFile<System.Text.Json.Nodes.JsonObject>(path, RemoteRecord.Parse, logs.CreateLogger("content"),
+            p => denied ? throw new UnauthorizedAccessException($"Access to the path '{p}' is denied.") : File.ReadAllBytes(p));
+        Assert.Equal(25, (int)file.Current!["initGoldenBeans"]!);
+
+        denied = true;
+        _folder.Write("settings.json", """{"initGoldenBeans": 40}""");
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddSeconds(5));
+        Assert.Equal(25, (int)file.Current!["initGoldenBeans"]!);   // no exception: the last good record
+        Assert.Contains(logs.Lines, l => l.StartsWith("Error") && l.Contains("settings.json could not be read") && l.Contains("is denied"));
+
+        denied = false;                                              // the right given back: same time, same size
+        Assert.Equal(40, (int)file.Current!["initGoldenBeans"]!);
+    }
+
+    [Fact]
     public async Task Without_any_good_settings_the_server_answers_503_and_the_game_keeps_its_defaults()
     {
         _folder.Write("settings.json", "{ not json");

@@ -61,6 +61,25 @@ public sealed class LimitTests : IDisposable
         using (r) Assert.Equal(HttpStatusCode.RequestEntityTooLarge, r.StatusCode);
     }
 
+    public static TheoryData<string, bool, byte[]> MalformedBodies => new()
+    {
+        { "/auth/anonymous", true, "zz\r\n"u8.ToArray() },                       // a chunk size that is no number
+        { "/ads/v1/impression", true, "5\r\n{\"id\"xx\r\n"u8.ToArray() },          // a chunk longer than it said
+        { "/ads/v1/impression", false, [.. "{\"id\":\""u8, 0xFF, 0xFE, .. "\"}"u8] }, // an id that is not UTF-8
+        { "/ads/v1/reward", false, [.. "{\"id\":\""u8, 0xC3, .. "\",\"watchedSeconds\":30}"u8] },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedBodies))]
+    public async Task A_malformed_body_is_answered_400_and_logged_as_such_without_a_stack(string path, bool chunked, byte[] body)
+    {
+        await using var server = await RunningServer.Start(_folder);
+        var framing = chunked ? "Transfer-Encoding: chunked\r\n" : $"Content-Length: {body.Length}\r\n";
+        Assert.Equal(400, await server.Raw("POST", path, "X-App-Key: 9f4a2c60e\r\n" + framing, body));
+        Assert.Contains(server.Logs.Lines, l => l.Contains($"POST {path} 400"));
+        Assert.DoesNotContain(server.Logs.Lines, l => l.Contains("unhandled exception", StringComparison.OrdinalIgnoreCase));
+    }
+
     [Fact]
     public void The_sign_in_limit_counts_an_IPv6_network_as_one_address()
     {

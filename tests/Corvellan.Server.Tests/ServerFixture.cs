@@ -151,13 +151,14 @@ public sealed class RunningServer : IAsyncDisposable
     }
 
     /// <summary>Sends a request line as written (no client-side clean-up of the path); answers the status code.</summary>
-    public async Task<int> Raw(string method, string target, string? extraHeaders = null)
+    public async Task<int> Raw(string method, string target, string? extraHeaders = null, byte[]? body = null)
     {
         using var tcp = new TcpClient();
         await tcp.ConnectAsync(Address, Port);
         var stream = tcp.GetStream();
         var request = $"{method} {target} HTTP/1.1\r\nHost: localhost\r\nConnection: close\r\n{extraHeaders}\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
+        if (body is not null) await stream.WriteAsync(body);
         using var reader = new StreamReader(stream, Encoding.ASCII);
         var status = await reader.ReadLineAsync() ?? "";
         var parts = status.Split(' ');

@@ -27,6 +27,25 @@ public sealed class SiteTests : IDisposable
             Assert.Equal(ContentFolder.Picture(int.Parse(path.Split('_')[1].Split('.')[0])), await r.Content.ReadAsByteArrayAsync());
     }
 
+    [Theory]
+    [InlineData("/promotion/Corvellan/ad_3.png", "promotion/Corvellan/ad_3.png")]
+    [InlineData("/", "index.html")]
+    public async Task A_file_that_cannot_be_read_is_told_in_one_line_and_the_next_request_is_served(string path, string file)
+    {
+        await using var server = await RunningServer.Start(_folder);
+        // Held by another program that shares it with nobody (a lock the server's own open cannot pass).
+        using (new FileStream(Path.Combine(_folder.Content, file), FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            using var r = await server.Client.GetAsync(path);
+            Assert.Equal(HttpStatusCode.InternalServerError, r.StatusCode);
+        }
+        Assert.Contains(server.Logs.Lines, l => l.StartsWith("Error Corvellan.Server.Content") && l.Contains(file + " could not be read"));
+        Assert.DoesNotContain(server.Logs.Lines, l => l.Contains("unhandled exception", StringComparison.OrdinalIgnoreCase));
+
+        using var again = await server.Client.GetAsync(path);
+        Assert.Equal(HttpStatusCode.OK, again.StatusCode);
+    }
+
     // Sent as written: no client cleans the path up first.
     [Theory]
     [InlineData("/promotion/Corvellan/ad_20.png")]            // in range, but not provided

@@ -87,9 +87,9 @@ public sealed class RemoteCfg : Component
     public void ApplyRemoteSettings(RemoteValues? response)
     {
         var applied = new List<string>();
-        googlePlayVersion = Text(response, "googlePlayVersion", googlePlayVersion, applied);
-        apkVersion = Text(response, "apkVersion", apkVersion, applied);
-        devVersion = Text(response, "devVersion", devVersion, applied);
+        googlePlayVersion = Version(response, "googlePlayVersion", googlePlayVersion, applied);
+        apkVersion = Version(response, "apkVersion", apkVersion, applied);
+        devVersion = Version(response, "devVersion", devVersion, applied);
         initGoldenBeans = NotNegative(response, "initGoldenBeans", initGoldenBeans, applied);
         // A stock stored as anything but a number (text, a number beyond 32 bits) is no stock at all.
         if (Preferences.KindOf(PreferenceKeys.GoldenBeans) != PreferenceKind.Integer)
@@ -114,9 +114,20 @@ public sealed class RemoteCfg : Component
     // Each look-up applies a key only when it is there with the field's type; a key of another type, or
     // missing, leaves the field as it is (two look-ups with different defaults tell which).
 
-    private static string Text(RemoteValues? r, string key, string current, List<string> applied)
+    /// <summary>The longest version string taken; the maker's server sends no longer one.</summary>
+    public const int MaxVersionChars = 64;
+
+    // A version is one short word ("1.2.0", "1.3.0-beta"): the new-version panel shows it, and a page of
+    // text, line breaks or an empty string there would cover the screen or say nothing. Such a value
+    // keeps the field's own, as a value of the wrong type does.
+    private string Version(RemoteValues? r, string key, string current, List<string> applied)
     {
         if (r?.GetString(key, null!) is not { } v) return current;
+        if (v.Length is 0 or > MaxVersionChars || v.Any(c => char.IsWhiteSpace(c) || char.IsControl(c)))
+        {
+            Log.Warn($"Remote settings: {key} = {Shown(v)} is no version (1 to {MaxVersionChars} characters, no spaces); it keeps \"{current}\".");
+            return current;
+        }
         applied.Add(key + "=" + Shown(v));
         return v;
     }

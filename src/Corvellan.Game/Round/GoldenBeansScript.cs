@@ -88,7 +88,8 @@ public sealed class GoldenBeansScript : Component
     public void dealwithRewardVideoCallback(bool fromHouseVideo)
     {
         _ = fromHouseVideo;
-        goldenBeans = unchecked(goldenBeans + GoldenBeansPerVideo);
+        // A stock at the top of the count stays there: wrapping round would turn a hoard into a debt.
+        goldenBeans = (int)Math.Clamp((long)goldenBeans + GoldenBeansPerVideo, int.MinValue, int.MaxValue);
         ShowCount();
         Preferences.SetInt(PreferenceKeys.GoldenBeans, goldenBeans);
         videoCountdown = VideoInterval;

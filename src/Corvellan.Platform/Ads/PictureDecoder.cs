@@ -78,9 +78,14 @@ public static class PictureHeader
         }
     }
 
-    /// <summary>Width and height from a JPEG's first frame header (SOF0 to SOF15 but DHT, JPG and DAC).</summary>
+    /// <summary>
+    /// Width and height from a JPEG's first frame header (SOF0 to SOF15 but DHT, JPG and DAC), which must be
+    /// followed by the start of its picture data: a file that ends before it has no pixels at all, and
+    /// the decoder would show whatever its memory held.
+    /// </summary>
     private static (int, int) JpegSize(ReadOnlySpan<byte> data)
     {
+        (int, int)? size = null;
         var pos = 2;
         while (pos + 4 <= data.Length)
         {
@@ -88,18 +93,20 @@ public static class PictureHeader
             var marker = data[pos + 1];
             if (marker == 0xFF) { pos++; continue; }                               // fill byte
             if (marker is 0xD8 or 0x01 or (>= 0xD0 and <= 0xD7)) { pos += 2; continue; } // markers with no length
-            if (marker is 0xD9 or 0xDA) break;                                      // end, or the data before any frame header
+            if (marker is 0xD9 or 0xDA) break;                                      // the end, or the start of the picture data
             int length = BinaryPrimitives.ReadUInt16BigEndian(data[(pos + 2)..]);
             if (length < 2) throw new InvalidDataException("a damaged JPEG picture (a segment of no length)");
             if (pos + 2 + length > data.Length) throw new InvalidDataException("a JPEG picture cut short");
-            if (marker is >= 0xC0 and <= 0xCF and not (0xC4 or 0xC8 or 0xCC))
+            if (size is null && marker is >= 0xC0 and <= 0xCF and not (0xC4 or 0xC8 or 0xCC))
             {
                 if (length < 7) throw new InvalidDataException("a damaged JPEG picture (a frame header too short)");
-                return (BinaryPrimitives.ReadUInt16BigEndian(data[(pos + 7)..]), BinaryPrimitives.ReadUInt16BigEndian(data[(pos + 5)..]));
+                size = (BinaryPrimitives.ReadUInt16BigEndian(data[(pos + 7)..]), BinaryPrimitives.ReadUInt16BigEndian(data[(pos + 5)..]));
             }
             pos += 2 + length;
         }
-        throw new InvalidDataException("a damaged JPEG picture (no frame header)");
+        if (size is null) throw new InvalidDataException("a damaged JPEG picture (no frame header)");
+        if (pos + 4 > data.Length || data[pos + 1] != 0xDA) throw new InvalidDataException("a damaged JPEG picture (no picture data after its frame header)");
+        return size.Value;
     }
 }
 

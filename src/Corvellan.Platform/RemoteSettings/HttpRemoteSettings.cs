@@ -82,6 +82,7 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
             var body = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
             var token = ReadToken(body);
             if (token is null) return Fail("sign-in", "the answer holds no token");
+            if (!IsBearerToken(token)) return Fail("sign-in", "the answer holds no usable token (not a short line of letters, digits and -._~+/=)");
             Volatile.Write(ref _token, token);
             _log.Info("Remote settings: signed in anonymously.");
             return true;
@@ -139,6 +140,16 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
         catch (JsonException) { }
         return null;
     }
+
+    /// <summary>The longest token kept; a server's own are far shorter.</summary>
+    public const int MaxTokenChars = 4096;
+
+    // A token travels in the settings request's Authorization header: one with a line break, a space or
+    // a character beyond ASCII would make that request fail without a reason, or say more than a token.
+    private static bool IsBearerToken(string token) =>
+        token.Length <= MaxTokenChars
+        && token.TrimEnd('=').Length > 0
+        && token.TrimEnd('=').All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '.' or '_' or '~' or '+' or '/');
 
     // A cancellation the caller asked for is theirs to see; everything else is a failure of the network.
     private static bool IsNetworkFailure(Exception e, CancellationToken cancel) =>

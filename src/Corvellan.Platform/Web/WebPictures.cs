@@ -28,9 +28,10 @@ public interface IWebPictures
 /// <summary>
 /// Pictures over HTTP: a 200 answer of at most <see cref="MaxBytes"/>, whose bytes are a PNG or a JPEG
 /// (checked before anything decodes them), of at most <see cref="MaxSide"/> pixels a side, within
-/// <see cref="DefaultTimeout"/>. A PNG is decoded here, so a damaged one fails here; a JPEG is checked
-/// to its frame header and handed to the backend as a file of the download cache. Every picture is
-/// kept in the cache until it is cleared.
+/// <see cref="DefaultTimeout"/>. A PNG is decoded here, so a damaged one fails here; so is a JPEG, by
+/// the window's picture reader, when there is one (without it a JPEG is checked to the start of its
+/// picture data and handed to the backend as a file of the download cache). Every picture is kept in
+/// the cache until it is cleared.
 /// </summary>
 public sealed class HttpWebPictures : IWebPictures, IDisposable
 {
@@ -41,15 +42,20 @@ public sealed class HttpWebPictures : IWebPictures, IDisposable
     private readonly DownloadCache? _cache;
     private readonly IAppServices _app;
     private readonly HttpClient _http;
+    private readonly Func<IPictureDecoder?> _decoder;
 
     /// <param name="cache">Where downloads are kept; null for none (a JPEG then cannot be shown).</param>
     /// <param name="app">Tells whether the internet is reachable.</param>
     /// <param name="timeout">For the whole download; <see cref="DefaultTimeout"/> when null.</param>
     /// <param name="handler">The message handler (tests); the platform's default when null.</param>
-    public HttpWebPictures(DownloadCache? cache, IAppServices app, TimeSpan? timeout = null, HttpMessageHandler? handler = null)
+    /// <param name="decoder">The reader of JPEG pictures, asked at the start of each download on the
+    /// caller's thread (the window registers it once it is open); none when null or when it answers null.</param>
+    public HttpWebPictures(DownloadCache? cache, IAppServices app, TimeSpan? timeout = null, HttpMessageHandler? handler = null,
+        Func<IPictureDecoder?>? decoder = null)
     {
         _cache = cache;
         _app = app;
+        _decoder = decoder ?? (() => null);
         _http = handler is null
             ? new HttpClient(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(5), AllowAutoRedirect = false })
             : new HttpClient(handler, disposeHandler: false);
@@ -59,8 +65,9 @@ public sealed class HttpWebPictures : IWebPictures, IDisposable
     public TimeSpan Timeout { get; }
 
     /// <summary>Pictures with the user's own download cache (when a cache directory is known).</summary>
-    public static HttpWebPictures ForDesktop(IAppServices app, ILog log) =>
-        new(DownloadCache.DefaultFolder(Environment.GetEnvironmentVariable) is { } folder ? new DownloadCache(folder, log) : null, app);
+    public static HttpWebPictures ForDesktop(IAppServices app, ILog log, Func<IPictureDecoder?>? decoder = null) =>
+        new(DownloadCache.DefaultFolder(Environment.GetEnvironmentVariable) is { } folder ? new DownloadCache(folder, log) : null, app,
+            decoder: decoder);
 
     public void ClearCache() => _cache?.Clear();
 
@@ -69,16 +76,21 @@ public sealed class HttpWebPictures : IWebPictures, IDisposable
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return PictureResult.Failed($"\"{LogText.OneLine(address ?? "")}\" is not an http or https address");
         if (!uri.IsLoopback && !_app.IsInternetReachable) return PictureResult.Failed("the internet is not reachable");
+        var reader = _decoder(); // asked on the caller's thread, where the engine's services are set
+        // The client's own time-out ends with the answer's headers; this one holds for the body too,
+        // which a server may send a byte at a time.
+        using var whole = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        whole.CancelAfter(Timeout);
         try
         {
-            using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, whole.Token).ConfigureAwait(false);
             if (response.StatusCode != HttpStatusCode.OK)
                 return PictureResult.Failed($"{uri} answered {(int)response.StatusCode} {response.ReasonPhrase}");
             if (response.Content.Headers.ContentLength > MaxBytes)
                 return PictureResult.Failed($"{uri} is {response.Content.Headers.ContentLength} bytes, more than {MaxBytes}");
-            var body = await ReadCapped(response, cancel).ConfigureAwait(false);
+            var body = await ReadCapped(response, whole.Token).ConfigureAwait(false);
             if (body is null) return PictureResult.Failed($"{uri} is more than {MaxBytes} bytes");
-            return Decode(uri, body);
+            return Decode(uri, body, reader);
         }
         catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException or OperationCanceledException && !cancel.IsCancellationRequested)
         {
@@ -103,7 +115,7 @@ public sealed class HttpWebPictures : IWebPictures, IDisposable
     }
 
     /// <summary>Checks and decodes downloaded bytes.</summary>
-    internal PictureResult Decode(Uri uri, byte[] body)
+    internal PictureResult Decode(Uri uri, byte[] body, IPictureDecoder? reader = null)
     {
         PictureFormat format;
         int w, h;
@@ -122,6 +134,21 @@ public sealed class HttpWebPictures : IWebPictures, IDisposable
             }
             _cache?.Store(uri, ".png", body);
             return new PictureResult(Texture.FromPixels(w, h, rgba, Path.GetFileNameWithoutExtension(uri.AbsolutePath)), "");
+        }
+        if (reader is not null)
+        {
+            // Read now, on the worker: a JPEG the reader cannot read fails here, and the banner keeps its
+            // own picture, instead of a blank one in its place.
+            DecodedPicture picture;
+            try { picture = reader.Decode(body); }
+            catch (Exception e) when (e is InvalidDataException or ArgumentException or OverflowException or IndexOutOfRangeException)
+            {
+                return PictureResult.Failed($"{uri} is a JPEG picture that cannot be shown: {LogText.OneLine(e.Message)}");
+            }
+            if (picture.Width != w || picture.Height != h || picture.Rgba.Length != w * h * 4)
+                return PictureResult.Failed($"{uri} is a JPEG picture that cannot be shown: its pixels do not match its header");
+            _cache?.Store(uri, ".jpg", body);
+            return new PictureResult(Texture.FromPixels(w, h, picture.Rgba, Path.GetFileNameWithoutExtension(uri.AbsolutePath)), "");
         }
         var file = _cache?.Store(uri, ".jpg", body);
         if (file is null) return PictureResult.Failed($"{uri} is a JPEG picture and there is no download cache to hold it");

@@ -128,6 +128,23 @@ public class RemoteCfgTests
         Assert.Single(log.Lines, l => l.StartsWith("WARN Remote settings: ", StringComparison.Ordinal) && l.Contains("is below 0; it keeps"));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("9.9.9-xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx")] // a page of text, cut short here
+    [InlineData(@"1.2\n\n\n3")]
+    [InlineData("1.2 beta")]
+    [InlineData(@"1.2\u0000")]
+    public void A_version_that_is_no_short_word_keeps_the_app_s_own_and_is_logged(string version)
+    {
+        var log = new MemoryLog();
+        var cfg = Small(Host(new MemoryPreferences(), null, log));
+
+        cfg.ApplyRemoteSettings(RemoteValues.Parse($$"""{"googlePlayVersion":"{{version}}","apkVersion":"{{version}}","devVersion":"1.3.0-dev"}"""));
+
+        Assert.Equal(("1.0.0", "1.0.0", "1.3.0-dev"), (cfg.googlePlayVersion, cfg.apkVersion, cfg.devVersion));
+        Assert.Equal(2, log.Lines.Count(l => l.StartsWith("WARN Remote settings: ", StringComparison.Ordinal) && l.Contains("is no version")));
+    }
+
     [Fact]
     public void The_log_gets_the_keys_applied_and_their_values_never_the_answer_itself()
     {
@@ -140,7 +157,7 @@ public class RemoteCfgTests
         var line = Assert.Single(log.Lines, l => l.Contains("Remote settings applied:"));
         Assert.Contains("apkVersion=\"2.0\"", line);
         Assert.Contains("isShowZentaroAdsWall=true", line);
-        Assert.Contains("(5000 characters)", line);
+        Assert.Contains(log.Lines, l => l.Contains("googlePlayVersion = \"99999") && l.Contains("(5000 characters) is no version")); // refused, and cut in the log
         Assert.DoesNotContain("videoAllowInterval", line); // of the wrong type: not applied
         Assert.All(log.Lines, l => Assert.True(l.Length < 400 && !l.Contains(Token) && !l.Contains("Authorization"), l));
     }

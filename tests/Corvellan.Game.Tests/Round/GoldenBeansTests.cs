@@ -51,6 +51,29 @@ public class GoldenBeansTests
         Assert.True(beans.VideoButtonEnabled);               // usable again 61 s after the reward
     }
 
+    [Theory]
+    [InlineData(int.MaxValue - 4, 10)]     // a hoard edited into the store
+    [InlineData(int.MaxValue, 1)]
+    [InlineData(2_000_000_000, 1_000_000_000)] // a server's grant that large
+    public void A_reward_that_would_pass_the_largest_count_stops_there_instead_of_turning_negative(int held, int perVideo)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("GoldenBeans", held);
+        var host = new HeadlessHost(1080, 2160, prefs, frameSeconds: 0.05);
+        host.LoadScene(b =>
+        {
+            b.Create("GoldenBeans").AddComponent<GoldenBeansScript>();
+            b.Create("RemoteCfg").AddComponent<RemoteCfg>();
+        });
+        host.Frame();
+        var beans = host.Engine.FindComponent<GoldenBeansScript>()!;
+        host.Engine.FindComponent<RemoteCfg>()!.goldenBeansPreVideo = perVideo;
+
+        beans.dealwithRewardVideoCallback(false);
+
+        Assert.Equal((int.MaxValue, "2147483647", int.MaxValue), (beans.goldenBeans, beans.CountText, prefs.GetInt("GoldenBeans")));
+    }
+
     [Fact]
     public void A_first_grant_written_after_creation_reaches_the_count_and_survives_the_next_round()
     {

@@ -88,6 +88,9 @@ public class HttpRemoteSettingsTests
     [InlineData(200, "{\"player\":\"abc\"}", "holds no token")]
     [InlineData(200, "abc", "holds no token")]
     [InlineData(200, "{\"token\":\"\"}", "holds no token")]
+    [InlineData(200, "{\"token\":\"abc\\r\\nX-Evil: 1\"}", "holds no usable token")] // would break the next request's header
+    [InlineData(200, "{\"token\":\"t\u00f6k\u20acn\"}", "holds no usable token")]
+    [InlineData(200, "{\"token\":\"a b\"}", "holds no usable token")]
     public async Task A_failed_sign_in_keeps_no_token(int status, string body, string reason)
     {
         using var server = new LoopbackServer(_ => new LoopbackAnswer(status, body));

@@ -63,6 +63,47 @@ public sealed class WebPicturesTests : IDisposable
         Assert.True(File.Exists(result.Texture.Path));
     }
 
+    /// <summary>A picture reader that answers one picture, or fails as a reader does on a file it cannot read.</summary>
+    private sealed class Reader(DecodedPicture? answer) : IPictureDecoder
+    {
+        public int Asked { get; private set; }
+        public DecodedPicture Decode(ReadOnlySpan<byte> data)
+        {
+            Asked++;
+            return answer ?? throw new InvalidDataException("the picture cannot be decoded");
+        }
+    }
+
+    [Fact]
+    public async Task With_a_picture_reader_a_JPEG_is_read_at_once_and_one_it_cannot_read_fails_with_nothing_kept()
+    {
+        var stub = new Stub(_ => Bytes(TestPictures.JpegHead(4, 2)));
+        var good = new Reader(new DecodedPicture(4, 2, Enumerable.Repeat((byte)7, 4 * 2 * 4).ToArray()));
+        using (var web = new HttpWebPictures(Cache(), new FixedAppServices(), handler: stub, decoder: () => good))
+        {
+            var result = await web.GetPictureAsync("http://127.0.0.1:9/promotion/Corvellan/ad_2.png");
+            Assert.True(result.Success, result.Error);
+            Assert.Equal((4, 2, "ad_2", (byte)7), (result.Texture!.Width, result.Texture.Height, result.Texture.Name, result.Texture.Pixels![0]));
+            Assert.Null(result.Texture.Path);
+            Assert.Equal(1, good.Asked);
+        }
+        Cache().Clear();
+
+        var cases = new (string What, Reader Reader, string Reason)[]
+        {
+            ("unreadable", new Reader(null), "JPEG picture that cannot be shown: the picture cannot be decoded"),
+            ("another size", new Reader(new DecodedPicture(3, 2, new byte[3 * 2 * 4])), "its pixels do not match its header"),
+        };
+        foreach (var (what, reader, reason) in cases)
+        {
+            using var web = new HttpWebPictures(Cache(), new FixedAppServices(), handler: stub, decoder: () => reader);
+            var result = await web.GetPictureAsync("http://127.0.0.1:9/promotion/Corvellan/ad_2.png");
+            Assert.False(result.Success, what);
+            Assert.Contains(reason, result.Error);
+            Assert.False(Directory.Exists(Cache().Folder) && Directory.EnumerateFiles(Cache().Folder).Any(), $"{what}: nothing is kept of a failure");
+        }
+    }
+
     public static TheoryData<string, Func<HttpResponseMessage>, string> Failures => new()
     {
         { "not found", () => Bytes([], HttpStatusCode.NotFound), "answered 404" },
@@ -75,6 +116,8 @@ public sealed class WebPicturesTests : IDisposable
         { "a PNG claiming a negative size", () => Bytes(Claim(TestPictures.Png(4, 4, 1, 2, 3), -5)), "claims a size of -5" },
         { "a JPEG with no frame header", () => Bytes([0xFF, 0xD8, 0xFF, 0xD9]), "damaged JPEG" },
         { "a JPEG cut inside its frame header", () => Bytes(TestPictures.JpegHead(640, 200)[..30]), "JPEG picture cut short" },
+        { "a JPEG whose frame header is followed by its end", () => Bytes(TestPictures.JpegHead(640, 200, withScan: false)), "no picture data after its frame header" },
+        { "a JPEG that stops after its frame header", () => Bytes(TestPictures.JpegHead(640, 200, withScan: false)[..^2]), "no picture data after its frame header" },
         { "too large, said", () => Bytes(new byte[HttpWebPictures.MaxBytes + 1]), "more than 8388608" },
         { "too large, not said", () => Bytes(new byte[HttpWebPictures.MaxBytes + 1], sayLength: false), "more than 8388608" },
     };
@@ -128,6 +171,37 @@ public sealed class WebPicturesTests : IDisposable
 
         var refused = await web.GetPictureAsync($"http://127.0.0.1:{LoopbackServer.FreePort()}/ad_1.png");
         Assert.Contains("could not be fetched", refused.Error);
+    }
+
+    /// <summary>A body that gives its first bytes and then nothing more, for as long as it is let.</summary>
+    private sealed class StallingStream(byte[] first) : Stream
+    {
+        private bool _given;
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => 0; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancel = default)
+        {
+            if (!_given) { _given = true; first.CopyTo(buffer); return first.Length; }
+            await Task.Delay(Timeout.Infinite, cancel);
+            return 0;
+        }
+    }
+
+    [Fact]
+    public async Task A_body_that_stops_coming_ends_at_the_time_out_as_well()
+    {
+        var stub = new Stub(_ => new HttpResponseMessage(HttpStatusCode.OK) { Content = new StreamContent(new StallingStream(TestPictures.Png(4, 4, 1, 2, 3)[..12])) });
+        using var web = new HttpWebPictures(Cache(), new FixedAppServices(), timeout: TimeSpan.FromSeconds(0.5), handler: stub);
+        var result = await web.GetPictureAsync("http://127.0.0.1:9/promotion/Corvellan/ad_5.png").WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Contains("gave no picture within 0.5 s", result.Error);
     }
 
     [Fact]

@@ -37,7 +37,7 @@ public sealed class LimitTests : IDisposable
         };
         using var other = new HttpClient(handler) { BaseAddress = new Uri(server.Url) };
         using (var r = await other.PostAsync("/auth/anonymous", new StringContent(""))) Assert.Equal(HttpStatusCode.OK, r.StatusCode);
-        Assert.Contains(server.Logs.Lines, l => l.Contains("POST /auth/anonymous 429"));
+        Assert.True(await server.Logs.Written(l => l.Contains("POST /auth/anonymous 429")), "no line for POST /auth/anonymous 429");
     }
 
     [Theory]
@@ -76,7 +76,7 @@ public sealed class LimitTests : IDisposable
         await using var server = await RunningServer.Start(_folder);
         var framing = chunked ? "Transfer-Encoding: chunked\r\n" : $"Content-Length: {body.Length}\r\n";
         Assert.Equal(400, await server.Raw("POST", path, "X-App-Key: 9f4a2c60e\r\n" + framing, body));
-        Assert.Contains(server.Logs.Lines, l => l.Contains($"POST {path} 400"));
+        Assert.True(await server.Logs.Written(l => l.Contains($"POST {path} 400")), $"no line for POST {path} 400");
         Assert.DoesNotContain(server.Logs.Lines, l => l.Contains("unhandled exception", StringComparison.OrdinalIgnoreCase));
     }
 

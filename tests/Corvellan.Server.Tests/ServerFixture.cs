@@ -25,6 +25,20 @@ public sealed class CapturedLogs : ILoggerProvider
     public ILogger CreateLogger(string category) => new Logger(this, category);
     public void Dispose() { }
 
+    /// <summary>
+    /// Waits up to five seconds for a line that matches: the request's line is written once the request's
+    /// work has ended, which can be just after its answer has reached the client.
+    /// </summary>
+    public async Task<bool> Written(Func<string, bool> match)
+    {
+        for (var waited = 0; waited < 5000; waited += 20)
+        {
+            if (Lines.Any(match)) return true;
+            await Task.Delay(20);
+        }
+        return Lines.Any(match);
+    }
+
     private sealed class Logger(CapturedLogs owner, string category) : ILogger
     {
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;

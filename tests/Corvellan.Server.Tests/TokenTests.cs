@@ -30,8 +30,8 @@ public sealed class TokenTests : IDisposable
         Assert.Equal("Hello <color=gold>players</color>", s.GetProperty("En_ServerMessage").GetString());
         Assert.Equal("你好", s.GetProperty("Tw_ServerMessage").GetString());
 
-        Assert.Contains(server.Logs.Lines, l => l.Contains("GET /settings 200"));
-        Assert.Contains(server.Logs.Lines, l => l.Contains("POST /auth/anonymous 200"));
+        Assert.True(await server.Logs.Written(l => l.Contains("GET /settings 200")), "no line for GET /settings 200");
+        Assert.True(await server.Logs.Written(l => l.Contains("POST /auth/anonymous 200")), "no line for POST /auth/anonymous 200");
         Assert.DoesNotContain(server.Logs.Lines, l => l.Contains(token) || l.Contains(token.Split('.')[1]));
     }
 

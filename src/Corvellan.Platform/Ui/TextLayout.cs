@@ -161,13 +161,17 @@ public static class TextLayout
         _ => r.X + r.Width - lineWidth,
     };
 
+    [ThreadStatic] private static RichText? _measureText;
+    [ThreadStatic] private static List<TextLine>? _measureLines;
+
     /// <summary>The size a text needs: the widest line and the height of all lines.</summary>
     public static (float Width, float Height) Measure(string text, Font? font, int size, float maxWidth, bool wrap,
         ITextMeasurer m, bool markup = true)
     {
-        var rt = new RichText();
+        // Kept for the next measure: fitting a changed number tries several sizes, and makes no garbage.
+        var rt = _measureText ??= new RichText();
+        var lines = _measureLines ??= new List<TextLine>();
         rt.Parse(text, markup);
-        var lines = new List<TextLine>();
         BreakLines(rt.Plain, font, size, maxWidth, wrap, m, lines);
         float w = 0;
         foreach (var l in lines) w = Math.Max(w, l.Width);

@@ -79,12 +79,14 @@ internal static class WindowRun
             RaylibTextures.ReadEarly(GameScenes.FirstPictures(firstScene));
             return new RaylibAudioDevice(log, options.Mute);
         });
+        // The code of the first frame's pictures and text is compiled meanwhile as well.
+        new Thread(RaylibUiRenderer.CompileAhead) { IsBackground = true, Name = "Compile ahead" }.Start();
         WindowHost host;
         // Under --verbose the first frame is timed part by part, then the probe goes.
         var firstFrame = options.Verbose ? new FirstFrameProbe() : null;
         var alert = new AlertService(log);
         Engine? engine = null;
-        Task<Engine>? building = null;
+        Task<(Engine Engine, RaylibUiRenderer Ui)>? building = null;
         StartTimes.Mark("window opening");
         try
         {
@@ -111,7 +113,11 @@ internal static class WindowRun
                     // What the scene draws is read from its files meanwhile (the window may still be opening).
                     RaylibTextures.ReadEarly(built);
                     StartTimes.Mark("engine and first scene built");
-                    return built;
+                    // The text face is read here too, not on the first frame.
+                    var ui = new RaylibUiRenderer(log, GameAssets.ForRenderer.TextFont);
+                    ui.PrepareFirstFrame(built);
+                    StartTimes.Mark("first frame's text readied");
+                    return (built, ui);
                 }),
                 FirstFrameShown = () =>
                 {
@@ -127,7 +133,12 @@ internal static class WindowRun
             if (building is not null)
             {
                 // The window's fault is the one told; a store that failed as well says so in the log.
-                try { GameSetup.Shutdown(building.GetAwaiter().GetResult()); }
+                try
+                {
+                    var (built, ui) = building.GetAwaiter().GetResult();
+                    ui.Dispose();
+                    GameSetup.Shutdown(built);
+                }
                 catch (Exception) when (building.IsFaulted) { }
             }
             audioOpening.GetAwaiter().GetResult().Dispose();
@@ -142,9 +153,9 @@ internal static class WindowRun
             // shows it (with a language stored, the language buttons are never shown).
             RaylibTextures.UploadEarly(log, () => building!.IsCompleted);
             StartTimes.Mark("first pictures uploaded");
-            engine = building!.GetAwaiter().GetResult();
+            (engine, var prepared) = building!.GetAwaiter().GetResult();
             engine.SetService<IPictureDecoder>(new RaylibPictureDecoder()); // adverts' PNG and JPEG pictures
-            using var ui = new RaylibUiRenderer(log, GameAssets.ForRenderer.TextFont);
+            using var ui = prepared;
             host.Overlays.Add(ui);
             if (firstFrame is not null) engine.Probe = firstFrame;
             var driver = script is null ? null : new ScriptDriver(script, engine.Screen, log);

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -46,6 +48,39 @@ public sealed partial class RaylibUiRenderer : IRenderer, IDisposable
     public RaylibFonts Fonts { get; }
 
     public void Render(Engine engine) => Draw(engine);
+
+    /// <summary>
+    /// Readies the first frame of <paramref name="engine"/> off the window's thread, before the engine
+    /// runs: the font files of its texts are read and the characters they show looked up. Needs no
+    /// window; call it on the thread that built the engine, before the first <see cref="Draw"/>.
+    /// </summary>
+    public void PrepareFirstFrame(Engine engine)
+    {
+        _measure = engine.Ui.Measurer;
+        _measure.DefaultFont ??= DefaultFont;
+        if (DefaultFont is not null) Fonts.Open(DefaultFont);
+        var order = engine.Ui.DrawOrder;
+        for (var i = 0; i < order.Count; i++)
+            if (order[i].Owner.GetComponent<UiText>() is { } t && t.IsActiveAndEnabled)
+            {
+                if (t.Font is not null) Fonts.Open(t.Font);
+                Require(t.Font, t.Text);
+            }
+    }
+
+    /// <summary>
+    /// Compiles the code that draws a frame of pictures and text, so that the first frame does not wait
+    /// for it; for a thread of its own at the start (it needs no window and no engine).
+    /// </summary>
+    public static void CompileAhead()
+    {
+        foreach (var type in FirstFrameTypes)
+            foreach (var m in type.GetMethods(BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+                if (!m.IsAbstract && !m.ContainsGenericParameters) RuntimeHelpers.PrepareMethod(m.MethodHandle);
+    }
+
+    private static readonly Type[] FirstFrameTypes =
+        [typeof(RaylibUiRenderer), typeof(RaylibFonts), typeof(TextLayout), typeof(TextMeasurer), typeof(RichText)];
 
     /// <summary>Draws the retained UI, the GUI and the alert of <paramref name="engine"/>'s last frame.</summary>
     public void Draw(Engine engine)

@@ -79,8 +79,9 @@ internal static class WindowRun
             RaylibTextures.ReadEarly(GameScenes.FirstPictures(firstScene));
             return new RaylibAudioDevice(log, options.Mute);
         });
-        // The code of the first frame's pictures and text is compiled meanwhile as well.
-        new Thread(RaylibUiRenderer.CompileAhead) { IsBackground = true, Name = "Compile ahead" }.Start();
+        // The text faces are read and the code of the first frame's pictures and text compiled meanwhile as well.
+        string[] faces = [GameAssets.RegularFontPath, GameAssets.BoldFontPath];
+        new Thread(() => RaylibUiRenderer.ReadyAhead(faces)) { IsBackground = true, Name = "Ready ahead" }.Start();
         WindowHost host;
         // Under --verbose the first frame is timed part by part, then the probe goes.
         var firstFrame = options.Verbose ? new FirstFrameProbe() : null;
@@ -113,7 +114,7 @@ internal static class WindowRun
                     // What the scene draws is read from its files meanwhile (the window may still be opening).
                     RaylibTextures.ReadEarly(built);
                     StartTimes.Mark("engine and first scene built");
-                    // The text face is read here too, not on the first frame.
+                    // The characters of the first frame's texts are looked up here, not on the first frame.
                     var ui = new RaylibUiRenderer(log, GameAssets.ForRenderer.TextFont);
                     ui.PrepareFirstFrame(built);
                     StartTimes.Mark("first frame's text readied");

@@ -69,11 +69,18 @@ public sealed partial class RaylibUiRenderer : IRenderer, IDisposable
     }
 
     /// <summary>
-    /// Compiles the code that draws a frame of pictures and text, so that the first frame does not wait
-    /// for it; for a thread of its own at the start (it needs no window and no engine).
+    /// Reads the font files <paramref name="fontFiles"/> (those that cannot be read are left for the
+    /// frame that needs them to report) and compiles the code that draws a frame of pictures and text,
+    /// so that neither the first scene's layout nor its first frame waits for them; for a thread of its
+    /// own at the start (it needs no window and no engine).
     /// </summary>
-    public static void CompileAhead()
+    public static void ReadyAhead(IEnumerable<string> fontFiles)
     {
+        foreach (var path in fontFiles)
+        {
+            try { FontFile.Load(path); }
+            catch (FontFileException) { }
+        }
         foreach (var type in FirstFrameTypes)
             foreach (var m in type.GetMethods(BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
                 if (!m.IsAbstract && !m.ContainsGenericParameters) RuntimeHelpers.PrepareMethod(m.MethodHandle);

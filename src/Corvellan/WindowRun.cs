@@ -81,7 +81,11 @@ internal static class WindowRun
         });
         // The text faces are read and the code of the first frame's pictures and text compiled meanwhile as well.
         string[] faces = [GameAssets.RegularFontPath, GameAssets.BoldFontPath];
-        new Thread(() => RaylibUiRenderer.ReadyAhead(faces)) { IsBackground = true, Name = "Ready ahead" }.Start();
+        Type[] sceneCode = firstScene == SceneNames.SelectLanguage
+            ? [typeof(GameSetup), typeof(RoadScenes), typeof(ScreenKit), typeof(SelectLanguage), typeof(Engine), typeof(SceneManager),
+                typeof(SceneBuilder), typeof(SceneObject), typeof(UiSystem), typeof(UiRect), typeof(UiImage), typeof(UiText), typeof(UiButton), typeof(Canvas)]
+            : [];
+        new Thread(() => RaylibUiRenderer.ReadyAhead(faces, sceneCode)) { IsBackground = true, Name = "Ready ahead" }.Start();
         WindowHost host;
         // Under --verbose the first frame is timed part by part, then the probe goes.
         var firstFrame = options.Verbose ? new FirstFrameProbe() : null;

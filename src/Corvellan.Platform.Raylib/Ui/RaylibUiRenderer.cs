@@ -70,20 +70,37 @@ public sealed partial class RaylibUiRenderer : IRenderer, IDisposable
 
     /// <summary>
     /// Reads the font files <paramref name="fontFiles"/> (those that cannot be read are left for the
-    /// frame that needs them to report) and compiles the code that draws a frame of pictures and text,
-    /// so that neither the first scene's layout nor its first frame waits for them; for a thread of its
-    /// own at the start (it needs no window and no engine).
+    /// frame that needs them to report) and compiles the code that builds the first scene
+    /// (<paramref name="firstScene"/>, with the types nested in them) and draws a frame of pictures and
+    /// text, so that neither the first scene's building nor its first frame waits for them; for a thread
+    /// of its own at the start (it needs no window and no engine).
     /// </summary>
-    public static void ReadyAhead(IEnumerable<string> fontFiles)
+    public static void ReadyAhead(IEnumerable<string> fontFiles, IEnumerable<Type> firstScene)
     {
         foreach (var path in fontFiles)
         {
             try { FontFile.Load(path); }
             catch (FontFileException) { }
         }
-        foreach (var type in FirstFrameTypes)
-            foreach (var m in type.GetMethods(BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-                if (!m.IsAbstract && !m.ContainsGenericParameters) RuntimeHelpers.PrepareMethod(m.MethodHandle);
+        foreach (var type in firstScene) Compile(type);
+        foreach (var type in FirstFrameTypes) Compile(type);
+    }
+
+    private static void Compile(Type type)
+    {
+        const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        if (type.ContainsGenericParameters) return;
+        foreach (var m in type.GetMethods(all))
+            if (!m.IsAbstract && !m.ContainsGenericParameters) Compile(m);
+        foreach (var c in type.GetConstructors(all)) Compile(c);
+        foreach (var nested in type.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic)) Compile(nested);
+    }
+
+    // A method the runtime will not compile ahead is compiled when it is first called, as any other.
+    private static void Compile(MethodBase method)
+    {
+        try { RuntimeHelpers.PrepareMethod(method.MethodHandle); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException or BadImageFormatException) { }
     }
 
     private static readonly Type[] FirstFrameTypes =

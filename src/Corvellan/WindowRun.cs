@@ -81,12 +81,19 @@ internal static class WindowRun
             RaylibTextures.ReadEarly(GameScenes.FirstPictures(firstScene));
             return new RaylibAudioDevice(log, options.Mute);
         });
+        // The text faces are read and the code of the first frame's pictures and text compiled meanwhile as well.
+        string[] faces = [GameAssets.RegularFontPath, GameAssets.BoldFontPath];
+        Type[] sceneCode = firstScene == SceneNames.SelectLanguage
+            ? [typeof(GameSetup), typeof(RoadScenes), typeof(ScreenKit), typeof(SelectLanguage), typeof(Engine), typeof(SceneManager),
+                typeof(SceneBuilder), typeof(SceneObject), typeof(UiSystem), typeof(UiRect), typeof(UiImage), typeof(UiText), typeof(UiButton), typeof(Canvas)]
+            : [];
+        new Thread(() => RaylibUiRenderer.ReadyAhead(faces, sceneCode)) { IsBackground = true, Name = "Ready ahead" }.Start();
         WindowHost host;
         // Under --verbose the first frame is timed part by part, then the probe goes.
         var firstFrame = options.Verbose ? new FirstFrameProbe() : null;
         var alert = new AlertService(log);
         Engine? engine = null;
-        Task<Engine>? building = null;
+        Task<(Engine Engine, RaylibUiRenderer Ui)>? building = null;
         StartTimes.Mark("window opening");
         try
         {
@@ -113,7 +120,11 @@ internal static class WindowRun
                     // What the scene draws is read from its files meanwhile (the window may still be opening).
                     RaylibTextures.ReadEarly(built);
                     StartTimes.Mark("engine and first scene built");
-                    return built;
+                    // The characters of the first frame's texts are looked up here, not on the first frame.
+                    var ui = new RaylibUiRenderer(log, GameAssets.ForRenderer.TextFont);
+                    ui.PrepareFirstFrame(built);
+                    StartTimes.Mark("first frame's text readied");
+                    return (built, ui);
                 }),
                 FirstFrameShown = () =>
                 {
@@ -129,7 +140,12 @@ internal static class WindowRun
             if (building is not null)
             {
                 // The window's fault is the one told; a store that failed as well says so in the log.
-                try { GameSetup.Shutdown(building.GetAwaiter().GetResult()); }
+                try
+                {
+                    var (built, ui) = building.GetAwaiter().GetResult();
+                    ui.Dispose();
+                    GameSetup.Shutdown(built);
+                }
                 catch (Exception) when (building.IsFaulted) { }
             }
             audioOpening.GetAwaiter().GetResult().Dispose();
@@ -144,9 +160,9 @@ internal static class WindowRun
             // shows it (with a language stored, the language buttons are never shown).
             RaylibTextures.UploadEarly(log, () => building!.IsCompleted);
             StartTimes.Mark("first pictures uploaded");
-            engine = building!.GetAwaiter().GetResult();
+            (engine, var prepared) = building!.GetAwaiter().GetResult();
             engine.SetService<IPictureDecoder>(new RaylibPictureDecoder()); // adverts' PNG and JPEG pictures
-            using var ui = new RaylibUiRenderer(log, GameAssets.ForRenderer.TextFont);
+            using var ui = prepared;
             host.Overlays.Add(ui);
             if (firstFrame is not null) engine.Probe = firstFrame;
             var driver = script is null ? null : new ScriptDriver(script, engine.Screen, log);

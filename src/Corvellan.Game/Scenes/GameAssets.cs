@@ -10,6 +10,10 @@ public static class GameAssets
 
     public static string PathOf(params string[] parts) => Path.Combine([Root, .. parts]);
 
+    /// <summary>The screens' text faces, regular and bold.</summary>
+    public static string RegularFontPath => PathOf("Fonts", "NotoSansCJKsc-Regular-Subset.ttf");
+    public static string BoldFontPath => PathOf("Fonts", "NotoSansCJKsc-Bold-Subset.ttf");
+
     /// <summary>The corner view's replacement shader: the dice show through the cup.</summary>
     public const string DiceThroughCup = "DiceThroughCup";
 

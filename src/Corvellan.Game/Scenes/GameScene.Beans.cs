@@ -42,7 +42,7 @@ public static partial class GameScene
     {
         float w = b.Screen.Width, h = b.Screen.Height;
         var numbers = new Font(GameAssets.PathOf("Fonts", "DejaVuSans-Bold-Subset.ttf"), bold: true);
-        var bold = new Font(GameAssets.PathOf("Fonts", "NotoSansCJKsc-Bold-Subset.ttf"), bold: true);
+        var bold = new Font(GameAssets.BoldFontPath, bold: true);
         var (beanPlace, buttonPlace, nextPlace) = BeanPanelPlaces(w, h);
         var shadowOffset = MathF.Max(1, 0.003f * w);
 

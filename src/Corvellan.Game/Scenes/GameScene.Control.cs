@@ -21,8 +21,8 @@ public static partial class GameScene
     public static void BuildControl(SceneBuilder b)
     {
         float w = b.Screen.Width, h = b.Screen.Height;
-        var text = new Font(GameAssets.PathOf("Fonts", "NotoSansCJKsc-Regular-Subset.ttf"));
-        var bold = new Font(GameAssets.PathOf("Fonts", "NotoSansCJKsc-Bold-Subset.ttf"), bold: true);
+        var text = new Font(GameAssets.RegularFontPath);
+        var bold = new Font(GameAssets.BoldFontPath, bold: true);
         var numbers = new Font(GameAssets.PathOf("Fonts", "DejaVuSans-Bold-Subset.ttf"), bold: true);
 
         var canvas = b.Create("NoticeCanvas");

@@ -24,8 +24,8 @@ public static class ScreenKit
     public static readonly Color Lacquer = new(0.56f, 0.11f, 0.11f);
     public static readonly Color Ink = new(0.16f, 0.07f, 0.05f);
 
-    public static Font Regular => new(GameAssets.PathOf("Fonts", "NotoSansCJKsc-Regular-Subset.ttf"));
-    public static Font Bold => new(GameAssets.PathOf("Fonts", "NotoSansCJKsc-Bold-Subset.ttf"), bold: true);
+    public static Font Regular => new(GameAssets.RegularFontPath);
+    public static Font Bold => new(GameAssets.BoldFontPath, bold: true);
 
     /// <summary>
     /// A picture of Textures/Screens (or another folder under Textures) with its real size; while the

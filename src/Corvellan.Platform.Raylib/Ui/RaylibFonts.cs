@@ -93,6 +93,9 @@ public sealed class RaylibFonts : IDisposable
         return atlas.Failed ? RL.GetFontDefault() : atlas.Font;
     }
 
+    /// <summary>Reads and parses the file of <paramref name="font"/> now, if not yet done (no window needed).</summary>
+    public void Open(Font font) => FaceOf(font);
+
     private Face FaceOf(Font font)
     {
         if (_faces.TryGetValue(font.Path, out var face)) return face;

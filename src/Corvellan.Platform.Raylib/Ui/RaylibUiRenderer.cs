@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -46,6 +48,63 @@ public sealed partial class RaylibUiRenderer : IRenderer, IDisposable
     public RaylibFonts Fonts { get; }
 
     public void Render(Engine engine) => Draw(engine);
+
+    /// <summary>
+    /// Readies the first frame of <paramref name="engine"/> off the window's thread, before the engine
+    /// runs: the font files of its texts are read and the characters they show looked up. Needs no
+    /// window; call it on the thread that built the engine, before the first <see cref="Draw"/>.
+    /// </summary>
+    public void PrepareFirstFrame(Engine engine)
+    {
+        _measure = engine.Ui.Measurer;
+        _measure.DefaultFont ??= DefaultFont;
+        if (DefaultFont is not null) Fonts.Open(DefaultFont);
+        var order = engine.Ui.DrawOrder;
+        for (var i = 0; i < order.Count; i++)
+            if (order[i].Owner.GetComponent<UiText>() is { } t && t.IsActiveAndEnabled)
+            {
+                if (t.Font is not null) Fonts.Open(t.Font);
+                Require(t.Font, t.Text);
+            }
+    }
+
+    /// <summary>
+    /// Reads the font files <paramref name="fontFiles"/> (those that cannot be read are left for the
+    /// frame that needs them to report) and compiles the code that builds the first scene
+    /// (<paramref name="firstScene"/>, with the types nested in them) and draws a frame of pictures and
+    /// text, so that neither the first scene's building nor its first frame waits for them; for a thread
+    /// of its own at the start (it needs no window and no engine).
+    /// </summary>
+    public static void ReadyAhead(IEnumerable<string> fontFiles, IEnumerable<Type> firstScene)
+    {
+        foreach (var path in fontFiles)
+        {
+            try { FontFile.Load(path); }
+            catch (FontFileException) { }
+        }
+        foreach (var type in firstScene) Compile(type);
+        foreach (var type in FirstFrameTypes) Compile(type);
+    }
+
+    private static void Compile(Type type)
+    {
+        const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        if (type.ContainsGenericParameters) return;
+        foreach (var m in type.GetMethods(all))
+            if (!m.IsAbstract && !m.ContainsGenericParameters) Compile(m);
+        foreach (var c in type.GetConstructors(all)) Compile(c);
+        foreach (var nested in type.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic)) Compile(nested);
+    }
+
+    // A method the runtime will not compile ahead is compiled when it is first called, as any other.
+    private static void Compile(MethodBase method)
+    {
+        try { RuntimeHelpers.PrepareMethod(method.MethodHandle); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException or BadImageFormatException) { }
+    }
+
+    private static readonly Type[] FirstFrameTypes =
+        [typeof(RaylibUiRenderer), typeof(RaylibFonts), typeof(TextLayout), typeof(TextMeasurer), typeof(RichText)];
 
     /// <summary>Draws the retained UI, the GUI and the alert of <paramref name="engine"/>'s last frame.</summary>
     public void Draw(Engine engine)

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -40,27 +41,62 @@ public sealed class HttpWebPictures : IWebPictures, IDisposable
 
     private readonly DownloadCache? _cache;
     private readonly IAppServices _app;
-    private readonly HttpClient _http;
+    // An object, so that making this service does not need the networking types (see Http).
+    private readonly object? _handler;
+    private static readonly object? NoHandler = null;
+    private readonly Lock _httpGate = new();
+    private HttpClient? _http;
+    private bool _disposed;
+    private bool _clientMade;
 
     /// <param name="cache">Where downloads are kept; null for none (a JPEG then cannot be shown).</param>
     /// <param name="app">Tells whether the internet is reachable.</param>
     /// <param name="timeout">For the whole download; <see cref="DefaultTimeout"/> when null.</param>
     /// <param name="handler">The message handler (tests); the platform's default when null.</param>
     public HttpWebPictures(DownloadCache? cache, IAppServices app, TimeSpan? timeout = null, HttpMessageHandler? handler = null)
+        : this(cache, app, timeout, (object?)handler)
+    {
+    }
+
+    private HttpWebPictures(DownloadCache? cache, IAppServices app, TimeSpan? timeout, object? handler)
     {
         _cache = cache;
         _app = app;
-        _http = handler is null
-            ? new HttpClient(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(5), AllowAutoRedirect = false })
-            : new HttpClient(handler, disposeHandler: false);
-        _http.Timeout = Timeout = timeout ?? DefaultTimeout;
+        _handler = handler;
+        Timeout = timeout ?? DefaultTimeout;
     }
+
+    // Made on the first download, so a run that shows no web picture never loads the networking stack.
+    private HttpClient Http
+    {
+        get
+        {
+            if (Volatile.Read(ref _http) is { } made) return made;
+            lock (_httpGate)
+            {
+                ObjectDisposedException.ThrowIf(_disposed, this);
+                if (_http is null)
+                {
+                    var client = MakeClient(_handler);
+                    client.Timeout = Timeout;
+                    Volatile.Write(ref _http, client);
+                    _clientMade = true;
+                }
+                return _http;
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static HttpClient MakeClient(object? handler) => handler is HttpMessageHandler given
+        ? new HttpClient(given, disposeHandler: false)
+        : new HttpClient(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(5), AllowAutoRedirect = false });
 
     public TimeSpan Timeout { get; }
 
     /// <summary>Pictures with the user's own download cache (when a cache directory is known).</summary>
     public static HttpWebPictures ForDesktop(IAppServices app, ILog log) =>
-        new(DownloadCache.DefaultFolder(Environment.GetEnvironmentVariable) is { } folder ? new DownloadCache(folder, log) : null, app);
+        new(DownloadCache.DefaultFolder(Environment.GetEnvironmentVariable) is { } folder ? new DownloadCache(folder, log) : null, app, null, NoHandler);
 
     public void ClearCache() => _cache?.Clear();
 
@@ -71,7 +107,7 @@ public sealed class HttpWebPictures : IWebPictures, IDisposable
         if (!uri.IsLoopback && !_app.IsInternetReachable) return PictureResult.Failed("the internet is not reachable");
         try
         {
-            using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
             if (response.StatusCode != HttpStatusCode.OK)
                 return PictureResult.Failed($"{uri} answered {(int)response.StatusCode} {response.ReasonPhrase}");
             if (response.Content.Headers.ContentLength > MaxBytes)
@@ -128,7 +164,18 @@ public sealed class HttpWebPictures : IWebPictures, IDisposable
         return new PictureResult(Texture.FromFile(file, w, h), "");
     }
 
-    public void Dispose() => _http.Dispose();
+    public void Dispose()
+    {
+        lock (_httpGate)
+        {
+            _disposed = true;
+            if (_clientMade) DisposeClient();
+        }
+    }
+
+    // Apart, so that disposing of a service that never made its client does not load the networking types.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void DisposeClient() => _http?.Dispose();
 }
 
 /// <summary>

@@ -1,10 +1,28 @@
 using Corvellan.Platform;
 
+// offline [ADDRESS]: makes the remote settings and web pictures services as the game does, asks for
+// settings (from ADDRESS when given), then prints whether the HTTP stack got loaded: "http loaded" or
+// "http not loaded".
+if (args is ["offline", ..])
+{
+    var offlineLog = new MemoryLog();
+    var app = new DesktopAppServices(offlineLog, offline: args.Length == 1);
+    using (var settings = HttpRemoteSettings.FromCommandLine(args.Length > 1 ? args[1] : null, app, offlineLog))
+    using (HttpWebPictures.ForDesktop(app, offlineLog))
+    {
+        settings.SignInAnonymouslyAsync().GetAwaiter().GetResult();
+        settings.FetchAsync().GetAwaiter().GetResult();
+    }
+    var loaded = AppDomain.CurrentDomain.GetAssemblies().Any(a => a.GetName().Name == "System.Net.Http");
+    Console.WriteLine(loaded ? "http loaded" : "http not loaded");
+    return 0;
+}
+
 // burst DIR PREFIX COUNT: writes COUNT keys PREFIX0, PREFIX1, ... (even ones as the string "v" + i,
 // odd ones as the integer -i), printing each key on its own line only after its write has returned.
 if (args is not ["burst", var dir, var prefix, var countText] || !int.TryParse(countText, out var count))
 {
-    Console.Error.WriteLine("usage: burst DIR PREFIX COUNT");
+    Console.Error.WriteLine("usage: burst DIR PREFIX COUNT | offline [ADDRESS]");
     return 64;
 }
 

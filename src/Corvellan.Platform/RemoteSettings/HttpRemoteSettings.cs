@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace Corvellan.Platform;
@@ -21,7 +22,14 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
     private readonly Uri? _address;
     private readonly IAppServices _app;
     private readonly ILog _log;
-    private readonly HttpClient _http;
+    // Kept as an object, and the client made in methods of their own, so that neither making this service
+    // nor a call that never reaches the server needs the networking types.
+    private readonly object? _handler;
+    private static readonly object? NoHandler = null;
+    private readonly Lock _httpGate = new();
+    private HttpClient? _http;
+    private bool _disposed;
+    private bool _clientMade;
     private string? _token;
 
     /// <param name="address">The server's base address (http or https), or null for none.</param>
@@ -30,16 +38,47 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
     /// <param name="timeout">Per request; <see cref="DefaultTimeout"/> when null.</param>
     /// <param name="handler">The message handler (tests); the platform's default when null.</param>
     public HttpRemoteSettings(Uri? address, IAppServices app, ILog log, TimeSpan? timeout = null, HttpMessageHandler? handler = null)
+        : this(address, app, log, timeout, (object?)handler)
+    {
+    }
+
+    private HttpRemoteSettings(Uri? address, IAppServices app, ILog log, TimeSpan? timeout, object? handler)
     {
         if (address is not null && !IsHttp(address))
             throw new ArgumentException("The remote settings address must be an absolute http or https address.", nameof(address));
         _address = address;
         _app = app;
         _log = log;
-        _http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
-        _http.Timeout = Timeout = timeout ?? DefaultTimeout;
-        _http.MaxResponseContentBufferSize = MaxResponseBytes;
+        _handler = handler;
+        Timeout = timeout ?? DefaultTimeout;
     }
+
+    // The client is made on the first request: a run that never asks the server (offline, or no address)
+    // does not load the networking and TLS stack at all.
+    private HttpClient Http
+    {
+        get
+        {
+            if (Volatile.Read(ref _http) is { } made) return made;
+            lock (_httpGate)
+            {
+                ObjectDisposedException.ThrowIf(_disposed, this);
+                if (_http is null)
+                {
+                    var client = MakeClient(_handler);
+                    client.Timeout = Timeout;
+                    client.MaxResponseContentBufferSize = MaxResponseBytes;
+                    Volatile.Write(ref _http, client);
+                    _clientMade = true;
+                }
+                return _http;
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static HttpClient MakeClient(object? handler) =>
+        handler is HttpMessageHandler given ? new HttpClient(given, disposeHandler: false) : new HttpClient();
 
     /// <summary>
     /// The service for the command line's <c>--remote-settings URL</c>: none configured when the value is
@@ -47,15 +86,15 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
     /// </summary>
     public static HttpRemoteSettings FromCommandLine(string? url, IAppServices app, ILog log)
     {
-        if (string.IsNullOrWhiteSpace(url)) return new HttpRemoteSettings(null, app, log);
+        if (string.IsNullOrWhiteSpace(url)) return new HttpRemoteSettings(null, app, log, null, NoHandler);
         if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var address) || !IsHttp(address))
         {
             log.Error($"Remote settings: \"{url}\" is not an http or https address; remote settings are off.");
-            return new HttpRemoteSettings(null, app, log);
+            return new HttpRemoteSettings(null, app, log, null, NoHandler);
         }
         if (address.Scheme == Uri.UriSchemeHttp && !address.IsLoopback)
             log.Warn($"Remote settings: {address} is plain http; the player's token travels unencrypted.");
-        return new HttpRemoteSettings(address, app, log);
+        return new HttpRemoteSettings(address, app, log, null, NoHandler);
     }
 
     /// <summary>The configured base address, or null.</summary>
@@ -70,14 +109,16 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
     /// <summary>Nothing to prepare on this side.</summary>
     public Task<bool> InitializeAsync(CancellationToken cancel = default) => Task.FromResult(true);
 
-    public async Task<bool> SignInAnonymouslyAsync(CancellationToken cancel = default)
+    public Task<bool> SignInAnonymouslyAsync(CancellationToken cancel = default) =>
+        _address is null ? Task.FromResult(Fail("sign-in", "no address is configured")) : SignInAsync(cancel);
+
+    private async Task<bool> SignInAsync(CancellationToken cancel)
     {
-        if (_address is null) return Fail("sign-in", "no address is configured");
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, Endpoint("auth/anonymous"));
             request.Content = new StringContent("");
-            using var response = await _http.SendAsync(request, cancel).ConfigureAwait(false);
+            using var response = await Http.SendAsync(request, cancel).ConfigureAwait(false);
             if (response.StatusCode != HttpStatusCode.OK) return Fail("sign-in", $"status {(int)response.StatusCode}");
             var body = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
             var token = ReadToken(body);
@@ -93,15 +134,24 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
         }
     }
 
-    public async Task<RemoteValues?> FetchAsync(CancellationToken cancel = default)
+    public Task<RemoteValues?> FetchAsync(CancellationToken cancel = default)
     {
-        if (_address is null) { Fail("fetch", "no address is configured"); return null; }
+        if (_address is null)
+        {
+            Fail("fetch", "no address is configured");
+            return Task.FromResult<RemoteValues?>(null);
+        }
+        return FetchFromServerAsync(cancel);
+    }
+
+    private async Task<RemoteValues?> FetchFromServerAsync(CancellationToken cancel)
+    {
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, Endpoint("settings"));
             var token = Volatile.Read(ref _token);
             if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-            using var response = await _http.SendAsync(request, cancel).ConfigureAwait(false);
+            using var response = await Http.SendAsync(request, cancel).ConfigureAwait(false);
             if (response.StatusCode != HttpStatusCode.OK) { Fail("fetch", $"status {(int)response.StatusCode}"); return null; }
             var body = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
             var values = RemoteValues.Parse(body);
@@ -116,7 +166,18 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
         }
     }
 
-    public void Dispose() => _http.Dispose();
+    public void Dispose()
+    {
+        lock (_httpGate)
+        {
+            _disposed = true;
+            if (_clientMade) DisposeClient();
+        }
+    }
+
+    // Apart, so that disposing of a service that never made its client does not load the networking types.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void DisposeClient() => _http?.Dispose();
 
     private Uri Endpoint(string path)
     {

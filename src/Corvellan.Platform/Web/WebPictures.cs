@@ -1,4 +1,5 @@
 using System.Net;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -41,7 +42,13 @@ public sealed class HttpWebPictures : IWebPictures, IDisposable
 
     private readonly DownloadCache? _cache;
     private readonly IAppServices _app;
-    private readonly HttpClient _http;
+    // An object, so that making this service does not need the networking types (see Http).
+    private readonly object? _handler;
+    private static readonly object? NoHandler = null;
+    private readonly Lock _httpGate = new();
+    private HttpClient? _http;
+    private bool _disposed;
+    private bool _clientMade;
     private readonly Func<IPictureDecoder?> _decoder;
 
     /// <param name="cache">Where downloads are kept; null for none (a JPEG then cannot be shown).</param>
@@ -52,22 +59,51 @@ public sealed class HttpWebPictures : IWebPictures, IDisposable
     /// caller's thread (the window registers it once it is open); none when null or when it answers null.</param>
     public HttpWebPictures(DownloadCache? cache, IAppServices app, TimeSpan? timeout = null, HttpMessageHandler? handler = null,
         Func<IPictureDecoder?>? decoder = null)
+        : this(cache, app, timeout, (object?)handler, decoder)
+    {
+    }
+
+    private HttpWebPictures(DownloadCache? cache, IAppServices app, TimeSpan? timeout, object? handler, Func<IPictureDecoder?>? decoder)
     {
         _cache = cache;
         _app = app;
+        _handler = handler;
         _decoder = decoder ?? (() => null);
-        _http = handler is null
-            ? new HttpClient(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(5), AllowAutoRedirect = false })
-            : new HttpClient(handler, disposeHandler: false);
-        _http.Timeout = Timeout = timeout ?? DefaultTimeout;
+        Timeout = timeout ?? DefaultTimeout;
     }
+
+    // Made on the first download, so a run that shows no web picture never loads the networking stack.
+    private HttpClient Http
+    {
+        get
+        {
+            if (Volatile.Read(ref _http) is { } made) return made;
+            lock (_httpGate)
+            {
+                ObjectDisposedException.ThrowIf(_disposed, this);
+                if (_http is null)
+                {
+                    var client = MakeClient(_handler);
+                    client.Timeout = Timeout;
+                    Volatile.Write(ref _http, client);
+                    _clientMade = true;
+                }
+                return _http;
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static HttpClient MakeClient(object? handler) => handler is HttpMessageHandler given
+        ? new HttpClient(given, disposeHandler: false)
+        : new HttpClient(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(5), AllowAutoRedirect = false });
 
     public TimeSpan Timeout { get; }
 
     /// <summary>Pictures with the user's own download cache (when a cache directory is known).</summary>
     public static HttpWebPictures ForDesktop(IAppServices app, ILog log, Func<IPictureDecoder?>? decoder = null) =>
-        new(DownloadCache.DefaultFolder(Environment.GetEnvironmentVariable) is { } folder ? new DownloadCache(folder, log) : null, app,
-            decoder: decoder);
+        new(DownloadCache.DefaultFolder(Environment.GetEnvironmentVariable) is { } folder ? new DownloadCache(folder, log) : null, app, null, NoHandler,
+            decoder);
 
     public void ClearCache() => _cache?.Clear();
 
@@ -83,7 +119,7 @@ public sealed class HttpWebPictures : IWebPictures, IDisposable
         whole.CancelAfter(Timeout);
         try
         {
-            using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, whole.Token).ConfigureAwait(false);
+            using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, whole.Token).ConfigureAwait(false);
             if (response.StatusCode != HttpStatusCode.OK)
                 return PictureResult.Failed($"{uri} answered {(int)response.StatusCode} {response.ReasonPhrase}");
             if (response.Content.Headers.ContentLength > MaxBytes)
@@ -155,7 +191,18 @@ public sealed class HttpWebPictures : IWebPictures, IDisposable
         return new PictureResult(Texture.FromFile(file, w, h), "");
     }
 
-    public void Dispose() => _http.Dispose();
+    public void Dispose()
+    {
+        lock (_httpGate)
+        {
+            _disposed = true;
+            if (_clientMade) DisposeClient();
+        }
+    }
+
+    // Apart, so that disposing of a service that never made its client does not load the networking types.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void DisposeClient() => _http?.Dispose();
 }
 
 /// <summary>

@@ -47,8 +47,9 @@ public class NoticeWindowTests(Display display)
         var notice = Png.Load(run.Shot("01-notice"));
         var after = Png.Load(run.Shot("02-after"));
         var picture = Png.Load(saved);
-        // The notice is a dark panel whose foot is a tenth of the height above the bottom.
-        var (x0, y0, x1, y1) = (0.3f, 0.86f, 0.7f, 0.89f);
+        // The notice is a dark panel whose foot is a tenth of the height above the bottom; its inside is
+        // read left of where its lines start (a path's last line, centred, is as long as the path makes it).
+        var (x0, y0, x1, y1) = (0.08f, 0.87f, 0.11f, 0.89f);
         var plain = GameWindowRun.Mean(before, x0, y0, x1, y1);
         Assert.True(Sum(GameWindowRun.Mean(notice, x0, y0, x1, y1)) < Sum(plain) - 90, $"{GameWindowRun.Mean(notice, x0, y0, x1, y1)} against {plain}");
         Assert.True(Math.Abs(Sum(GameWindowRun.Mean(after, x0, y0, x1, y1)) - Sum(plain)) < 30, "the notice is still up after 4 s");

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Http.Headers;
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace Corvellan.Platform;
@@ -22,14 +21,10 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
     private readonly Uri? _address;
     private readonly IAppServices _app;
     private readonly ILog _log;
-    // Kept as an object, and the client made in methods of their own, so that neither making this service
-    // nor a call that never reaches the server needs the networking types.
-    private readonly object? _handler;
+    // The handler is passed on as an object, so that neither making this service nor a call that never
+    // reaches the server needs the networking types.
     private static readonly object? NoHandler = null;
-    private readonly Lock _httpGate = new();
-    private HttpClient? _http;
-    private bool _disposed;
-    private bool _clientMade;
+    private readonly LazyHttpClient _http;
     private string? _token;
 
     /// <param name="address">The server's base address (http or https), or null for none.</param>
@@ -49,36 +44,9 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
         _address = address;
         _app = app;
         _log = log;
-        _handler = handler;
         Timeout = timeout ?? DefaultTimeout;
+        _http = new LazyHttpClient(this, handler, Timeout, maxResponseBytes: MaxResponseBytes);
     }
-
-    // The client is made on the first request: a run that never asks the server (offline, or no address)
-    // does not load the networking and TLS stack at all.
-    private HttpClient Http
-    {
-        get
-        {
-            if (Volatile.Read(ref _http) is { } made) return made;
-            lock (_httpGate)
-            {
-                ObjectDisposedException.ThrowIf(_disposed, this);
-                if (_http is null)
-                {
-                    var client = MakeClient(_handler);
-                    client.Timeout = Timeout;
-                    client.MaxResponseContentBufferSize = MaxResponseBytes;
-                    Volatile.Write(ref _http, client);
-                    _clientMade = true;
-                }
-                return _http;
-            }
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static HttpClient MakeClient(object? handler) =>
-        handler is HttpMessageHandler given ? new HttpClient(given, disposeHandler: false) : new HttpClient();
 
     /// <summary>
     /// The service for the command line's <c>--remote-settings URL</c>: none configured when the value is
@@ -118,7 +86,7 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, Endpoint("auth/anonymous"));
             request.Content = new StringContent("");
-            using var response = await Http.SendAsync(request, cancel).ConfigureAwait(false);
+            using var response = await _http.Client.SendAsync(request, cancel).ConfigureAwait(false);
             if (response.StatusCode != HttpStatusCode.OK) return Fail("sign-in", $"status {(int)response.StatusCode}");
             var body = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
             var token = ReadToken(body);
@@ -151,7 +119,7 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
             using var request = new HttpRequestMessage(HttpMethod.Get, Endpoint("settings"));
             var token = Volatile.Read(ref _token);
             if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-            using var response = await Http.SendAsync(request, cancel).ConfigureAwait(false);
+            using var response = await _http.Client.SendAsync(request, cancel).ConfigureAwait(false);
             if (response.StatusCode != HttpStatusCode.OK) { Fail("fetch", $"status {(int)response.StatusCode}"); return null; }
             var body = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
             var values = RemoteValues.Parse(body);
@@ -166,18 +134,7 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        lock (_httpGate)
-        {
-            _disposed = true;
-            if (_clientMade) DisposeClient();
-        }
-    }
-
-    // Apart, so that disposing of a service that never made its client does not load the networking types.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private void DisposeClient() => _http?.Dispose();
+    public void Dispose() => _http.Dispose();
 
     private Uri Endpoint(string path)
     {

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -42,13 +41,10 @@ public sealed class HttpWebPictures : IWebPictures, IDisposable
 
     private readonly DownloadCache? _cache;
     private readonly IAppServices _app;
-    // An object, so that making this service does not need the networking types (see Http).
-    private readonly object? _handler;
+    // The handler is passed on as an object, so that making this service does not need the networking
+    // types: the client is made on the first download, so a run that shows no web picture never loads them.
     private static readonly object? NoHandler = null;
-    private readonly Lock _httpGate = new();
-    private HttpClient? _http;
-    private bool _disposed;
-    private bool _clientMade;
+    private readonly LazyHttpClient _http;
     private readonly Func<IPictureDecoder?> _decoder;
 
     /// <param name="cache">Where downloads are kept; null for none (a JPEG then cannot be shown).</param>
@@ -67,36 +63,10 @@ public sealed class HttpWebPictures : IWebPictures, IDisposable
     {
         _cache = cache;
         _app = app;
-        _handler = handler;
         _decoder = decoder ?? (() => null);
         Timeout = timeout ?? DefaultTimeout;
+        _http = new LazyHttpClient(this, handler, Timeout, connectTimeout: TimeSpan.FromSeconds(5));
     }
-
-    // Made on the first download, so a run that shows no web picture never loads the networking stack.
-    private HttpClient Http
-    {
-        get
-        {
-            if (Volatile.Read(ref _http) is { } made) return made;
-            lock (_httpGate)
-            {
-                ObjectDisposedException.ThrowIf(_disposed, this);
-                if (_http is null)
-                {
-                    var client = MakeClient(_handler);
-                    client.Timeout = Timeout;
-                    Volatile.Write(ref _http, client);
-                    _clientMade = true;
-                }
-                return _http;
-            }
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static HttpClient MakeClient(object? handler) => handler is HttpMessageHandler given
-        ? new HttpClient(given, disposeHandler: false)
-        : new HttpClient(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(5), AllowAutoRedirect = false });
 
     public TimeSpan Timeout { get; }
 
@@ -119,7 +89,7 @@ public sealed class HttpWebPictures : IWebPictures, IDisposable
         whole.CancelAfter(Timeout);
         try
         {
-            using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, whole.Token).ConfigureAwait(false);
+            using var response = await _http.Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, whole.Token).ConfigureAwait(false);
             if (response.StatusCode != HttpStatusCode.OK)
                 return PictureResult.Failed($"{uri} answered {(int)response.StatusCode} {response.ReasonPhrase}");
             if (response.Content.Headers.ContentLength > MaxBytes)
@@ -191,18 +161,7 @@ public sealed class HttpWebPictures : IWebPictures, IDisposable
         return new PictureResult(Texture.FromFile(file, w, h), "");
     }
 
-    public void Dispose()
-    {
-        lock (_httpGate)
-        {
-            _disposed = true;
-            if (_clientMade) DisposeClient();
-        }
-    }
-
-    // Apart, so that disposing of a service that never made its client does not load the networking types.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private void DisposeClient() => _http?.Dispose();
+    public void Dispose() => _http.Dispose();
 }
 
 /// <summary>

@@ -94,6 +94,8 @@ internal static class WindowRun
         var alert = new AlertService(log);
         Engine? engine = null;
         Task<(Engine Engine, RaylibUiRenderer Ui)>? building = null;
+        var noticeFonts = new FontFallback(GameAssets.ForRenderer.TextFont, [],
+            () => FontFallback.SystemFontFiles(Environment.GetEnvironmentVariable));
         StartTimes.Mark("window opening");
         try
         {
@@ -105,9 +107,15 @@ internal static class WindowRun
                 Noise = random.Derived(1), // the accelerometer's own numbers: the game's stay as the seed gives them
                 Verbose = options.Verbose,
                 ErrorOutput = Console.Error,
-                PlayerScreenshot = (e, path, failure) => e.Ui.Toast.Show(failure is null
-                    ? LanguageMessage.Notice(e.Preferences, "ScreenshotSaved", path)
-                    : LanguageMessage.Notice(e.Preferences, "ScreenshotFailed", failure)),
+                PlayerScreenshot = (e, path, failure) =>
+                {
+                    // A folder's name may hold letters the game's faces lack: the notice finds a font that has them.
+                    var (text, font) = noticeFonts.Fit(failure is null
+                        ? LanguageMessage.Notice(e.Preferences, "ScreenshotSaved", path)
+                        : LanguageMessage.Notice(e.Preferences, "ScreenshotFailed", failure));
+                    if (font is not null) e.Log.Info($"The screenshot notice is drawn with {font}: the game's faces lack some of its letters.");
+                    e.Ui.Toast.Show(text, font: font);
+                },
                 // The first scene is built on a worker (it needs the screen, not the window) while this
                 // thread opens the window (when the screen's size is given), makes the render target
                 // and uploads the first screen's pictures.

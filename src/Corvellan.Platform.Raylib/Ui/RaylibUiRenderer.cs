@@ -123,12 +123,13 @@ public sealed partial class RaylibUiRenderer : IRenderer, IDisposable
             if (commands[i].Kind == GuiCommandKind.Text) Require(commands[i].Style?.Font, commands[i].Text);
         if (alert is { } a0) { Require(null, a0.Title); Require(null, a0.Text); Require(null, a0.Button); }
         var toast = engine.Ui.Toast.Text;
-        Require(null, toast);
+        var toastFont = engine.Ui.Toast.Font;
+        Require(toastFont, toast);
 
         for (var i = 0; i < order.Count; i++) DrawRetained(order[i]);
         for (var i = 0; i < commands.Count; i++) DrawCommand(commands[i]);
         SetClip(null);
-        if (toast is not null) DrawToast(toast);
+        if (toast is not null) DrawToast(toast, toastFont);
         if (alert is { } a) DrawAlert(a.Title, a.Text, a.Button);
         DrawAdvert(engine.Adverts);
     }
@@ -332,16 +333,16 @@ public sealed partial class RaylibUiRenderer : IRenderer, IDisposable
 
     // The short notice ----------------------------------------------------------------------------
 
-    private void DrawToast(string text)
+    private void DrawToast(string text, Font? font)
     {
-        var l = _engine.Ui.LayoutToast(text);
+        var l = _engine.Ui.LayoutToast(text, font);
         var panel = ToRl(l.Panel);
         var unit = Math.Min(_engine.Screen.Width, _engine.Screen.Height * 0.6f);
         var border = Math.Max(1f, MathF.Round(unit * 0.004f));
         RL.DrawRectangleRounded(panel, Roundness(panel, unit * 0.035f), 12, new RlColor(Ink.R, Ink.G, Ink.B, (byte)240));
         RL.DrawRectangleRoundedLinesEx(panel, Roundness(panel, unit * 0.035f), 12, border, Gold);
         SetClip(l.Text with { Height = l.Text.Height + 1 });
-        DrawText(text, l.Text, null, l.TextSize, TextAnchor.UpperCenter, true, false, FromRl(Ivory), Platform.Color.White, false, 0);
+        DrawText(text, l.Text, font, l.TextSize, TextAnchor.UpperCenter, true, false, FromRl(Ivory), Platform.Color.White, false, 0);
         SetClip(null);
     }
 

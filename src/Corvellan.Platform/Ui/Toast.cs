@@ -1,7 +1,7 @@
 namespace Corvellan.Platform;
 
 /// <summary>
-/// A short notice near the bottom of the screen for a few seconds (a screenshot saved, a link that
+/// A short notice at the top of the screen for a few seconds (a screenshot saved, a link that
 /// could not be opened): nothing waits for it and it takes no input. One shows at a time; a new one
 /// takes the place of the one showing. The engine counts its time down frame by frame (it stands still
 /// while the game is paused) and the window backend draws it over the game, under the alert.
@@ -16,14 +16,21 @@ public sealed class Toast
     /// <summary>The notice showing; null when none is.</summary>
     public string? Text { get; private set; }
 
+    /// <summary>The font the notice is drawn with; null for the game's text face.</summary>
+    public Font? Font { get; private set; }
+
     /// <summary>How many notices have been shown so far.</summary>
     public int Shown { get; private set; }
 
-    /// <summary>Shows <paramref name="text"/> for <paramref name="seconds"/> of game time, in the place of any notice showing.</summary>
-    public void Show(string text, double seconds = DefaultSeconds)
+    /// <summary>
+    /// Shows <paramref name="text"/> for <paramref name="seconds"/> of game time, in the place of any notice
+    /// showing, drawn with <paramref name="font"/> (the game's text face when null).
+    /// </summary>
+    public void Show(string text, double seconds = DefaultSeconds, Font? font = null)
     {
         if (string.IsNullOrEmpty(text) || !(seconds > 0)) return;
         Text = text;
+        Font = font;
         _left = seconds;
         Shown++;
     }
@@ -32,30 +39,39 @@ public sealed class Toast
     {
         if (Text is null) return;
         _left -= seconds;
-        if (_left <= 0) Text = null;
+        if (_left > 0) return;
+        Text = null;
+        Font = null;
     }
 }
 
 /// <summary>Where a notice's panel and text go, in screen pixels from the top-left.</summary>
 public readonly record struct ToastLayout(Rect Panel, Rect Text, int TextSize)
 {
-    /// <summary>A panel at most 0.86 of the width, its text wrapped and centred, its foot a tenth of the height above the bottom.</summary>
-    public static ToastLayout Compute(Screen screen, ITextMeasurer m, string text)
+    /// <summary>The widest a panel is, as a fraction of the screen's width.</summary>
+    public const float MaxWidth = 0.48f;
+
+    /// <summary>
+    /// A panel at the top of the screen, centred, at most <see cref="MaxWidth"/> of the width, its text
+    /// wrapped and centred: between the corners, where the screens keep their buttons and the table its
+    /// options, beans and round view, and far from the key hints, buttons and seats at the foot.
+    /// </summary>
+    public static ToastLayout Compute(Screen screen, ITextMeasurer m, string text, Font? font = null)
     {
         float w = screen.Width, h = screen.Height;
         var unit = Math.Min(w, h * 0.6f);
-        var size = Math.Max(11, (int)(unit * 0.04f));
-        var padX = MathF.Round(unit * 0.045f);
-        var padY = MathF.Round(unit * 0.03f);
-        var maxInner = MathF.Round(Math.Min(w * 0.86f, unit * 0.86f)) - 2 * padX;
-        var (tw, th) = TextLayout.Measure(text, null, size, maxInner, true, m, markup: false);
-        // At most a third of the screen: a text longer than that is cut at the panel's foot.
-        th = Math.Min(th, h / 3);
+        var size = Math.Max(11, (int)(unit * 0.028f));
+        var padX = MathF.Round(unit * 0.022f);
+        var padY = MathF.Round(unit * 0.014f);
+        var maxInner = MathF.Floor(w * MaxWidth) - 2 * padX;
+        var (tw, th) = TextLayout.Measure(text, font, size, maxInner, true, m, markup: false);
+        // At most a quarter of the screen: a text longer than that is cut at the panel's foot.
+        th = Math.Min(th, h / 4);
         var inner = Math.Min(maxInner, MathF.Ceiling(tw) + 1);
         var panelW = inner + 2 * padX;
         var panelH = th + 2 * padY;
         var px = MathF.Round((w - panelW) / 2);
-        var py = MathF.Round(h * 0.9f - panelH);
+        var py = MathF.Round(unit * 0.012f);
         return new ToastLayout(new Rect(px, py, panelW, panelH), new Rect(px + padX, py + padY, inner, th), size);
     }
 }

@@ -13,13 +13,23 @@ namespace Corvellan.EndToEnd.Tests.Window;
 public class NoticeWindowTests(Display display)
 {
     [Fact]
-    public void F12_shows_where_its_picture_went_for_three_seconds_and_a_script_shot_that_cannot_be_written_says_why_on_the_error_output()
+    public void F12_shows_where_its_picture_went_for_three_seconds_in_letters_a_font_has_and_a_script_shot_that_cannot_be_written_says_why_on_the_error_output()
     {
         var run = new RoadRun("notices-f12");
         var home = Path.Combine(run.Folder, "home");
         Directory.CreateDirectory(home);
         run.Environment["HOME"] = home;
         run.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
+        // A pictures folder named in letters the game's faces lack, and a font of the desktop that has them.
+        const string folder = "Bilder Ünïcødé";
+        Directory.CreateDirectory(Path.Combine(home, ".config"));
+        File.WriteAllText(Path.Combine(home, ".config", "user-dirs.dirs"), $"XDG_PICTURES_DIR=\"$HOME/{folder}\"\n");
+        const string desktopFont = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+        Assert.True(File.Exists(desktopFont), $"the test needs {desktopFont} (Debian: fonts-dejavu-core)");
+        var fonts = Path.Combine(run.Folder, "share", "fonts");
+        Directory.CreateDirectory(fonts);
+        File.Copy(desktopFont, Path.Combine(fonts, "DejaVuSans.ttf"));
+        run.Environment["XDG_DATA_DIRS"] = Path.Combine(run.Folder, "share");
         var unwritable = Path.Combine(run.Folder, "a-file");
         File.WriteAllText(unwritable, "kept");
         run.Run(display, "540x1080", $"""
@@ -41,15 +51,16 @@ public class NoticeWindowTests(Display display)
         Assert.Equal("kept", File.ReadAllText(unwritable));
 
         // F12's picture is in the pictures folder, the log says where, and it shows the screen without the notice.
-        var saved = Assert.Single(Directory.GetFiles(Path.Combine(home, "Pictures"), "Corvellan-*.png"));
+        var saved = Assert.Single(Directory.GetFiles(Path.Combine(home, folder), "Corvellan-*.png"));
         Assert.Contains(run.Log, l => l.EndsWith("INFO Screenshot saved to " + saved, StringComparison.Ordinal));
+        Assert.Contains(run.Log, l => l.EndsWith("INFO The screenshot notice is drawn with DejaVuSans.ttf: the game's faces lack some of its letters.", StringComparison.Ordinal));
         var before = Png.Load(run.Shot("00-before"));
         var notice = Png.Load(run.Shot("01-notice"));
         var after = Png.Load(run.Shot("02-after"));
         var picture = Png.Load(saved);
-        // The notice is a dark panel whose foot is a tenth of the height above the bottom; its inside is
-        // read left of where its lines start (a path's last line, centred, is as long as the path makes it).
-        var (x0, y0, x1, y1) = (0.08f, 0.87f, 0.11f, 0.89f);
+        // The notice is a dark panel at the top, between the corners; its inside is read left of where its
+        // lines start (the path's lines, centred, are as long as the path makes them).
+        var (x0, y0, x1, y1) = (0.265f, 0.04f, 0.275f, 0.06f);
         var plain = GameWindowRun.Mean(before, x0, y0, x1, y1);
         Assert.True(Sum(GameWindowRun.Mean(notice, x0, y0, x1, y1)) < Sum(plain) - 90, $"{GameWindowRun.Mean(notice, x0, y0, x1, y1)} against {plain}");
         Assert.True(Math.Abs(Sum(GameWindowRun.Mean(after, x0, y0, x1, y1)) - Sum(plain)) < 30, "the notice is still up after 4 s");

@@ -42,17 +42,19 @@ public class ToastTests
     [InlineData(540, 1080, "Screenshot saved: /home/p/Pictures/Corvellan-20250101-120000.png")]
     [InlineData(1080, 2160, "无法用浏览器打开以下连结，请手动打开：\nmailto:support@example.com")]
     [InlineData(1080, 1620, "x")]
-    public void The_notice_stays_on_the_screen_above_the_bottom_with_its_text_inside(int w, int h, string text)
+    public void The_notice_stays_at_the_top_between_the_corners_with_its_text_inside(int w, int h, string text)
     {
         var l = ToastLayout.Compute(new Screen(w, h), new TextMeasurer(), text);
-        Assert.InRange(l.Panel.X, 0, w / 2f);
+        // Clear of the corners' buttons (the table's options and beans left, its round view right, a quarter
+        // of the width each) and at the top, far from the key hints at the foot.
+        Assert.InRange(l.Panel.X, 0.26f * w - 1, w / 2f);
         Assert.Equal(w, l.Panel.X * 2 + l.Panel.Width, 1f); // centred
-        Assert.Equal(0.9f * h, l.Panel.Y + l.Panel.Height, 1f);
+        Assert.InRange(l.Panel.Y, 1, 0.02f * h);
         Assert.True(l.Text.X > l.Panel.X && l.Text.XMax < l.Panel.XMax && l.Text.Y > l.Panel.Y && l.Text.YMax < l.Panel.YMax, $"{l.Text} in {l.Panel}");
         Assert.True(l.Text.Width > 0 && l.Text.Height > 0);
 
-        // However long, at most a third of the screen high.
+        // However long, at most a quarter of the screen high, and as wide as ever.
         var huge = ToastLayout.Compute(new Screen(w, h), new TextMeasurer(), string.Concat(Enumerable.Repeat(text + " ", 400)));
-        Assert.True(huge.Text.Height <= h / 3f && huge.Panel.Y > 0, huge.Panel.ToString());
+        Assert.True(huge.Text.Height <= h / 4f && huge.Panel.Y > 0 && huge.Panel.X >= 0.26f * w - 1, huge.Panel.ToString());
     }
 }

@@ -1,5 +1,6 @@
 using Corvellan.Game.Round;
 using Corvellan.Game.Scenes;
+using Corvellan.Game.Screens;
 using Corvellan.Platform;
 
 namespace Corvellan;
@@ -33,7 +34,10 @@ public static class GameSetup
         // Without a server the game stays offline: the banner keeps its built-in picture.
         if (options.Server is not null) engine.SetService<IWebPictures>(HttpWebPictures.ForDesktop(app, log, () => engine.GetService<IPictureDecoder>()));
         engine.SetService<IRemoteSettings>(HttpRemoteSettings.FromCommandLine(settings.RemoteSettingsUrl, app, log));
-        engine.SetService<IAdNetwork>(HttpAdNetwork.ForServer(engine, settings.AdServerUrl));
+        var adverts = HttpAdNetwork.ForServer(engine, settings.AdServerUrl);
+        // An advert's address that no browser opens is shown to the player, as the game's own links are.
+        if (adverts is HttpAdNetwork http) http.LinkNotOpened = address => Links.ShowNotOpened(engine, address);
+        engine.SetService(adverts);
         RegisterScenes(engine.Scenes);
         var first = firstScene ?? options.Scene ?? FirstScene(engine.Scenes);
         if (!engine.Scenes.Exists(first))

@@ -130,6 +130,6 @@ public sealed class DownloadPage : Component
     public void OpenDownloadPage()
     {
         var settings = Engine.GetService<BuildSettings>() ?? BuildSettings.Default;
-        Engine.App.OpenUrl(Address(settings));
+        Links.Open(Engine, Address(settings));
     }
 }

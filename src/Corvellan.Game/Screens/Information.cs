@@ -87,8 +87,12 @@ public static class Links
         {
             if (opening.IsCompletedSuccessfully && opening.Result) return;
             engine.Log.Warn($"The address {address} was not opened; the player is shown it.");
-            engine.Alert.Show("", LanguageMessage.Notice(engine.Preferences, "LinkNotOpened", address), "OK");
+            ShowNotOpened(engine, address);
         });
+
+    /// <summary>The alert that shows the player an address no browser or mail program took.</summary>
+    public static void ShowNotOpened(Engine engine, string address) =>
+        engine.Alert.Show("", LanguageMessage.Notice(engine.Preferences, "LinkNotOpened", address), "OK");
 }
 
 /// <summary>Fills the privacy-policy button's label on its own object in the stored language.</summary>

@@ -129,9 +129,10 @@ public sealed partial class RaylibUiRenderer : IRenderer, IDisposable
         for (var i = 0; i < order.Count; i++) DrawRetained(order[i]);
         for (var i = 0; i < commands.Count; i++) DrawCommand(commands[i]);
         SetClip(null);
+        // A full-screen advert covers the game; a notice and the alert still show over it.
+        DrawAdvert(engine.Adverts);
         if (toast is not null) DrawToast(toast, toastFont);
         if (alert is { } a) DrawAlert(a.Title, a.Text, a.Button);
-        DrawAdvert(engine.Adverts);
     }
 
     private void Require(Font? font, string? text)

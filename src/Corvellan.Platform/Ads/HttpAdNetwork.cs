@@ -85,6 +85,12 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
 
     public AdEvents Events { get; } = new();
 
+    /// <summary>
+    /// Told, on the main thread, the address of an advert the player tapped that no browser opened, for
+    /// the game to show it to the player (in an alert, over the advert); when null, it is only logged.
+    /// </summary>
+    public Action<string>? LinkNotOpened { get; set; }
+
     public string PluginVersion => "Corvellan HTTP ads 1.0 (protocol v1)";
 
     public event Action? InitializationCompleted;
@@ -419,12 +425,17 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
     private void Click(Showing showing)
     {
         if (_showing != showing || showing.Creative.ClickUrl is not { } url) return;
-        if (!_engine.App.OpenUrl(url.AbsoluteUri))
+        var creative = showing.Creative;
+        var address = url.AbsoluteUri;
+        // Started, the opener may still find nothing to open the address with: the player is told then too.
+        var opening = _engine.App.OpenUrlAsync(address);
+        if (opening.IsCompleted && !(opening.IsCompletedSuccessfully && opening.Result))
         {
-            _engine.Log.Warn($"Ad network: the address of {showing.Creative.Id} could not be opened.");
+            NotOpened(creative, address);
             return;
         }
-        var creative = showing.Creative;
+        if (!opening.IsCompleted)
+            _engine.WhenDone(opening, t => { if (!(t.IsCompletedSuccessfully && t.Result)) NotOpened(creative, address); });
         _engine.Log.Info($"Ad network: the player followed the address of {creative.Id}.");
         if (showing.Video is null)
             Raise(() => Events.RaiseInterstitialClicked(), () => Events.RaiseInterstitialAdClicked(showing.Info));
@@ -432,6 +443,12 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
             Raise(() => Events.RaiseRewardedVideoClicked(creative.Placement!), () => Events.RaiseRewardedAdClicked(creative.Placement!, showing.Info));
         var report = _client!.ReportAsync("click", new { id = creative.Id });
         _engine.WhenDone(report, t => { if (t.IsCompletedSuccessfully && !t.Result.Ok) _engine.Log.Warn($"Ad network: {t.Result.Why}."); });
+    }
+
+    private void NotOpened(AdCreative creative, string address)
+    {
+        _engine.Log.Warn($"Ad network: the address of {creative.Id} could not be opened{(LinkNotOpened is null ? "" : "; the player is shown it")}.");
+        LinkNotOpened?.Invoke(address);
     }
 
     private void ReportImpression(AdCreative creative, AdImpression impression)

@@ -359,20 +359,21 @@ public sealed class Engine
             Ui.Toast.Advance(deltaSeconds);
 
             var probe = Probe;
-            // A full-screen advert takes the frame's input first, then the alert; the game sees none while
-            // either covers it (not its GUI, nor what reads touches and keys itself, as the chip tray does).
+            // The alert, drawn over everything, takes the frame's input first; else a full-screen advert
+            // does. The game sees none while either covers it (not its GUI, nor what reads touches and keys
+            // itself, as the chip tray does).
             Input.Blocked = false;
-            try { Input.Blocked = Adverts.RunInput(Input); }
-            catch (Exception e) { Input.Blocked = Adverts.IsShowing; ReportFault("advert input", e); }
             if (Alert.IsShowing)
             {
-                if (!Input.Blocked)
-                {
-                    try { Ui.RunAlertInput(); }
-                    catch (Exception e) { ReportFault("alert input", e); }
-                }
+                try { Ui.RunAlertInput(); }
+                catch (Exception e) { ReportFault("alert input", e); }
                 // Also the frame whose tap or key closed it: that input was the alert's.
                 Input.Blocked = true;
+            }
+            else
+            {
+                try { Input.Blocked = Adverts.RunInput(Input); }
+                catch (Exception e) { Input.Blocked = Adverts.IsShowing; ReportFault("advert input", e); }
             }
 
             // 2. Scene change asked for last frame.

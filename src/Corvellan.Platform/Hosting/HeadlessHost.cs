@@ -202,4 +202,8 @@ public sealed class FixedAppServices : IAppServices
     /// <summary>What opening an address answers: false stands for a desktop with no browser.</summary>
     public bool Opens { get; set; } = true;
     public bool OpenUrl(string address) { Opened.Add(address); return Opens; }
+    /// <summary>When set, what opening an address answers in the end: an opener that started, and may still find nothing to open it with.</summary>
+    public Task<bool>? Opening { get; set; }
+    public Task<bool> OpenUrlAsync(string address) => Opening is { } opening ? Record(address, opening) : Task.FromResult(OpenUrl(address));
+    private Task<bool> Record(string address, Task<bool> opening) { Opened.Add(address); return opening; }
 }

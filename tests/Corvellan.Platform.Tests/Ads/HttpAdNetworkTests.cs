@@ -153,6 +153,49 @@ public sealed class HttpAdNetworkTests
         Assert.Equal(2, table.Taps);
     }
 
+    [Theory]
+    // No opener could be started, or one started and found no browser.
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_tap_on_an_advert_no_browser_opens_tells_the_player_and_the_alert_over_the_advert_answers_the_keys_first(bool refusedLater)
+    {
+        const string address = "https://www.zentaro.example/promotion/link_7.html";
+        using var rig = new AdRig();
+        var told = new List<string>();
+        // As the game does: the address in an alert.
+        rig.Network.LinkNotOpened = a => { told.Add(a); rig.Host.Engine.Alert.Show("", a, "OK"); };
+        var opener = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (refusedLater) rig.App.Opening = opener.Task;
+        else rig.App.Opens = false;
+        rig.Server.Interstitial = AdFill.Picture(closeAfterSeconds: 0, clickUrl: address);
+        rig.Init();
+        rig.LoadInterstitial();
+        rig.Network.ShowInterstitial();
+        rig.Host.Frame();
+        rig.Tap(rig.Overlay.Layout().Picture.Center);
+        if (refusedLater)
+        {
+            rig.Host.Frame();
+            Assert.Empty(told);
+            opener.SetResult(false);
+        }
+        Assert.True(rig.Until(() => told.Count > 0), rig.Explain());
+        Assert.Equal([address], told);
+        Assert.Equal([address], rig.App.Opened);
+        Assert.Contains(rig.Log.Lines, l => l.Contains("could not be opened; the player is shown it.", StringComparison.Ordinal));
+        // Only an address that an opener took counts as a click.
+        Assert.Equal(refusedLater ? 1 : 0, Only(rig, "InterstitialClicked").Length);
+
+        // Escape closes the alert, which is over the advert; the next one the advert.
+        rig.Host.Key("Escape");
+        rig.Host.Frame();
+        Assert.False(rig.Host.Engine.Alert.IsShowing);
+        Assert.True(rig.Network.IsShowingFullScreen);
+        rig.Host.Key("Escape");
+        rig.Host.Frame();
+        Assert.False(rig.Network.IsShowingFullScreen);
+    }
+
     public static TheoryData<string> NothingToShow => new() { "no fill", "no server", "no network" };
 
     [Theory]

@@ -106,15 +106,20 @@ public sealed class NewVersionMessage : Component
         if (_catalogue is null) return;
         var t = _catalogue.updateMessage;
         var app = Engine.App.Version;
-        Set(newVersionTitle, _catalogue.InStoredLanguage(t, "updateTitle"));
-        Set(updateMessages1, _catalogue.InStoredLanguage(t, "update1") + app);
-        Set(updateMessages2, _catalogue.InStoredLanguage(t, "update2") + (_remoteCfg?.googlePlayVersion ?? app) + " / " + (_remoteCfg?.apkVersion ?? app));
+        Set(newVersionTitle, _catalogue.InStoredLanguage(t, "updateTitle"), oneLine: true);
+        Set(updateMessages1, _catalogue.InStoredLanguage(t, "update1") + app, oneLine: true);
+        Set(updateMessages2, _catalogue.InStoredLanguage(t, "update2") + (_remoteCfg?.googlePlayVersion ?? app) + " / " + (_remoteCfg?.apkVersion ?? app), oneLine: true);
         Set(updateMessages3, _catalogue.InStoredLanguage(t, "update3"));
     }
 
-    private static void Set(UiText? label, string text)
+    // The version lines stand close one under the other: a long version (the remote settings allow 64
+    // characters) is drawn smaller on its own line rather than wrapped over the line above or below.
+    private void Set(UiText? label, string text, bool oneLine = false)
     {
-        if (label is not null) label.Text = text;
+        if (label is null) return;
+        label.Text = text;
+        if (oneLine && label.GetComponent<UiRect>() is { } rect)
+            label.FontSize = TextLayout.FitOneLine(text, label.Font, label.FontSize, 1, rect.Size.X, Engine.Ui.Measurer);
     }
 }
 

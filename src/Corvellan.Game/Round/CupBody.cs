@@ -24,17 +24,10 @@ public sealed class CupBody : Component
     /// <summary>
     /// Aside, showing the dice: far enough to the left that the drawn cup, ring included, stands clear
     /// of every place a die can lie (within the cup's inside, about the closed point), so that a die
-    /// against the left wall is not seen through the set-aside cup's wall.
+    /// against the left wall is not seen through the set-aside cup's wall. The scene builds the cup
+    /// here too, so the table looks the same before the first round as between rounds.
     /// </summary>
     public static readonly Vector3 OpenPoint = new(-1.95f, -0.08f, 0.3f);
-
-    /// <summary>
-    /// Where the scene builds the cup: aside, nearer the dice than <see cref="OpenPoint"/>. Until its
-    /// first close the cup's walls stand here and the dice at their start settle against them; every
-    /// seeded throw the dice were tuned and tested on follows from that first contact, so the cup
-    /// starts here, and only an opening sets it at the open point.
-    /// </summary>
-    public static readonly Vector3 BuildPoint = new(-1.5f, -0.08f, 0.3f);
 
     /// <summary>Game time of the last knock (negative infinity before the first).</summary>
     public double LastKnockTime { get; private set; } = double.NegativeInfinity;

@@ -242,7 +242,7 @@ public static partial class GameScene
     private static void BuildCup(SceneBuilder b, CupMaterials cupLook)
     {
         var cup = b.Create("Cup_Body");
-        cup.Transform.Position = CupBody.BuildPoint;
+        cup.Transform.Position = CupBody.OpenPoint;
         cup.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = RoundModels.CupBody();

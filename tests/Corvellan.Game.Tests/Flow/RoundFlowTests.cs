@@ -9,6 +9,20 @@ public class RoundFlowTests
         Pictures.All.Sum(x => p.GetInt(PreferenceKeys.Total(x)));
 
     [Fact]
+    public void On_the_first_arrival_at_the_table_the_cup_stands_where_every_round_sets_it_aside()
+    {
+        var f = new GameFixture();
+        f.Host.Frame();
+        var cup = f.E.FindComponent<CupBody>()!;
+        var first = cup.Transform.Position;
+        f.StartAndShake();
+        f.PutDownUntilBetting();
+        f.OpenAndShow();
+        Assert.True(System.Numerics.Vector3.Distance(cup.Transform.Position, first) < 1e-3f,
+            $"the cup stands at {first} before the first round and at {cup.Transform.Position} after an opening");
+    }
+
+    [Fact]
     public void One_clock_sweep_over_a_whole_round_meets_every_step_on_time()
     {
         var f = new GameFixture();

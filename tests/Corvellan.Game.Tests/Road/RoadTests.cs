@@ -254,6 +254,9 @@ public class RoadTests
     [InlineData("1.4.0", "1.5.0", "1.5.0", "1.4.0", true)] // the version under development only
     [InlineData("1.4.0", "1.5.0", "1.4.1", "1.6.0", false)]
     [InlineData("1.4.0-rc", "1.4.0-RC", "1.4.0-Rc", "1.4.0-rC", false)] // letter case counts
+    // The longest versions the settings take, in wide letters.
+    [InlineData("0.1.0", "WWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWW",
+        "MMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMW", "2.0.0", false)]
     public void The_version_check_compares_exactly_and_the_fetched_versions_show_the_panel_for_an_old_app(
         string app, string play, string apk, string dev, bool current)
     {
@@ -285,6 +288,14 @@ public class RoadTests
         Assert.Equal("Your version number: " + app, Text(f, "updateMessages1"));
         Assert.Equal($"Current release number: {play} / {apk}", Text(f, "updateMessages2"));
         Assert.Equal("Please click the link below to update, thank you!", Text(f, "updateMessages3"));
+        // Each version line fits its width on one line; the app's own, short, keeps its size.
+        foreach (var name in new[] { "newVersionTitle", "updateMessages1", "updateMessages2" })
+        {
+            var label = f.E.FindObject(name)!.GetComponent<UiText>()!;
+            var width = label.GetComponent<UiRect>()!.Size.X;
+            Assert.True(TextLayout.Measure(label.Text, label.Font, label.FontSize, width, false, f.E.Ui.Measurer).Width <= width, $"{name} at {label.FontSize}");
+        }
+        Assert.Equal((int)(0.042f * f.E.Screen.Width), f.E.FindObject("updateMessages1")!.GetComponent<UiText>()!.FontSize);
 
         // Its button opens the download page on the maker's site and the download screen.
         f.Tap("DownloadBtn");

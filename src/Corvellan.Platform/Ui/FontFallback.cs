@@ -6,8 +6,9 @@ namespace Corvellan.Platform;
 /// Finds a font for a text that is not only the game's own, such as a folder's path: the game's faces
 /// hold only the characters of its own texts, so a path with other letters would draw them as question
 /// marks. The text keeps the preferred face when it has every character; else the first of the game's
-/// other faces, and then of the system's fonts, that has them all; else the one that has the most,
-/// with each character none has written as its code ([U+00E9]), so nothing is shown as a question mark.
+/// other faces, and then of the system's fonts, that has them all; else the one that has the most (and
+/// every one the face has), with each character none has written as its code ([U+00E9]), so nothing is
+/// shown as a question mark.
 /// The system's fonts are read only when a text needs them, and the answer is kept for the characters
 /// that asked for it.
 /// </summary>
@@ -41,24 +42,29 @@ public sealed class FontFallback
         var missing = Missing(preferred, text);
         if (missing.Count == 0 || preferred is null && _preferred is not null) return (text, null);
         var key = string.Concat(missing.Select(char.ConvertFromUtf32));
-        if (!_chosen.TryGetValue(key, out var font)) _chosen[key] = font = Choose(preferred, text, missing.Count);
+        if (!_chosen.TryGetValue(key, out var font)) _chosen[key] = font = Choose(text, missing);
         var file = font is null ? preferred : Open(font.Path);
         return (SpellMissing(file, text), font);
     }
 
-    private Font? Choose(FontFile? preferred, string text, int preferredMissing)
+    // A font that would lose a letter the face draws is passed over: the game's own words (a notice's
+    // message in Chinese, say) stay readable, and only what is foreign to the face may be spelled out.
+    private Font? Choose(string text, List<int> preferredMissing)
     {
         Font? best = null;
-        var bestMissing = preferredMissing;
+        var bestMissing = preferredMissing.Count;
         foreach (var candidate in _own.Select(f => (f.Path, Font: (Font?)f)).Concat(_systemFiles().Select(p => (Path: p, Font: (Font?)null))))
         {
-            var file = candidate.Font is not null ? Open(candidate.Path) : Peek(candidate.Path);
-            if (file is null) continue;
-            var n = Missing(file, text).Count;
-            if (n >= bestMissing) continue;
-            best = candidate.Font ?? new Font(candidate.Path);
-            bestMissing = n;
-            if (n == 0) break;
+            var faces = candidate.Font is not null ? Own(candidate.Path) : Peek(candidate.Path);
+            foreach (var (path, file) in faces)
+            {
+                var lacks = Missing(file, text);
+                var n = lacks.Count;
+                if (n >= bestMissing || !lacks.All(preferredMissing.Contains)) continue;
+                best = candidate.Font ?? new Font(path);
+                bestMissing = n;
+                if (n == 0) return best;
+            }
         }
         return best;
     }
@@ -89,23 +95,39 @@ public sealed class FontFallback
         catch (FontFileException) { return null; }
     }
 
-    // A system font is read without being kept: only the one chosen is loaded for drawing.
-    private static FontFile? Peek(string path)
+    private static IEnumerable<(string Path, FontFile File)> Own(string path) =>
+        Open(path) is { } file ? [(path, file)] : [];
+
+    // A system font is read without being kept: only the one chosen is loaded for drawing. Each face of
+    // a collection is one font, named FILE.ttc#N.
+    private static List<(string Path, FontFile File)> Peek(string path)
     {
+        var faces = new List<(string, FontFile)>();
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists || info.Length > MaxFileBytes) return null;
-            return FontFile.Parse(path, File.ReadAllBytes(path));
+            if (!info.Exists || info.Length > MaxFileBytes) return faces;
+            var data = File.ReadAllBytes(path);
+            var n = FontFile.CollectionFaces(data);
+            if (n == 0) faces.Add((path, FontFile.Parse(path, data)));
+            for (var i = 0; i < n; i++)
+            {
+                var name = $"{path}#{i}";
+                try { faces.Add((name, FontFile.Parse(name, FontFile.FaceOfCollection(name, data, i)))); }
+                catch (Exception e) when (IsDamage(e)) { }
+            }
         }
-        catch (Exception e) when (e is FontFileException or IOException or UnauthorizedAccessException
-            or ArgumentOutOfRangeException or IndexOutOfRangeException) { return null; }
+        catch (Exception e) when (IsDamage(e) || e is IOException or UnauthorizedAccessException) { }
+        return faces;
     }
 
+    private static bool IsDamage(Exception e) =>
+        e is FontFileException or ArgumentOutOfRangeException or IndexOutOfRangeException or ArgumentException;
+
     /// <summary>
-    /// The system's TrueType and OpenType font files (collections are left out: the backend cannot draw
-    /// them), from the desktop's font folders: the user's own first, then the system's; TrueType before
-    /// OpenType in each, by name.
+    /// The system's TrueType and OpenType font files and collections, from the desktop's font folders:
+    /// the user's own first, then the system's; in each TrueType, then OpenType, then collections, plain
+    /// faces before bold, italic and the like, by name.
     /// </summary>
     public static IEnumerable<string> SystemFontFiles(Func<string, string?> env)
     {
@@ -118,12 +140,15 @@ public sealed class FontFallback
                 files = Directory.GetFiles(folder, "*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, MaxRecursionDepth = 6 });
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
-            foreach (var f in files
-                .Where(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
-                .OrderBy(f => f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)).ThenBy(Styled).ThenBy(f => f, StringComparer.Ordinal))
+            foreach (var f in files.Where(f => Kind(f) >= 0).OrderBy(Kind).ThenBy(Styled).ThenBy(f => f, StringComparer.Ordinal))
                 yield return f;
         }
     }
+
+    private static int Kind(string file) =>
+        file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) ? 0
+        : file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? 1
+        : file.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase) ? 2 : -1;
 
     // A plain face reads best: bold, italic, light, narrow and fixed-width ones of a family come after it.
     private static bool Styled(string file)

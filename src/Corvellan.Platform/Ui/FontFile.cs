@@ -10,7 +10,8 @@ public sealed class FontFileException(string message, Exception? inner = null) :
 /// What the game needs to know of a TrueType or OpenType font file without drawing it: which
 /// characters it has (its 'cmap'), their advance widths ('hmtx') and the line metrics ('hhea').
 /// Read by a small managed parser, so tests can check the game's texts against a font with no window.
-/// Collections (.ttc) are refused: the backend cannot read them either.
+/// A collection (.ttc) is read one face at a time, named "FILE.ttc#N" (N from 0): that face is copied
+/// out as a font file of its own, which the backend can read; a bare collection is refused.
 /// </summary>
 public sealed class FontFile
 {
@@ -69,18 +70,61 @@ public sealed class FontFile
     private static FontFile Read(string path)
     {
         if (path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase))
-            throw new FontFileException($"Font {path} is a collection (.ttc); extract one face to a .ttf or .otf.");
+            throw new FontFileException($"Font {path} is a collection (.ttc); name one of its faces as {path}#0, or extract one to a .ttf or .otf.");
+        var (file, face) = SplitFace(path);
         byte[] data;
-        try { data = File.ReadAllBytes(path); }
+        try { data = File.ReadAllBytes(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new FontFileException($"Font {path} cannot be read: {e.Message}", e);
         }
-        try { return Parse(path, data); }
-        catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException)
+        try { return Parse(path, face < 0 ? data : FaceOfCollection(path, data, face)); }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException or ArgumentException)
         {
             throw new FontFileException($"Font {path} is damaged: a table points outside the file.", e);
         }
+    }
+
+    // "FILE.ttc#N": the file and the face; any other path is the file itself (face -1).
+    private static (string File, int Face) SplitFace(string path)
+    {
+        var hash = path.LastIndexOf('#');
+        if (hash > 0 && path[..hash].EndsWith(".ttc", StringComparison.OrdinalIgnoreCase)
+            && int.TryParse(path.AsSpan(hash + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var face))
+            return (path[..hash], face);
+        return (path, -1);
+    }
+
+    /// <summary>How many faces a collection's bytes hold; 0 when they are no collection.</summary>
+    public static int CollectionFaces(ReadOnlySpan<byte> data) =>
+        data.Length >= 12 && BinaryPrimitives.ReadUInt32BigEndian(data) == 0x74746366
+            ? (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(data[8..]), 1024) : 0;
+
+    /// <summary>Face <paramref name="face"/> of a collection, copied out as a font file of its own (its tables, their offsets made its own).</summary>
+    public static byte[] FaceOfCollection(string name, byte[] data, int face)
+    {
+        var d = data.AsSpan();
+        if (face < 0 || face >= CollectionFaces(d)) throw new FontFileException($"Font {name}: the collection has no face {face}.");
+        var at = (int)BinaryPrimitives.ReadUInt32BigEndian(d[(12 + 4 * face)..]);
+        int numTables = BinaryPrimitives.ReadUInt16BigEndian(d[(at + 4)..]);
+        var size = 12 + 16 * numTables;
+        for (var i = 0; i < numTables; i++)
+            size += ((int)BinaryPrimitives.ReadUInt32BigEndian(d[(at + 12 + 16 * i + 12)..]) + 3) & ~3;
+        var output = new byte[size];
+        var o = output.AsSpan();
+        d.Slice(at, 12).CopyTo(o);
+        var next = 12 + 16 * numTables;
+        for (var i = 0; i < numTables; i++)
+        {
+            var rec = d.Slice(at + 12 + 16 * i, 16);
+            var offset = (int)BinaryPrimitives.ReadUInt32BigEndian(rec[8..]);
+            var length = (int)BinaryPrimitives.ReadUInt32BigEndian(rec[12..]);
+            rec.CopyTo(o[(12 + 16 * i)..]);
+            BinaryPrimitives.WriteUInt32BigEndian(o[(12 + 16 * i + 8)..], (uint)next);
+            d.Slice(offset, length).CopyTo(o[next..]);
+            next += (length + 3) & ~3;
+        }
+        return output;
     }
 
     /// <summary>Parses font bytes (exposed for tests).</summary>

@@ -236,6 +236,8 @@ public sealed partial class GameGUI : Component
         }
     }
 
+    private const string EnglishKeyHint = "Space or Enter: next step    Esc: options    V: video for beans\nArrow keys, Page Up, Page Down, S: shake the dice";
+
     /// <summary>Takes the captions of the stored language; another value keeps them.</summary>
     public void ChangeLanguage()
     {
@@ -246,7 +248,7 @@ public sealed partial class GameGUI : Component
                 totalBetCaption = "Total Bet :";
                 winLoseCaption = "Win/Lose :";
                 previousBalanceCaption = "Previous Bal.:";
-                keyHint = "Space or Enter: next step    Esc: options    V: video for beans\nArrow keys, Page Up, Page Down, S: shake the dice";
+                keyHint = EnglishKeyHint;
                 break;
             case LanguageCodes.Cn:
                 bankerBalanceCaption = playerBalanceCaption = "结余 :";
@@ -261,6 +263,11 @@ public sealed partial class GameGUI : Component
                 winLoseCaption = "贏/輸";
                 previousBalanceCaption = "之前結餘";
                 keyHint = "空白鍵或 Enter：下一步    Esc：選項    V：看影片得金豆\n方向鍵、Page Up、Page Down、S：搖骰子";
+                break;
+            default:
+                // No language stored yet (the table opened straight on a first run): the captions stay
+                // empty, but the desktop's keys are told, in English, as the other screens do then.
+                if (keyHint.Length == 0) keyHint = EnglishKeyHint;
                 break;
         }
         MeasureCaptions();

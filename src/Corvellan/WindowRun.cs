@@ -94,6 +94,7 @@ internal static class WindowRun
         var alert = new AlertService(log);
         Engine? engine = null;
         Task<(Engine Engine, RaylibUiRenderer Ui)>? building = null;
+        RaylibUiRenderer? starting = null;
         StartTimes.Mark("window opening");
         try
         {
@@ -121,13 +122,15 @@ internal static class WindowRun
                     RaylibTextures.ReadEarly(built);
                     StartTimes.Mark("engine and first scene built");
                     // The characters of the first frame's texts are looked up here, not on the first frame.
-                    var ui = new RaylibUiRenderer(log, GameAssets.ForRenderer.TextFont);
+                    // The first frame's glyphs share the pictures' program (see PictureLayout).
+                    var ui = new RaylibUiRenderer(log, GameAssets.ForRenderer.TextFont) { Fonts = { PictureLayout = true } };
                     ui.PrepareFirstFrame(built);
                     StartTimes.Mark("first frame's text readied");
                     return (built, ui);
                 }),
                 FirstFrameShown = () =>
                 {
+                    if (starting is not null) starting.Fonts.PictureLayout = false;
                     StartTimes.FirstFrameShown(log, options.Verbose, firstFrame);
                     if (engine is not null && ReferenceEquals(engine.Probe, firstFrame)) engine.Probe = null;
                 },
@@ -163,6 +166,7 @@ internal static class WindowRun
             (engine, var prepared) = building!.GetAwaiter().GetResult();
             engine.SetService<IPictureDecoder>(new RaylibPictureDecoder()); // adverts' PNG and JPEG pictures
             using var ui = prepared;
+            starting = ui;
             host.Overlays.Add(ui);
             if (firstFrame is not null) engine.Probe = firstFrame;
             var driver = script is null ? null : new ScriptDriver(script, engine.Screen, log);

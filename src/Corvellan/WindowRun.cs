@@ -41,6 +41,13 @@ internal static class WindowRun
     }
 
     /// <summary>
+    /// The store is open (on its own thread, while the window opens): the pictures the first screen
+    /// shows given what it holds (a first run's language buttons) are read from now on as well.
+    /// </summary>
+    public static void StoreOpened(Options options, IPreferences store) =>
+        RaylibTextures.ReadEarly(GameScenes.FirstPictures(options.Scene ?? SceneNames.SelectLanguage, store));
+
+    /// <summary>
     /// Opens the window on the failed-to-start screen, which says why the game cannot start in
     /// <paramref name="language"/> ("En", "Cn" or "Tw"; English otherwise) and quits from its button.
     /// Nothing is stored. Returns the window's exit code (1 when no window can be opened).
@@ -78,6 +85,7 @@ internal static class WindowRun
         WindowHost.SetTraceLevel(options.Verbose);
         var audioOpening = Program.OnThreadOfItsOwn(() =>
         {
+            // Those shown whatever the store holds; the rest once it is open (StoreOpened).
             RaylibTextures.ReadEarly(GameScenes.FirstPictures(firstScene));
             return new RaylibAudioDevice(log, options.Mute);
         });

@@ -171,6 +171,13 @@ internal static class WindowRun
             // shows it (with a language stored, the language buttons are never shown).
             RaylibTextures.UploadEarly(log, () => building!.IsCompleted);
             StartTimes.Mark("first pictures uploaded");
+            // Still waiting for the scene: the driver compiles the pictures' program meanwhile, which
+            // every first screen draws with (its backdrop, its text), instead of in the first frame.
+            if (!building!.IsCompleted)
+            {
+                host.ReadyPictureProgram();
+                StartTimes.Mark("picture program readied");
+            }
             (engine, var prepared) = building!.GetAwaiter().GetResult();
             engine.SetService<IPictureDecoder>(new RaylibPictureDecoder()); // adverts' PNG and JPEG pictures
             using var ui = prepared;

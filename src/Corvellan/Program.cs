@@ -50,7 +50,12 @@ public static class Program
 
         // The data directory's lock and the preference store are taken on a worker while the window
         // opens (the window needs neither); the engine waits for them when it is built.
-        var opening = OnThreadOfItsOwn(() => OpenData(options.DataDir, log));
+        var opening = OnThreadOfItsOwn(() =>
+        {
+            var opened = OpenData(options.DataDir, log);
+            if (!options.Headless) WindowRun.StoreOpened(options, opened.Store);
+            return opened;
+        });
         DataDirectoryLock? held = null;
         SavingPreferences? store = null;
         SavingPreferences Store()

@@ -41,6 +41,13 @@ internal static class WindowRun
     }
 
     /// <summary>
+    /// The store is open (on its own thread, while the window opens): the pictures the first screen
+    /// shows given what it holds (a first run's language buttons) are read from now on as well.
+    /// </summary>
+    public static void StoreOpened(Options options, IPreferences store) =>
+        RaylibTextures.ReadEarly(GameScenes.FirstPictures(options.Scene ?? SceneNames.SelectLanguage, store));
+
+    /// <summary>
     /// Opens the window on the failed-to-start screen, which says why the game cannot start in
     /// <paramref name="language"/> ("En", "Cn" or "Tw"; English otherwise) and quits from its button.
     /// Nothing is stored. Returns the window's exit code (1 when no window can be opened).
@@ -78,6 +85,7 @@ internal static class WindowRun
         WindowHost.SetTraceLevel(options.Verbose);
         var audioOpening = Program.OnThreadOfItsOwn(() =>
         {
+            // Those shown whatever the store holds; the rest once it is open (StoreOpened).
             RaylibTextures.ReadEarly(GameScenes.FirstPictures(firstScene));
             return new RaylibAudioDevice(log, options.Mute);
         });
@@ -96,6 +104,7 @@ internal static class WindowRun
         Task<(Engine Engine, RaylibUiRenderer Ui)>? building = null;
         var noticeFonts = new FontFallback(GameAssets.ForRenderer.TextFont, [],
             () => FontFallback.SystemFontFiles(Environment.GetEnvironmentVariable));
+        RaylibUiRenderer? starting = null;
         StartTimes.Mark("window opening");
         try
         {
@@ -129,13 +138,15 @@ internal static class WindowRun
                     RaylibTextures.ReadEarly(built);
                     StartTimes.Mark("engine and first scene built");
                     // The characters of the first frame's texts are looked up here, not on the first frame.
-                    var ui = new RaylibUiRenderer(log, GameAssets.ForRenderer.TextFont);
+                    // The first frame's glyphs share the pictures' program (see PictureLayout).
+                    var ui = new RaylibUiRenderer(log, GameAssets.ForRenderer.TextFont) { Fonts = { PictureLayout = true } };
                     ui.PrepareFirstFrame(built);
                     StartTimes.Mark("first frame's text readied");
                     return (built, ui);
                 }),
                 FirstFrameShown = () =>
                 {
+                    if (starting is not null) starting.Fonts.PictureLayout = false;
                     StartTimes.FirstFrameShown(log, options.Verbose, firstFrame);
                     if (engine is not null && ReferenceEquals(engine.Probe, firstFrame)) engine.Probe = null;
                 },
@@ -168,9 +179,17 @@ internal static class WindowRun
             // shows it (with a language stored, the language buttons are never shown).
             RaylibTextures.UploadEarly(log, () => building!.IsCompleted);
             StartTimes.Mark("first pictures uploaded");
+            // Still waiting for the scene: the driver compiles the pictures' program meanwhile, which
+            // every first screen draws with (its backdrop, its text), instead of in the first frame.
+            if (!building!.IsCompleted)
+            {
+                host.ReadyPictureProgram();
+                StartTimes.Mark("picture program readied");
+            }
             (engine, var prepared) = building!.GetAwaiter().GetResult();
             engine.SetService<IPictureDecoder>(new RaylibPictureDecoder()); // adverts' PNG and JPEG pictures
             using var ui = prepared;
+            starting = ui;
             host.Overlays.Add(ui);
             if (firstFrame is not null) engine.Probe = firstFrame;
             var driver = script is null ? null : new ScriptDriver(script, engine.Screen, log);

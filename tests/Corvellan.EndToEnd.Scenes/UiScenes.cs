@@ -135,7 +135,8 @@ internal static class UiScenes
     /// The bold shake notice at the size the game draws it on a 1080-wide screen, then its last character
     /// alone, large, in a box of its own (the 0.3-0.7 W, 0.55-0.75 H band); that character is the last one
     /// the atlas takes. The probe gets, for every em size from 8 to 160 px, how many characters of the
-    /// notice have no place of their own inside their atlas (one line "misplaced" of 153 counts).
+    /// notice have no place of their own inside their atlas (one line "misplaced" of 153 counts), and
+    /// each atlas's layout (a line "layout" of 153: bytes a texel, 10 more when a side is a power of two).
     /// </summary>
     private sealed class AtlasEdge : Component
     {
@@ -154,9 +155,13 @@ internal static class UiScenes
             var font = BoldTextFont;
             Fonts.Require(font, Notice);
             var counts = new float[153];
+            var layouts = new float[153];
             for (var size = 8; size <= 160; size++)
             {
                 var f = Fonts.Get(font, size);
+                static bool Pot(int n) => (n & (n - 1)) == 0;
+                layouts[size - 8] = (f.Texture.Format == Raylib_cs.PixelFormat.UncompressedR8G8B8A8 ? 4 : 2)
+                                    + (Pot(f.Texture.Width) || Pot(f.Texture.Height) ? 10 : 0);
                 var bad = 0;
                 foreach (var r in Notice.EnumerateRunes())
                 {
@@ -170,6 +175,7 @@ internal static class UiScenes
                 counts[size - 8] = bad;
             }
             TestScenes.Probe.Line("misplaced", counts);
+            TestScenes.Probe.Line("layout", layouts);
         }
 
         public override void OnGui(Gui gui)

@@ -32,7 +32,9 @@ public static class GameScenes
     /// <summary>
     /// The picture files that <paramref name="scene"/> shows on its first frame, where they are known
     /// before it is built (the window's backend reads them while the window opens); none otherwise.
+    /// Without <paramref name="preferences"/> (the store is still opening), those it shows whatever is
+    /// stored; with them, those it shows given what they hold.
     /// </summary>
-    public static IReadOnlyList<string> FirstPictures(string scene) =>
-        scene == SceneNames.SelectLanguage ? RoadScenes.SelectLanguagePictures() : [];
+    public static IReadOnlyList<string> FirstPictures(string scene, IPreferences? preferences = null) =>
+        scene == SceneNames.SelectLanguage ? RoadScenes.SelectLanguagePictures(preferences is not null && Screens.SelectLanguage.Asks(preferences)) : [];
 }

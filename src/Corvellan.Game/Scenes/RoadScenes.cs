@@ -46,10 +46,15 @@ public static class RoadScenes
 
     private static string LanguageButtonFile(string code) => "Language" + code + ".png";
 
-    /// <summary>The picture files the language screen shows: its backdrop, its panel and the three buttons.</summary>
-    public static IReadOnlyList<string> SelectLanguagePictures() =>
-        [ScreenKit.ScreensPath(ScreenKit.BackgroundFile), ScreenKit.ScreensPath(LanguagePanelFile),
-            .. LanguageCodes.All.Select(c => ScreenKit.ScreensPath(LanguageButtonFile(c)))];
+    /// <summary>
+    /// The picture files the language screen shows: its backdrop, and when it <paramref name="asks"/>
+    /// for a language its panel and the three buttons.
+    /// </summary>
+    public static IReadOnlyList<string> SelectLanguagePictures(bool asks) =>
+        asks
+            ? [ScreenKit.ScreensPath(ScreenKit.BackgroundFile), ScreenKit.ScreensPath(LanguagePanelFile),
+                .. LanguageCodes.All.Select(c => ScreenKit.ScreensPath(LanguageButtonFile(c)))]
+            : [ScreenKit.ScreensPath(ScreenKit.BackgroundFile)];
 
     public static void BuildSelectLanguage(SceneBuilder b)
     {
@@ -69,6 +74,9 @@ public static class RoadScenes
         var panelTop = top * h + buttonH * 0.5f + 0.13f * w;
         var panelBottom = bottom * h - buttonH * 0.5f - 0.05f * w;
         var panel = b.Create("LanguagePanel", canvas);
+        // Built as the first frame shows it: neither its pictures nor its text's characters are read
+        // ahead for a returning player, whom the screen does not ask.
+        panel.SetActive(SelectLanguage.Asks(b.Engine.Preferences));
         panel.AddComponent<UiRect>(r =>
         {
             r.Size = new Vector2(MathF.Min(w, (scale + 0.12f) * w), panelTop - panelBottom);

@@ -33,12 +33,17 @@ public sealed class SelectLanguage : Component
         languageMessage = FindComponent<LanguageMessage>();
     }
 
+    /// <summary>
+    /// Whether the screen asks for a language with <paramref name="preferences"/>: none is stored, or
+    /// the value is none of the three (a store written by hand, or by a later version with more
+    /// languages), which would leave every caption of the game blank.
+    /// </summary>
+    public static bool Asks(IPreferences preferences) =>
+        !preferences.HasKey(PreferenceKeys.Language) || !LanguageCodes.IsLanguage(preferences.GetString(PreferenceKeys.Language));
+
     public override void OnFirstTick()
     {
-        // A value that is none of the three (a store written by hand, or by a later version with more
-        // languages) would leave every caption of the game blank: the player chooses again.
-        if (!Preferences.HasKey(PreferenceKeys.Language)
-            || !LanguageCodes.IsLanguage(Preferences.GetString(PreferenceKeys.Language)))
+        if (Asks(Preferences))
         {
             panel?.SetActive(true);
             return;

@@ -45,10 +45,12 @@ public static class NativeCensus
 
     internal static void Sound(int sign) => Interlocked.Add(ref _sounds, sign);
 
-    internal static void FontAtlas(int sign, int width, int height)
+    /// <summary>A font atlas made (+1) or released (-1): two bytes a texel, or four in the pictures' layout.</summary>
+    internal static void FontAtlas(int sign, Raylib_cs.Texture2D atlas)
     {
         Interlocked.Add(ref _fontAtlases, sign);
-        Interlocked.Add(ref _fontAtlasBytes, sign * (long)width * height * 2);
+        var bytes = atlas.Format == Raylib_cs.PixelFormat.UncompressedR8G8B8A8 ? 4 : 2;
+        Interlocked.Add(ref _fontAtlasBytes, sign * (long)atlas.Width * atlas.Height * bytes);
     }
 
     internal static void RenderTarget(int sign) => Interlocked.Add(ref _renderTargets, sign);

@@ -111,6 +111,29 @@ public sealed class WindowHost : IFrameHost, IDisposable
     /// <summary>Whether the render texture of the logical screen is held now (only while the window is not the screen's size).</summary>
     public bool HoldsTarget => _target.Id != 0;
 
+    /// <summary>
+    /// Has the GL driver make now the program it draws the screens' pictures with (four bytes a texel,
+    /// no side a power of two, filtered, clamped, blended; font atlases in
+    /// <see cref="RaylibFonts.PictureLayout"/> too), by drawing a transparent picture of that kind over
+    /// four pixels of the window's back buffer, which every frame clears before it draws. A software
+    /// driver compiles a program the first time it draws with it (30 to 50 ms, the first one the most):
+    /// the start calls this while it waits for the first scene to be built, so that the first frame does
+    /// not. Nothing is drawn while frames go through the render texture.
+    /// </summary>
+    public void ReadyPictureProgram()
+    {
+        if (!DrawsStraight) return;
+        var img = RL.GenImageColor(3, 3, new RlColor(255, 255, 255, 0));
+        var texture = RL.LoadTextureFromImage(img);
+        RL.UnloadImage(img);
+        if (texture.Id == 0) return;
+        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+        RL.SetTextureWrap(texture, TextureWrap.Clamp);
+        RL.DrawTexturePro(texture, new Rectangle(0, 0, 3, 3), new Rectangle(0, 0, 2, 2), Vector2.Zero, 0, new RlColor(255, 255, 255, 0));
+        Rlgl.DrawRenderBatchActive();
+        RL.UnloadTexture(texture);
+    }
+
     private void MakeTarget()
     {
         _target = RL.LoadRenderTexture(Screen.Width, Screen.Height);

@@ -293,6 +293,12 @@ public static class RaylibTextures
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<Image>> Early = new(StringComparer.Ordinal);
 
     /// <summary>
+    /// The paths read early whose pictures are on the GPU already: asked for again (the first scene,
+    /// built after the window opened, names what it draws), they are not read a second time.
+    /// </summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> EarlyUploaded = new(StringComparer.Ordinal);
+
+    /// <summary>
     /// Starts reading <paramref name="paths"/> (picture files the first screen shows) on worker threads
     /// at once: no window is needed, so the files are decoded while the window opens, and the first
     /// frame's uploads take them from there. What no frame has taken by the first scene change is let
@@ -305,6 +311,7 @@ public static class RaylibTextures
 
     private static void ReadEarly(string path, bool mipmaps)
     {
+        if (EarlyUploaded.ContainsKey(path)) return;
         var reading = new Task<Image>(() => mipmaps ? WithMipmaps(Read(path, false)) : Read(path, true));
         if (!Early.TryAdd(path, reading)) return;
         lock (EarlyOrder) EarlyOrder.Add(path);
@@ -360,7 +367,10 @@ public static class RaylibTextures
         foreach (var path in order)
         {
             if (enough?.Invoke() == true) break;
-            if (Files.ContainsKey(path) || !Early.TryRemove(path, out var task)) continue;
+            if (Files.ContainsKey(path) || !Early.ContainsKey(path)) continue;
+            // Marked before it leaves the list, so that no worker starts reading it again meanwhile.
+            EarlyUploaded[path] = 0;
+            if (!Early.TryRemove(path, out var task)) continue;
             var file = new FileUpload { Path = path };
             Store(file, task.GetAwaiter().GetResult(), log);
             Files[path] = file;
@@ -392,6 +402,7 @@ public static class RaylibTextures
             n++;
         }
         EarlyUploads.Clear();
+        EarlyUploaded.Clear();
         lock (EarlyOrder) EarlyOrder.Clear();
         foreach (var path in Early.Keys)
         {

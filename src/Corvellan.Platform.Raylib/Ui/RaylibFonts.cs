@@ -42,6 +42,17 @@ public sealed class RaylibFonts : IDisposable
 
     public RaylibFonts(ILog log) => _log = log;
 
+    /// <summary>
+    /// Whether atlases built from now on take the pictures' layout: four bytes a texel, clamped at the
+    /// edges, and neither side a power of two, as the screens' pictures are. A software GL driver
+    /// compiles a program of its own for each kind of texture it samples, so glyphs in the two-byte
+    /// layout cost a compile of some 30 ms in the first frame that draws text, while glyphs in the
+    /// pictures' layout are drawn with the program the pictures already made. Twice the memory of the
+    /// two-byte layout: for the atlases of a start's first frame, where those milliseconds keep the
+    /// window waiting; later atlases use the small layout again. The glyphs look the same in either.
+    /// </summary>
+    public bool PictureLayout { get; set; }
+
     /// <summary>How many times an atlas was built (for tests and the benchmark).</summary>
     public int Loads { get; private set; }
 
@@ -117,7 +128,7 @@ public sealed class RaylibFonts : IDisposable
     {
         if (atlas.Font.Texture.Id != 0)
         {
-            NativeCensus.FontAtlas(-1, atlas.Font.Texture.Width, atlas.Font.Texture.Height);
+            NativeCensus.FontAtlas(-1, atlas.Font.Texture);
             RL.UnloadFont(atlas.Font);
         }
         atlas.Font = default;
@@ -139,7 +150,9 @@ public sealed class RaylibFonts : IDisposable
             return;
         }
         RL.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Bilinear);
-        NativeCensus.FontAtlas(+1, f.Texture.Width, f.Texture.Height);
+        // The pictures' edges are clamped (a glyph's padding keeps its samples inside it either way).
+        if (f.Texture.Format == PixelFormat.UncompressedR8G8B8A8) RL.SetTextureWrap(f.Texture, Raylib_cs.TextureWrap.Clamp);
+        NativeCensus.FontAtlas(+1, f.Texture);
         atlas.Font = f;
     }
 
@@ -185,10 +198,20 @@ public sealed class RaylibFonts : IDisposable
             rowHeight = Math.Max(rowHeight, im.Height);
         }
         var height = y + rowHeight + Padding;
+        var stride = 2;
+        if (PictureLayout)
+        {
+            // A few blank columns (or a blank row) more take each side off a power of two.
+            stride = 4;
+            if (IsPowerOfTwo(width)) width += Padding;
+            if (IsPowerOfTwo(height)) height++;
+        }
 
         // White with the glyph's coverage as alpha, the layout raylib's own font atlases use.
-        var pixels = new byte[width * height * 2];
-        for (var k = 0; k < pixels.Length; k += 2) pixels[k] = 255;
+        var pixels = new byte[width * height * stride];
+        var white = stride - 1; // the colour bytes before each texel's alpha
+        for (var k = 0; k < pixels.Length; k += stride)
+            for (var b = 0; b < white; b++) pixels[k + b] = 255;
         for (var i = 0; i < n; i++)
         {
             var im = glyphs[i].Image;
@@ -200,7 +223,7 @@ public sealed class RaylibFonts : IDisposable
             for (var col = 0; col < im.Width; col++)
             {
                 var v = gray ? src[row * im.Width + col] : src[(row * im.Width + col) * 2 + 1];
-                pixels[((oy + row) * width + ox + col) * 2 + 1] = v;
+                pixels[((oy + row) * width + ox + col) * stride + stride - 1] = v;
             }
         }
         // The glyph bitmaps are in the atlas now; drawing needs only their metrics.
@@ -214,7 +237,8 @@ public sealed class RaylibFonts : IDisposable
         fixed (byte* p = pixels)
             texture = RL.LoadTextureFromImage(new Image
             {
-                Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha,
+                Data = p, Width = width, Height = height, Mipmaps = 1,
+                Format = stride == 4 ? PixelFormat.UncompressedR8G8B8A8 : PixelFormat.UncompressedGrayAlpha,
             });
         return new RlFont
         {
@@ -222,12 +246,14 @@ public sealed class RaylibFonts : IDisposable
         };
     }
 
+    private static bool IsPowerOfTwo(int n) => (n & (n - 1)) == 0;
+
     public void Dispose()
     {
         foreach (var a in _atlases.Values)
             if (!a.Failed && a.Font.Texture.Id != 0)
             {
-                NativeCensus.FontAtlas(-1, a.Font.Texture.Width, a.Font.Texture.Height);
+                NativeCensus.FontAtlas(-1, a.Font.Texture);
                 RL.UnloadFont(a.Font);
             }
         _atlases.Clear();

@@ -17,7 +17,7 @@ internal sealed class UiRun : IDisposable
     public string Shot(string name) => Path.Combine(Folder, name + ".png");
 
     /// <summary>Runs the scene to the end of its script; asserts a clean exit (an error logged, such as a missing glyph, fails it).</summary>
-    public void Run(string scene, string script, string size = "540x1080")
+    public void Run(string scene, string script, string size = "540x1080", params string[] options)
     {
         File.WriteAllText(Path.Combine(Folder, "script.txt"), script.Replace("{dir}", Folder));
         var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -35,6 +35,7 @@ internal sealed class UiRun : IDisposable
         psi.ArgumentList.Add(ScenesAssembly());
         foreach (var a in new[] { "--scene", scene, "--size", size, "--script", Path.Combine(Folder, "script.txt"), "--probe", Path.Combine(Folder, "probe.txt") })
             psi.ArgumentList.Add(a);
+        foreach (var o in options) psi.ArgumentList.Add(o);
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(Folder, "data");
         psi.Environment["LP_NUM_THREADS"] = "4";
         Process p;

@@ -95,11 +95,19 @@ public class UiScreenTests
         Assert.True(p.Share(0.05f, 0.85f, 0.95f, 0.99f, Grey) > 0.99f, "nothing drawn below the texts");
     }
 
-    [Fact]
-    public void Every_character_of_a_long_bold_notice_has_its_place_in_the_atlas_at_every_size()
+    // Also with the atlases in the pictures' layout (four bytes a texel, a few blank columns or a row
+    // more to take each side off a power of two), as a start's first frame builds them.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_character_of_a_long_bold_notice_has_its_place_in_the_atlas_at_every_size(bool pictureLayout)
     {
         using var run = new UiRun();
-        run.Run("ui-atlas", "wait 0.3\nshot {dir}/atlas.png\n", "1080x2160");
+        run.Run("ui-atlas", "wait 0.3\nshot {dir}/atlas.png\n", "1080x2160", pictureLayout ? ["--picture-layout-atlases"] : []);
+        var layouts = run.Probe("layout");
+        Assert.Equal(153, layouts.Length);
+        if (pictureLayout) Assert.All(layouts, l => Assert.Equal(4f, l));
+        else Assert.All(layouts, l => Assert.Equal(2f, l % 10));
         var misplaced = run.Probe("misplaced");
         Assert.Equal(153, misplaced.Length);
         var sizes = Enumerable.Range(0, misplaced.Length).Where(i => misplaced[i] > 0).Select(i => $"{i + 8} px: {misplaced[i]}");

@@ -135,6 +135,33 @@ public class WindowRenderingTests(Display display)
         Assert.Equal(0, off);
     }
 
+    // The first frame's atlases take the pictures' layout (four bytes a texel, clamped, wider or
+    // taller by blank texels): the text must not change by a pixel (three scripts; outlined, bold).
+    [Theory]
+    [InlineData("ui-text")]
+    [InlineData("ui-outline")]
+    public void Text_from_atlases_in_the_pictures_layout_looks_as_from_two_byte_atlases(string scene)
+    {
+        Png Shot(params string[] args)
+        {
+            using var run = SceneRun.Start(display, scene, "540x1080", ShotAndQuit, extraArgs: args);
+            run.WaitForSuccess();
+            return Png.Load(run.Shot("frame"));
+        }
+        var small = Shot();
+        var wide = Shot("--picture-layout-atlases");
+        var background = small.At(1, 1);
+        int inked = 0, off = 0;
+        for (var y = 0; y < small.Height; y++)
+            for (var x = 0; x < small.Width; x++)
+            {
+                if (small.At(x, y) != background) inked++;
+                if (wide.At(x, y) != small.At(x, y)) off++;
+            }
+        Assert.True(inked > 2000, $"only {inked} pixels of text");
+        Assert.Equal(0, off);
+    }
+
     [Fact]
     public void Meshes_wholly_outside_the_view_are_left_out_and_one_partly_inside_is_drawn()
     {

@@ -48,13 +48,21 @@ public class RoadTests
         f.Host.Frame();
         var shown = f.E.Components.OfType<UiImage>().Where(i => i.IsActiveAndEnabled)
             .Select(i => i.Sprite?.Texture.Path).OfType<string>().ToHashSet();
-        var early = GameScenes.FirstPictures(SceneNames.SelectLanguage);
-        Assert.Equal(5, early.Count);
+        // Before the store is open: those shown whatever it holds; once open, exactly those shown.
+        var always = GameScenes.FirstPictures(SceneNames.SelectLanguage);
+        var early = GameScenes.FirstPictures(SceneNames.SelectLanguage, f.Prefs);
         Assert.All(early, p => Assert.True(File.Exists(p), p));
+        Assert.Subset(shown, always.ToHashSet());
+        Assert.Equal(shown, early.ToHashSet());
         // A first run shows the panel and its buttons; with a stored language only the backdrop shows.
-        Assert.Subset(early.ToHashSet(), shown);
         Assert.Equal(stored is null ? 5 : 1, shown.Count);
-        Assert.Empty(GameScenes.FirstPictures(SceneNames.Welcome)); // not known ahead: read when built
+        Assert.Single(always);
+        Assert.Empty(GameScenes.FirstPictures(SceneNames.Welcome, f.Prefs)); // not known ahead: read when built
+        // Built as its first frame shows it (what is read ahead is what is active once built): with a
+        // stored language the panel is inactive before any tick.
+        var built = new RoadFixture(language: stored);
+        built.Host.Load(SceneNames.SelectLanguage);
+        Assert.Equal(stored is null, built.E.FindObject("LanguagePanel")!.ActiveSelf);
     }
 
     [Theory]

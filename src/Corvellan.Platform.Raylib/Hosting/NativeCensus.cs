@@ -45,10 +45,12 @@ public static class NativeCensus
 
     internal static void Sound(int sign) => Interlocked.Add(ref _sounds, sign);
 
-    internal static void FontAtlas(int sign, int width, int height)
+    /// <summary>A font atlas made (+1) or released (-1): one byte a texel when it holds coverage alone, two with white beside it.</summary>
+    internal static void FontAtlas(int sign, Raylib_cs.Texture2D atlas)
     {
         Interlocked.Add(ref _fontAtlases, sign);
-        Interlocked.Add(ref _fontAtlasBytes, sign * (long)width * height * 2);
+        var texel = atlas.Format == Raylib_cs.PixelFormat.UncompressedGrayscale ? 1 : 2;
+        Interlocked.Add(ref _fontAtlasBytes, sign * (long)atlas.Width * atlas.Height * texel);
     }
 
     internal static void RenderTarget(int sign) => Interlocked.Add(ref _renderTargets, sign);

@@ -117,7 +117,7 @@ public sealed class RaylibFonts : IDisposable
     {
         if (atlas.Font.Texture.Id != 0)
         {
-            NativeCensus.FontAtlas(-1, atlas.Font.Texture.Width, atlas.Font.Texture.Height);
+            NativeCensus.FontAtlas(-1, atlas.Font.Texture);
             RL.UnloadFont(atlas.Font);
         }
         atlas.Font = default;
@@ -139,7 +139,7 @@ public sealed class RaylibFonts : IDisposable
             return;
         }
         RL.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Bilinear);
-        NativeCensus.FontAtlas(+1, f.Texture.Width, f.Texture.Height);
+        NativeCensus.FontAtlas(+1, f.Texture);
         atlas.Font = f;
     }
 
@@ -186,9 +186,13 @@ public sealed class RaylibFonts : IDisposable
         }
         var height = y + rowHeight + Padding;
 
-        // White with the glyph's coverage as alpha, the layout raylib's own font atlases use.
-        var pixels = new byte[width * height * 2];
-        for (var k = 0; k < pixels.Length; k += 2) pixels[k] = 255;
+        // The glyphs' coverage alone, one byte a texel, drawn as white with that alpha (see CoverageAtlas);
+        // where the driver cannot be told so, white beside the coverage, the layout raylib's own font
+        // atlases use (twice the memory).
+        var alphaOnly = CoverageAtlas.Available;
+        var texel = alphaOnly ? 1 : 2;
+        var pixels = new byte[width * height * texel];
+        if (!alphaOnly) for (var k = 0; k < pixels.Length; k += 2) pixels[k] = 255;
         for (var i = 0; i < n; i++)
         {
             var im = glyphs[i].Image;
@@ -200,7 +204,7 @@ public sealed class RaylibFonts : IDisposable
             for (var col = 0; col < im.Width; col++)
             {
                 var v = gray ? src[row * im.Width + col] : src[(row * im.Width + col) * 2 + 1];
-                pixels[((oy + row) * width + ox + col) * 2 + 1] = v;
+                pixels[((oy + row) * width + ox + col) * texel + texel - 1] = v;
             }
         }
         // The glyph bitmaps are in the atlas now; drawing needs only their metrics.
@@ -214,8 +218,10 @@ public sealed class RaylibFonts : IDisposable
         fixed (byte* p = pixels)
             texture = RL.LoadTextureFromImage(new Image
             {
-                Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha,
+                Data = p, Width = width, Height = height, Mipmaps = 1,
+                Format = alphaOnly ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedGrayAlpha,
             });
+        if (alphaOnly && texture.Id != 0) CoverageAtlas.DrawAsWhiteWithAlpha(texture.Id);
         return new RlFont
         {
             BaseSize = px, GlyphCount = n, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs,
@@ -227,9 +233,43 @@ public sealed class RaylibFonts : IDisposable
         foreach (var a in _atlases.Values)
             if (!a.Failed && a.Font.Texture.Id != 0)
             {
-                NativeCensus.FontAtlas(-1, a.Font.Texture.Width, a.Font.Texture.Height);
+                NativeCensus.FontAtlas(-1, a.Font.Texture);
                 RL.UnloadFont(a.Font);
             }
         _atlases.Clear();
+    }
+}
+
+/// <summary>
+/// A one-channel texture that samples as white with its channel as alpha: the GL's texture swizzle
+/// (core since GL 3.3), set on raylib's grayscale format, which raylib itself swizzles to grey and
+/// opaque. A font atlas needs nothing else, and so takes half the memory of raylib's white-and-alpha
+/// layout while every drawn pixel stays the same. Where the GL library cannot be reached by name (other
+/// systems) <see cref="Available"/> is false and atlases keep that layout.
+/// </summary>
+internal static unsafe class CoverageAtlas
+{
+    private const int Texture2D = 0x0DE1, SwizzleRgba = 0x8E46, One = 1, Red = 0x1903;
+
+    private static readonly delegate* unmanaged<int, int, int*, void> TexParameteriv = Resolve();
+
+    public static bool Available => TexParameteriv != null;
+
+    private static delegate* unmanaged<int, int, int*, void> Resolve()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out var gl)) return null;
+        return System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glTexParameteriv", out var f)
+            ? (delegate* unmanaged<int, int, int*, void>)f
+            : null;
+    }
+
+    /// <summary>Makes the grayscale texture <paramref name="id"/> sample as (1, 1, 1, red). Call on the drawing thread.</summary>
+    public static void DrawAsWhiteWithAlpha(uint id)
+    {
+        var swizzle = stackalloc int[] { One, One, One, Red };
+        Rlgl.EnableTexture(id);
+        TexParameteriv(Texture2D, SwizzleRgba, swizzle);
+        Rlgl.DisableTexture();
     }
 }

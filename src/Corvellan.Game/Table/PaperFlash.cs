@@ -29,15 +29,7 @@ public sealed class PaperFlash : Component
     /// <summary>The material the paper shows now.</summary>
     public Material? CurrentMaterial => _renderer?.Material;
 
-    /// <summary>
-    /// Back to the normal look for a new round. The lit picture is seen only around bets and results, so
-    /// its upload is let go until the paper lights again (a 512-texel picture with its mipmaps).
-    /// </summary>
-    public void ResetNormal()
-    {
-        Show(normalMap);
-        highlightMap?.MainTexture?.ReleaseUpload();
-    }
+    public void ResetNormal() => Show(normalMap);
 
     /// <summary>A bet on this paper's picture: the chip-drop sound and one blink of <see cref="flashInterval"/>.</summary>
     public IEnumerable<Wait> FlashPaperWhenBet(string betWhat)

@@ -16,8 +16,8 @@ namespace Corvellan.Bench;
 /// an input script plays whole rounds (start, shake, put down, a second put-down for a tilted throw,
 /// one seat stakes 10 on three pictures, open, result, towers home). Resident memory (VmRSS of
 /// /proc/PID/status) is read on the start screen, whenever a round starts, that is after the round
-/// before it (the log line of the bean a round takes marks the moment), and last just before the game
-/// quits, after the last round. Prints each reading, the ratio
+/// before it (half a second after the log line of the bean a round takes; the script starts one round
+/// more than it plays, for the reading after the last). Prints each reading, the ratio
 /// to the bare window's after three rounds, and the change from the third round to the last (flat after
 /// warm-up). Run under xvfb-run.
 /// </summary>
@@ -115,26 +115,29 @@ public sealed class MemoryBench : IBenchCommand
         {
             Thread.Sleep(2000);
             if (ChildProcesses.Resident(p.Id) is { } start) readings.Add(start);
-            // Each round's bean is one log line: a round's start is the reading after the round before
-            // it; the last reading is the last one taken before the game quits (after the last round).
-            // The readings of the last second, so that the last one is taken before the game began to quit.
+            // Each round's bean is one log line, and the script starts one round more than it plays: the
+            // reading after a round is taken at the start of the next, half a second after its bean's
+            // line, while the cup shakes. Every reading is then taken at the same point of a round: the
+            // round's first frames let go of what the round before showed and no longer shows (the lit
+            // papers), and the reading does not depend on whether they ran before the line was seen.
             var seen = 0;
-            var recent = new Queue<(double At, long Rss)>();
+            var due = double.NaN;
             var clock = Stopwatch.StartNew();
             while (!p.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60 + 40 * rounds))
             {
                 Thread.Sleep(50);
                 var at = clock.Elapsed.TotalSeconds;
                 if (ChildProcesses.Resident(p.Id) is not { } now) continue;
-                recent.Enqueue((at, now));
-                while (recent.Count > 1 && recent.Peek().At < at - 1.0) recent.Dequeue();
+                if (at >= due)
+                {
+                    readings.Add(now);
+                    due = double.NaN;
+                }
                 var beans = BeanLines(log);
                 if (beans <= seen) continue;
                 seen = beans;
-                if (beans >= 2 && beans <= rounds) readings.Add(now);
+                if (beans >= 2 && beans <= rounds + 1) due = at + 0.5;
             }
-            // The script idles 1.5 s after the last round: a second before the end is well inside it.
-            if (seen >= rounds && recent.Count > 0) readings.Add(recent.Peek().Rss);
         }
         var ended = ChildProcesses.Finish(p, TimeSpan.FromSeconds(60));
         if (readings.Count == rounds + 1 && ended) return readings;
@@ -195,7 +198,8 @@ public sealed class MemoryBench : IBenchCommand
             Tap(l.openCupButtonRect); Wait(2.2);
             Tap(l.revealButtonRect); Wait(4.5);
         }
-        Wait(1.5);
+        // One more round's start, for the reading after the last round.
+        Tap(l.cupButtonRect); Wait(1.5);
         s.AppendLine("quit");
         return s.ToString();
     }

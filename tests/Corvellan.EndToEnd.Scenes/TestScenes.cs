@@ -19,7 +19,22 @@ internal static class TestScenes
         ["reloads"] = Reloads,
         ["pictures-let-go"] = PicturesLetGo,
         ["lit-parts"] = LitParts,
+        ["picture-let-go-and-back"] = PictureLetGoAndBack,
     };
+
+    /// <summary>
+    /// A picture file on a tilted box (mipmapped, as every 3D picture) beside a plain box; the probe hides
+    /// the picture's box and lets its upload go, then shows it again (see <see cref="LetGoAndBack"/>).
+    /// </summary>
+    private static void PictureLetGoAndBack(SceneBuilder b)
+    {
+        MainCamera(b, new Vector3(0, 1.5f, -5), new Vector3(15, 0, 0), Backdrop);
+        Sun(b, new Vector3(50, 30, 0));
+        var picture = Texture.FromFile(Checked("back", Raylib_cs.Color.Purple));
+        var box = Put(b, "FromFile", Meshes.RoundedBox(Vector3.One, 0.1f), new Material { MainTexture = picture }, new Vector3(-0.8f, 0, 0), new Vector3(20, 35, 0));
+        Put(b, "Plain", Meshes.Cube(), new Material { Color = Blue }, new Vector3(1, 0, 0));
+        b.Create("Probe").AddComponent<LetGoAndBack>(p => { p.Picture = picture; p.Box = box.Owner; });
+    }
 
     /// <summary>
     /// Every way the 3D pass lights a part, side by side and turned to the light at different angles:
@@ -329,6 +344,46 @@ internal sealed class SceneChangeProbe : Component
         if (Second) { TestScenes.Probe?.Host.Quit(); return; }
         Second = true;
         Engine.Scenes.Load("pictures-let-go");
+    }
+}
+
+/// <summary>
+/// Shoots the scene ("shown"), then hides the picture's box and lets its upload go, and shows it again
+/// ("shown again"); the probe gets the census of textures at each of the three ("census shown",
+/// "census let go", "census shown again").
+/// </summary>
+internal sealed class LetGoAndBack : Component
+{
+    public Texture? Picture;
+    public SceneObject? Box;
+    private int _frame;
+
+    public override void OnTick()
+    {
+        if (TestScenes.Probe is not { } probe || Picture is null || Box is null) return;
+        var dir = Path.GetDirectoryName(probe.Path)!;
+        switch (++_frame)
+        {
+            case 5:
+                probe.Line("census shown", Corvellan.Platform.Raylib.NativeCensus.Textures);
+                probe.Host.Screenshot(Path.Combine(dir, "shown.png"));
+                break;
+            case 6:
+                Box.SetActive(false);
+                Picture.ReleaseUpload();
+                break;
+            case 10:
+                probe.Line("census let go", Corvellan.Platform.Raylib.NativeCensus.Textures);
+                Box.SetActive(true);
+                break;
+            case 14:
+                probe.Line("census shown again", Corvellan.Platform.Raylib.NativeCensus.Textures);
+                probe.Host.Screenshot(Path.Combine(dir, "shown-again.png"));
+                break;
+            case 15:
+                probe.Host.Quit();
+                break;
+        }
     }
 }
 

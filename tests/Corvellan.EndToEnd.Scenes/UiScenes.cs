@@ -160,7 +160,12 @@ internal static class UiScenes
             {
                 var f = Fonts.Get(font, size);
                 static bool Pot(int n) => (n & (n - 1)) == 0;
-                layouts[size - 8] = (f.Texture.Format == Raylib_cs.PixelFormat.UncompressedR8G8B8A8 ? 4 : 2)
+                layouts[size - 8] = f.Texture.Format switch
+                                    {
+                                        Raylib_cs.PixelFormat.UncompressedR8G8B8A8 => 4,
+                                        Raylib_cs.PixelFormat.UncompressedGrayscale => 1,
+                                        _ => 2,
+                                    }
                                     + (Pot(f.Texture.Width) || Pot(f.Texture.Height) ? 10 : 0);
                 var bad = 0;
                 foreach (var r in Notice.EnumerateRunes())

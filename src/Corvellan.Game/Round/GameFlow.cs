@@ -204,7 +204,9 @@ public sealed class GameFlow : Component
 
     private void SetStep(string step)
     {
-        if (gameGUI is not null) gameGUI.stepString = step;
+        if (gameGUI is null) return;
+        if (gameGUI.stepString == RoundSteps.Initial && step != RoundSteps.Initial) gameGUI.LetStartPanelGo();
+        gameGUI.stepString = step;
     }
 
     private void ShowNotice(string what)

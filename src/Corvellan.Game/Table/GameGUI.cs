@@ -139,6 +139,18 @@ public sealed partial class GameGUI : Component
             if (t is not null) Engine.Gui.DrawsLater(t, icon.Width, icon.Height);
     }
 
+    /// <summary>
+    /// The start panel shows only before the table's first round: once a round is under way its pictures'
+    /// uploads are let go (they would load again if it showed).
+    /// </summary>
+    public void LetStartPanelGo()
+    {
+        InitialImage?.ReleaseUpload();
+        foreach (var style in (ReadOnlySpan<GuiStyle>)[InitialHelpImageStyle, InitialTutorialImageStyle])
+            foreach (var state in (ReadOnlySpan<GuiStyleState>)[style.Normal, style.Hover, style.Active, style.OnNormal, style.OnHover, style.OnActive])
+                state.Background?.ReleaseUpload();
+    }
+
     public override void OnFirstTick()
     {
         stepString = RoundSteps.Initial;

@@ -45,12 +45,18 @@ public static class NativeCensus
 
     internal static void Sound(int sign) => Interlocked.Add(ref _sounds, sign);
 
-    /// <summary>A font atlas made (+1) or released (-1): two bytes a texel, or four in the pictures' layout.</summary>
+    /// <summary>A font atlas made (+1) or released (-1): one byte a texel when it holds coverage alone, two with
+    /// white beside it, four in the pictures' layout.</summary>
     internal static void FontAtlas(int sign, Raylib_cs.Texture2D atlas)
     {
         Interlocked.Add(ref _fontAtlases, sign);
-        var bytes = atlas.Format == Raylib_cs.PixelFormat.UncompressedR8G8B8A8 ? 4 : 2;
-        Interlocked.Add(ref _fontAtlasBytes, sign * (long)atlas.Width * atlas.Height * bytes);
+        var texel = atlas.Format switch
+        {
+            Raylib_cs.PixelFormat.UncompressedR8G8B8A8 => 4,
+            Raylib_cs.PixelFormat.UncompressedGrayscale => 1,
+            _ => 2,
+        };
+        Interlocked.Add(ref _fontAtlasBytes, sign * (long)atlas.Width * atlas.Height * texel);
     }
 
     internal static void RenderTarget(int sign) => Interlocked.Add(ref _renderTargets, sign);

@@ -13,7 +13,7 @@ namespace Corvellan.Platform.Raylib;
 /// the same files), released once no texture of that file is left; a picture made of pixels owns its
 /// upload, released once the texture is gone (see <see cref="RaylibTextures.ReleaseDropped"/>).
 /// </summary>
-public sealed class GpuTexture
+public sealed class GpuTexture : IReleasableNative
 {
     internal RlTexture Handle;
     internal int Version;
@@ -25,10 +25,21 @@ public sealed class GpuTexture
     internal RaylibTextures.FileUpload? File;
     public RlTexture Texture => File?.Handle ?? Handle;
 
-    ~GpuTexture()
+    ~GpuTexture() => LetGo();
+
+    /// <summary>Gives the upload back now, as when the texture is gone: freed on the drawing thread at its next frame.</summary>
+    public void Release()
+    {
+        GC.SuppressFinalize(this);
+        LetGo();
+    }
+
+    private void LetGo()
     {
         if (File is { } f) RaylibTextures.DroppedFiles.Enqueue(f);
         else if (Handle.Id != 0) RaylibTextures.Dropped.Enqueue(Handle);
+        File = null;
+        Handle = default;
     }
 }
 

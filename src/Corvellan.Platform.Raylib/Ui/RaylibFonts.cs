@@ -198,19 +198,22 @@ public sealed class RaylibFonts : IDisposable
             rowHeight = Math.Max(rowHeight, im.Height);
         }
         var height = y + rowHeight + Padding;
-        var stride = 2;
+        // The glyphs' coverage alone, one byte a texel, drawn as white with that alpha (see CoverageAtlas);
+        // where the driver cannot be told so, white beside the coverage, the layout raylib's own font
+        // atlases use (twice the memory). The first frame's atlases take the pictures' layout instead.
+        var alphaOnly = !PictureLayout && CoverageAtlas.Available;
+        var texel = alphaOnly ? 1 : 2;
         if (PictureLayout)
         {
             // A few blank columns (or a blank row) more take each side off a power of two.
-            stride = 4;
+            texel = 4;
             if (IsPowerOfTwo(width)) width += Padding;
             if (IsPowerOfTwo(height)) height++;
         }
 
-        // White with the glyph's coverage as alpha, the layout raylib's own font atlases use.
-        var pixels = new byte[width * height * stride];
-        var white = stride - 1; // the colour bytes before each texel's alpha
-        for (var k = 0; k < pixels.Length; k += stride)
+        var pixels = new byte[width * height * texel];
+        var white = texel - 1; // the colour bytes before each texel's alpha (none in a coverage atlas)
+        for (var k = 0; k < pixels.Length; k += texel)
             for (var b = 0; b < white; b++) pixels[k + b] = 255;
         for (var i = 0; i < n; i++)
         {
@@ -223,7 +226,7 @@ public sealed class RaylibFonts : IDisposable
             for (var col = 0; col < im.Width; col++)
             {
                 var v = gray ? src[row * im.Width + col] : src[(row * im.Width + col) * 2 + 1];
-                pixels[((oy + row) * width + ox + col) * stride + stride - 1] = v;
+                pixels[((oy + row) * width + ox + col) * texel + texel - 1] = v;
             }
         }
         // The glyph bitmaps are in the atlas now; drawing needs only their metrics.
@@ -238,8 +241,14 @@ public sealed class RaylibFonts : IDisposable
             texture = RL.LoadTextureFromImage(new Image
             {
                 Data = p, Width = width, Height = height, Mipmaps = 1,
-                Format = stride == 4 ? PixelFormat.UncompressedR8G8B8A8 : PixelFormat.UncompressedGrayAlpha,
+                Format = texel switch
+                {
+                    4 => PixelFormat.UncompressedR8G8B8A8,
+                    1 => PixelFormat.UncompressedGrayscale,
+                    _ => PixelFormat.UncompressedGrayAlpha,
+                },
             });
+        if (alphaOnly && texture.Id != 0) CoverageAtlas.DrawAsWhiteWithAlpha(texture.Id);
         return new RlFont
         {
             BaseSize = px, GlyphCount = n, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs,
@@ -257,5 +266,39 @@ public sealed class RaylibFonts : IDisposable
                 RL.UnloadFont(a.Font);
             }
         _atlases.Clear();
+    }
+}
+
+/// <summary>
+/// A one-channel texture that samples as white with its channel as alpha: the GL's texture swizzle
+/// (core since GL 3.3), set on raylib's grayscale format, which raylib itself swizzles to grey and
+/// opaque. A font atlas needs nothing else, and so takes half the memory of raylib's white-and-alpha
+/// layout while every drawn pixel stays the same. Where the GL library cannot be reached by name (other
+/// systems) <see cref="Available"/> is false and atlases keep that layout.
+/// </summary>
+internal static unsafe class CoverageAtlas
+{
+    private const int Texture2D = 0x0DE1, SwizzleRgba = 0x8E46, One = 1, Red = 0x1903;
+
+    private static readonly delegate* unmanaged<int, int, int*, void> TexParameteriv = Resolve();
+
+    public static bool Available => TexParameteriv != null;
+
+    private static delegate* unmanaged<int, int, int*, void> Resolve()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out var gl)) return null;
+        return System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glTexParameteriv", out var f)
+            ? (delegate* unmanaged<int, int, int*, void>)f
+            : null;
+    }
+
+    /// <summary>Makes the grayscale texture <paramref name="id"/> sample as (1, 1, 1, red). Call on the drawing thread.</summary>
+    public static void DrawAsWhiteWithAlpha(uint id)
+    {
+        var swizzle = stackalloc int[] { One, One, One, Red };
+        Rlgl.EnableTexture(id);
+        TexParameteriv(Texture2D, SwizzleRgba, swizzle);
+        Rlgl.DisableTexture();
     }
 }

@@ -61,6 +61,17 @@ public sealed class Texture
 
     public void MarkChanged() => Version++;
 
+    /// <summary>
+    /// Lets the backend free its copy of the picture while the texture stays in the scene: the next draw
+    /// loads it again, the same as before. For a picture that is off the screen for long stretches.
+    /// </summary>
+    public void ReleaseUpload()
+    {
+        if (Native is not IReleasableNative native) return;
+        Native = null;
+        native.Release();
+    }
+
     private static (int, int) ReadPngSize(string path)
     {
         try
@@ -76,6 +87,12 @@ public sealed class Texture
     }
 
     public override string ToString() => Name;
+}
+
+/// <summary>A backend's copy of a platform object that it can be asked to free before the object is gone (safe on any thread).</summary>
+public interface IReleasableNative
+{
+    void Release();
 }
 
 /// <summary>A font file of the game's assets (TTF or OTF), drawn at any size.</summary>

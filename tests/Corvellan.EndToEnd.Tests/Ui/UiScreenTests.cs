@@ -95,7 +95,7 @@ public class UiScreenTests
         Assert.True(p.Share(0.05f, 0.85f, 0.95f, 0.99f, Grey) > 0.99f, "nothing drawn below the texts");
     }
 
-    // Also with the atlases in the pictures' layout (four bytes a texel, a few blank columns or a row
+    // Later atlases hold the coverage alone (one byte a texel). Also with the atlases in the pictures' layout (four bytes a texel, a few blank columns or a row
     // more to take each side off a power of two), as a start's first frame builds them.
     [Theory]
     [InlineData(false)]
@@ -107,7 +107,7 @@ public class UiScreenTests
         var layouts = run.Probe("layout");
         Assert.Equal(153, layouts.Length);
         if (pictureLayout) Assert.All(layouts, l => Assert.Equal(4f, l));
-        else Assert.All(layouts, l => Assert.Equal(2f, l % 10));
+        else Assert.All(layouts, l => Assert.Equal(1f, l % 10)); // the glyphs' coverage alone, on a desktop GL
         var misplaced = run.Probe("misplaced");
         Assert.Equal(153, misplaced.Length);
         var sizes = Enumerable.Range(0, misplaced.Length).Where(i => misplaced[i] > 0).Select(i => $"{i + 8} px: {misplaced[i]}");

@@ -323,6 +323,25 @@ public class WindowRenderingTests(Display display)
     }
 
     [Fact]
+    public void A_picture_let_go_while_hidden_is_freed_and_drawn_the_same_when_it_shows_again()
+    {
+        using var run = SceneRun.Start(display, "picture-let-go-and-back", "540x1080", "wait 20\n");
+        run.WaitForSuccess();
+        var shown = run.WaitForProbe("census shown")[0];
+        Assert.Equal(shown - 1, run.WaitForProbe("census let go")[0]);
+        Assert.Equal(shown, run.WaitForProbe("census shown again")[0]);
+        var (before, after) = (Png.Load(run.Shot("shown")), Png.Load(run.Shot("shown-again")));
+        var differing = 0;
+        for (var y = 0; y < before.Height; y++)
+            for (var x = 0; x < before.Width; x++)
+                if (before.At(x, y) != after.At(x, y)) differing++;
+        Assert.Equal(0, differing);
+        // The picture's box is on the screen in both (purple and white, lit; not the dark backdrop).
+        var box = before.Mean(200, 540, 3);
+        Assert.True(box.R > box.G + 10 && box.B > box.G + 30, $"the picture's box {box}");
+    }
+
+    [Fact]
     public void The_pictures_of_files_that_no_scene_shows_any_more_are_released_when_the_scene_changes()
     {
         using var run = SceneRun.Start(display, "pictures-let-go", "540x1080", "wait 30\n");

@@ -28,7 +28,7 @@ namespace Corvellan.Bench;
 public sealed class RoundBench : IBenchCommand
 {
     public string Name => "round";
-    public string Description => "game's result step with 24 towers vs the bare raylib scene and its own draw list replayed, interleaved (--sizes WxH,.. --rounds N --block N --shots DIR --profile --ab depth-pass|depth-pass-covering|plain-pictures|bound-draws|programs|culling|blending|glyphs|all)";
+    public string Description => "game's result step with 24 towers vs the bare raylib scene and its own draw list replayed, interleaved (--sizes WxH,.. --rounds N --block N --shots DIR --profile --ab depth-pass|depth-pass-covering|plain-pictures|programs|culling|blending|glyphs|all)";
 
     /// <summary>What <c>--ab NAME</c> turns on and off between blocks of game frames, to measure what it saves.</summary>
     private static readonly Dictionary<string, (string Label, Action<WindowHost, RaylibUiRenderer, bool> Set)> Switches = new(StringComparer.Ordinal)
@@ -39,7 +39,6 @@ public sealed class RoundBench : IBenchCommand
         ["culling"] = ("with meshes outside the view left out / all drawn", (h, _, on) => h.Renderer3D.Culling = on),
         ["blending"] = ("with opaque meshes drawn unblended / all blended", (h, _, on) => h.Renderer3D.OpaqueUnblended = on),
         ["plain-pictures"] = ("with untinted pictures only sampled / through raylib's program", (_, ui, on) => ui.PlainPictures = on),
-        ["bound-draws"] = ("with program, picture and vertex array left bound between parts / raylib's mesh drawing", (h, _, on) => h.Renderer3D.BoundDraws = on),
         ["glyphs"] = ("with glyph quads over their own texels / with the atlas's padding", (_, ui, on) => ui.GlyphsWithPadding = !on),
         ["all"] = ("with programs, culling, unblended opaque meshes and tight glyphs / with none of them", (h, ui, on) =>
         {

@@ -160,7 +160,7 @@ public sealed class Renderer3D : IDisposable
                 engine.Log.Warn($"Camera \"{cam.Name}\": no replacement shader named \"{replacement}\"; drawing normally.");
         }
 
-        FlushBatch();
+        Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(x0, y0, w, h);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x0, y0, w, h);
@@ -202,7 +202,6 @@ public sealed class Renderer3D : IDisposable
         var li = light?.Intensity ?? 0.75f;
         var amb = light?.Ambient ?? new Color(0.5f, 0.5f, 0.55f);
         _programs?.SetLight(eyeLight, new Vector3(lc.R * li, lc.G * li, lc.B * li), new Vector3(amb.R, amb.G, amb.B));
-        Unbind(); // setting the light leaves a program bound
         Recording?.Camera(x0, y0, w, h, cam.Clear == CameraClear.Color ? 1 : clearDepth ? 2 : 0,
             new RlColor(ToByte(cam.BackgroundColor.R), ToByte(cam.BackgroundColor.G), ToByte(cam.BackgroundColor.B), (byte)255), proj,
             eyeLight, new Vector3(lc.R * li, lc.G * li, lc.B * li), new Vector3(amb.R, amb.G, amb.B));
@@ -240,7 +239,7 @@ public sealed class Renderer3D : IDisposable
         if (_seeThroughCount > 0)
         {
             SortSeeThrough();
-            FlushBatch();
+            Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             Recording?.DepthWrites(false);
             for (var i = 0; i < _seeThroughCount; i++)
@@ -250,83 +249,11 @@ public sealed class Renderer3D : IDisposable
                 Draw(engine, gpu, item.Submesh, item.Renderer.Materials[item.Submesh], item.ModelView, unlitAll);
                 item.Renderer = null!;
             }
-            FlushBatch();
+            Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
             Recording?.DepthWrites(true);
         }
-        Unbind();
         Rlgl.DisableScissorTest();
-    }
-
-    /// <summary>
-    /// Whether mesh parts are drawn with the program, picture and vertex array of the draw before left
-    /// bound when they are the same (raylib's own mesh drawing binds and unbinds all three and the
-    /// sampler each time, and the GL driver then checks its whole state again at every draw); the
-    /// uniforms and the draw are raylib's own, worked out by the same calls. On by default, off only to
-    /// measure what it saves.
-    /// </summary>
-    public bool BoundDraws { get; set; } = true;
-
-    private int _boundProgram = -1;
-    private uint _boundTexture;
-
-    /// <summary>One part with <paramref name="program"/>, its picture and colour; <paramref name="transform"/> in raylib's order.</summary>
-    private unsafe void DrawPart(Raylib_cs.Mesh part, MeshProgram program, Texture2D texture, RlColor color, Matrix4x4 transform)
-    {
-        ref var material = ref Programs.Material(program);
-        if (!BoundDraws)
-        {
-            var map = &material.Maps[(int)MaterialMapIndex.Albedo];
-            map->Texture = texture;
-            map->Color = color;
-            RL.DrawMesh(part, material, transform);
-            return;
-        }
-        var shader = material.Shader;
-        if (_boundProgram != (int)program)
-        {
-            Rlgl.EnableShader(shader.Id);
-            _boundProgram = (int)program;
-        }
-        var locs = shader.Locs;
-        // As raylib's mesh drawing works them out: the model is the transform (no matrix pushed), the
-        // view the identity the camera pass loaded, the projection the camera's.
-        var diffuse = locs[(int)ShaderLocationIndex.ColorDiffuse];
-        if (diffuse != -1)
-        {
-            var values = new Vector4(color.R / 255f, color.G / 255f, color.B / 255f, color.A / 255f);
-            Rlgl.SetUniform(diffuse, &values, (int)ShaderUniformDataType.Vec4, 1);
-        }
-        var normal = locs[(int)ShaderLocationIndex.MatrixNormal];
-        if (normal != -1) Rlgl.SetUniformMatrix(normal, Raymath.MatrixTranspose(Raymath.MatrixInvert(transform)));
-        if (locs[(int)ShaderLocationIndex.MapAlbedo] != -1 && texture.Id != _boundTexture)
-        {
-            Rlgl.ActiveTextureSlot(0);
-            Rlgl.EnableTexture(texture.Id);
-            _boundTexture = texture.Id;
-        }
-        Rlgl.EnableVertexArray(part.VaoId);
-        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(transform, Rlgl.GetMatrixProjection()));
-        Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
-    }
-
-    /// <summary>Draws raylib's batch (it binds and unbinds its own program and picture), with nothing of the mesh draws left bound.</summary>
-    private void FlushBatch()
-    {
-        Unbind();
-        Rlgl.DrawRenderBatchActive();
-    }
-
-    /// <summary>Leaves no program, picture or vertex array of the mesh draws bound (raylib's batch expects none).</summary>
-    private void Unbind()
-    {
-        if (_boundProgram == -1 && _boundTexture == 0) return;
-        Rlgl.DisableVertexArray();
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.DisableTexture();
-        Rlgl.DisableShader();
-        _boundProgram = -1;
-        _boundTexture = 0;
     }
 
     /// <summary>
@@ -377,18 +304,18 @@ public sealed class Renderer3D : IDisposable
                 if (!started)
                 {
                     started = true;
-                    FlushBatch();
+                    Rlgl.DrawRenderBatchActive();
                     Rlgl.ColorMask(false, false, false, false);
                     Recording?.ColorWrites(false);
                 }
                 var transform = Matrix4x4.Transpose(modelView);
-                DrawPart(parts[s], MeshProgram.DepthOnly, RaylibTextures.White, RlColor.White, transform);
+                RL.DrawMesh(parts[s], Programs.Material(MeshProgram.DepthOnly), transform);
                 Recording?.DepthOnly(parts[s], transform, m.Name);
                 DrawCalls++;
             }
         }
         if (!started) return;
-        FlushBatch();
+        Rlgl.DrawRenderBatchActive();
         Rlgl.ColorMask(true, true, true, true);
         Recording?.ColorWrites(true);
     }
@@ -477,11 +404,15 @@ public sealed class Renderer3D : IDisposable
         SetBlending(!OpaqueUnblended || m.Kind == MaterialKind.SeeThrough || color.A < 255 || !RaylibTextures.IsOpaque(m.MainTexture, engine.Log));
         var program = CheapPrograms ? MeshPrograms.Choose(unlit, gpu.Flat[submesh], texture.Id == RaylibTextures.White.Id)
             : unlit ? MeshProgram.Unlit : MeshProgram.Lit;
+        ref var material = ref Programs.Material(program);
+        var map = &material.Maps[(int)MaterialMapIndex.Albedo];
+        map->Texture = texture;
+        map->Color = color;
         // raylib's matrices are the transpose of System.Numerics ones.
         var transform = Matrix4x4.Transpose(modelView);
         var part = gpu.Parts[submesh];
-        DrawPart(part, program, texture, color, transform);
-        Recording?.Mesh(part, program, texture, color, transform, m.Name);
+        RL.DrawMesh(part, material, transform);
+        Recording?.Mesh(part, program, map->Texture, map->Color, transform, m.Name);
         DrawCalls++;
     }
 

@@ -6,10 +6,10 @@ namespace Corvellan.EndToEnd.Scenes;
 
 /// <summary>
 /// Runs one test scene in a window: <c>--scene NAME [--size WxH] [--window WxH] [--script FILE]
-/// [--probe FILE] [--devices] [--audio] [--ad-server URL] [--per-pixel-light] [--padded-glyphs] [--raylib-draws]</c>; <c>--audio</c> plays sound through the raylib device;
+/// [--probe FILE] [--devices] [--audio] [--ad-server URL] [--per-pixel-light] [--padded-glyphs] [--raylib-pictures]</c>; <c>--audio</c> plays sound through the raylib device;
 /// <c>--per-pixel-light</c> shades every lit part per pixel (the 3D pass's cheaper programs off);
-/// <c>--padded-glyphs</c> draws text with raylib's own glyph quads; <c>--raylib-draws</c> draws meshes and
-/// untinted pictures through raylib's own calls (nothing left bound between parts, the picture program off). The probe file receives lines the scene writes about itself (where
+/// <c>--padded-glyphs</c> draws text with raylib's own glyph quads; <c>--raylib-pictures</c> draws untinted
+/// pictures with raylib's own program (the one that only samples them off). The probe file receives lines the scene writes about itself (where
 /// the camera says things are), for the tests to compare with the screenshots. The script is in the
 /// game's input-script language with the commands of <see cref="ScriptDriver"/>; a malformed line
 /// ends the run before the window opens, with a message naming the line (exit code 3).
@@ -24,7 +24,7 @@ public static class Program
         var sound = false;
         var perPixelLight = false;
         var paddedGlyphs = false;
-        var raylibDraws = false;
+        var raylibPictures = false;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -39,7 +39,7 @@ public static class Program
                 case "--audio": sound = true; break;
                 case "--per-pixel-light": perPixelLight = true; break;
                 case "--padded-glyphs": paddedGlyphs = true; break;
-                case "--raylib-draws": raylibDraws = true; break;
+                case "--raylib-pictures": raylibPictures = true; break;
                 case "--ad-server": AdScenes.ServerUrl = Next(); break;
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
             }
@@ -65,7 +65,6 @@ public static class Program
             Width = size?.Item1, Height = size?.Item2, WindowWidth = window?.Item1, WindowHeight = window?.Item2,
         });
         host.Renderer3D.CheapPrograms = !perPixelLight;
-        host.Renderer3D.BoundDraws = !raylibDraws;
         var log = new ConsoleLog();
         using var audio = sound ? new RaylibAudioDevice(log) : null;
         var engine = new Engine(new EngineServices
@@ -81,7 +80,7 @@ public static class Program
         engine.SetService<IPictureDecoder>(new RaylibPictureDecoder());
         var ui = new RaylibUiRenderer(log, UiScenes.TextFont);
         ui.GlyphsWithPadding = paddedGlyphs;
-        ui.PlainPictures = !raylibDraws;
+        ui.PlainPictures = !raylibPictures;
         UiScenes.Fonts = ui.Fonts;
         host.Overlays.Add(ui);
         TestScenes.Probe = probe is null ? null : new ProbeWriter(probe, host);

@@ -135,32 +135,27 @@ public class WindowRenderingTests(Display display)
         Assert.Equal(0, off);
     }
 
-    // Mesh parts drawn with the program, picture and vertex array of the part before left bound, and
-    // untinted pictures drawn by the program that only samples them, must give raylib's own pixels:
-    // opaque and see-through parts (the see-through pass follows a flush of raylib's batch), two cameras,
-    // parts with and without a picture, pictures and text over them.
-    [Theory]
-    [InlineData("see-through")]
-    [InlineData("two-cameras")]
-    [InlineData("lit-parts")]
-    [InlineData("showcase")]
-    public void Parts_and_pictures_look_as_raylibs_own_drawing_gives_them(string scene)
+    // Untinted pictures drawn by the program that only samples them must give raylib's own pixels
+    // (opaque, translucent and tinted pictures overlapping each other and a lit part).
+    [Fact]
+    public void Pictures_look_as_raylibs_own_program_draws_them()
     {
+        const string scene = "pictures";
         Png Shot(params string[] args)
         {
             using var run = SceneRun.Start(display, scene, "540x1080", ShotAndQuit, extraArgs: args);
             run.WaitForSuccess();
             return Png.Load(run.Shot("frame"));
         }
-        var bound = Shot();
-        var raylib = Shot("--raylib-draws");
+        var plain = Shot();
+        var raylib = Shot("--raylib-pictures");
         var background = raylib.At(1, 1);
         int drawn = 0, off = 0;
         for (var y = 0; y < raylib.Height; y++)
             for (var x = 0; x < raylib.Width; x++)
             {
                 if (raylib.At(x, y) != background) drawn++;
-                if (bound.At(x, y) != raylib.At(x, y)) off++;
+                if (plain.At(x, y) != raylib.At(x, y)) off++;
             }
         Assert.True(drawn > raylib.Width * raylib.Height / 20, $"only {drawn} pixels show the scene");
         Assert.Equal(0, off);

@@ -159,6 +159,12 @@ internal sealed class DrawListReplay : IDisposable
                     Rlgl.MatrixMode(MatrixMode.ModelView);
                     Rlgl.LoadIdentity();
                     break;
+                case DrawList.ItemKind.Picture when it.Flag == 1:
+                    if (_plain.Id == 0) _plain = RL.LoadShaderFromMemory(Shaders.PlainPictureVertex, Shaders.PlainPictureFragment);
+                    RL.BeginShaderMode(_plain);
+                    RL.DrawTexturePro(it.Texture, it.Source, it.Dest, Vector2.Zero, 0, it.Color);
+                    RL.EndShaderMode();
+                    break;
                 case DrawList.ItemKind.Picture:
                 case DrawList.ItemKind.Glyph:
                     RL.DrawTexturePro(it.Texture, it.Source, it.Dest, Vector2.Zero, 0, it.Color);
@@ -179,8 +185,11 @@ internal sealed class DrawListReplay : IDisposable
         return _sw.Elapsed.TotalMilliseconds;
     }
 
+    private Shader _plain;
+
     public void Dispose()
     {
+        if (_plain.Id != 0) RL.UnloadShader(_plain);
         _programs.Dispose();
         RL.UnloadRenderTexture(_target);
     }

@@ -28,15 +28,17 @@ namespace Corvellan.Bench;
 public sealed class RoundBench : IBenchCommand
 {
     public string Name => "round";
-    public string Description => "game's result step with 24 towers vs the bare raylib scene and its own draw list replayed, interleaved (--sizes WxH,.. --rounds N --block N --shots DIR --profile --ab depth-pass|programs|culling|blending|glyphs|all)";
+    public string Description => "game's result step with 24 towers vs the bare raylib scene and its own draw list replayed, interleaved (--sizes WxH,.. --rounds N --block N --shots DIR --profile --ab depth-pass|depth-pass-covering|plain-pictures|programs|culling|blending|glyphs|all)";
 
     /// <summary>What <c>--ab NAME</c> turns on and off between blocks of game frames, to measure what it saves.</summary>
     private static readonly Dictionary<string, (string Label, Action<WindowHost, RaylibUiRenderer, bool> Set)> Switches = new(StringComparer.Ordinal)
     {
         ["depth-pass"] = ("with the depth-only pass / without", (h, _, on) => h.Renderer3D.DepthPass = on),
+        ["depth-pass-covering"] = ("with the depth-only pass over what is covered only / of every large opaque surface", (h, _, on) => h.Renderer3D.DepthPassOnlyOverCovered = on),
         ["programs"] = ("with the flat and plain programs / every lit part shaded per pixel", (h, _, on) => h.Renderer3D.CheapPrograms = on),
         ["culling"] = ("with meshes outside the view left out / all drawn", (h, _, on) => h.Renderer3D.Culling = on),
         ["blending"] = ("with opaque meshes drawn unblended / all blended", (h, _, on) => h.Renderer3D.OpaqueUnblended = on),
+        ["plain-pictures"] = ("with untinted pictures only sampled / through raylib's program", (_, ui, on) => ui.PlainPictures = on),
         ["glyphs"] = ("with glyph quads over their own texels / with the atlas's padding", (_, ui, on) => ui.GlyphsWithPadding = !on),
         ["all"] = ("with programs, culling, unblended opaque meshes and tight glyphs / with none of them", (h, ui, on) =>
         {
@@ -185,6 +187,13 @@ public sealed class RoundBench : IBenchCommand
         probe.ReportTimes(Math.Max(1, driver.Steps.Values.Sum(s => s.Frames)), "    ", 20);
         if (profile && driver.Replay is { } r)
         {
+            Console.WriteLine("  the busiest frame's 3D side in order: " + string.Join(" ", driver.Recorded.Items.TakeWhile(i => i.Kind != DrawList.ItemKind.EndCameras)
+                .Select(i => i.Kind switch
+                {
+                    DrawList.ItemKind.Mesh => (i.DepthOnly ? "z:" : "") + i.Name + "/" + i.Program + "/" + i.Color.A + "/" + i.Texture.Id,
+                    DrawList.ItemKind.Camera => $"\n   [camera {i.X},{i.Y} {i.Width}x{i.Height} clear {i.Flag}]",
+                    _ => $"[{i.Kind} {i.Flag}]",
+                })));
             Console.WriteLine("  the busiest frame's 2D side by kind, texture and tint alpha (items, pixels covered):");
             foreach (var g in driver.Recorded.Items.Where(i => i.Kind is DrawList.ItemKind.Picture or DrawList.ItemKind.Glyph or DrawList.ItemKind.Rectangle)
                          .GroupBy(i => (i.Kind, i.Texture.Id, i.Texture.Width, i.Texture.Height, i.Color.A))

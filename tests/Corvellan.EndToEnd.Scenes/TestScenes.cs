@@ -20,6 +20,7 @@ internal static class TestScenes
         ["pictures-let-go"] = PicturesLetGo,
         ["lit-parts"] = LitParts,
         ["picture-let-go-and-back"] = PictureLetGoAndBack,
+        ["pictures"] = Pictures,
     };
 
     /// <summary>
@@ -227,6 +228,27 @@ internal static class TestScenes
     /// red; on frame 2 the pixels turn green and frame 2 is shot; the probe gets the backend's upload
     /// count after each of the two frames was drawn.
     /// </summary>
+    /// <summary>Pictures over a lit box: one as it is, one translucent, one tinted and translucent, overlapping.</summary>
+    private static void Pictures(SceneBuilder b)
+    {
+        var o = b.Create("Main Camera");
+        o.Transform.LocalPosition = new Vector3(0, 0, -5);
+        o.AddComponent<Camera>(c => c.BackgroundColor = Backdrop);
+        Put(b, "Box", Meshes.RoundedBox(Vector3.One * 2, 0.2f), new Material { MainTexture = Texture.FromFile(Checked("pictures-box", Raylib_cs.Color.Orange)) }, Vector3.Zero);
+        var canvas = b.Create("Canvas");
+        canvas.AddComponent<Canvas>();
+        var s = b.Screen;
+        void Picture(string name, float x, float y, Texture t, Color tint)
+        {
+            var pic = b.Create(name, canvas);
+            pic.AddComponent<UiRect>(r => { r.Size = new Vector2(s.Width * 0.5f, s.Height * 0.3f); r.Pivot = Vector2.Zero; r.Position = new Vector2(s.Width * x, s.Height * y); });
+            pic.AddComponent<UiImage>(i => { i.Texture = t; i.Color = tint; });
+        }
+        Picture("AsItIs", 0.05f, 0.1f, Texture.FromFile(Checked("pictures-a", Raylib_cs.Color.Green)), Color.White);
+        Picture("SeeThrough", 0.3f, 0.3f, Texture.Solid(new Color(0.2f, 0.4f, 0.9f, 0.6f), 8, 8, "SeeThrough"), Color.White);
+        Picture("Tinted", 0.45f, 0.5f, Texture.FromFile(Checked("pictures-b", Raylib_cs.Color.Red)), new Color(0.5f, 1f, 0.8f, 0.7f));
+    }
+
     private static void SharedTexture(SceneBuilder b)
     {
         var s = b.Screen;

@@ -6,7 +6,7 @@ namespace Corvellan.Game.Table;
 /// One line of HUD text that must keep within a width (a balance beside its caption, a win inside its
 /// panel): drawn in its own style while it fits, otherwise in a copy of the style at the largest size
 /// that fits, moved down so that its middle stays where the full-size line's middle would be. The text
-/// is measured again only when the text, the width or the style's size changes, so a steady screen
+/// is measured again only when its characters, the width or the style's size change, so a steady screen
 /// measures nothing.
 /// </summary>
 public sealed class FitLabel
@@ -14,7 +14,9 @@ public sealed class FitLabel
     /// <summary>The smallest size a text is brought down to, as a fraction of its style's size.</summary>
     public const float SmallestFraction = 0.3f;
 
-    private string? _text;
+    /// <summary>The characters last measured, kept apart: a text's string may be written again with another number (<see cref="NumberTexts"/>).</summary>
+    private char[] _text = new char[16];
+    private int _textLength;
     private float _room = float.NaN;
     private int _styleSize = -1;
     private Font? _styleFont;
@@ -44,7 +46,7 @@ public sealed class FitLabel
     /// <summary>Where and in which style <paramref name="text"/> is drawn: what <see cref="Draw"/> draws.</summary>
     public (Rect Place, GuiStyle Style) Fit(Rect r, float room, string text, GuiStyle style, ITextMeasurer m)
     {
-        if (!ReferenceEquals(text, _text) || room != _room || style.FontSize != _styleSize ||
+        if (!text.AsSpan().SequenceEqual(_text.AsSpan(0, _textLength)) || room != _room || style.FontSize != _styleSize ||
             !ReferenceEquals(style.Font, _styleFont) || !ReferenceEquals(style, _style))
             Measure(room, text, style, m);
         if (!_shrunk) return (r, style);
@@ -54,7 +56,9 @@ public sealed class FitLabel
 
     private void Measure(float room, string text, GuiStyle style, ITextMeasurer m)
     {
-        _text = text;
+        if (_text.Length < text.Length) _text = new char[text.Length];
+        text.CopyTo(_text);
+        _textLength = text.Length;
         _room = room;
         _styleSize = style.FontSize;
         _styleFont = style.Font;

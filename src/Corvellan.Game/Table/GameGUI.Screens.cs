@@ -302,45 +302,4 @@ public sealed partial class GameGUI
             case RoundSteps.Result: NextRound(); break;
         }
     }
-
-    /// <summary>
-    /// Numbers as text, each slot keeping its last text so that a steady screen makes no strings; a new
-    /// value first looks among the texts shown lately.
-    /// </summary>
-    private sealed class NumberTexts(RecentNumberTexts recent)
-    {
-        private readonly int[] values = new int[5];
-        private readonly string?[] prefixes = new string?[5];
-        private readonly string?[] texts = new string?[5];
-
-        public string Text(int slot, int value, string prefix = "")
-        {
-            if (texts[slot] is { } t && values[slot] == value && ReferenceEquals(prefixes[slot], prefix)) return t;
-            values[slot] = value;
-            prefixes[slot] = prefix;
-            return texts[slot] = recent.Text(value, prefix);
-        }
-    }
-
-    /// <summary>The last few number texts made, by value and prefix (the prefix by reference: the callers' literals).</summary>
-    private sealed class RecentNumberTexts
-    {
-        private const int Room = 32;
-        private readonly int[] values = new int[Room];
-        private readonly string?[] prefixes = new string?[Room];
-        private readonly string?[] texts = new string?[Room];
-        private int next;
-
-        public string Text(int value, string prefix)
-        {
-            for (var i = 0; i < Room; i++)
-                if (texts[i] is { } t && values[i] == value && ReferenceEquals(prefixes[i], prefix)) return t;
-            var made = prefix + value.ToString(CultureInfo.InvariantCulture);
-            values[next] = value;
-            prefixes[next] = prefix;
-            texts[next] = made;
-            next = (next + 1) % Room;
-            return made;
-        }
-    }
 }

@@ -79,14 +79,13 @@ public sealed partial class GameGUI : Component
 
     /// <summary>Seat panel backgrounds, Player1 to Player4, gathered on creation.</summary>
     private readonly Texture?[] panelBackgrounds = new Texture?[4];
+    /// <summary>Each seat's numbers: total bet, balance, previous balance, win or loss, big win or loss.</summary>
     private readonly NumberTexts[] seatTexts = new NumberTexts[4];
-    private readonly NumberTexts bankerTexts;
-    /// <summary>Number texts shown lately, shared by every panel: a balance shown before a round is the previous balance after it.</summary>
-    private readonly RecentNumberTexts recentTexts = new();
+    /// <summary>The banker's numbers: balance while betting, balance in the result, big win or loss.</summary>
+    private readonly NumberTexts bankerTexts = new(3);
 
     public GameGUI()
     {
-        bankerTexts = new NumberTexts(recentTexts);
         guiVisible = true;
         screenWidth = Screen.Width;
         screenHeight = Screen.Height;
@@ -132,7 +131,7 @@ public sealed partial class GameGUI : Component
         panelBackgrounds[1] = Player2Bg;
         panelBackgrounds[2] = Player3Bg;
         panelBackgrounds[3] = Player4Bg;
-        for (var i = 0; i < 4; i++) seatTexts[i] = new NumberTexts(recentTexts);
+        for (var i = 0; i < 4; i++) seatTexts[i] = new NumberTexts(5);
         // The dice bring the six result icons into view round by round: they load with the table.
         var icon = HudLayout.ResultIconRect(1, screenWidth);
         foreach (var t in (ReadOnlySpan<Texture?>)[ResultIconCalabash, ResultIconCoin, ResultIconCrab, ResultIconFish, ResultIconPrawn, ResultIconRooster])

@@ -74,8 +74,9 @@ public sealed class DrawList
 
     internal void EndCameras() => Items.Add(new Item { Kind = ItemKind.EndCameras });
 
-    internal void Picture(Texture2D texture, Rectangle source, Rectangle dest, RlColor tint) =>
-        Items.Add(new Item { Kind = ItemKind.Picture, Texture = texture, Source = source, Dest = dest, Color = tint });
+    /// <summary>A picture; <c>plain</c>: drawn by the program that only samples it (Flag 1), not raylib's own.</summary>
+    internal void Picture(Texture2D texture, Rectangle source, Rectangle dest, RlColor tint, bool plain = false) =>
+        Items.Add(new Item { Kind = ItemKind.Picture, Texture = texture, Source = source, Dest = dest, Color = tint, Flag = plain ? 1 : 0 });
 
     internal void Rectangle(Rectangle dest, RlColor color) => Items.Add(new Item { Kind = ItemKind.Rectangle, Dest = dest, Color = color });
 

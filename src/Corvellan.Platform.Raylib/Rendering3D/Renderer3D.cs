@@ -280,6 +280,9 @@ public sealed class Renderer3D : IDisposable
         var mask = cam.CullingMask;
         var halfHeight = cam.Orthographic ? cam.OrthographicSize : MathF.Tan(cam.FieldOfView * MathF.PI / 360);
         var started = false;
+        var covered = false; // a large surface drawn in colour but not in this pass has come in scene order
+        // An opaque surface drawn without blending replaces whatever lies behind it, so leaving one out of
+        // this pass changes no pixel: it only lets what was drawn before it be shaded and then covered.
         foreach (var r in _renderers)
         {
             if ((r.Layer & mask) == 0) continue;
@@ -291,8 +294,13 @@ public sealed class Renderer3D : IDisposable
             for (var s = 0; s < parts.Length && s < mats.Length; s++)
             {
                 var m = mats[s];
-                if (m is null || parts[s].VertexCount == 0 || m.Kind == MaterialKind.SeeThrough || m.Color.A < 1) continue;
-                if (!RaylibTextures.IsOpaque(m.MainTexture, engine.Log)) continue;
+                if (m is null || parts[s].VertexCount == 0) continue;
+                if (m.Kind == MaterialKind.SeeThrough || m.Color.A < 1 || !RaylibTextures.IsOpaque(m.MainTexture, engine.Log))
+                {
+                    if (m.Kind != MaterialKind.SeeThrough) covered = true;
+                    continue;
+                }
+                if (DepthPassOnlyOverCovered && !covered) continue;
                 if (!started)
                 {
                     started = true;
@@ -311,6 +319,14 @@ public sealed class Renderer3D : IDisposable
         Rlgl.ColorMask(true, true, true, true);
         Recording?.ColorWrites(true);
     }
+
+    /// <summary>
+    /// Whether the depth-only pass draws only the surfaces that come, in scene order, after a large surface
+    /// that is drawn in colour but not in that pass (the backdrop, under the felt and the shelf): those
+    /// before any such surface (the corner view's dice and floor) would save the shading of nothing
+    /// large. On by default, off only to measure what it saves.
+    /// </summary>
+    public bool DepthPassOnlyOverCovered { get; set; } = true;
 
     /// <summary>A mesh's bounding sphere in eye space (the camera at the origin looking down -Z).</summary>
     private static (Vector3 Centre, float Radius) EyeBounds(GpuMesh gpu, in Matrix4x4 modelView)

@@ -1,6 +1,6 @@
 namespace Corvellan.Platform.Raylib;
 
-/// <summary>The GLSL 330 programs of the 3D pass.</summary>
+/// <summary>The GLSL 330 programs of the 3D pass, and the one of untinted 2D pictures.</summary>
 internal static class Shaders
 {
     public const string Vertex = """
@@ -134,6 +134,31 @@ internal static class Shaders
         void main()
         {
             finalColor = texture(texture0, fragTexCoord) * colDiffuse;
+        }
+        """;
+
+    /// <summary>An untinted 2D picture: its texels as they are, with no vertex colour carried to the pixels.</summary>
+    public const string PlainPictureVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string PlainPictureFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord);
         }
         """;
 }

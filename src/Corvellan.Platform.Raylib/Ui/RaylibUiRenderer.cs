@@ -264,8 +264,30 @@ public sealed partial class RaylibUiRenderer : IRenderer, IDisposable
                 break;
             }
         }
-        RL.DrawTexturePro(tex, ToRl(src), ToRl(dest), Vector2.Zero, 0, ToRl(tint));
-        Recording?.Picture(tex, ToRl(src), ToRl(dest), ToRl(tint));
+        var color = ToRl(tint);
+        var plain = PlainPictures && color.R == 255 && color.G == 255 && color.B == 255 && color.A == 255;
+        UsePlainProgram(plain);
+        RL.DrawTexturePro(tex, ToRl(src), ToRl(dest), Vector2.Zero, 0, color);
+        Recording?.Picture(tex, ToRl(src), ToRl(dest), color, plain);
+        UsePlainProgram(false);
+    }
+
+    /// <summary>
+    /// Whether pictures drawn untinted go through a program that only samples them (raylib's own also
+    /// carries the vertex colour to every pixel and multiplies by it and by a white diffuse colour, which
+    /// leaves the same pixels); on by default, off only to measure what it saves.
+    /// </summary>
+    public bool PlainPictures { get; set; } = true;
+
+    private Shader _plain;
+    private bool _plainOn;
+
+    private void UsePlainProgram(bool on)
+    {
+        if (on == _plainOn) return;
+        if (on && _plain.Id == 0) _plain = RL.LoadShaderFromMemory(Shaders.PlainPictureVertex, Shaders.PlainPictureFragment);
+        _plainOn = on;
+        if (on) RL.BeginShaderMode(_plain); else RL.EndShaderMode();
     }
 
 
@@ -418,6 +440,8 @@ public sealed partial class RaylibUiRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        if (_plain.Id != 0) RL.UnloadShader(_plain);
+        _plain = default;
         Fonts.Dispose();
     }
 }

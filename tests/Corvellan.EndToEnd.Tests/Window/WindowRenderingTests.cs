@@ -135,6 +135,32 @@ public class WindowRenderingTests(Display display)
         Assert.Equal(0, off);
     }
 
+    // Untinted pictures drawn by the program that only samples them must give raylib's own pixels
+    // (opaque, translucent and tinted pictures overlapping each other and a lit part).
+    [Fact]
+    public void Pictures_look_as_raylibs_own_program_draws_them()
+    {
+        const string scene = "pictures";
+        Png Shot(params string[] args)
+        {
+            using var run = SceneRun.Start(display, scene, "540x1080", ShotAndQuit, extraArgs: args);
+            run.WaitForSuccess();
+            return Png.Load(run.Shot("frame"));
+        }
+        var plain = Shot();
+        var raylib = Shot("--raylib-pictures");
+        var background = raylib.At(1, 1);
+        int drawn = 0, off = 0;
+        for (var y = 0; y < raylib.Height; y++)
+            for (var x = 0; x < raylib.Width; x++)
+            {
+                if (raylib.At(x, y) != background) drawn++;
+                if (plain.At(x, y) != raylib.At(x, y)) off++;
+            }
+        Assert.True(drawn > raylib.Width * raylib.Height / 20, $"only {drawn} pixels show the scene");
+        Assert.Equal(0, off);
+    }
+
     // The first frame's atlases take the pictures' layout (four bytes a texel, clamped, wider or
     // taller by blank texels): the text must not change by a pixel (three scripts; outlined, bold).
     [Theory]

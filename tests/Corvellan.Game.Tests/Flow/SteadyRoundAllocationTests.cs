@@ -36,14 +36,10 @@ public class SteadyRoundAllocationTests
         Assert.True(probe.Discarded * 20 < frames.Values.Sum(), $"{probe.Discarded} of {frames.Values.Sum()} frames had a collection");
         foreach (var step in new[] { "start", "shaking", "landing", "betting", "opening", "result" })
             Assert.True(frames.GetValueOrDefault(step) >= 30, $"the {step} step ran {frames.GetValueOrDefault(step)} frames");
-        // The one allowance: a balance the result panels have not shown lately becomes text once (a few
-        // short strings a round at most, where a text made every frame would be thousands of bytes).
-        var numberTexts = probe.Found.Where(p => p.Key is { Step: "result", Part: "OnGui" } && p.Key.Who == typeof(GameGUI)).Sum(p => p.Value);
-        Assert.True(numberTexts <= Rounds * 8 * 48, $"the result panels made {numberTexts} bytes of text in {Rounds} rounds");
-        var found = probe.Found.Where(p => !(p.Key is { Step: "result", Part: "OnGui" } && p.Key.Who == typeof(GameGUI))).ToList();
-        var stepsBeyond = steps.Select(p => (p.Key, Bytes: p.Value - (p.Key == "result" ? numberTexts : 0))).Where(p => p.Bytes != 0).ToList();
+        var found = probe.Found.ToList();
+        var stepsBeyond = steps.Where(p => p.Value != 0).ToList();
         Assert.True(found.Count == 0 && stepsBeyond.Count == 0,
-            "allocated after the warm-up round: " + string.Join("; ", stepsBeyond.Select(p => $"{p.Key} step {p.Bytes} B")) + "; by part: " +
+            "allocated after the warm-up round: " + string.Join("; ", stepsBeyond.Select(p => $"{p.Key} step {p.Value} B")) + "; by part: " +
             string.Join("; ", found.Select(p => $"{p.Key.Step}: {p.Key.Part}{(p.Key.Who is null ? "" : " of " + p.Key.Who.Name)} {p.Value} B")));
     }
 

@@ -27,11 +27,21 @@ public class TableSceneTests
     public static TheoryData<int, int> Screens => new()
     {
         { 1080, 2340 }, { 1080, 2160 }, { 1080, 2052 }, { 1080, 1920 }, { 1080, 1800 }, { 1080, 1760 }, { 1080, 1728 }, { 1080, 1620 },
-        { 800, 1200 }, { 1000, 1500 }, { 500, 2000 }, { 300, 2400 }, { 100, 8192 },
     };
 
+    /// <summary>The bands' screens, other 3:2 ones and taller ones up to the tallest a size may give.</summary>
+    public static TheoryData<int, int> TrayScreens
+    {
+        get
+        {
+            var all = Screens;
+            foreach (var (w, h) in new[] { (800, 1200), (1000, 1500), (500, 2000), (300, 2400), (100, 8192) }) all.Add(w, h);
+            return all;
+        }
+    }
+
     [Theory]
-    [MemberData(nameof(Screens))]
+    [MemberData(nameof(TrayScreens))]
     public void Every_chip_shows_beside_its_seat_panel_and_a_tap_on_it_selects_it(int w, int h)
     {
         var (host, tray, cam) = Open(w, h);

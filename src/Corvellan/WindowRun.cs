@@ -72,6 +72,12 @@ internal static class WindowRun
         return engine;
     }
 
+    private static void ShowScreenshotNotice(Engine e, (string Text, Font? Font) fitted)
+    {
+        if (fitted.Font is not null) e.Log.Info($"The screenshot notice is drawn with {fitted.Font}: the game's faces lack some of its letters.");
+        e.Ui.Toast.Show(fitted.Text, font: fitted.Font);
+    }
+
     private static int InWindow(Options options, IReadOnlyList<ScriptCommand>? script, ILog log, SeededRandom random,
         string firstScene, Func<Screen, IAlertService, IAudioDevice, Engine> createEngine)
     {
@@ -105,6 +111,7 @@ internal static class WindowRun
         var noticeFonts = new FontFallback(GameAssets.ForRenderer.TextFont, [],
             () => FontFallback.SystemFontFiles(Environment.GetEnvironmentVariable));
         RaylibUiRenderer? starting = null;
+        var screenshotNotices = 0;
         StartTimes.Mark("window opening");
         try
         {
@@ -119,11 +126,22 @@ internal static class WindowRun
                 PlayerScreenshot = (e, path, failure) =>
                 {
                     // A folder's name may hold letters the game's faces lack: the notice finds a font that has them.
-                    var (text, font) = noticeFonts.Fit(failure is null
+                    var message = failure is null
                         ? LanguageMessage.Notice(e.Preferences, "ScreenshotSaved", path)
-                        : LanguageMessage.Notice(e.Preferences, "ScreenshotFailed", failure));
-                    if (font is not null) e.Log.Info($"The screenshot notice is drawn with {font}: the game's faces lack some of its letters.");
-                    e.Ui.Toast.Show(text, font: font);
+                        : LanguageMessage.Notice(e.Preferences, "ScreenshotFailed", failure);
+                    var asked = ++screenshotNotices;
+                    if (noticeFonts.FitsAtOnce(message))
+                    {
+                        ShowScreenshotNotice(e, noticeFonts.Fit(message));
+                        return;
+                    }
+                    // The first search reads the desktop's fonts, up to every one of them (tenths of a second):
+                    // a worker does it and the notice shows when it is done, unless a later one came meanwhile.
+                    e.WhenDone(Task.Run(() => noticeFonts.Fit(message)), t =>
+                    {
+                        if (asked != screenshotNotices) return;
+                        ShowScreenshotNotice(e, t.IsCompletedSuccessfully ? t.Result : (message, null));
+                    });
                 },
                 // The first scene is built on a worker (it needs the screen, not the window) while this
                 // thread opens the window (when the screen's size is given), makes the render target

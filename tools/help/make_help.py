@@ -167,7 +167,7 @@ def stack(lang, parts, marks=()):
     return draw
 
 def fig_start(lang):
-    return stack(lang, [("start", 200, 950), ("start", 1290, 1620)], [(0, 448, 356, lambda x, y: finger(x, y))])
+    return stack(lang, [("start", 200, 950), ("start", 1290, 1620)], [(0, 270, 420, lambda x, y: finger(x, y))])  # on the set-aside cup
 
 def fig_result(lang):
     """The table with the result above, the first two players' panels below."""

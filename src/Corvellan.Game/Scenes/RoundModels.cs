@@ -106,6 +106,16 @@ public static class RoundModels
         return Tube("CupRing", (CupInnerRadius + CupWall + 0.002f) * k, (CupInnerRadius + CupWall + 0.05f) * k, 0.03f, 0.19f);
     }
 
+    /// <summary>
+    /// Every corner of the drawn cup (body, ring, the knob on its lid) relative to the cup's origin: the
+    /// cup is convex, so these bound it on the screen.
+    /// </summary>
+    public static readonly Vector3[] CupOutline =
+    [
+        .. CupBody().Vertices, .. CupRing().Vertices,
+        .. CupCap().Vertices.Select(v => v + Vector3.UnitY * (CupHeight + CupLid)),
+    ];
+
     /// <summary>A knob on the cup's lid.</summary>
     public static Mesh CupCap() => Cylinder("CupCap", 0.28f, 0.18f, 16);
 

@@ -168,7 +168,9 @@ public sealed class HudLayout
 
     private void ComputeBand(int b)
     {
-        cupButtonRect = Row(Cup, b);
+        // The band's cup rectangle covers the dice's platform; the cup set aside, left of it, is taken
+        // in where the normal view draws it, so a tap anywhere on the drawn cup starts the round.
+        cupButtonRect = Union(Row(Cup, b), SetAsideCupOnScreen(screenWidth, screenHeight));
         openCupButtonRect = Row(OpenCup, b);
         calabashButtonRect = Row(Calabash, b);
         coinButtonRect = Row(Coin, b);
@@ -190,6 +192,31 @@ public sealed class HudLayout
         bankerCaptionRect = new Rect(0.3f * w, 0.27f * h, 0.5f * w, 0.1f * w);
         bankerWinLoseRect = new Rect(0.3f * w, 0.12f * h, 0.4f * w, 0.1f * w);
         bankerWinLoseShadowRect = new Rect(0.306f * w, 0.126f * h, 0.4f * w, 0.1f * w);
+    }
+
+    /// <summary>
+    /// The screen rectangle (pixels from the top-left) of the cup standing at its set-aside point, as
+    /// the normal view of a W × H screen draws it: body, ring and knob.
+    /// </summary>
+    public static Rect SetAsideCupOnScreen(float width, float height)
+    {
+        float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
+        foreach (var v in Scenes.RoundModels.CupOutline)
+        {
+            var p = TableLayout.WorldToGui(width, height, Round.CupBody.OpenPoint + v);
+            left = MathF.Min(left, p.X);
+            right = MathF.Max(right, p.X);
+            top = MathF.Min(top, p.Y);
+            bottom = MathF.Max(bottom, p.Y);
+        }
+        return new Rect(left, top, right - left, bottom - top);
+    }
+
+    private static Rect Union(Rect a, Rect b)
+    {
+        var x = MathF.Min(a.X, b.X);
+        var y = MathF.Min(a.Y, b.Y);
+        return new Rect(x, y, MathF.Max(a.XMax, b.XMax) - x, MathF.Max(a.YMax, b.YMax) - y);
     }
 
     /// <summary>The options button, computed by the GUI pass from the current screen size.</summary>

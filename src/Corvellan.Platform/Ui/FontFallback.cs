@@ -36,16 +36,40 @@ public sealed class FontFallback
     /// The text to show and the font to draw it with: the preferred face (null) when it has every
     /// character of <paramref name="text"/>, else the font found as said above.
     /// </summary>
+    /// <remarks>Thread-safe: a worker may fit a text while the main thread asks <see cref="FitsAtOnce"/>.</remarks>
     public (string Text, Font? Font) Fit(string text)
     {
         var preferred = Open(_preferred?.Path);
         var missing = Missing(preferred, text);
         if (missing.Count == 0 || preferred is null && _preferred is not null) return (text, null);
-        var key = string.Concat(missing.Select(char.ConvertFromUtf32));
-        if (!_chosen.TryGetValue(key, out var font)) _chosen[key] = font = Choose(text, missing);
+        var key = Key(missing);
+        Font? font;
+        bool known;
+        lock (_chosen) known = _chosen.TryGetValue(key, out font);
+        if (!known)
+        {
+            // The search runs outside the lock: it may read every font of the desktop.
+            font = Choose(text, missing);
+            lock (_chosen) _chosen[key] = font;
+        }
         var file = font is null ? preferred : Open(font.Path);
         return (SpellMissing(file, text), font);
     }
+
+    /// <summary>
+    /// Whether <see cref="Fit"/> answers for this text without reading the system's fonts: the preferred
+    /// face has every character, or the characters it lacks have been looked up before.
+    /// </summary>
+    public bool FitsAtOnce(string text)
+    {
+        var preferred = Open(_preferred?.Path);
+        var missing = Missing(preferred, text);
+        if (missing.Count == 0 || preferred is null && _preferred is not null) return true;
+        lock (_chosen) return _chosen.ContainsKey(Key(missing));
+    }
+
+    // The same letters in another order are the same question.
+    private static string Key(List<int> missing) => string.Concat(missing.Order().Select(char.ConvertFromUtf32));
 
     // A font that would lose a letter the face draws is passed over: the game's own words (a notice's
     // message in Chinese, say) stay readable, and only what is foreign to the face may be spelled out.

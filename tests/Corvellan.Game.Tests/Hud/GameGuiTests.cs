@@ -168,6 +168,43 @@ public class GameGuiTests
         Assert.False(f.Dice.isPressShake);
     }
 
+    /// <summary>
+    /// A point in the left part of the set-aside cup as the scene's camera draws it (its mesh's corners
+    /// seen through the camera): a tenth of the cup's width right of its leftmost corner.
+    /// </summary>
+    private static (float X, float Y) LeftOfDrawnCup(GameFixture f)
+    {
+        var cup = f.E.FindObject("Cup_Body")!;
+        var cam = Camera.Main(f.E)!;
+        var points = cup.GetComponent<MeshRenderer>()!.Mesh!.Vertices
+            .Select(v => cam.WorldToScreenPoint(cup.Transform.TransformPoint(v)))
+            .Select(p => (X: p.X, Y: f.Host.Screen.Height - p.Y)).ToArray();
+        var leftmost = points.MinBy(p => p.X);
+        var width = points.Max(p => p.X) - leftmost.X;
+        return (leftmost.X + 0.1f * width, leftmost.Y);
+    }
+
+    [Theory]
+    [InlineData(1080, 2160)]
+    [InlineData(800, 1200)]
+    [InlineData(1080, 1920)]
+    [InlineData(1080, 2340)]
+    public void A_tap_on_the_left_of_the_set_aside_cup_starts_the_round_and_the_next_one(int w, int h)
+    {
+        var f = new GameFixture(width: w, height: h);
+        var (x, y) = LeftOfDrawnCup(f);
+        f.Host.TapGui(x, y);
+        Assert.True(f.Host.RunUntil(() => f.Step == RoundSteps.Shake, 2), $"no round at ({x}, {y}) on {w} x {h}");
+
+        f.Host.Advance(2.5);
+        f.PutDownUntilBetting();
+        f.OpenAndShow();
+        Assert.Equal(RoundSteps.Result, f.Step);
+        (x, y) = LeftOfDrawnCup(f); // the cup is back aside: the same place
+        f.Host.TapGui(x, y);
+        Assert.True(f.Host.RunUntil(() => f.Step == RoundSteps.Shake, 2), $"no next round at ({x}, {y}) on {w} x {h}");
+    }
+
     [Fact]
     public void Below_three_by_two_no_round_can_start()
     {

@@ -29,8 +29,19 @@ public class TableSceneTests
         { 1080, 2340 }, { 1080, 2160 }, { 1080, 2052 }, { 1080, 1920 }, { 1080, 1800 }, { 1080, 1760 }, { 1080, 1728 }, { 1080, 1620 },
     };
 
+    /// <summary>The bands' screens, other 3:2 ones and taller ones up to the tallest a size may give.</summary>
+    public static TheoryData<int, int> TrayScreens
+    {
+        get
+        {
+            var all = Screens;
+            foreach (var (w, h) in new[] { (800, 1200), (1000, 1500), (500, 2000), (300, 2400), (100, 8192) }) all.Add(w, h);
+            return all;
+        }
+    }
+
     [Theory]
-    [MemberData(nameof(Screens))]
+    [MemberData(nameof(TrayScreens))]
     public void Every_chip_shows_beside_its_seat_panel_and_a_tap_on_it_selects_it(int w, int h)
     {
         var (host, tray, cam) = Open(w, h);
@@ -48,6 +59,12 @@ public class TableSceneTests
             // The chip's outline on the screen: its rim at four points.
             var rim = new[] { new Vector3(r, 0, 0), new Vector3(-r, 0, 0), new Vector3(0, 0, r), new Vector3(0, 0, -r) }
                 .Select(d => Gui(cam, c + d, h)).ToArray();
+            // All of it on the screen, its edge and foot included.
+            foreach (var v in chip.GetComponent<MeshRenderer>()!.Mesh!.Vertices)
+            {
+                var p = Gui(cam, chip.Transform.TransformPoint(v), h);
+                Assert.True(p.X >= 0 && p.X <= w && p.Y >= 0 && p.Y <= h, $"{chip.Name} reaches {p} off the {w} x {h} screen");
+            }
             foreach (var p in rim)
             {
                 Assert.InRange(p.X, panel.X, panel.XMax);

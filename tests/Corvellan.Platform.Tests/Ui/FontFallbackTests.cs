@@ -37,6 +37,9 @@ public sealed class FontFallbackTests : IDisposable
 
         // Its own face draws it: the system's fonts are not even listed.
         Assert.Equal(("Saved: /home/p/Pictures/a.png", (Font?)null), fallback.Fit("Saved: /home/p/Pictures/a.png"));
+        Assert.True(fallback.FitsAtOnce("Saved: /home/p/Pictures/a.png"));
+        // Letters not looked up yet need the search; asking so does not search.
+        Assert.False(fallback.FitsAtOnce("Saved: /home/p/存图/a.png"));
         Assert.Equal(0, asked);
 
         // The first readable font that has every character (the missing and the damaged one are passed over).
@@ -45,7 +48,10 @@ public sealed class FontFallbackTests : IDisposable
         Assert.Equal(copy, font?.Path);
         // The same letters again: the answer is kept.
         Assert.Equal(copy, fallback.Fit("存图 again").Font?.Path);
+        Assert.True(fallback.FitsAtOnce("图, 存"));
+        Assert.Equal(copy, fallback.Fit("图, 存").Font?.Path);
         Assert.Equal(1, asked);
+        Assert.False(fallback.FitsAtOnce("存图Ж"));
 
         // None has them all: the one that lacks fewest, and what it lacks written as its code, never as "?".
         (text, font) = fallback.Fit("/home/Ж/存图");

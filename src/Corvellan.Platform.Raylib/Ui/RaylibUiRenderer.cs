@@ -275,9 +275,11 @@ public sealed partial class RaylibUiRenderer : IRenderer, IDisposable
     /// <summary>
     /// Whether pictures drawn untinted go through a program that only samples them (raylib's own also
     /// carries the vertex colour to every pixel and multiplies by it and by a white diffuse colour, which
-    /// leaves the same pixels); on by default, off only to measure what it saves.
+    /// leaves the same pixels). Off by default: in the busiest frame it saved at most a few per cent, inside
+    /// the machine's noise, while compiling one program more in a start's first frame cost a first run
+    /// about 40 ms on the software GL driver.
     /// </summary>
-    public bool PlainPictures { get; set; } = true;
+    public bool PlainPictures { get; set; }
 
     private Shader _plain;
     private bool _plainOn;

@@ -129,9 +129,11 @@ public sealed class FontFallback
         var faces = new List<(string, FontFile)>();
         try
         {
+            // A pipe or a device under a font's name (its length 0) would be read for ever: only a file
+            // with bytes enough for a font's header is opened, and no more than its length is read.
             var info = new FileInfo(path);
-            if (!info.Exists || info.Length > MaxFileBytes) return faces;
-            var data = File.ReadAllBytes(path);
+            if (!info.Exists || info.Length < 12 || info.Length > MaxFileBytes) return faces;
+            var data = ReadAtMost(path, (int)info.Length);
             var n = FontFile.CollectionFaces(data);
             if (n == 0) faces.Add((path, FontFile.Parse(path, data)));
             for (var i = 0; i < n; i++)
@@ -143,6 +145,14 @@ public sealed class FontFallback
         }
         catch (Exception e) when (IsDamage(e) || e is IOException or UnauthorizedAccessException) { }
         return faces;
+    }
+
+    private static byte[] ReadAtMost(string path, int length)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.None);
+        var data = new byte[length];
+        var read = stream.ReadAtLeast(data, length, throwOnEndOfStream: false);
+        return read == length ? data : data[..read];
     }
 
     private static bool IsDamage(Exception e) =>

@@ -105,18 +105,28 @@ public sealed class FontFile
     {
         var d = data.AsSpan();
         if (face < 0 || face >= CollectionFaces(d)) throw new FontFileException($"Font {name}: the collection has no face {face}.");
-        var at = (int)BinaryPrimitives.ReadUInt32BigEndian(d[(12 + 4 * face)..]);
-        int numTables = BinaryPrimitives.ReadUInt16BigEndian(d[(at + 4)..]);
-        var size = 12 + 16 * numTables;
+        var at = (long)BinaryPrimitives.ReadUInt32BigEndian(d[(12 + 4 * face)..]);
+        if (at + 12 > d.Length) throw Damaged(name);
+        int numTables = BinaryPrimitives.ReadUInt16BigEndian(d[((int)at + 4)..]);
+        // Every table lies inside the collection, and the face's tables together are no larger than it:
+        // a record that lies is the damage it is, not a copy of gigabytes.
+        long size = 12 + 16 * numTables;
+        if (at + size > d.Length) throw Damaged(name);
         for (var i = 0; i < numTables; i++)
-            size += ((int)BinaryPrimitives.ReadUInt32BigEndian(d[(at + 12 + 16 * i + 12)..]) + 3) & ~3;
+        {
+            var rec = d.Slice((int)at + 12 + 16 * i, 16);
+            long offset = BinaryPrimitives.ReadUInt32BigEndian(rec[8..]), length = BinaryPrimitives.ReadUInt32BigEndian(rec[12..]);
+            if (offset + length > d.Length) throw Damaged(name);
+            size += (length + 3) & ~3L;
+        }
+        if (size > d.Length + 4L * numTables) throw Damaged(name);
         var output = new byte[size];
         var o = output.AsSpan();
-        d.Slice(at, 12).CopyTo(o);
+        d.Slice((int)at, 12).CopyTo(o);
         var next = 12 + 16 * numTables;
         for (var i = 0; i < numTables; i++)
         {
-            var rec = d.Slice(at + 12 + 16 * i, 16);
+            var rec = d.Slice((int)at + 12 + 16 * i, 16);
             var offset = (int)BinaryPrimitives.ReadUInt32BigEndian(rec[8..]);
             var length = (int)BinaryPrimitives.ReadUInt32BigEndian(rec[12..]);
             rec.CopyTo(o[(12 + 16 * i)..]);
@@ -126,6 +136,8 @@ public sealed class FontFile
         }
         return output;
     }
+
+    private static FontFileException Damaged(string name) => new($"Font {name} is damaged: a table points outside the file.");
 
     /// <summary>Parses font bytes (exposed for tests).</summary>
     public static FontFile Parse(string name, byte[] data)
@@ -186,6 +198,8 @@ public sealed class FontFile
         if (bestRank == 2)
         {
             var groups = (int)BinaryPrimitives.ReadUInt32BigEndian(sub[12..]);
+            // The groups of a sound map do not overlap, so they name each character once at most.
+            var named = 0L;
             for (var g = 0; g < groups; g++)
             {
                 var gr = sub[(16 + g * 12)..];
@@ -193,6 +207,8 @@ public sealed class FontFile
                 var end = (int)BinaryPrimitives.ReadUInt32BigEndian(gr[4..]);
                 var glyph = (int)BinaryPrimitives.ReadUInt32BigEndian(gr[8..]);
                 if (end < start || end - start > 0x10FFFF) continue;
+                named += end - start + 1;
+                if (named > 0x110000) throw new FontFileException($"Font {name} is damaged: its character map names more characters than there are.");
                 for (var c = start; c <= end; c++) if (glyph + c - start != 0) map[c] = glyph + c - start;
             }
             return map;
@@ -202,6 +218,7 @@ public sealed class FontFile
         var starts = ends + segX2 + 2;
         var deltas = starts + segX2;
         var ranges = deltas + segX2;
+        var segmentsName = 0;
         for (var s = 0; s < segX2 / 2; s++)
         {
             int end = BinaryPrimitives.ReadUInt16BigEndian(sub[(ends + s * 2)..]);
@@ -209,6 +226,8 @@ public sealed class FontFile
             int delta = BinaryPrimitives.ReadInt16BigEndian(sub[(deltas + s * 2)..]);
             int range = BinaryPrimitives.ReadUInt16BigEndian(sub[(ranges + s * 2)..]);
             if (start == 0xFFFF || end < start) continue;
+            segmentsName += end - start + 1;
+            if (segmentsName > 0x10000) throw new FontFileException($"Font {name} is damaged: its character map names more characters than there are.");
             for (var c = start; c <= end; c++)
             {
                 int glyph;

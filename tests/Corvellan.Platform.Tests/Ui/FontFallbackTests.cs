@@ -160,3 +160,156 @@ public sealed class FontFallbackTests : IDisposable
         Assert.Equal([plain, zed, bold, open, collection, shared], FontFallback.SystemFontFiles(k => env.GetValueOrDefault(k)));
     }
 }
+
+public sealed class HostileFontFolderTests : IDisposable
+{
+    private static readonly string AssetFonts = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory,
+        "..", "..", "..", "..", "..", "src", "Corvellan.Game", "Assets", "Fonts"));
+    private static readonly string Latin = Path.Combine(AssetFonts, "DejaVuSans-Bold-Subset.ttf");
+    private static readonly string Chinese = Path.Combine(AssetFonts, "NotoSansCJKsc-Regular-Subset.ttf");
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("corvellan-hostile-fonts-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string Put(string name, byte[] bytes)
+    {
+        var path = Path.Combine(_dir, name);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    private static void U32(byte[] b, int at, uint v) => System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(at), v);
+
+    // A collection of one face (the Chinese font) whose header is as given, before any patch.
+    private static byte[] OneFaceCollection()
+    {
+        var font = File.ReadAllBytes(Chinese);
+        var n = font[4] << 8 | font[5];
+        var head = 16;
+        var output = new byte[head + font.Length];
+        "ttcf"u8.CopyTo(output);
+        U32(output, 4, 0x00010000);
+        U32(output, 8, 1);
+        U32(output, 12, (uint)head);
+        font.CopyTo(output, head);
+        // The face's offsets count from the collection's start.
+        for (var i = 0; i < n; i++)
+        {
+            var at = head + 12 + 16 * i + 8;
+            U32(output, at, System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(output.AsSpan(at)) + (uint)head);
+        }
+        return output;
+    }
+
+    // The smallest font the parser takes, its character map <paramref name="count"/> groups (format 12) or
+    // segments (format 4), each of every character the format holds.
+    private static byte[] MapFont(int format, int count)
+    {
+        byte[] cmap;
+        if (format == 12)
+        {
+            cmap = new byte[12 + 16 + 12 * count];
+            U32(cmap, 16, (uint)(16 + 12 * count));
+            U32(cmap, 24, (uint)count);
+            for (var g = 0; g < count; g++)
+            {
+                U32(cmap, 28 + 12 * g + 4, 0x10FFFF);
+                U32(cmap, 28 + 12 * g + 8, 1);
+            }
+        }
+        else
+        {
+            // Segments of 0..FFFE, the closing FFFF one after them.
+            var segs = count + 1;
+            cmap = new byte[12 + 16 + 8 * segs];
+            void U16(int at, int v) { cmap[at] = (byte)(v >> 8); cmap[at + 1] = (byte)v; }
+            U16(14, cmap.Length - 12);
+            U16(18, 2 * segs);
+            for (var s = 0; s < segs; s++)
+            {
+                var last = s == count;
+                U16(26 + 2 * s, last ? 0xFFFF : 0xFFFE); // end
+                U16(26 + 2 * segs + 2 + 2 * s, last ? 0xFFFF : 0); // start
+                U16(26 + 4 * segs + 2 + 2 * s, 1); // delta
+            }
+        }
+        cmap[3] = 1; // one encoding record
+        cmap[5] = 3; cmap[7] = (byte)(format == 12 ? 10 : 1); // Windows, Unicode
+        U32(cmap, 8, 12);
+        cmap[13] = (byte)format;
+        var headT = new byte[54];
+        headT[18] = 0x04; // 1024 units per em
+        var hhea = new byte[36];
+        hhea[4] = 0x03; // ascender 768
+        var tables = new (string Tag, byte[] Data)[] { ("cmap", cmap), ("head", headT), ("hhea", hhea) };
+        var font = new byte[12 + 16 * tables.Length + tables.Sum(t => (t.Data.Length + 3) & ~3)];
+        U32(font, 0, 0x00010000);
+        font[5] = (byte)tables.Length;
+        var next = 12 + 16 * tables.Length;
+        for (var i = 0; i < tables.Length; i++)
+        {
+            System.Text.Encoding.ASCII.GetBytes(tables[i].Tag).CopyTo(font, 12 + 16 * i);
+            U32(font, 12 + 16 * i + 8, (uint)next);
+            U32(font, 12 + 16 * i + 12, (uint)tables[i].Data.Length);
+            tables[i].Data.CopyTo(font, next);
+            next += (tables[i].Data.Length + 3) & ~3;
+        }
+        return font;
+    }
+
+    [Fact]
+    public async Task Fonts_that_lie_or_are_no_fonts_at_all_are_passed_over_and_the_search_goes_on_to_one_that_serves()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var chinese = File.ReadAllBytes(Chinese);
+        var lyingCount = OneFaceCollection();
+        U32(lyingCount, 8, 0xFFFFFFFF); // a thousand faces and more, read from the bytes of the one there is
+        U32(lyingCount, 12, 0xFFFFFFF0); // and that one past the file's end
+        var hugeTable = OneFaceCollection();
+        U32(hugeTable, 16 + 12 + 12, 0x7FFFFFFF); // the first table two gigabytes long
+        var twoTablesOfAGigabyte = OneFaceCollection();
+        U32(twoTablesOfAGigabyte, 16 + 12 + 12, 0x40000000);
+        U32(twoTablesOfAGigabyte, 16 + 12 + 16 + 12, 0x40000000);
+        var candidates = new List<string>
+        {
+            Put("empty.ttf", []),
+            Put("cut.ttf", chinese[..200]),
+            Put("count.ttc", lyingCount),
+            Put("huge-table.ttc", hugeTable),
+            Put("two-gigabytes.ttc", twoTablesOfAGigabyte),
+            Put("garbage.otf", Enumerable.Range(0, 4096).Select(i => (byte)(i * 7919)).ToArray()),
+        };
+        // A device that never ends and a pipe that never opens, under a font's name.
+        var zero = Path.Combine(_dir, "zero.ttf");
+        File.CreateSymbolicLink(zero, "/dev/zero");
+        candidates.Add(zero);
+        var pipe = Path.Combine(_dir, "pipe.ttf");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", pipe)) mkfifo.WaitForExit();
+        Assert.True(File.Exists(pipe));
+        candidates.Add(pipe);
+        var good = Put("good.ttf", chinese);
+        candidates.Add(good);
+
+        var fallback = new FontFallback(new Font(Latin), [], () => candidates);
+        var search = Task.Run(() => fallback.Fit("/home/存图"));
+        // A search stuck on one of them never comes back: a minute is far more than reading these takes.
+        var (text, font) = await search.WaitAsync(TimeSpan.FromMinutes(1)); // a TimeoutException: stuck on a file that is no font
+        Assert.Equal(("/home/存图", good), (text, font?.Path));
+        // Named as faces, the damaged collections are refused as damaged, not thrown at the caller otherwise.
+        foreach (var name in new[] { "count.ttc#0", "huge-table.ttc#0", "two-gigabytes.ttc#0" })
+            Assert.Throws<FontFileException>(() => FontFile.Load(Path.Combine(_dir, name)));
+    }
+
+    // A map that names every character again and again would keep the search reading it for minutes.
+    [Theory]
+    [InlineData(12)]
+    [InlineData(4)]
+    public void A_character_map_that_claims_more_characters_than_there_are_is_damaged(int format)
+    {
+        Assert.Contains("damaged", Assert.Throws<FontFileException>(() => FontFile.Parse("lying.ttf", MapFont(format, 64))).Message);
+        // Told once, the same map is read.
+        var honest = FontFile.Parse("honest.ttf", MapFont(format, 1));
+        Assert.True(honest.Has('A') && honest.Has(0xFFFE) && honest.Has(0x10FFFF) == (format == 12));
+    }
+}

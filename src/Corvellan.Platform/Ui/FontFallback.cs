@@ -165,18 +165,45 @@ public sealed class FontFallback
     /// </summary>
     public static IEnumerable<string> SystemFontFiles(Func<string, string?> env)
     {
+        // Folders are walked by their real place, each once: a folder linked into another (~/.fonts to
+        // ~/.local/share/fonts, say) or a link back up the tree lists no font twice and never loops.
+        var walked = new HashSet<string>(StringComparer.Ordinal);
         foreach (var folder in SystemFontFolders(env))
         {
-            string[] files;
-            try
+            var files = new List<string>();
+            var pending = new Stack<(string Path, string Real, int Depth)>();
+            if (Real(folder, null) is { } top) pending.Push((folder, top, 0));
+            while (pending.TryPop(out var dir))
             {
-                if (!Directory.Exists(folder)) continue;
-                files = Directory.GetFiles(folder, "*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, MaxRecursionDepth = 6 });
+                if (!walked.Add(dir.Real)) continue;
+                try
+                {
+                    foreach (var entry in new DirectoryInfo(dir.Path).EnumerateFileSystemInfos("*", new EnumerationOptions { IgnoreInaccessible = true }))
+                    {
+                        if (entry is FileInfo) files.Add(entry.FullName);
+                        else if (dir.Depth < 6 && Real(entry.FullName, Path.Combine(dir.Real, entry.Name)) is { } real)
+                            pending.Push((entry.FullName, real, dir.Depth + 1));
+                    }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException) { }
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
             foreach (var f in files.Where(f => Kind(f) >= 0).OrderBy(Kind).ThenBy(Styled).ThenBy(f => f, StringComparer.Ordinal))
                 yield return f;
         }
+    }
+
+    // Where a folder really is: the end of its link if it is one, else where its parent really is
+    // (null when it is gone or a link that leads nowhere).
+    private static string? Real(string folder, string? underRealParent)
+    {
+        try
+        {
+            var info = new DirectoryInfo(folder);
+            if (info.LinkTarget is not null)
+                return info.ResolveLinkTarget(returnFinalTarget: true) is { Exists: true } target ? Path.TrimEndingDirectorySeparator(target.FullName) : null;
+            return info.Exists ? Path.TrimEndingDirectorySeparator(underRealParent ?? info.FullName) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException) { return null; }
     }
 
     private static int Kind(string file) =>

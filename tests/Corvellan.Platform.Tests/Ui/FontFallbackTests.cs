@@ -313,3 +313,31 @@ public sealed class HostileFontFolderTests : IDisposable
         Assert.True(honest.Has('A') && honest.Has(0xFFFE) && honest.Has(0x10FFFF) == (format == 12));
     }
 }
+
+public sealed class FontFolderWalkTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("corvellan-font-folders-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void Folders_that_link_back_into_themselves_list_each_font_once()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var fonts = Path.Combine(_dir, "data", "fonts");
+        Directory.CreateDirectory(Path.Combine(fonts, "a"));
+        File.WriteAllBytes(Path.Combine(fonts, "a", "F.ttf"), [1]);
+        File.WriteAllBytes(Path.Combine(fonts, "G.ttf"), [1]);
+        // Two links back to the top: followed blindly, each level doubles the fonts listed.
+        Directory.CreateSymbolicLink(Path.Combine(fonts, "a", "up"), fonts);
+        Directory.CreateSymbolicLink(Path.Combine(fonts, "a", "again"), fonts);
+        // ~/.fonts as a link to the XDG folder, and two links that lead to each other.
+        Directory.CreateDirectory(Path.Combine(_dir, "home"));
+        Directory.CreateSymbolicLink(Path.Combine(_dir, "home", ".fonts"), fonts);
+        Directory.CreateSymbolicLink(Path.Combine(fonts, "loop1"), Path.Combine(fonts, "loop2"));
+        Directory.CreateSymbolicLink(Path.Combine(fonts, "loop2"), Path.Combine(fonts, "loop1"));
+        var env = new Dictionary<string, string?> { ["HOME"] = Path.Combine(_dir, "home"), ["XDG_DATA_HOME"] = Path.Combine(_dir, "data"), ["XDG_DATA_DIRS"] = Path.Combine(_dir, "none") };
+        var listed = FontFallback.SystemFontFiles(k => env.GetValueOrDefault(k)).ToList();
+        Assert.Equal([Path.Combine(fonts, "G.ttf"), Path.Combine(fonts, "a", "F.ttf")], listed);
+    }
+}

@@ -20,6 +20,7 @@ internal static class TestScenes
         ["pictures-let-go"] = PicturesLetGo,
         ["lit-parts"] = LitParts,
         ["picture-let-go-and-back"] = PictureLetGoAndBack,
+        ["picture-let-go-and-damaged"] = PictureLetGoAndDamaged,
         ["pictures"] = Pictures,
     };
 
@@ -35,6 +36,34 @@ internal static class TestScenes
         var box = Put(b, "FromFile", Meshes.RoundedBox(Vector3.One, 0.1f), new Material { MainTexture = picture }, new Vector3(-0.8f, 0, 0), new Vector3(20, 35, 0));
         Put(b, "Plain", Meshes.Cube(), new Material { Color = Blue }, new Vector3(1, 0, 0));
         b.Create("Probe").AddComponent<LetGoAndBack>(p => { p.Picture = picture; p.Box = box.Owner; });
+    }
+
+    /// <summary>
+    /// As "picture-let-go-and-back", with a picture file of this run's own that is let go twice while hidden
+    /// and then damaged (and a texture never drawn let go as well); then shown again.
+    /// </summary>
+    private static void PictureLetGoAndDamaged(SceneBuilder b)
+    {
+        MainCamera(b, new Vector3(0, 1.5f, -5), new Vector3(15, 0, 0), Backdrop);
+        Sun(b, new Vector3(50, 30, 0));
+        var file = Path.Combine(Path.GetTempPath(), $"corvellan-let-go-damaged-{Environment.ProcessId}.png");
+        File.Copy(Checked("back", Raylib_cs.Color.Purple), file, overwrite: true);
+        var picture = Texture.FromFile(file);
+        var box = Put(b, "FromFile", Meshes.RoundedBox(Vector3.One, 0.1f), new Material { MainTexture = picture }, new Vector3(-0.8f, 0, 0), new Vector3(20, 35, 0));
+        Put(b, "Plain", Meshes.Cube(), new Material { Color = Blue }, new Vector3(1, 0, 0));
+        b.Create("Probe").AddComponent<LetGoAndBack>(p =>
+        {
+            p.Picture = picture;
+            p.Box = box.Owner;
+            p.WhileHidden = () =>
+            {
+                picture.ReleaseUpload();
+                Texture.FromFile(file).ReleaseUpload();
+                var bytes = File.ReadAllBytes(file);
+                File.WriteAllBytes(file, bytes[..(bytes.Length / 3)]);
+            };
+            p.AtEnd = () => File.Delete(file);
+        });
     }
 
     /// <summary>
@@ -378,6 +407,9 @@ internal sealed class LetGoAndBack : Component
 {
     public Texture? Picture;
     public SceneObject? Box;
+    /// <summary>Done right after the upload is let go, while the box is hidden.</summary>
+    public Action? WhileHidden;
+    public Action? AtEnd;
     private int _frame;
 
     public override void OnTick()
@@ -393,6 +425,7 @@ internal sealed class LetGoAndBack : Component
             case 6:
                 Box.SetActive(false);
                 Picture.ReleaseUpload();
+                WhileHidden?.Invoke();
                 break;
             case 10:
                 probe.Line("census let go", Corvellan.Platform.Raylib.NativeCensus.Textures);
@@ -403,6 +436,7 @@ internal sealed class LetGoAndBack : Component
                 probe.Host.Screenshot(Path.Combine(dir, "shown-again.png"));
                 break;
             case 15:
+                AtEnd?.Invoke();
                 probe.Host.Quit();
                 break;
         }

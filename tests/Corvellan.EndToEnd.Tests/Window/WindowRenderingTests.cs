@@ -368,6 +368,23 @@ public class WindowRenderingTests(Display display)
     }
 
     [Fact]
+    public void A_picture_whose_file_is_damaged_while_its_upload_is_let_go_draws_white_when_it_shows_again()
+    {
+        using var run = SceneRun.Start(display, "picture-let-go-and-damaged", "540x1080", "wait 20\n");
+        // The scenes program ends with 3 when an error was logged: the picture's, as below.
+        Assert.Equal(3, run.WaitForExit());
+        // Let go twice, and a texture that never loaded let go too: one upload fewer, no more.
+        var shown = run.WaitForProbe("census shown")[0];
+        Assert.Equal(shown - 1, run.WaitForProbe("census let go")[0]);
+        // Shown again, the picture cannot be read: the game goes on, says so once, and the box draws white.
+        Assert.Equal(shown - 1, run.WaitForProbe("census shown again")[0]);
+        Assert.Single(run.Output.Split('\n'), l => l.Contains("could not be loaded", StringComparison.Ordinal));
+        var box = Png.Load(run.Shot("shown-again")).Mean(200, 540, 3);
+        // Grey where the purple checks were (their face is in the shade), lighter than the dark backdrop.
+        Assert.True(box.G > 60 && Math.Abs(box.R - box.G) < 12 && Math.Abs(box.B - box.G) < 16, $"the box, white and lit: {box}");
+    }
+
+    [Fact]
     public void The_pictures_of_files_that_no_scene_shows_any_more_are_released_when_the_scene_changes()
     {
         using var run = SceneRun.Start(display, "pictures-let-go", "540x1080", "wait 30\n");

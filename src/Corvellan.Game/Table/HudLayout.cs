@@ -170,7 +170,7 @@ public sealed class HudLayout
     {
         // The band's cup rectangle covers the dice's platform; the cup set aside, left of it, is taken
         // in where the normal view draws it, so a tap anywhere on the drawn cup starts the round.
-        cupButtonRect = Union(Row(Cup, b), SetAsideCupOnScreen(screenWidth, screenHeight));
+        cupButtonRect = Union(Row(Cup, b), SetAsideCupBesideVideoButton(screenWidth, screenHeight));
         openCupButtonRect = Row(OpenCup, b);
         calabashButtonRect = Row(Calabash, b);
         coinButtonRect = Row(Coin, b);
@@ -212,8 +212,20 @@ public sealed class HudLayout
         return new Rect(left, top, right - left, bottom - top);
     }
 
+    // The golden beans' video button is drawn over the set-aside cup's left edge on some screens (16:9
+    // and 2:1): the GUI's tap areas take a tap before the pictures under them do, so the cup's area
+    // starts right of the button, which keeps every tap on it.
+    private static Rect SetAsideCupBesideVideoButton(float width, float height)
+    {
+        var cup = SetAsideCupOnScreen(width, height);
+        var video = Scenes.GameScene.BeanPanelPlaces(width, height).VideoButton;
+        if (cup.X >= video.XMax || cup.Y >= video.YMax || cup.YMax <= video.Y) return cup;
+        return cup.XMax > video.XMax ? new Rect(video.XMax, cup.Y, cup.XMax - video.XMax, cup.Height) : Rect.Zero;
+    }
+
     private static Rect Union(Rect a, Rect b)
     {
+        if (b.IsEmpty) return a;
         var x = MathF.Min(a.X, b.X);
         var y = MathF.Min(a.Y, b.Y);
         return new Rect(x, y, MathF.Max(a.XMax, b.XMax) - x, MathF.Max(a.YMax, b.YMax) - y);

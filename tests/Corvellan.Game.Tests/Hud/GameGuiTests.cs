@@ -205,6 +205,32 @@ public class GameGuiTests
         Assert.True(f.Host.RunUntil(() => f.Step == RoundSteps.Shake, 2), $"no next round at ({x}, {y}) on {w} x {h}");
     }
 
+    /// <summary>
+    /// The video button is drawn over the set-aside cup's left edge on some screens: a tap anywhere on
+    /// it, up to its edges, plays the video and starts no round.
+    /// </summary>
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1080, 2160)]
+    [InlineData(800, 1200)]
+    [InlineData(100, 8192)]
+    public void A_tap_on_the_video_button_over_the_set_aside_cup_plays_the_video_and_starts_no_round(int w, int h)
+    {
+        var f = new Online.BeansFixture(width: w, height: h);
+        f.UntilPrepared();
+        f.Network.IsRewardedVideoAvailable = true;
+        var r = f.E.FindObject("VideoButton")!.GetComponent<UiRect>()!.ScreenRect;
+        var taps = 0;
+        foreach (var (x, y) in new[] { (r.XMax - 0.5f, r.YMax - 0.5f), (r.XMax - 0.5f, r.Y + 0.5f), (r.X + r.Width / 2, r.YMax - 0.5f), (r.X + 0.5f, r.YMax - 0.5f) })
+        {
+            f.Host.TapGui(x, y);
+            taps++;
+            f.Host.Advance(0.5);
+            Assert.Equal(taps, f.Network.Count("show rewarded"));
+            Assert.True(f.Gui.stepString == RoundSteps.Initial, $"a tap at ({x}, {y}) on the video button at {r} on {w} x {h} started a round");
+        }
+    }
+
     [Fact]
     public void Below_three_by_two_no_round_can_start()
     {

@@ -280,6 +280,9 @@ public sealed class HostileFontFolderTests : IDisposable
             Put("two-gigabytes.ttc", twoTablesOfAGigabyte),
             Put("garbage.otf", Enumerable.Range(0, 4096).Select(i => (byte)(i * 7919)).ToArray()),
         };
+        // Larger than any font is read: sparse, so it takes no room on the disk.
+        using (var huge = File.Create(Path.Combine(_dir, "huge.ttf"))) huge.SetLength(FontFallback.MaxFileBytes + 1);
+        candidates.Add(Path.Combine(_dir, "huge.ttf"));
         // A device that never ends and a pipe that never opens, under a font's name.
         var zero = Path.Combine(_dir, "zero.ttf");
         File.CreateSymbolicLink(zero, "/dev/zero");

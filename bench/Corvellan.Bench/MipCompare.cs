@@ -35,6 +35,8 @@ internal sealed class MipCompare : IDisposable
     private readonly HashSet<uint> _ids = new();
 
     public Dictionary<uint, Seen> Textures { get; } = new();
+    /// <summary>Where to save the next picture drawn as it is (beside the screenshot of the same frame, to show that the two agree).</summary>
+    public string? SaveNext { get; set; }
     public int Frames { get; private set; }
     public int DiffFrames { get; private set; }
     public int AllMaxDiff { get; private set; }
@@ -127,6 +129,14 @@ internal sealed class MipCompare : IDisposable
         foreach (var t in _textures)
             if (bilinear == uint.MaxValue || bilinear == t.Id) RL.SetTextureFilter(t.Handle, TextureFilter.Trilinear);
         var img = RL.LoadImageFromTexture(_target.Texture);
+        if (bilinear is null && SaveNext is { } path)
+        {
+            var copy = RL.ImageCopy(img);
+            RL.ImageFlipVertical(ref copy);
+            RL.ExportImage(copy, path);
+            RL.UnloadImage(copy);
+            SaveNext = null;
+        }
         unsafe
         {
             new ReadOnlySpan<byte>(img.Data, into.Length).CopyTo(into);

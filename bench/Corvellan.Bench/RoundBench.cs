@@ -436,7 +436,10 @@ public sealed class RoundBench : IBenchCommand
                 (Phase.Result, 200) => "8-settled",
                 _ => null,
             };
-            if (name is not null) host.Screenshot(Path.Combine(shots, name + ".png"));
+            if (name is null) return;
+            host.Screenshot(Path.Combine(shots, name + ".png"));
+            // The same frame drawn again before the next one, for the comparison's own check.
+            if (Mips is not null) Mips.SaveNext = Path.Combine(shots, name + "-again.png");
         }
 
         private void Next(Phase p)

@@ -24,7 +24,7 @@ internal sealed class MipCompare : IDisposable
         public int Frames, DiffFrames, MaxDiff;
         public long Pixels;
         public int X0 = int.MaxValue, Y0 = int.MaxValue, X1 = -1, Y1 = -1;
-        public readonly Dictionary<string, (int Frames, int MaxDiff, int First, int Last)> ByStep = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, (int Frames, int MaxDiff, long Pixels, int First, int Last)> ByStep = new(StringComparer.Ordinal);
     }
 
     private readonly WindowHost _host;
@@ -87,8 +87,8 @@ internal sealed class MipCompare : IDisposable
             s.X1 = Math.Max(s.X1, hi.X);
             s.Y1 = Math.Max(s.Y1, hi.Y);
             s.ByStep[step] = s.ByStep.TryGetValue(step, out var b)
-                ? (b.Frames + 1, Math.Max(b.MaxDiff, d.Max), b.First, frame)
-                : (1, d.Max, frame, frame);
+                ? (b.Frames + 1, Math.Max(b.MaxDiff, d.Max), Math.Max(b.Pixels, d.Count), b.First, frame)
+                : (1, d.Max, d.Count, frame, frame);
         }
     }
 
@@ -181,7 +181,7 @@ internal sealed class MipCompare : IDisposable
         {
             var where = s.DiffFrames == 0 ? "never differs"
                 : $"differs in {s.DiffFrames} frames, largest channel difference {s.MaxDiff}, at most {s.Pixels} pixels in a frame, within x {s.X0}..{s.X1} y {s.Y0}..{s.Y1}; by step: " +
-                  string.Join(", ", s.ByStep.Select(p => $"{p.Key} {p.Value.Frames} frames (max {p.Value.MaxDiff}, frames {p.Value.First}..{p.Value.Last})"));
+                  string.Join(", ", s.ByStep.Select(p => $"{p.Key} {p.Value.Frames} frames (max {p.Value.MaxDiff}, at most {p.Value.Pixels} pixels, frames {p.Value.First}..{p.Value.Last})"));
             Console.WriteLine($"  {s.Name,-40} {s.Width}x{s.Height} {s.Levels} levels, in {s.Frames} frames: {where}");
         }
     }

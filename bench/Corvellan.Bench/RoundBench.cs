@@ -28,7 +28,7 @@ namespace Corvellan.Bench;
 public sealed class RoundBench : IBenchCommand
 {
     public string Name => "round";
-    public string Description => "game's result step with 24 towers vs the bare raylib scene and its own draw list replayed, interleaved (--sizes WxH,.. --rounds N --block N --shots DIR --profile --ab depth-pass|depth-pass-covering|plain-pictures|programs|culling|blending|glyphs|all)";
+    public string Description => "game's result step with 24 towers vs the bare raylib scene and its own draw list replayed, interleaved (--sizes WxH,.. --rounds N --block N --shots DIR --profile --compare-mips --ab depth-pass|depth-pass-covering|plain-pictures|programs|culling|blending|glyphs|all)";
 
     /// <summary>What <c>--ab NAME</c> turns on and off between blocks of game frames, to measure what it saves.</summary>
     private static readonly Dictionary<string, (string Label, Action<WindowHost, RaylibUiRenderer, bool> Set)> Switches = new(StringComparer.Ordinal)
@@ -56,6 +56,7 @@ public sealed class RoundBench : IBenchCommand
         var block = 8;
         string? shots = null;
         var profile = false;
+        var compare = false;
         string? ab = null;
         for (var i = 0; i < args.Length; i++)
         {
@@ -72,6 +73,7 @@ public sealed class RoundBench : IBenchCommand
                     case "--block": block = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--shots": shots = args[++i]; break;
                     case "--profile": profile = true; break;
+                    case "--compare-mips": compare = true; break;
                     case "--ab-depth-pass": ab = "depth-pass"; break;
                     case "--ab":
                         ab = args[++i];
@@ -88,7 +90,7 @@ public sealed class RoundBench : IBenchCommand
         }
         if (rounds < 1 || block < 1) { Console.Error.WriteLine("round: --rounds and --block take a number of 1 or more"); return 2; }
         if (sizes.Count == 0) sizes.AddRange(DefaultSizes);
-        if (sizes.Count == 1) return RunOne(sizes[0], rounds, block, shots, profile, ab);
+        if (sizes.Count == 1) return RunOne(sizes[0], rounds, block, shots, profile, ab, compare);
 
         // One window per process: the backend's texture and font caches live as long as the window.
         var worst = 0;
@@ -101,6 +103,7 @@ public sealed class RoundBench : IBenchCommand
                 "--block", block.ToString(CultureInfo.InvariantCulture)]);
             if (shots is not null) child.AddRange(["--shots", Path.Combine(shots, $"{w}x{h}")]);
             if (profile) child.Add("--profile");
+            if (compare) child.Add("--compare-mips");
             if (ab is not null) child.AddRange(["--ab", ab]);
             using var p = Process.Start(new ProcessStartInfo(self, child))!;
             p.WaitForExit();
@@ -109,7 +112,7 @@ public sealed class RoundBench : IBenchCommand
         return worst;
     }
 
-    private static int RunOne((int W, int H) size, int rounds, int block, string? shots, bool profile, string? ab)
+    private static int RunOne((int W, int H) size, int rounds, int block, string? shots, bool profile, string? ab, bool compare)
     {
         var assets = GameAssets.ForRenderer;
         using var host = new WindowHost(new WindowOptions
@@ -137,18 +140,26 @@ public sealed class RoundBench : IBenchCommand
         host.Overlays.Add(ui);
         var probe = new AllocationProbe();
         engine.Probe = probe;
-        var driver = new RoundDriver(host, ui, reference, probe, rounds, block, shots) { Ab = ab is null ? null : Switches[ab].Set };
+        using var mips = compare ? new MipCompare(host) : null;
+        var driver = new RoundDriver(host, ui, reference, probe, rounds, block, shots) { Ab = ab is null ? null : Switches[ab].Set, Mips = mips };
         host.Run(engine, driver);
         engine.Probe = null;
         host.Renderer3D.Recording = null;
         ui.Recording = null;
         host.Overlays.Clear();
-        if (driver.Stuck is not null || driver.Rounds < rounds + 1)
+        if (driver.Stuck is not null || driver.Rounds < rounds + (mips is null ? 1 : 0))
         {
             Console.Error.WriteLine($"round: {size.W}x{size.H}: {driver.Rounds} of {rounds + 1} rounds played ({driver.Stuck ?? "window closed"}).");
             return 1;
         }
 
+        if (mips is not null)
+        {
+            mips.Report($"{size.W}x{size.H}");
+            if (log.Errors > 0) Console.WriteLine($"  the game logged {log.Errors} errors; first: {log.First}");
+            driver.Replay?.Dispose();
+            return 0;
+        }
         if (ab is not null)
         {
             // Blocks alternate: the switch on, then off; each pair one ratio.
@@ -266,6 +277,8 @@ public sealed class RoundBench : IBenchCommand
         /// <summary>When set, measured game blocks alternate between the switch on and off (it starts each round on).</summary>
         public Action<WindowHost, RaylibUiRenderer, bool>? Ab { get; init; }
         private bool _switchOn = true;
+        /// <summary>When set, every frame is compared with its mipmapped textures sampled from their first level only.</summary>
+        public MipCompare? Mips { get; init; }
         /// <summary>Bytes per frame by the driver's phase: waiting to start, shaking, landing (the put-down, and shaking again when a die leans), betting, opening, result.</summary>
         public Dictionary<string, StepBytes> Steps { get; } = PhaseNames.Distinct().ToDictionary(n => n, _ => new StepBytes());
         private static readonly string[] PhaseNames = ["start", "shaking", "landing", "landing", "betting", "opening", "result"];
@@ -304,6 +317,7 @@ public sealed class RoundBench : IBenchCommand
             }
             probe.Counting = false;
 
+            Mips?.Compare(engine, $"round {Rounds} {_phase}", _frames - 1);
             if (_gameBlock.Count >= block) RunReferences();
             Step(engine, host);
 
@@ -398,7 +412,8 @@ public sealed class RoundBench : IBenchCommand
                         ui.Recording = null;
                         Rounds++;
                         _roundFrames = 0;
-                        if (Rounds > rounds) { host.Quit(); return; }
+                        // Comparing frames plays the rounds asked for, the first included, and no more.
+                        if (Rounds > rounds || (Mips is not null && Rounds >= rounds)) { host.Quit(); return; }
                         Next(Phase.Idle);
                     }
                     break;
@@ -421,7 +436,10 @@ public sealed class RoundBench : IBenchCommand
                 (Phase.Result, 200) => "8-settled",
                 _ => null,
             };
-            if (name is not null) host.Screenshot(Path.Combine(shots, name + ".png"));
+            if (name is null) return;
+            host.Screenshot(Path.Combine(shots, name + ".png"));
+            // The same frame drawn again before the next one, for the comparison's own check.
+            if (Mips is not null) Mips.SaveNext = Path.Combine(shots, name + "-again.png");
         }
 
         private void Next(Phase p)

@@ -115,22 +115,7 @@ public class WindowRenderingTests(Display display)
     [InlineData("ui-outline")]
     public void Text_looks_as_raylibs_own_glyph_quads_draw_it(string scene)
     {
-        Png Shot(params string[] args)
-        {
-            using var run = SceneRun.Start(display, scene, "540x1080", ShotAndQuit, extraArgs: args);
-            run.WaitForSuccess();
-            return Png.Load(run.Shot("frame"));
-        }
-        var tight = Shot();
-        var padded = Shot("--padded-glyphs");
-        var background = padded.At(1, 1);
-        int inked = 0, off = 0;
-        for (var y = 0; y < padded.Height; y++)
-            for (var x = 0; x < padded.Width; x++)
-            {
-                if (padded.At(x, y) != background) inked++;
-                if (tight.At(x, y) != padded.At(x, y)) off++;
-            }
+        var (inked, off) = ShotAgainstSwitched(scene, "--padded-glyphs");
         Assert.True(inked > 2000, $"only {inked} pixels of text");
         Assert.Equal(0, off);
     }
@@ -140,33 +125,29 @@ public class WindowRenderingTests(Display display)
     [Fact]
     public void Pictures_look_as_raylibs_own_program_draws_them()
     {
-        const string scene = "pictures";
-        Png Shot(params string[] args)
-        {
-            using var run = SceneRun.Start(display, scene, "540x1080", ShotAndQuit, extraArgs: args);
-            run.WaitForSuccess();
-            return Png.Load(run.Shot("frame"));
-        }
-        var plain = Shot();
-        var raylib = Shot("--raylib-pictures");
-        var background = raylib.At(1, 1);
-        int drawn = 0, off = 0;
-        for (var y = 0; y < raylib.Height; y++)
-            for (var x = 0; x < raylib.Width; x++)
-            {
-                if (raylib.At(x, y) != background) drawn++;
-                if (plain.At(x, y) != raylib.At(x, y)) off++;
-            }
-        Assert.True(drawn > raylib.Width * raylib.Height / 20, $"only {drawn} pixels show the scene");
+        var (drawn, off) = ShotAgainstSwitched("pictures", "--raylib-pictures");
+        Assert.True(drawn > 540 * 1080 / 20, $"only {drawn} pixels show the scene");
         Assert.Equal(0, off);
     }
 
     // The first frame's atlases take the pictures' layout (four bytes a texel, clamped, wider or
-    // taller by blank texels): the text must not change by a pixel (three scripts; outlined, bold).
+    // taller by blank texels): the text must not change by a pixel against the later atlases, which
+    // hold the glyphs' coverage alone (three scripts; outlined, bold).
     [Theory]
     [InlineData("ui-text")]
     [InlineData("ui-outline")]
-    public void Text_from_atlases_in_the_pictures_layout_looks_as_from_two_byte_atlases(string scene)
+    public void Text_from_atlases_in_the_pictures_layout_looks_as_from_coverage_atlases(string scene)
+    {
+        var (inked, off) = ShotAgainstSwitched(scene, "--picture-layout-atlases");
+        Assert.True(inked > 2000, $"only {inked} pixels of text");
+        Assert.Equal(0, off);
+    }
+
+    /// <summary>
+    /// The scene shot at 540x1080 as it is and again with one switch of the scenes program: how many
+    /// pixels of the switched shot differ from its corner's colour, and how many differ between the two.
+    /// </summary>
+    private (int Drawn, int Off) ShotAgainstSwitched(string scene, string option)
     {
         Png Shot(params string[] args)
         {
@@ -174,18 +155,17 @@ public class WindowRenderingTests(Display display)
             run.WaitForSuccess();
             return Png.Load(run.Shot("frame"));
         }
-        var small = Shot();
-        var wide = Shot("--picture-layout-atlases");
-        var background = small.At(1, 1);
-        int inked = 0, off = 0;
-        for (var y = 0; y < small.Height; y++)
-            for (var x = 0; x < small.Width; x++)
+        var normal = Shot();
+        var switched = Shot(option);
+        var background = switched.At(1, 1);
+        int drawn = 0, off = 0;
+        for (var y = 0; y < switched.Height; y++)
+            for (var x = 0; x < switched.Width; x++)
             {
-                if (small.At(x, y) != background) inked++;
-                if (wide.At(x, y) != small.At(x, y)) off++;
+                if (switched.At(x, y) != background) drawn++;
+                if (normal.At(x, y) != switched.At(x, y)) off++;
             }
-        Assert.True(inked > 2000, $"only {inked} pixels of text");
-        Assert.Equal(0, off);
+        return (drawn, off);
     }
 
     [Fact]

@@ -2,12 +2,19 @@ using Corvellan.Platform;
 
 namespace Corvellan.Platform.Tests.RetainedUi;
 
-public sealed class FontFallbackTests : IDisposable
+/// <summary>The game's own font files, as the font tests read them from the source tree.</summary>
+internal static class GameFontFiles
 {
     private static readonly string AssetFonts = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory,
         "..", "..", "..", "..", "..", "src", "Corvellan.Game", "Assets", "Fonts"));
-    private static readonly string Latin = Path.Combine(AssetFonts, "DejaVuSans-Bold-Subset.ttf");
-    private static readonly string Chinese = Path.Combine(AssetFonts, "NotoSansCJKsc-Regular-Subset.ttf");
+    public static readonly string Latin = Path.Combine(AssetFonts, "DejaVuSans-Bold-Subset.ttf");
+    public static readonly string Chinese = Path.Combine(AssetFonts, "NotoSansCJKsc-Regular-Subset.ttf");
+}
+
+public sealed class FontFallbackTests : IDisposable
+{
+    private static readonly string Latin = GameFontFiles.Latin;
+    private static readonly string Chinese = GameFontFiles.Chinese;
 
     private readonly string _dir = Directory.CreateTempSubdirectory("corvellan-fallback-").FullName;
 
@@ -163,10 +170,8 @@ public sealed class FontFallbackTests : IDisposable
 
 public sealed class HostileFontFolderTests : IDisposable
 {
-    private static readonly string AssetFonts = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory,
-        "..", "..", "..", "..", "..", "src", "Corvellan.Game", "Assets", "Fonts"));
-    private static readonly string Latin = Path.Combine(AssetFonts, "DejaVuSans-Bold-Subset.ttf");
-    private static readonly string Chinese = Path.Combine(AssetFonts, "NotoSansCJKsc-Regular-Subset.ttf");
+    private static readonly string Latin = GameFontFiles.Latin;
+    private static readonly string Chinese = GameFontFiles.Chinese;
 
     private readonly string _dir = Directory.CreateTempSubdirectory("corvellan-hostile-fonts-").FullName;
 

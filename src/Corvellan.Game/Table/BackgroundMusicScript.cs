@@ -14,6 +14,9 @@ public sealed class BackgroundMusicScript : Component
     public AudioClip? BackgroundMusic3;
 
     private AudioSource? _source;
+    // Counts the start and stop requests: a start that is still waiting gives way to any later request,
+    // so music switched off (or changed again) in that half second does not come back.
+    private int _requests;
 
     public override void OnCreate()
     {
@@ -23,10 +26,14 @@ public sealed class BackgroundMusicScript : Component
 
     public override void OnFirstTick() => StartSequence(IsPlayBackgroundMusic(true));
 
-    /// <summary>True starts the stored track half a second later from its beginning; false stops the music.</summary>
+    /// <summary>
+    /// True starts the stored track half a second later from its beginning; false stops the music. A
+    /// start still waiting when another request comes is dropped: the later request decides.
+    /// </summary>
     public IEnumerable<Wait> IsPlayBackgroundMusic(bool toogle)
     {
         if (_source is null) yield break;
+        var request = ++_requests;
         _source.Loop = true;
         _source.Volume = 1f;
         switch (Preferences.GetString("backgroundMusic"))
@@ -41,7 +48,7 @@ public sealed class BackgroundMusicScript : Component
             yield break;
         }
         yield return Wait.Seconds(0.5);
-        _source.Play();
+        if (request == _requests) _source.Play();
     }
 
     public void Pause() => _source?.Pause();

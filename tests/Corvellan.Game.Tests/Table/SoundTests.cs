@@ -123,4 +123,20 @@ public class SoundTests
         Assert.Equal("Track2", host.Audio.Events.Last(e => e.Kind == "play").Clip);
         Assert.InRange(src.Position, 0f, 0.15f);
     }
+    [Fact]
+    public void Music_switched_off_while_a_new_track_waits_to_start_stays_off()
+    {
+        // The player taps the music button twice within half a second: "2" to "3", then "3" to "0".
+        var (host, m, src) = MusicHost("2");
+        host.Advance(2);
+        host.Engine.Preferences.SetString("backgroundMusic", "3");
+        m.StartSequence(m.IsPlayBackgroundMusic(true));
+        host.Advance(0.2);
+        host.Engine.Preferences.SetString("backgroundMusic", "0");
+        m.StartSequence(m.IsPlayBackgroundMusic(false));
+        Assert.False(src.IsPlaying);
+        host.Advance(1);
+        Assert.False(src.IsPlaying);
+        Assert.DoesNotContain(host.Audio.Events, e => e.Kind == "play" && e.Clip == "Track3");
+    }
 }

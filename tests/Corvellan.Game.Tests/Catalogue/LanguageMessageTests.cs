@@ -91,6 +91,19 @@ public class LanguageMessageTests
         Assert.Equal("", m.InStoredLanguage(m.popUpMessage, "NotEnoughGoldenBeans"));
     }
 
+    [Theory]
+    [InlineData(null, "Watch video ads to get playing golden beans! Please support us to develop more free games! Thank you very much!")]
+    [InlineData("Fr", "Watch video ads to get playing golden beans! Please support us to develop more free games! Thank you very much!")]
+    [InlineData("en", "Watch video ads to get playing golden beans! Please support us to develop more free games! Thank you very much!")]
+    [InlineData("Tw", "觀看視頻廣告可獲得遊玩金豆，請支持我們以開發更多免費遊戲！非常感謝！")]
+    public void An_alert_without_a_language_it_knows_speaks_English_rather_than_showing_an_empty_box(string? stored, string expected)
+    {
+        // The table opened before any language was chosen, or on a store whose language is damaged.
+        var f = new Flow.GameFixture(beans: 0, language: stored);
+        f.Tap(f.L.cupButtonRect);
+        Assert.Equal(("", expected, "OK"), f.Alert.Showing);
+    }
+
     [Fact]
     public void The_tables_are_full_before_any_component_of_the_scene_is_created()
     {

@@ -201,6 +201,7 @@ public class AdNetworkScriptTests
     [InlineData("En", "Please check your network connection!")]
     [InlineData("Cn", "请检查网络连接！")]
     [InlineData("Tw", "請檢查網絡連接！")]
+    [InlineData("Fr", "Please check your network connection!")] // a damaged language: English, not an empty box
     public void The_video_button_without_a_network_shows_one_alert_at_a_time_in_the_stored_language(string language, string text)
     {
         var f = new BeansFixture(language: language, online: false);

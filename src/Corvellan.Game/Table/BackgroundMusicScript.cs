@@ -17,6 +17,10 @@ public sealed class BackgroundMusicScript : Component
     // Counts the start and stop requests: a start that is still waiting gives way to any later request,
     // so music switched off (or changed again) in that half second does not come back.
     private int _requests;
+    // A video or the information screen holds the music (Pause came, UnPause not yet); a track that came
+    // due meanwhile starts when it lets go, not over its sound.
+    private bool _held;
+    private bool _startWhenReleased;
 
     public override void OnCreate()
     {
@@ -34,6 +38,7 @@ public sealed class BackgroundMusicScript : Component
     {
         if (_source is null) yield break;
         var request = ++_requests;
+        _startWhenReleased = false;
         _source.Loop = true;
         _source.Volume = 1f;
         switch (Preferences.GetString("backgroundMusic"))
@@ -48,17 +53,34 @@ public sealed class BackgroundMusicScript : Component
             yield break;
         }
         yield return Wait.Seconds(0.5);
-        if (request == _requests) _source.Play();
+        if (request != _requests) yield break;
+        if (_held) _startWhenReleased = true;
+        else _source.Play();
     }
 
-    public void Pause() => _source?.Pause();
+    public void Pause()
+    {
+        _held = true;
+        _source?.Pause();
+    }
 
     /// <summary>Resumes the music at the point it was paused, unless music is switched off.</summary>
     public void UnPause()
     {
+        _held = false;
         if (Preferences.GetString("backgroundMusic") == "0") return;
+        if (_startWhenReleased)
+        {
+            _startWhenReleased = false;
+            _source?.Play();
+            return;
+        }
         _source?.UnPause();
     }
 
-    public void Stop() => _source?.Stop();
+    public void Stop()
+    {
+        _startWhenReleased = false;
+        _source?.Stop();
+    }
 }

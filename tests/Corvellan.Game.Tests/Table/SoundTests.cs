@@ -139,4 +139,22 @@ public class SoundTests
         Assert.False(src.IsPlaying);
         Assert.DoesNotContain(host.Audio.Events, e => e.Kind == "play" && e.Clip == "Track3");
     }
+    [Fact]
+    public void A_new_track_due_while_a_video_plays_waits_for_the_video_to_end()
+    {
+        // A track is chosen and, within half a second, a video starts and pauses the music.
+        var (host, m, src) = MusicHost("1");
+        host.Advance(2);
+        host.Engine.Preferences.SetString("backgroundMusic", "2");
+        m.StartSequence(m.IsPlayBackgroundMusic(true));
+        host.Advance(0.2);
+        m.Pause();
+        host.Advance(2);
+        Assert.False(src.IsPlaying);
+        m.UnPause();
+        host.Advance(0.1);
+        Assert.True(src.IsPlaying);
+        Assert.Equal("Track2", host.Audio.Events.Last(e => e.Kind == "play").Clip);
+        Assert.InRange(src.Position, 0f, 0.15f);
+    }
 }

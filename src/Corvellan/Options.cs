@@ -97,14 +97,18 @@ public sealed class Options
     /// <summary>The flattest screen the table and its HUD are laid out for: height / width.</summary>
     public const double MinScreenRatio = 1.5;
 
+    /// <summary>The smallest and the largest width or height of the logical screen, in pixels.</summary>
+    public const int MinScreenSide = 100, MaxScreenSide = 8192;
+
     private static (int, int) ParseSize(string s)
     {
         var parts = s.ToLowerInvariant().Split('x');
         if (parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
-            && w is >= 100 and <= 8192 && h is >= 100 and <= 8192)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h))
         {
+            if (w is < MinScreenSide or > MaxScreenSide || h is < MinScreenSide or > MaxScreenSide)
+                throw new ArgumentException($"--size takes a width and a height from {MinScreenSide} to {MaxScreenSide} pixels each, not \"{Shown(s)}\".");
             if (h < MinScreenRatio * w)
                 throw new ArgumentException($"--size must be portrait, its height at least {MinScreenRatio.ToString(CultureInfo.InvariantCulture)} times its width (e.g. 540x1080), not \"{Shown(s)}\".");
             return (w, h);

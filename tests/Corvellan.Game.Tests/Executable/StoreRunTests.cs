@@ -210,6 +210,8 @@ public class StoreRunTests
         { "an empty data directory", ["--data-dir", ""], null, 64, "--data-dir needs a value" },
         { "a landscape size", ["--size", "1920x1080"], null, 64, "must be portrait" },
         { "a size without a height", ["--size", "540x"], null, 64, "--size takes WIDTHxHEIGHT" },
+        { "a size too small", ["--size", "40x80"], null, 64, "from 100 to 8192 pixels each, not \"40x80\"" },
+        { "a size too large", ["--size", "9000x20000"], null, 64, "from 100 to 8192 pixels each" },
         { "a control character in an option", ["--scene", "Game\u001b[2J"], null, 64, "\\u001b" },
         { "an unknown option", ["--fast"], null, 64, "Unknown option \"--fast\"" },
         { "a scene that does not exist", ["--scene", "Nowhere"], null, 64, "not \"Nowhere\"; the scenes are Boot, Download, FailedToStart, Game," },

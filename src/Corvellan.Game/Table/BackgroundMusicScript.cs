@@ -17,9 +17,11 @@ public sealed class BackgroundMusicScript : Component
     // Counts the start and stop requests: a start that is still waiting gives way to any later request,
     // so music switched off (or changed again) in that half second does not come back.
     private int _requests;
-    // A video or the information screen holds the music (Pause came, UnPause not yet); a track that came
-    // due meanwhile starts when it lets go, not over its sound.
+    // A video or the information screen holds the music (Pause came, UnPause not yet). A track that was
+    // waiting to start when the hold began starts when it lets go, not over its sound; one chosen while
+    // a hold was already on (a hold never let go, say) starts as chosen.
     private bool _held;
+    private int _holds;
     private bool _startWhenReleased;
 
     public override void OnCreate()
@@ -38,6 +40,7 @@ public sealed class BackgroundMusicScript : Component
     {
         if (_source is null) yield break;
         var request = ++_requests;
+        var holds = _holds;
         _startWhenReleased = false;
         _source.Loop = true;
         _source.Volume = 1f;
@@ -54,13 +57,14 @@ public sealed class BackgroundMusicScript : Component
         }
         yield return Wait.Seconds(0.5);
         if (request != _requests) yield break;
-        if (_held) _startWhenReleased = true;
+        if (_held && _holds != holds) _startWhenReleased = true;
         else _source.Play();
     }
 
     public void Pause()
     {
         _held = true;
+        _holds++;
         _source?.Pause();
     }
 

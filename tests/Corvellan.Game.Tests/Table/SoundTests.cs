@@ -157,4 +157,18 @@ public class SoundTests
         Assert.Equal("Track2", host.Audio.Events.Last(e => e.Kind == "play").Clip);
         Assert.InRange(src.Position, 0f, 0.15f);
     }
+    [Fact]
+    public void A_track_chosen_while_the_music_is_already_held_starts_as_chosen()
+    {
+        // The music was paused and never let go (its video went with its scene); the player picks a track.
+        var (host, m, src) = MusicHost("1");
+        host.Advance(2);
+        m.Pause();
+        host.Advance(1);
+        host.Engine.Preferences.SetString("backgroundMusic", "3");
+        m.StartSequence(m.IsPlayBackgroundMusic(true));
+        host.Advance(0.6);
+        Assert.True(src.IsPlaying);
+        Assert.Equal("Track3", host.Audio.Events.Last(e => e.Kind == "play").Clip);
+    }
 }

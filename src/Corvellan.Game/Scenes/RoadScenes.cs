@@ -106,6 +106,9 @@ public static class RoadScenes
         }
         b.Create("Layout_SelectLanguage").AddComponent<Layout_SelectLanguage>(l => (l.en, l.cn, l.tw) = (objects[0], objects[1], objects[2]));
 
+        // In the panel's place while the next screen is on its way.
+        select.leavingMessage = ScreenKit.Label(b, canvas, "LeavingMessage", "", (int)(0.05f * w), bold: true,
+            size: new Vector2(0.9f * w, 0.1f * h), position: new Vector2(0.5f * w, 0.5f * h), pivot: Centre);
         select.networkErrorMessage = ScreenKit.Label(b, canvas, "NetworkErrorMessage", "", (int)(0.045f * w), bold: true,
             size: new Vector2(0.9f * w, 0.12f * h), position: new Vector2(0.5f * w, 0.16f * h), pivot: Centre);
 

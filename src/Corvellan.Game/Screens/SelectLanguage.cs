@@ -21,6 +21,11 @@ public sealed class SelectLanguage : Component
     public UiText? networkErrorMessage;
     /// <summary>A language is known and the screen may move on; false while the panel waits and once the move has started.</summary>
     public bool readyToLeave;
+    /// <summary>
+    /// The label that says the next screen is on its way during the three seconds before it opens
+    /// (the panel is gone by then, and the screen would otherwise show nothing but its backdrop).
+    /// </summary>
+    public UiText? leavingMessage;
 
     private Sounder? sounder;
     private RemoteCfg? remoteCfg;
@@ -77,6 +82,8 @@ public sealed class SelectLanguage : Component
     private IEnumerable<Wait> LoadNextSceneAfter(double seconds)
     {
         sounder?.PlayClickSound();
+        if (leavingMessage is not null && languageMessage is not null)
+            leavingMessage.Text = languageMessage.InStoredLanguage(languageMessage.mixMessage, "Loading") + " …";
         yield return Wait.Seconds(seconds);
         Engine.Scenes.Load(remoteCfg is { isShowZentaroAdsWall: true } ? SceneNames.ZentaroAds : SceneNames.Welcome);
     }

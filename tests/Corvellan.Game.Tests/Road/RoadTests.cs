@@ -39,6 +39,41 @@ public class RoadTests
     }
 
     [Theory]
+    [InlineData("LanguageEn", "Loading …")]
+    [InlineData("LanguageCn", "载入中 …")]
+    [InlineData("LanguageTw", "載入中 …")]
+    public void Between_the_choice_and_the_next_screen_the_language_screen_says_in_the_chosen_language_that_it_is_loading(string button, string loading)
+    {
+        var f = new RoadFixture(language: null);
+        f.Open(SceneNames.SelectLanguage);
+        var leaving = f.E.FindObject("LeavingMessage")!.GetComponent<UiText>()!;
+        f.Host.Advance(1);
+        Assert.Equal("", leaving.Text); // nothing while the panel asks
+        f.Tap(button);
+        f.Host.Frame();
+        Assert.Equal(loading, leaving.Text);
+        Assert.True(leaving.IsActiveAndEnabled);
+        f.Host.Advance(2.5);
+        Assert.Equal(SceneNames.SelectLanguage, f.Scene);
+        Assert.Equal(loading, leaving.Text); // all through the wait
+        f.RunUntilScene(SceneNames.Welcome, 1);
+    }
+
+    [Fact]
+    public void A_returning_player_without_network_sees_the_advice_alone_and_the_loading_line_once_the_network_is_back()
+    {
+        var f = new RoadFixture(language: "En", online: false);
+        f.Open(SceneNames.SelectLanguage);
+        f.Host.Advance(2);
+        var leaving = f.E.FindObject("LeavingMessage")!.GetComponent<UiText>()!;
+        Assert.Equal("", leaving.Text);
+        f.App.IsInternetReachable = true;
+        f.Host.Advance(0.05);
+        Assert.Equal("Loading …", leaving.Text);
+        f.RunUntilScene(SceneNames.Welcome, 3.1);
+    }
+
+    [Theory]
     [InlineData(null)]
     [InlineData("En")]
     public void The_pictures_read_while_the_window_opens_are_those_the_language_screen_shows(string? stored)

@@ -95,7 +95,7 @@ public readonly record struct ToastLayout(Rect Panel, Rect Text, int TextSize)
     /// The widest a panel at the foot is: the foot's corners hold buttons only above the keys' line,
     /// so the notice may be wide there, and short, to stay under them.
     /// </summary>
-    public const float FootMaxWidth = 0.9f;
+    public const float FootMaxWidth = 0.96f;
 
     /// <summary>
     /// A panel at the top of the screen, centred, at most <see cref="MaxWidth"/> of the width, its text

@@ -274,6 +274,8 @@ public static class RoadScenes
         Common(b);
         var canvas = ScreenKit.Canvas(b, "Canvas");
         ScreenKit.Background(b, canvas);
+        // Notices (a screenshot saved) under the button, clear of the logo at the top.
+        b.Create("Notices").AddComponent<ToastPlacement>();
 
         var logo = ScreenKit.Picture(b, canvas, "zt_logo", ScreenKit.Screens("ZentaroLogo.png", ScreenKit.Ivory, 1000, 360), new Vector2(0.5f, 1));
         var logoRect = logo.GetComponent<ImageRect>()!;

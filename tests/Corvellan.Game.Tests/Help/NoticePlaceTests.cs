@@ -3,7 +3,7 @@ using Corvellan.Platform;
 
 namespace Corvellan.Game.Tests.Help;
 
-/// <summary>Where the short notice (a screenshot saved) goes on the screens whose title stands at the top.</summary>
+/// <summary>Where the short notice (a screenshot saved) goes on the screens whose title or logo stands at the top.</summary>
 public class NoticePlaceTests
 {
     private const string Saved = "Screenshot saved: /home/player/Pictures/Corvellan-20270103-231500.png";
@@ -20,7 +20,9 @@ public class NoticePlaceTests
     [InlineData(SceneNames.Statistics, 1080, 2160)]
     [InlineData(SceneNames.RewardTips, 540, 1080)]
     [InlineData(SceneNames.RewardTips, 1080, 1920)]
-    public void On_the_titled_pages_the_notice_stands_at_the_foot_clear_of_every_button(string scene, int w, int h)
+    [InlineData(SceneNames.ZentaroAds, 540, 1080)]
+    [InlineData(SceneNames.ZentaroAds, 1080, 2160)]
+    public void On_the_pages_with_a_title_or_logo_at_the_top_the_notice_stands_at_the_foot_clear_of_every_button(string scene, int w, int h)
     {
         var f = new HelpFixture(scene, width: w, height: h);
         Assert.Equal(ToastPlace.Foot, f.E.Ui.Toast.Place);

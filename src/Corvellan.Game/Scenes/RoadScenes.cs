@@ -324,6 +324,9 @@ public static class RoadScenes
             l.ADTextureC = GameAssets.TextureOr(new Color(0.1f, 0.12f, 0.35f), "Textures", "Loading", "LoadingC.png");
             // The play button is the one road here: without a scene stored for after it, the table.
             l.fallbackScene = SceneNames.Game;
+            // A hand-edited store could name a scene that is no place to end up in (a blank one, or
+            // the failed-to-start screen with no reason): only the player's screens are gone on to.
+            l.screens = SceneNames.Screens;
         });
         loading.AddComponent<LoadingCaption>(c => c.style = new GuiStyle("LoadingCaption")
         {

@@ -215,6 +215,8 @@ public class RoadTests
     [InlineData("Nowhere", "\"Nowhere\", does not exist")]
     [InlineData("game", "\"game\", does not exist")]
     [InlineData("Loading", "is the loading screen itself")]
+    [InlineData("FailedToStart", "\"FailedToStart\", is not a screen to go on to")]
+    [InlineData("GameOutlines", "\"GameOutlines\", is not a screen to go on to")]
     public void Loading_without_a_scene_to_go_on_to_opens_the_table_and_says_why(string? goTo, string why)
     {
         var f = new RoadFixture(language: "En");
@@ -227,6 +229,18 @@ public class RoadTests
         // The store keeps what it held: the next play button writes the scene as ever.
         Assert.Equal(goTo ?? "", f.Prefs.GetString("GoTo"));
         Assert.Equal(goTo is not null, f.Prefs.HasKey("GoTo"));
+    }
+
+    [Theory]
+    [InlineData(SceneNames.Welcome)]
+    [InlineData(SceneNames.Statistics)]
+    public void Loading_goes_on_to_any_of_the_players_screens_stored_for_after_it(string goTo)
+    {
+        var f = new RoadFixture(language: "En");
+        f.Prefs.SetString("GoTo", goTo);
+        f.Open(SceneNames.Loading);
+        Assert.InRange(f.RunUntilScene(goTo, 4), 2.9, 3.1);
+        Assert.DoesNotContain(f.Log.Lines, l => l.StartsWith("WARN Loading: ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -113,6 +113,7 @@ public static class RoadScenes
             size: new Vector2(0.9f * w, 0.12f * h), position: new Vector2(0.5f * w, 0.16f * h), pivot: Centre);
 
         var quit = QuitConfirm.Build(b);
+        select.quitConfirm = quit;
         var keysObject = b.Create("ScreenKeys");
         var keys = keysObject.AddComponent<ScreenKeys>(k =>
         {

@@ -26,6 +26,11 @@ public sealed class SelectLanguage : Component
     /// (the panel is gone by then, and the screen would otherwise show nothing but its backdrop).
     /// </summary>
     public UiText? leavingMessage;
+    /// <summary>
+    /// The question whether to quit (Escape on this screen): while it is up the next screen waits for
+    /// the answer, which would otherwise be lost with it.
+    /// </summary>
+    public QuitConfirm? quitConfirm;
 
     private Sounder? sounder;
     private RemoteCfg? remoteCfg;
@@ -85,6 +90,7 @@ public sealed class SelectLanguage : Component
         if (leavingMessage is not null && languageMessage is not null)
             leavingMessage.Text = languageMessage.InStoredLanguage(languageMessage.mixMessage, "Loading") + " …";
         yield return Wait.Seconds(seconds);
+        if (quitConfirm is { IsShowing: true }) yield return Wait.Until(() => quitConfirm is not { IsShowing: true });
         Engine.Scenes.Load(remoteCfg is { isShowZentaroAdsWall: true } ? SceneNames.ZentaroAds : SceneNames.Welcome);
     }
 }

@@ -283,6 +283,31 @@ public class RoadTests
         Assert.Equal(SceneNames.Download, f.Scene);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_question_whether_to_quit_asked_while_the_language_screen_moves_on_holds_the_next_screen_until_it_is_answered(bool quit)
+    {
+        var f = new RoadFixture(language: "En");
+        f.Open(SceneNames.SelectLanguage);
+        f.Host.Advance(1);
+        f.Host.Key("Escape");
+        var confirm = f.Find<QuitConfirm>();
+        Assert.True(confirm.IsShowing);
+        f.Host.Advance(5);
+        Assert.Equal(SceneNames.SelectLanguage, f.Scene);
+        Assert.True(confirm.IsShowing);
+        if (quit)
+        {
+            f.Host.Key("Enter");
+            Assert.Equal(0, f.E.QuitRequested);
+            return;
+        }
+        f.Tap("KeepPlaying");
+        Assert.InRange(f.RunUntilScene(SceneNames.Welcome, 0.2), 0, 0.1);
+        Assert.Null(f.E.QuitRequested);
+    }
+
     [Fact]
     public void Escape_on_Welcome_asks_before_quitting_and_Escape_on_the_download_screen_goes_back()
     {

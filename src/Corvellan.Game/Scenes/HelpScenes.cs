@@ -61,6 +61,9 @@ public static class HelpScenes
 
     private static UiButton Button(SceneObject o) => o.GetComponent<UiButton>()!;
 
+    /// <summary>Notices (a screenshot saved) at the foot, over the keys' line: the screen's title stands at the top.</summary>
+    private static void NoticesAtFoot(SceneBuilder b) => b.Create("Notices").AddComponent<ToastPlacement>();
+
     /// <summary>The keys of the screen: Escape back through the history, Space/Enter on <paramref name="main"/>.</summary>
     private static ScreenKeys Keys(SceneBuilder b, UiButton? main, string fallback)
     {
@@ -162,6 +165,7 @@ public static class HelpScenes
     public static void BuildHelpGame(SceneBuilder b)
     {
         var canvas = Common(b);
+        NoticesAtFoot(b);
         var pages = PagesOf(b, "Game", 7);
         var (page, left, right) = HelpScreen(b, canvas, pages[0]);
         var help = b.Create("HelpGame").AddComponent<HelpGame>(h =>
@@ -178,6 +182,7 @@ public static class HelpScenes
     public static void BuildHelpRegister(SceneBuilder b)
     {
         var canvas = Common(b);
+        NoticesAtFoot(b);
         var pages = PagesOf(b, "Register", 3);
         var (page, left, right) = HelpScreen(b, canvas, pages[0]);
         var help = b.Create("HelpRegister");
@@ -201,6 +206,7 @@ public static class HelpScenes
     public static void BuildRewardTips(SceneBuilder b)
     {
         var canvas = Common(b);
+        NoticesAtFoot(b);
         b.Create("RewardTips").AddComponent<Layout_Help_RewardTips>(l =>
         {
             l.En = ScreenKit.Art("Help", "RewardTips" + LanguageCodes.En + ".png", ScreenKit.Lacquer, 1080, 1728).Texture;
@@ -285,6 +291,7 @@ public static class HelpScenes
     {
         float w = b.Screen.Width, h = b.Screen.Height;
         var canvas = Common(b);
+        NoticesAtFoot(b);
         var back = BackButton(b, canvas);
         var keys = Keys(b, Button(back), SceneNames.Welcome);
         Button(back).OnClick.AddListener(keys, nameof(ScreenKeys.GoBack));

@@ -106,10 +106,14 @@ public static class RoadScenes
         }
         b.Create("Layout_SelectLanguage").AddComponent<Layout_SelectLanguage>(l => (l.en, l.cn, l.tw) = (objects[0], objects[1], objects[2]));
 
+        // In the panel's place while the next screen is on its way.
+        select.leavingMessage = ScreenKit.Label(b, canvas, "LeavingMessage", "", (int)(0.05f * w), bold: true,
+            size: new Vector2(0.9f * w, 0.1f * h), position: new Vector2(0.5f * w, 0.5f * h), pivot: Centre);
         select.networkErrorMessage = ScreenKit.Label(b, canvas, "NetworkErrorMessage", "", (int)(0.045f * w), bold: true,
             size: new Vector2(0.9f * w, 0.12f * h), position: new Vector2(0.5f * w, 0.16f * h), pivot: Centre);
 
         var quit = QuitConfirm.Build(b);
+        select.quitConfirm = quit;
         var keysObject = b.Create("ScreenKeys");
         var keys = keysObject.AddComponent<ScreenKeys>(k =>
         {
@@ -271,6 +275,8 @@ public static class RoadScenes
         Common(b);
         var canvas = ScreenKit.Canvas(b, "Canvas");
         ScreenKit.Background(b, canvas);
+        // Notices (a screenshot saved) under the button, clear of the logo at the top.
+        b.Create("Notices").AddComponent<ToastPlacement>();
 
         var logo = ScreenKit.Picture(b, canvas, "zt_logo", ScreenKit.Screens("ZentaroLogo.png", ScreenKit.Ivory, 1000, 360), new Vector2(0.5f, 1));
         var logoRect = logo.GetComponent<ImageRect>()!;
@@ -319,6 +325,9 @@ public static class RoadScenes
             l.ADTextureC = GameAssets.TextureOr(new Color(0.1f, 0.12f, 0.35f), "Textures", "Loading", "LoadingC.png");
             // The play button is the one road here: without a scene stored for after it, the table.
             l.fallbackScene = SceneNames.Game;
+            // A hand-edited store could name a scene that is no place to end up in (a blank one, or
+            // the failed-to-start screen with no reason): only the player's screens are gone on to.
+            l.screens = SceneNames.Screens;
         });
         loading.AddComponent<LoadingCaption>(c => c.style = new GuiStyle("LoadingCaption")
         {

@@ -23,4 +23,12 @@ public static class SceneNames
     public const string Statistics = "Statistics";
     /// <summary>The table.</summary>
     public const string Game = GameScene.Name;
+
+    /// <summary>
+    /// The screens a player is sent to from another one (the loading screen goes on only to these): not
+    /// the loading screen itself, nor the failed-to-start screen, which needs a reason, nor the
+    /// table drawn with its layout's outlines, nor the executable's own scenes.
+    /// </summary>
+    public static readonly IReadOnlyList<string> Screens =
+        [SelectLanguage, Welcome, ZentaroAds, HelpMain, HelpGame, HelpRegister, RewardTips, Information, Download, Statistics, Game];
 }

@@ -49,6 +49,8 @@ public sealed class Loading : Component
     public Texture? loadingTexture;
     /// <summary>The scene opened when "GoTo" names none to go on to (scene data).</summary>
     public string fallbackScene = "";
+    /// <summary>The scenes the screen may go on to (scene data); when empty, any scene there is but itself.</summary>
+    public IReadOnlyList<string> screens = [];
 
     /// <summary>Which of the three was chosen: 0, 1 or 2.</summary>
     public int Chosen { get; private set; } = -1;
@@ -71,10 +73,14 @@ public sealed class Loading : Component
     {
         var goTo = Preferences.GetString(PreferenceKeys.GoTo);
         var self = Engine.Scenes.Current;
-        if (Engine.Scenes.Exists(goTo) && goTo != self) return goTo;
+        var exists = Engine.Scenes.Exists(goTo);
+        var allowed = screens.Count == 0 || screens.Contains(goTo, StringComparer.Ordinal);
+        if (exists && allowed && goTo != self) return goTo;
+        var named = goTo.Length > 60 ? goTo[..60] + "..." : goTo;
         var why = goTo.Length == 0 ? "no scene is stored to open after the loading screen"
             : goTo == self ? "the scene stored to open after the loading screen is the loading screen itself"
-            : $"the scene stored to open after the loading screen, \"{(goTo.Length > 60 ? goTo[..60] + "..." : goTo)}\", does not exist";
+            : !exists ? $"the scene stored to open after the loading screen, \"{named}\", does not exist"
+            : $"the scene stored to open after the loading screen, \"{named}\", is not a screen to go on to";
         Log.Warn($"Loading: {why} (\"{PreferenceKeys.GoTo}\"); \"{fallbackScene}\" opens instead.");
         return fallbackScene;
     }

@@ -21,6 +21,16 @@ public sealed class SelectLanguage : Component
     public UiText? networkErrorMessage;
     /// <summary>A language is known and the screen may move on; false while the panel waits and once the move has started.</summary>
     public bool readyToLeave;
+    /// <summary>
+    /// The label that says the next screen is on its way during the three seconds before it opens
+    /// (the panel is gone by then, and the screen would otherwise show nothing but its backdrop).
+    /// </summary>
+    public UiText? leavingMessage;
+    /// <summary>
+    /// The question whether to quit (Escape on this screen): while it is up the next screen waits for
+    /// the answer, which would otherwise be lost with it.
+    /// </summary>
+    public QuitConfirm? quitConfirm;
 
     private Sounder? sounder;
     private RemoteCfg? remoteCfg;
@@ -77,7 +87,10 @@ public sealed class SelectLanguage : Component
     private IEnumerable<Wait> LoadNextSceneAfter(double seconds)
     {
         sounder?.PlayClickSound();
+        if (leavingMessage is not null && languageMessage is not null)
+            leavingMessage.Text = languageMessage.InStoredLanguage(languageMessage.mixMessage, "Loading") + " …";
         yield return Wait.Seconds(seconds);
+        if (quitConfirm is { IsShowing: true }) yield return Wait.Until(() => quitConfirm is not { IsShowing: true });
         Engine.Scenes.Load(remoteCfg is { isShowZentaroAdsWall: true } ? SceneNames.ZentaroAds : SceneNames.Welcome);
     }
 }

@@ -1,8 +1,17 @@
 namespace Corvellan.Platform;
 
+/// <summary>Where a screen puts its short notices.</summary>
+public enum ToastPlace
+{
+    /// <summary>At the top, between the corners.</summary>
+    Top,
+    /// <summary>At the foot, over the keys' line: for screens whose title stands at the top.</summary>
+    Foot,
+}
+
 /// <summary>
-/// A short notice at the top of the screen for a few seconds (a screenshot saved, a link that
-/// could not be opened): nothing waits for it and it takes no input. One shows at a time; a new one
+/// A short notice at the top of the screen (or at its foot, where the screen asks) for a few seconds
+/// (a screenshot saved, a link that could not be opened): nothing waits for it and it takes no input. One shows at a time; a new one
 /// takes the place of the one showing. The engine counts its time down frame by frame (it stands still
 /// while the game is paused) and the window backend draws it over the game and any advert, under the alert.
 /// </summary>
@@ -21,6 +30,24 @@ public sealed class Toast
 
     /// <summary>How many notices have been shown so far.</summary>
     public int Shown { get; private set; }
+
+    /// <summary>Where the notices go on the screen shown now (see <see cref="ToastPlacement"/>).</summary>
+    public ToastPlace Place { get; private set; }
+
+    private ToastPlacement? _placedBy;
+
+    internal void PlaceFor(ToastPlacement by, ToastPlace place)
+    {
+        _placedBy = by;
+        Place = place;
+    }
+
+    internal void Unplace(ToastPlacement by)
+    {
+        if (!ReferenceEquals(_placedBy, by)) return;
+        _placedBy = null;
+        Place = ToastPlace.Top;
+    }
 
     /// <summary>
     /// Shows <paramref name="text"/> for <paramref name="seconds"/> of game time, in the place of any notice
@@ -45,25 +72,47 @@ public sealed class Toast
     }
 }
 
+/// <summary>
+/// Puts the notices of its scene at <see cref="Place"/> for as long as the scene is up; the next scene
+/// has them at the top again unless it says otherwise.
+/// </summary>
+public sealed class ToastPlacement : Component
+{
+    public ToastPlace Place = ToastPlace.Foot;
+
+    public override void OnCreate() => Engine.Ui.Toast.PlaceFor(this, Place);
+
+    public override void OnDestroyed() => Engine.Ui.Toast.Unplace(this);
+}
+
 /// <summary>Where a notice's panel and text go, in screen pixels from the top-left.</summary>
 public readonly record struct ToastLayout(Rect Panel, Rect Text, int TextSize)
 {
-    /// <summary>The widest a panel is, as a fraction of the screen's width.</summary>
+    /// <summary>The widest a panel at the top is, as a fraction of the screen's width.</summary>
     public const float MaxWidth = 0.48f;
+
+    /// <summary>
+    /// The widest a panel at the foot is: the foot's corners hold buttons only above the keys' line,
+    /// so the notice may be wide there, and short, to stay under them.
+    /// </summary>
+    public const float FootMaxWidth = 0.96f;
 
     /// <summary>
     /// A panel at the top of the screen, centred, at most <see cref="MaxWidth"/> of the width, its text
     /// wrapped and centred: between the corners, where the screens keep their buttons and the table its
     /// options, beans and round view, and far from the key hints, buttons and seats at the foot.
     /// </summary>
-    public static ToastLayout Compute(Screen screen, ITextMeasurer m, string text, Font? font = null)
+    /// <remarks>At <see cref="ToastPlace.Foot"/> the panel is as wide as <see cref="FootMaxWidth"/> and stands on the screen's foot.</remarks>
+    public static ToastLayout Compute(Screen screen, ITextMeasurer m, string text, Font? font = null, ToastPlace place = ToastPlace.Top)
     {
         float w = screen.Width, h = screen.Height;
         var unit = Math.Min(w, h * 0.6f);
-        var size = Math.Max(11, (int)(unit * 0.028f));
+        // At the foot a little smaller and closer to the edge, to stay under the buttons over the keys' line.
+        var foot = place == ToastPlace.Foot;
+        var size = Math.Max(11, (int)(unit * (foot ? 0.025f : 0.028f)));
         var padX = MathF.Round(unit * 0.022f);
-        var padY = MathF.Round(unit * 0.014f);
-        var maxInner = MathF.Floor(w * MaxWidth) - 2 * padX;
+        var padY = MathF.Round(unit * (foot ? 0.008f : 0.014f));
+        var maxInner = MathF.Floor(w * (foot ? FootMaxWidth : MaxWidth)) - 2 * padX;
         var (tw, th) = TextLayout.Measure(text, font, size, maxInner, true, m, markup: false);
         // At most a quarter of the screen: a text longer than that is cut at the panel's foot.
         th = Math.Min(th, h / 4);
@@ -71,7 +120,7 @@ public readonly record struct ToastLayout(Rect Panel, Rect Text, int TextSize)
         var panelW = inner + 2 * padX;
         var panelH = th + 2 * padY;
         var px = MathF.Round((w - panelW) / 2);
-        var py = MathF.Round(unit * 0.012f);
+        var py = foot ? h - MathF.Round(unit * 0.004f) - panelH : MathF.Round(unit * 0.012f);
         return new ToastLayout(new Rect(px, py, panelW, panelH), new Rect(px + padX, py + padY, inner, th), size);
     }
 }

@@ -39,6 +39,41 @@ public class RoadTests
     }
 
     [Theory]
+    [InlineData("LanguageEn", "Loading …")]
+    [InlineData("LanguageCn", "载入中 …")]
+    [InlineData("LanguageTw", "載入中 …")]
+    public void Between_the_choice_and_the_next_screen_the_language_screen_says_in_the_chosen_language_that_it_is_loading(string button, string loading)
+    {
+        var f = new RoadFixture(language: null);
+        f.Open(SceneNames.SelectLanguage);
+        var leaving = f.E.FindObject("LeavingMessage")!.GetComponent<UiText>()!;
+        f.Host.Advance(1);
+        Assert.Equal("", leaving.Text); // nothing while the panel asks
+        f.Tap(button);
+        f.Host.Frame();
+        Assert.Equal(loading, leaving.Text);
+        Assert.True(leaving.IsActiveAndEnabled);
+        f.Host.Advance(2.5);
+        Assert.Equal(SceneNames.SelectLanguage, f.Scene);
+        Assert.Equal(loading, leaving.Text); // all through the wait
+        f.RunUntilScene(SceneNames.Welcome, 1);
+    }
+
+    [Fact]
+    public void A_returning_player_without_network_sees_the_advice_alone_and_the_loading_line_once_the_network_is_back()
+    {
+        var f = new RoadFixture(language: "En", online: false);
+        f.Open(SceneNames.SelectLanguage);
+        f.Host.Advance(2);
+        var leaving = f.E.FindObject("LeavingMessage")!.GetComponent<UiText>()!;
+        Assert.Equal("", leaving.Text);
+        f.App.IsInternetReachable = true;
+        f.Host.Advance(0.05);
+        Assert.Equal("Loading …", leaving.Text);
+        f.RunUntilScene(SceneNames.Welcome, 3.1);
+    }
+
+    [Theory]
     [InlineData(null)]
     [InlineData("En")]
     public void The_pictures_read_while_the_window_opens_are_those_the_language_screen_shows(string? stored)
@@ -180,6 +215,8 @@ public class RoadTests
     [InlineData("Nowhere", "\"Nowhere\", does not exist")]
     [InlineData("game", "\"game\", does not exist")]
     [InlineData("Loading", "is the loading screen itself")]
+    [InlineData("FailedToStart", "\"FailedToStart\", is not a screen to go on to")]
+    [InlineData("GameOutlines", "\"GameOutlines\", is not a screen to go on to")]
     public void Loading_without_a_scene_to_go_on_to_opens_the_table_and_says_why(string? goTo, string why)
     {
         var f = new RoadFixture(language: "En");
@@ -192,6 +229,18 @@ public class RoadTests
         // The store keeps what it held: the next play button writes the scene as ever.
         Assert.Equal(goTo ?? "", f.Prefs.GetString("GoTo"));
         Assert.Equal(goTo is not null, f.Prefs.HasKey("GoTo"));
+    }
+
+    [Theory]
+    [InlineData(SceneNames.Welcome)]
+    [InlineData(SceneNames.Statistics)]
+    public void Loading_goes_on_to_any_of_the_players_screens_stored_for_after_it(string goTo)
+    {
+        var f = new RoadFixture(language: "En");
+        f.Prefs.SetString("GoTo", goTo);
+        f.Open(SceneNames.Loading);
+        Assert.InRange(f.RunUntilScene(goTo, 4), 2.9, 3.1);
+        Assert.DoesNotContain(f.Log.Lines, l => l.StartsWith("WARN Loading: ", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -232,6 +281,31 @@ public class RoadTests
         f.Host.Advance(1);
         Assert.Equal(loads + 1, f.E.Scenes.LoadCount);
         Assert.Equal(SceneNames.Download, f.Scene);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_question_whether_to_quit_asked_while_the_language_screen_moves_on_holds_the_next_screen_until_it_is_answered(bool quit)
+    {
+        var f = new RoadFixture(language: "En");
+        f.Open(SceneNames.SelectLanguage);
+        f.Host.Advance(1);
+        f.Host.Key("Escape");
+        var confirm = f.Find<QuitConfirm>();
+        Assert.True(confirm.IsShowing);
+        f.Host.Advance(5);
+        Assert.Equal(SceneNames.SelectLanguage, f.Scene);
+        Assert.True(confirm.IsShowing);
+        if (quit)
+        {
+            f.Host.Key("Enter");
+            Assert.Equal(0, f.E.QuitRequested);
+            return;
+        }
+        f.Tap("KeepPlaying");
+        Assert.InRange(f.RunUntilScene(SceneNames.Welcome, 0.2), 0, 0.1);
+        Assert.Null(f.E.QuitRequested);
     }
 
     [Fact]

@@ -57,4 +57,24 @@ public class ToastTests
         var huge = ToastLayout.Compute(new Screen(w, h), new TextMeasurer(), string.Concat(Enumerable.Repeat(text + " ", 400)));
         Assert.True(huge.Text.Height <= h / 4f && huge.Panel.Y > 0 && huge.Panel.X >= 0.26f * w - 1, huge.Panel.ToString());
     }
+
+    [Theory]
+    [InlineData(540, 1080)]
+    [InlineData(1080, 2160)]
+    public void At_the_foot_the_notice_is_wide_and_stands_on_the_screens_edge_however_long_its_text(int w, int h)
+    {
+        var m = new TextMeasurer();
+        const string text = "Screenshot saved: /home/p/Pictures/Corvellan-20250101-120000.png";
+        var top = ToastLayout.Compute(new Screen(w, h), m, text);
+        var foot = ToastLayout.Compute(new Screen(w, h), m, text, place: ToastPlace.Foot);
+        Assert.Equal(w, foot.Panel.X * 2 + foot.Panel.Width, 1f);
+        Assert.InRange(h - foot.Panel.YMax, 1, 0.005f * h);
+        // Wider than at the top, so fewer lines and a lower panel, and never wider than its limit.
+        Assert.True(foot.Panel.Width > top.Panel.Width && foot.Panel.Height < top.Panel.Height, $"{foot.Panel} against {top.Panel}");
+        Assert.True(foot.Panel.Width <= ToastLayout.FootMaxWidth * w);
+        Assert.True(foot.Text.Y > foot.Panel.Y && foot.Text.YMax < foot.Panel.YMax);
+
+        var huge = ToastLayout.Compute(new Screen(w, h), m, string.Concat(Enumerable.Repeat(text + " ", 400)), place: ToastPlace.Foot);
+        Assert.True(huge.Text.Height <= h / 4f && huge.Panel.Y > 0.7f * h && huge.Panel.YMax < h, huge.Panel.ToString());
+    }
 }

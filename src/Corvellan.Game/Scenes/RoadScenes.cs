@@ -176,7 +176,7 @@ public static class RoadScenes
         Navigate(stats, SceneNames.Statistics);
 
         // The promotional banner: a picture and a button, given its behaviour by the banner component.
-        var bannerArt = ScreenKit.Screens("OfflineBanner.png", ScreenKit.Lacquer, 1080, 270);
+        var bannerArt = OfflineBanner(ScreenKit.Language(b));
         var banner = ScreenKit.Picture(b, canvas, "AdBanner", bannerArt, new Vector2(0.5f, 0), button: true, depth: 5);
         var bannerH = (int)(bannerArt.Aspect * w);
         // The maker's message in two lines above the version, clear of the banner's own lettering.
@@ -213,6 +213,18 @@ public static class RoadScenes
             k.mainButton = loginButton;
             k.back = quit.Show;
         });
+    }
+
+    /// <summary>
+    /// The built-in banner in the player's language (its line of text is in that language); the English
+    /// one while that language's picture is missing.
+    /// </summary>
+    public static ScreenArt OfflineBanner(string language)
+    {
+        const string english = "OfflineBanner.png";
+        if (language != LanguageCodes.En && ScreenKit.Screens("OfflineBanner" + language + ".png", ScreenKit.Lacquer, 1080, 270) is { Exists: true } own)
+            return own;
+        return ScreenKit.Screens(english, ScreenKit.Lacquer, 1080, 270);
     }
 
     /// <summary>A button that opens <paramref name="scene"/> through its own <see cref="GoTo"/>.</summary>

@@ -54,7 +54,7 @@ drawbox=x=0:y=ih-108:w=iw:h=18:color=${gold}:t=fill,
 drawtext=fontfile=${font}:text='CORVELLAN':fontsize=72:fontcolor=${gold}:x=(w-tw)/2:y='170+20*sin(t*3)',
 drawtext=fontfile=${line_font}:text='${line1}':fontsize=44:fontcolor=white:x=(w-tw)/2:y=420:enable='gte(t,1.5)',
 drawtext=fontfile=${line_font}:text='${line2}':fontsize=40:fontcolor=${ivory}:x=(w-tw)/2:y=790:enable='gte(t,3)',
-drawtext=fontfile=${font}:text='%{eif\\:${SECONDS}-t\\:d}':fontsize=44:fontcolor=white:x=(w-tw)/2:y=888[bg];
+drawtext=fontfile=${font}:text='%{eif\\:ceil(${SECONDS}-t)\\:d}':fontsize=44:fontcolor=white:x=(w-tw)/2:y=888[bg];
 $(die $ivory "$(pip 38 38 $red)")[d1a];
 $(die $ivory "$(pip 14 14 $ink),$(pip 62 62 $ink)")[d1b];
 $(die $ivory "$(pip 14 14 $ink),$(pip 38 38 $ink),$(pip 62 62 $ink)")[d2a];

@@ -181,8 +181,10 @@ public static class RoadScenes
         var bannerH = (int)(bannerArt.Aspect * w);
         // The maker's message in two lines above the version, clear of the banner's own lettering.
         var messageSize = (int)(0.035f * w);
+        // Two lines of the face it is drawn in: a longer message is drawn smaller to fit them.
+        var messageH = MathF.Max(2.8f * messageSize, 2 * b.Engine.Ui.Measurer.LineHeight(ScreenKit.Regular, messageSize) + 2);
         var serverMessage = ScreenKit.Label(b, canvas, "ServerMsgText", "", messageSize, TextAnchor.LowerCenter,
-            size: new Vector2(0.94f * w, 2.8f * messageSize), position: new Vector2(0.5f * w, bannerH + 0.015f * h + 1.6f * (int)(0.03f * w)),
+            size: new Vector2(0.94f * w, messageH), position: new Vector2(0.5f * w, bannerH + 0.015f * h + 1.6f * (int)(0.03f * w)),
             pivot: new Vector2(0.5f, 0), depth: 0);
         serverMessage.Owner.AddComponent<ServerMsgText>();
         var adBanner = banner.AddComponent<AdBanner>(a => { a.AdBenner = banner.GetComponent<UiImage>(); a.offlineBanner = bannerArt.Texture; });

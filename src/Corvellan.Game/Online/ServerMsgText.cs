@@ -19,7 +19,8 @@ public sealed class ServerMsgText : Component
     public override void OnFirstTick()
     {
         _label = GetComponent<UiText>();
-        serverMessage = Preferences.GetString(PreferenceKeys.ServerMessage(Preferences.GetString(PreferenceKeys.Language)));
+        // Checked again as it is read: a store edited by hand (or damaged) must not break the label either.
+        serverMessage = ServerMessages.Sanitize(Preferences.GetString(PreferenceKeys.ServerMessage(Preferences.GetString(PreferenceKeys.Language))));
         FitLabel();
         StartSequence(Flash());
     }

@@ -98,6 +98,19 @@ public class ServerMsgTextTests
     }
 
     [Fact]
+    public void A_message_stored_by_another_hand_is_checked_as_it_is_read()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString("Language", "En");
+        prefs.SetString("En_ServerMessage", "<size=900>big</size> <color=red>" + new string('z', 5000));
+        var (host, label) = Build(prefs);
+        Watch(host, label, 11);
+        var expected = ServerMessages.Sanitize(prefs.GetString("En_ServerMessage"));
+        Assert.StartsWith("big <color=red>zzz", expected);
+        Assert.Equal(expected, label.Text);
+    }
+
+    [Fact]
     public void The_settings_write_the_messages_they_hold_and_leave_the_others()
     {
         var prefs = new MemoryPreferences();

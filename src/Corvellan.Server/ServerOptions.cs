@@ -104,8 +104,12 @@ public sealed class ServerOptions
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v >= min && v <= max
             ? v : throw new ArgumentException($"{option} takes a whole number from {min} to {max}, not \"{s}\".");
 
+    // An IPv4 address is taken only in its four-number form: the parser also reads "1.2.3" (as 1.2.0.3),
+    // "127.1" and "010.0.0.1" (an octal 8.0.0.1), which would bind or trust another address than the one meant.
     private static IPAddress Address(string option, string s) =>
-        IPAddress.TryParse(s, out var ip) ? ip : throw new ArgumentException($"{option} takes an IP address, not \"{s}\".");
+        IPAddress.TryParse(s, out var ip) && (ip.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork || ip.ToString() == s)
+            ? ip
+            : throw new ArgumentException($"{option} takes an IP address, not \"{s}\".");
 
     /// <summary>Why <paramref name="dir"/> cannot be served as the content folder; null when it can.</summary>
     public static string? ContentProblem(string dir)

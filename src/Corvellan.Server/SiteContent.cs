@@ -33,6 +33,8 @@ public sealed partial class SiteContent
         ["/"] = "index.html",
         ["/site.css"] = "site.css",
         ["/privacy-policy/008-001-en.html"] = "privacy-policy/008-001-en.html",
+        // Where the game's new-version panel sends the player.
+        ["/download/Corvellan.html"] = "download/Corvellan.html",
     };
 
     [GeneratedRegex("^(?:ad_(?<n>[1-9]|1[0-9]|20)\\.png|link_(?<n>[1-9]|1[0-9]|20)\\.html)$", RegexOptions.CultureInvariant)]

@@ -60,6 +60,8 @@ public sealed class ContentFolder : IDisposable
         Write("index.html", "<!doctype html><title>home</title>");
         Write("site.css", "body { color: #2b1a12; }");
         Write("privacy-policy/008-001-en.html", "<!doctype html><title>privacy</title>");
+        Directory.CreateDirectory(Path.Combine(Content, "download"));
+        Write("download/Corvellan.html", "<!doctype html><title>download</title>");
         // Pictures 1 to 19; the maker has not provided number 20's.
         for (var n = 1; n <= 20; n++)
         {

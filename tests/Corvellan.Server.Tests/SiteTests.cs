@@ -16,6 +16,7 @@ public sealed class SiteTests : IDisposable
     [InlineData("/", 200, "text/html")]
     [InlineData("/site.css", 200, "text/css")]
     [InlineData("/privacy-policy/008-001-en.html", 200, "text/html")]
+    [InlineData("/download/Corvellan.html", 200, "text/html")]
     public async Task The_pages_and_pictures_are_served(string path, int status, string type)
     {
         await using var server = await RunningServer.Start(_folder);

@@ -214,17 +214,20 @@ def banner_frame(W, H, fill0="#B22A22", fill1="#5A0E0E", gid="bn"):
             f'<rect y="{H-10}" width="{W}" height="10" fill="{GOLD}"/><rect y="{H-19}" width="{W}" height="3" fill="{GOLD}" fill-opacity="0.7"/>')
 
 def make_offline_banner():
+    """The built-in banner in each language: OfflineBanner.png (English), OfflineBannerCn.png, OfflineBannerTw.png."""
     W, H = 1080, 270
-    b = banner_frame(W, H) + f'<defs>{gold_grad("ttl")}</defs>'
-    b += iso_die(118, 206, 70, "Coin", "Crab", "Fish") + iso_die(228, 236, 58, "Rooster", "Prawn", "Calabash")
-    b += title(600, 130, T["nameCaps"], fit_size(T["nameCaps"], 96, 560, "DejaVu Sans"), family="DejaVu Sans", sw=8)
-    line = T["bannerLine"]
-    b += text(600, 204, line, fit_size(line, 40, 580), IVORY, family="Noto Sans CJK SC", stroke=DEEP, sw=5)
-    for i, p in enumerate(["Calabash", "Rooster"]):
-        cx, cy = 990 - i * 24, 82 + i * 106
-        b += f'<circle cx="{cx}" cy="{cy}" r="48" fill="{IVORY}" stroke="{GOLD}" stroke-width="5"/>' + picture(p, cx - 34, cy - 34, 68)
-    b += sparkle(330, 60, 14) + sparkle(880, 52, 10)
-    save(b, W, H, scr("OfflineBanner"), colours=256)
+    for code in ("En", "Cn", "Tw"):
+        b = banner_frame(W, H) + f'<defs>{gold_grad("ttl")}</defs>'
+        b += iso_die(118, 206, 70, "Coin", "Crab", "Fish") + iso_die(228, 236, 58, "Rooster", "Prawn", "Calabash")
+        b += title(600, 130, T["nameCaps"], fit_size(T["nameCaps"], 96, 560, "DejaVu Sans"), family="DejaVu Sans", sw=8)
+        line = T["bannerLine" + ("" if code == "En" else code)]
+        fam = FAMILY[code]
+        b += text(600, 204, line, fit_size(line, 40, 580, fam), IVORY, family=fam, stroke=DEEP, sw=5)
+        for i, p in enumerate(["Calabash", "Rooster"]):
+            cx, cy = 990 - i * 24, 82 + i * 106
+            b += f'<circle cx="{cx}" cy="{cy}" r="48" fill="{IVORY}" stroke="{GOLD}" stroke-width="5"/>' + picture(p, cx - 34, cy - 34, 68)
+        b += sparkle(330, 60, 14) + sparkle(880, 52, 10)
+        save(b, W, H, scr("OfflineBanner" + ("" if code == "En" else code)), colours=256)
 
 def zentaro_mark(x, y, s):
     """The maker's seal: a lacquer square with a gold Z and one pip, s wide, top-left at (x, y)."""

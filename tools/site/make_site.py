@@ -1,6 +1,6 @@
 #!/usr/bin/env python3
 """Writes the maker's web site into src/Corvellan.Server/Content: the home page, the twenty promotion
-pages, the privacy policy and their stylesheet, in the game's look (lacquer red, gold, ivory).
+pages, the privacy policy, the download page and their stylesheet, in the game's look (lacquer red, gold, ivory).
 
     python3 tools/site/make_site.py
 
@@ -168,6 +168,23 @@ own privacy settings.</p>
     return page(f"Privacy Policy: {MAKER}", body, "Privacy Policy")
 
 
+def download():
+    body = f"""<p>A newer version of Corvellan is out. Your preferences, seat balances, golden beans and picture
+totals live in the game's data folder, apart from the game itself, so a new version keeps them.</p>
+<h2>Get it</h2>
+<p>Corvellan comes as a folder for each system, the runtime inside: Linux (x64), Windows (x64) and
+macOS (Apple silicon). Write to <a href="mailto:{MAIL}">{MAIL}</a> and we send you the newest one.</p>
+<h2>Install it</h2>
+<ul>
+<li><strong>Linux.</strong> Unpack the folder and run <code>install.sh</code> in it: the game goes to your
+own programs, with an entry in the desktop's menu. Running it again over an older version replaces it.</li>
+<li><strong>Windows.</strong> Unpack the folder and start <code>Corvellan.exe</code> in it.</li>
+<li><strong>macOS.</strong> Unpack the folder and start <code>./Corvellan</code> in it.</li>
+</ul>
+<p><a class="button" href="/">More from {MAKER}</a></p>"""
+    return page(f"Download: Corvellan", body, "The newest Corvellan")
+
+
 def write(rel, text):
     path = CONTENT / rel
     path.parent.mkdir(parents=True, exist_ok=True)
@@ -178,6 +195,7 @@ def main():
     write("site.css", CSS)
     write("index.html", home())
     write("privacy-policy/008-001-en.html", privacy())
+    write("download/Corvellan.html", download())
     for n, (title, text) in enumerate(PROMOTIONS, start=1):
         write(f"promotion/Corvellan/link_{n}.html", promotion(n, title, text))
     print(f"wrote the site into {CONTENT}")

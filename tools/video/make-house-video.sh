@@ -7,14 +7,32 @@
 # expression source, so the clip has no outside material. Needs ffmpeg (Debian's package) and the
 # DejaVu Sans Bold font (Debian's fonts-dejavu-core).
 #
-# Usage: tools/video/make-house-video.sh [OUTPUT]   (default: src/Corvellan.Game/Assets/Video/house-video.avi)
+# The clip speaks the player's language: its two lines come from tools/screens/texts.json ("houseVideo"),
+# the Chinese ones set in the game's own CJK font.
+#
+# Usage: tools/video/make-house-video.sh [LANGUAGE [OUTPUT]]
+#   LANGUAGE En (default), Cn or Tw; OUTPUT by default src/Corvellan.Game/Assets/Video/house-video.avi for
+#   En, house-video-Cn.avi and house-video-Tw.avi for the others.
 set -euo pipefail
 
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
-out="${1:-$here/../../src/Corvellan.Game/Assets/Video/house-video.avi}"
+lang="${1:-En}"
+case "$lang" in
+    En) name=house-video.avi ;;
+    Cn|Tw) name="house-video-$lang.avi" ;;
+    *) echo "unknown language: $lang (En, Cn or Tw)" >&2; exit 64 ;;
+esac
+out="${2:-$here/../../src/Corvellan.Game/Assets/Video/$name}"
 font="${HOUSE_VIDEO_FONT:-/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf}"
 [ -f "$font" ] || { echo "font not found: $font (apt-get install fonts-dejavu-core)" >&2; exit 1; }
 command -v ffmpeg >/dev/null || { echo "ffmpeg not found (apt-get install ffmpeg)" >&2; exit 1; }
+line_font="$font"
+[ "$lang" = En ] || line_font="$here/../../src/Corvellan.Game/Assets/Fonts/NotoSansCJKsc-Bold-Subset.ttf"
+[ -f "$line_font" ] || { echo "font not found: $line_font" >&2; exit 1; }
+# The two lines, as ffmpeg's text filter takes them (no character of theirs needs escaping).
+line() { python3 -c 'import json, sys; print(json.load(open(sys.argv[1], encoding="utf-8"))["houseVideo"][sys.argv[2]][sys.argv[3]])' \
+    "$here/../screens/texts.json" "$lang" "$1"; }
+line1="$(line line1)" line2="$(line line2)"
 
 W=540 H=960 FPS=15 SECONDS=10
 
@@ -34,9 +52,9 @@ video="color=c=${red}:s=${W}x${H}:r=${FPS}:d=${SECONDS},
 drawbox=x=0:y=90:w=iw:h=18:color=${gold}:t=fill,
 drawbox=x=0:y=ih-108:w=iw:h=18:color=${gold}:t=fill,
 drawtext=fontfile=${font}:text='CORVELLAN':fontsize=72:fontcolor=${gold}:x=(w-tw)/2:y='170+20*sin(t*3)',
-drawtext=fontfile=${font}:text='Lucky dice':fontsize=44:fontcolor=white:x=(w-tw)/2:y=420:enable='gte(t,1.5)',
-drawtext=fontfile=${font}:text='Free golden beans!':fontsize=40:fontcolor=${ivory}:x=(w-tw)/2:y=790:enable='gte(t,3)',
-drawtext=fontfile=${font}:text='%{eif\\:${SECONDS}-t\\:d}':fontsize=44:fontcolor=white:x=(w-tw)/2:y=888[bg];
+drawtext=fontfile=${line_font}:text='${line1}':fontsize=44:fontcolor=white:x=(w-tw)/2:y=420:enable='gte(t,1.5)',
+drawtext=fontfile=${line_font}:text='${line2}':fontsize=40:fontcolor=${ivory}:x=(w-tw)/2:y=790:enable='gte(t,3)',
+drawtext=fontfile=${font}:text='%{eif\\:ceil(${SECONDS}-t)\\:d}':fontsize=44:fontcolor=white:x=(w-tw)/2:y=888[bg];
 $(die $ivory "$(pip 38 38 $red)")[d1a];
 $(die $ivory "$(pip 14 14 $ink),$(pip 62 62 $ink)")[d1b];
 $(die $ivory "$(pip 14 14 $ink),$(pip 38 38 $ink),$(pip 62 62 $ink)")[d2a];

@@ -19,8 +19,23 @@ public sealed class ServerMsgText : Component
     public override void OnFirstTick()
     {
         _label = GetComponent<UiText>();
-        serverMessage = Preferences.GetString(PreferenceKeys.ServerMessage(Preferences.GetString(PreferenceKeys.Language)));
+        // Checked again as it is read: a store edited by hand (or damaged) must not break the label either.
+        serverMessage = ServerMessages.Sanitize(Preferences.GetString(PreferenceKeys.ServerMessage(Preferences.GetString(PreferenceKeys.Language))));
+        FitLabel();
         StartSequence(Flash());
+    }
+
+    // A message may be long (280 characters): drawn at the label's size it would run out of its box, over
+    // the buttons above it. It is drawn smaller instead, at the largest size whose lines fill the box's
+    // height at most.
+    private void FitLabel()
+    {
+        if (_label is null || !_label.WordWrap || serverMessage.Length == 0) return;
+        if (GetComponent<UiRect>() is not { Size: { X: > 0, Y: > 0 } box }) return;
+        var m = Engine.Ui.Measurer;
+        var size = _label.FontSize;
+        while (size > 1 && TextLayout.Measure(serverMessage, _label.Font, size, box.X, true, m, _label.RichText).Height > box.Y) size--;
+        _label.FontSize = size;
     }
 
     private IEnumerable<Wait> Flash()

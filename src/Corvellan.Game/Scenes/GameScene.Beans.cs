@@ -16,8 +16,19 @@ public static partial class GameScene
     /// <summary>Size in pixels of the house video's frames: the picture it plays on keeps these proportions.</summary>
     public const float HouseVideoWidth = 540, HouseVideoHeight = 960;
 
-    /// <summary>The house video's file, relative to the game's folder.</summary>
+    /// <summary>The house video's file, relative to the game's folder: the English clip.</summary>
     public static readonly string HouseVideoFile = Path.Combine("Assets", "Video", "house-video.avi");
+
+    /// <summary>
+    /// The house video in <paramref name="language"/> (its lines are in that language), relative to the
+    /// game's folder; the English clip while that language's is missing.
+    /// </summary>
+    public static string HouseVideoFileFor(string language)
+    {
+        if (language == LanguageCodes.En || !LanguageCodes.IsLanguage(language)) return HouseVideoFile;
+        var own = Path.Combine("Assets", "Video", "house-video-" + language + ".avi");
+        return File.Exists(Path.Combine(AppContext.BaseDirectory, own)) ? own : HouseVideoFile;
+    }
 
     /// <summary>
     /// Where the golden-bean panel's pieces lie on a screen, in pixels from the top-left: the bean with
@@ -153,7 +164,8 @@ public static partial class GameScene
         countdownShadow.Owner.AddComponent<TextShadow>(s => { s.source = countdown; s.offset = new Vector2(offset, -offset); });
 
         var player = b.Create("ZentaroRewardedVideo", root);
-        player.AddComponent<VideoPlayer>(v => v.Source = HouseVideoFile);
+        var clip = HouseVideoFileFor(ScreenKit.Language(b));
+        player.AddComponent<VideoPlayer>(v => v.Source = clip);
         player.AddComponent<ZentaroRewardedVideo>(z =>
         {
             z.zentaroRewardedVideoCountdown = countdown;

@@ -180,13 +180,15 @@ public static class RoadScenes
         Navigate(stats, SceneNames.Statistics);
 
         // The promotional banner: a picture and a button, given its behaviour by the banner component.
-        var bannerArt = ScreenKit.Screens("OfflineBanner.png", ScreenKit.Lacquer, 1080, 270);
+        var bannerArt = OfflineBanner(ScreenKit.Language(b));
         var banner = ScreenKit.Picture(b, canvas, "AdBanner", bannerArt, new Vector2(0.5f, 0), button: true, depth: 5);
         var bannerH = (int)(bannerArt.Aspect * w);
         // The maker's message in two lines above the version, clear of the banner's own lettering.
         var messageSize = (int)(0.035f * w);
+        // Two lines of the face it is drawn in: a longer message is drawn smaller to fit them.
+        var messageH = MathF.Max(2.8f * messageSize, 2 * b.Engine.Ui.Measurer.LineHeight(ScreenKit.Regular, messageSize) + 2);
         var serverMessage = ScreenKit.Label(b, canvas, "ServerMsgText", "", messageSize, TextAnchor.LowerCenter,
-            size: new Vector2(0.94f * w, 2.8f * messageSize), position: new Vector2(0.5f * w, bannerH + 0.015f * h + 1.6f * (int)(0.03f * w)),
+            size: new Vector2(0.94f * w, messageH), position: new Vector2(0.5f * w, bannerH + 0.015f * h + 1.6f * (int)(0.03f * w)),
             pivot: new Vector2(0.5f, 0), depth: 0);
         serverMessage.Owner.AddComponent<ServerMsgText>();
         var adBanner = banner.AddComponent<AdBanner>(a => { a.AdBenner = banner.GetComponent<UiImage>(); a.offlineBanner = bannerArt.Texture; });
@@ -217,6 +219,18 @@ public static class RoadScenes
             k.mainButton = loginButton;
             k.back = quit.Show;
         });
+    }
+
+    /// <summary>
+    /// The built-in banner in the player's language (its line of text is in that language); the English
+    /// one while that language's picture is missing.
+    /// </summary>
+    public static ScreenArt OfflineBanner(string language)
+    {
+        const string english = "OfflineBanner.png";
+        if (language != LanguageCodes.En && ScreenKit.Screens("OfflineBanner" + language + ".png", ScreenKit.Lacquer, 1080, 270) is { Exists: true } own)
+            return own;
+        return ScreenKit.Screens(english, ScreenKit.Lacquer, 1080, 270);
     }
 
     /// <summary>A button that opens <paramref name="scene"/> through its own <see cref="GoTo"/>.</summary>

@@ -427,16 +427,18 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
         if (_showing != showing || showing.Creative.ClickUrl is not { } url) return;
         var creative = showing.Creative;
         var address = url.AbsoluteUri;
-        // Started, the opener may still find nothing to open the address with: the player is told then too.
+        // The tap is the click, whatever the machine then does with the address: where no browser takes
+        // it (at once, or once the opener has looked), the player is shown it to open by hand.
         var opening = _engine.App.OpenUrlAsync(address);
-        if (opening.IsCompleted && !(opening.IsCompletedSuccessfully && opening.Result))
+        if (opening.IsCompleted)
         {
-            NotOpened(creative, address);
-            return;
+            if (!(opening.IsCompletedSuccessfully && opening.Result)) NotOpened(creative, address);
         }
-        if (!opening.IsCompleted)
+        else
+        {
             _engine.WhenDone(opening, t => { if (!(t.IsCompletedSuccessfully && t.Result)) NotOpened(creative, address); });
-        _engine.Log.Info($"Ad network: the player followed the address of {creative.Id}.");
+        }
+        _engine.Log.Info($"Ad network: the player tapped {creative.Id} to follow its address.");
         if (showing.Video is null)
             Raise(() => Events.RaiseInterstitialClicked(), () => Events.RaiseInterstitialAdClicked(showing.Info));
         else

@@ -239,6 +239,35 @@ public class ServerInWindowTests(Display display) : IDisposable
         Assert.Empty(OpenedAddresses());
     }
 
+    [Fact]
+    public async Task When_the_server_names_a_newer_version_the_panel_s_button_opens_a_download_page_the_server_has()
+    {
+        var content = Path.Combine(_folder, "content");
+        CopyFolder(Repo.Content, content);
+        var settings = Path.Combine(content, "settings.json");
+        File.WriteAllText(settings, Regex.Replace(File.ReadAllText(settings), "\"(googlePlay|apk|dev)Version\": \"[^\"]*\"", "\"$1Version\": \"9.9.9\""));
+        Assert.Equal(3, Regex.Matches(File.ReadAllText(settings), "Version\": \"9\\.9\\.9\"").Count);
+        using var server = new ServerProcess(content, Path.Combine(_folder, "server-data"));
+        RunGame(server.Url, """
+            wait 1
+            tap 0.5 0.2
+            wait 5
+            shot {dir}/panel.png
+            key Enter
+            wait 1.5
+            shot {dir}/download.png
+            quit
+            """);
+
+        Assert.Contains("Is Old Version", File.ReadAllText(GameLog));
+        var opened = Assert.Single(OpenedAddresses());
+        Assert.StartsWith(server.Url + "/", opened);
+        using var http = new HttpClient();
+        using var page = await http.GetAsync(opened);
+        Assert.Equal(System.Net.HttpStatusCode.OK, page.StatusCode);
+        Assert.Contains("Corvellan", await page.Content.ReadAsStringAsync());
+    }
+
     private static void CopyFolder(string from, string to)
     {
         foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))

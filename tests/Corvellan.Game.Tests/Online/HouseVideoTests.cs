@@ -137,4 +137,27 @@ public class HouseVideoTests
         Assert.Equal(new Vector2(wantW, wantH), rect!.Size);
         Assert.Contains($"INFO {wantW} (影片縮放後闊高) {wantH}", log.Lines);
     }
+
+    [Theory]
+    [InlineData("En", "house-video.avi")]
+    [InlineData("Cn", "house-video-Cn.avi")]
+    [InlineData("Tw", "house-video-Tw.avi")]
+    [InlineData("", "house-video.avi")]
+    public void The_table_s_house_video_is_the_clip_of_the_player_s_language(string language, string file)
+    {
+        var prefs = new MemoryPreferences();
+        if (language.Length > 0) prefs.SetString("Language", language);
+        var host = new HeadlessHost(1080, 2160, prefs, app: new FixedAppServices());
+        Corvellan.Game.Scenes.GameScenes.Register(host.Engine.Scenes);
+        host.Load(Corvellan.Game.Scenes.SceneNames.Game);
+        host.Frame();
+
+        var source = host.Engine.FindComponent<ZentaroRewardedVideo>()!.Player!.Source;
+        Assert.Equal(file, Path.GetFileName(source));
+        // A clip of the same frames and length as the English one, so the picture's place and the countdown fit it too.
+        var clip = AviFile.Open(Path.Combine(AppContext.BaseDirectory, source));
+        var english = AviFile.Open(Path.Combine(AppContext.BaseDirectory, Corvellan.Game.Scenes.GameScene.HouseVideoFile));
+        Assert.Equal((english.Width, english.Height, english.FrameCount), (clip.Width, clip.Height, clip.FrameCount));
+    }
 }
+

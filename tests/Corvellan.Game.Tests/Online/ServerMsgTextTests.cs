@@ -98,6 +98,19 @@ public class ServerMsgTextTests
     }
 
     [Fact]
+    public void A_message_stored_by_another_hand_is_checked_as_it_is_read()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString("Language", "En");
+        prefs.SetString("En_ServerMessage", "<size=900>big</size> <color=red>" + new string('z', 5000));
+        var (host, label) = Build(prefs);
+        Watch(host, label, 11);
+        var expected = ServerMessages.Sanitize(prefs.GetString("En_ServerMessage"));
+        Assert.StartsWith("big <color=red>zzz", expected);
+        Assert.Equal(expected, label.Text);
+    }
+
+    [Fact]
     public void The_settings_write_the_messages_they_hold_and_leave_the_others()
     {
         var prefs = new MemoryPreferences();
@@ -110,4 +123,35 @@ public class ServerMsgTextTests
         ServerMessages.Store(null, prefs);
         Assert.Equal("Hi there", prefs.GetString("En_ServerMessage"));
     }
+
+    [Theory]
+    [InlineData("Happy new year", false)]
+    [InlineData("新年快乐！每张新桌送三十颗<color=gold>金豆</color>。", false)]
+    [InlineData(null, true)] // as long as a message may be, in Chinese
+    public void A_message_too_long_for_its_box_is_drawn_smaller_to_fit_it_and_a_short_one_keeps_its_size(string? message, bool smaller)
+    {
+        message ??= string.Concat(Enumerable.Repeat("新年快乐！每张新桌送三十颗金豆。", 18))[..ServerMessages.MaxLength];
+        var prefs = new MemoryPreferences();
+        prefs.SetString("Language", "Cn");
+        prefs.SetString("Cn_ServerMessage", message);
+        var host = new HeadlessHost(1080, 2160, prefs);
+        UiText? label = null;
+        var box = new System.Numerics.Vector2(1000, 110);
+        host.LoadScene(b =>
+        {
+            var o = b.Create("ServerMessage");
+            o.AddComponent<UiRect>(r => r.Size = box);
+            label = o.AddComponent<UiText>(t => t.FontSize = 38);
+            o.AddComponent<ServerMsgText>();
+        });
+        host.Advance(1.2);
+
+        Assert.Equal(message, label!.Text);
+        Assert.Equal(smaller, label.FontSize < 38);
+        var measure = host.Engine.Ui.Measurer;
+        Assert.InRange(TextLayout.Measure(label.Text, label.Font, label.FontSize, box.X, true, measure).Height, 1, box.Y);
+        // The largest size that fits: one larger would not.
+        if (smaller) Assert.True(TextLayout.Measure(label.Text, label.Font, label.FontSize + 1, box.X, true, measure).Height > box.Y);
+    }
 }
+

@@ -49,4 +49,25 @@ public class WelcomeBannerTests
         host.Advance(0.6);
         Assert.Equal([downloads ? AdBanner.LinkAddress(site, component.PictureNumber) : site], app.Opened);
     }
+
+    [Theory]
+    [InlineData("En", "OfflineBanner")]
+    [InlineData("Cn", "OfflineBannerCn")]
+    [InlineData("Tw", "OfflineBannerTw")]
+    [InlineData("", "OfflineBanner")]
+    public void The_built_in_banner_is_the_one_of_the_player_s_language(string language, string picture)
+    {
+        var prefs = new MemoryPreferences();
+        if (language.Length > 0) prefs.SetString("Language", language);
+        var host = new HeadlessHost(1080, 2160, prefs, app: new FixedAppServices());
+        host.Engine.SetService<IWebPictures>(new OneAnswer(PictureResult.Failed("answered 404 Not Found")));
+        GameScenes.Register(host.Engine.Scenes);
+        host.Load(SceneNames.Welcome);
+        host.Advance(1.5);
+
+        var shown = host.Engine.FindObject("AdBanner")!.GetComponent<UiImage>()!.Sprite!.Texture;
+        Assert.Equal(picture, shown.Name);
+        // The picture itself, with the proportions the banner's place was made for.
+        Assert.Equal((1080, 270), (shown.Width, shown.Height));
+    }
 }

@@ -183,8 +183,9 @@ public sealed class HttpAdNetworkTests
         Assert.Equal([address], told);
         Assert.Equal([address], rig.App.Opened);
         Assert.Contains(rig.Log.Lines, l => l.Contains("could not be opened; the player is shown it.", StringComparison.Ordinal));
-        // Only an address that an opener took counts as a click.
-        Assert.Equal(refusedLater ? 1 : 0, Only(rig, "InterstitialClicked").Length);
+        // The tap is the click, whether the opener refused at once or later: counted and reported once.
+        Assert.Equal(["InterstitialClicked", "InterstitialAdClicked"], Only(rig, "InterstitialClicked", "InterstitialAdClicked"));
+        Assert.True(rig.Until(() => rig.Server.Reports("click").Count == 1), rig.Explain());
 
         // Escape closes the alert, which is over the advert; the next one the advert.
         rig.Host.Key("Escape");

@@ -87,10 +87,7 @@ public sealed class GameFlow : Component
         if (goldenBeans is null || !goldenBeans.MinusOneGoldenBean())
         {
             isReadyToShake = true;
-            // The table speaks English while the stored language is none of the three (absent when the
-            // table was opened straight from the command line, or a damaged value): so does this alert.
-            var language = LanguageCodes.OrEnglish(Preferences.GetString(PreferenceKeys.Language));
-            var text = languageMessage is null ? "" : LanguageMessage.Text(languageMessage.popUpMessage, language, "NotEnoughGoldenBeans");
+            var text = languageMessage?.InStoredLanguage(languageMessage.popUpMessage, "NotEnoughGoldenBeans") ?? "";
             Engine.Alert.Show("", text, "OK");
             yield break;
         }

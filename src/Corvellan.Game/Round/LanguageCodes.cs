@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Corvellan.Platform;
 
 namespace Corvellan.Game.Round;
 
@@ -25,4 +26,11 @@ public static class LanguageCodes
 
     /// <summary><paramref name="code"/> when it is one of the three, else English.</summary>
     public static string OrEnglish(string? code) => IsLanguage(code) ? code : En;
+
+    /// <summary>
+    /// The language the game speaks with <paramref name="preferences"/>: the stored one, or English while
+    /// the store holds none of the three (nothing yet when the table is opened straight from the command
+    /// line, or a value written by hand).
+    /// </summary>
+    public static string Stored(IPreferences preferences) => OrEnglish(preferences.GetString(PreferenceKeys.Language));
 }

@@ -37,9 +37,14 @@ public static class HelpScenes
 
     private static readonly Dictionary<string, string> Pages = LanguageMessage.FillPages();
 
-    /// <summary>What every one of these screens has: the canvas, the backdrop, the sound and the catalogue.</summary>
+    /// <summary>
+    /// What every one of these screens has: the first-run defaults first (a screen opened directly with
+    /// --scene on a fresh store plays its sounds and music as the road's screens do), the canvas, the
+    /// backdrop, the sound and the catalogue.
+    /// </summary>
     private static SceneObject Common(SceneBuilder b, string catalogueObject = "Texts")
     {
+        b.Create("DefaultPreferences").AddComponent<DefaultPreferences>();
         GameScene.BuildSound(b);
         b.Create(catalogueObject).AddComponent<LanguageMessage>();
         var canvas = ScreenKit.Canvas(b, "Canvas");

@@ -32,9 +32,12 @@ public sealed partial class LanguageMessage : Component
     public static string Text(IReadOnlyDictionary<string, string> table, string? languageCode, string name) =>
         table.TryGetValue((languageCode ?? "") + "_" + name, out var text) ? text : "";
 
-    /// <summary>The text of <paramref name="name"/> in the stored language (empty when absent).</summary>
+    /// <summary>
+    /// The text of <paramref name="name"/> in the stored language, in English while the store holds none
+    /// of the three (empty only when the name is not in the table).
+    /// </summary>
     public string InStoredLanguage(IReadOnlyDictionary<string, string> table, string name) =>
-        Text(table, Preferences.GetString(PreferenceKeys.Language), name);
+        Text(table, LanguageCodes.Stored(Preferences), name);
 
     /// <summary>
     /// The text of an alert: <paramref name="name"/> in the stored language, in English when no language

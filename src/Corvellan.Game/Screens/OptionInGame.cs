@@ -283,16 +283,16 @@ public sealed class OptionInGame : Component, IOptionsPanelState
             if (InPlay(seat))
             {
                 anyInPlay = true;
-                if (gui.Button(r, "", Style("ResetTexturePlayer" + (i + 1) + language))) ResetSeat(i);
+                if (gui.Button(r, "", Style("ResetTexturePlayer" + (i + 1) + PictureLanguage))) ResetSeat(i);
             }
-            else gui.Box(r, "", Style("DisableResetTexture" + language));
+            else gui.Box(r, "", Style("DisableResetTexture" + PictureLanguage));
         }
         var all = new Rect(resetAllX, resetAllY, resetAllWidth, resetAllHeight);
         if (anyInPlay)
         {
-            if (gui.Button(all, "", Style("ResetTextureAll" + language))) ResetAllSeats();
+            if (gui.Button(all, "", Style("ResetTextureAll" + PictureLanguage))) ResetAllSeats();
         }
-        else gui.Box(all, "", Style("DisableResetTextureAll" + language));
+        else gui.Box(all, "", Style("DisableResetTextureAll" + PictureLanguage));
         gui.EndGroup();
 
         if (gui.Button(BackButtonRect(), "", Style("BackIcon")))
@@ -372,6 +372,10 @@ public sealed class OptionInGame : Component, IOptionsPanelState
         for (var i = 0; i < 4; i++) pileUpParent?.BuildTowers(Seats.All[i]);
         banker?.CalculateBalance();
     }
+
+    // The reset pictures carry words: while the store holds none of the three languages they are the
+    // English ones, the styles without a code.
+    private string PictureLanguage => LanguageCodes.IsLanguage(language) ? language : "";
 
     private GuiStyle Style(string name) => OptSkin?.GetStyle(name, Log) ?? GuiStyle.None;
 }

@@ -32,10 +32,10 @@ public sealed class ScreenMessage : Component
         ChangeLanguage();
     }
 
-    /// <summary>Reads the stored "Language" again and takes its three texts; another value keeps them.</summary>
+    /// <summary>Reads the stored "Language" again and takes its three texts, the English ones while none of the three is stored.</summary>
     public void ChangeLanguage()
     {
-        switch (Preferences.GetString(PreferenceKeys.Language))
+        switch (LanguageCodes.Stored(Preferences))
         {
             case LanguageCodes.En:
                 tryHoldText = "Tap once to continue.To roll the dices, please hold on the upper right circular icon or shake your phone directly.";

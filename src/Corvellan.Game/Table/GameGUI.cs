@@ -249,10 +249,10 @@ public sealed partial class GameGUI : Component
 
     private const string EnglishKeyHint = "Space or Enter: next step    Esc: options    V: video for beans\nArrow keys, Page Up, Page Down, S: shake the dice";
 
-    /// <summary>Takes the captions of the stored language; another value keeps them.</summary>
+    /// <summary>Takes the captions of the stored language, the English ones while none of the three is stored.</summary>
     public void ChangeLanguage()
     {
-        switch (Preferences.GetString(PreferenceKeys.Language))
+        switch (LanguageCodes.Stored(Preferences))
         {
             case LanguageCodes.En:
                 bankerBalanceCaption = playerBalanceCaption = "Balance :";
@@ -274,11 +274,6 @@ public sealed partial class GameGUI : Component
                 winLoseCaption = "贏/輸";
                 previousBalanceCaption = "之前結餘";
                 keyHint = "空白鍵或 Enter：下一步    Esc：選項    V：看影片得金豆\n方向鍵、Page Up、Page Down、S：搖骰子";
-                break;
-            default:
-                // No language stored yet (the table opened straight on a first run): the captions stay
-                // empty, but the desktop's keys are told, in English, as the other screens do then.
-                if (keyHint.Length == 0) keyHint = EnglishKeyHint;
                 break;
         }
         MeasureCaptions();

@@ -87,8 +87,11 @@ public class LanguageMessageTests
         Assert.False(m.helpBtnTitle.ContainsKey("en_GameBtnTitle"));
         Assert.Equal("", LanguageMessage.Text(m.helpBtnTitle, "en", "GameBtnTitle"));
         Assert.Equal("", LanguageMessage.Text(m.helpBtnTitle, "Tw", "NoSuchTitle"));
+        // A stored value that is none of the three reads English; an explicit unknown code stays empty.
         host.Engine.Preferences.SetString("Language", "Fr");
-        Assert.Equal("", m.InStoredLanguage(m.popUpMessage, "NotEnoughGoldenBeans"));
+        Assert.Equal("Watch video ads to get playing golden beans! Please support us to develop more free games! Thank you very much!",
+            m.InStoredLanguage(m.popUpMessage, "NotEnoughGoldenBeans"));
+        Assert.Equal("", LanguageMessage.Text(m.popUpMessage, "Fr", "NotEnoughGoldenBeans"));
     }
 
     [Theory]

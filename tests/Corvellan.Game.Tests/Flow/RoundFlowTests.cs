@@ -189,6 +189,20 @@ public class RoundFlowTests
         Assert.Equal(1, f.Alert.Shown);
     }
 
+    [Theory]
+    [InlineData("Tw", "觀看視頻廣告可獲得遊玩金豆，請支持我們以開發更多免費遊戲！非常感謝！")]
+    [InlineData(null, "Watch video ads to get playing golden beans! Please support us to develop more free games! Thank you very much!")]
+    [InlineData("Xx", "Watch video ads to get playing golden beans! Please support us to develop more free games! Thank you very much!")]
+    [InlineData("cn", "Watch video ads to get playing golden beans! Please support us to develop more free games! Thank you very much!")]
+    public void The_no_bean_alert_always_has_its_text_in_English_where_the_stored_language_is_none_of_the_three(string? language, string text)
+    {
+        // The table opened straight from the command line leaves "Language" absent; a damaged store
+        // may hold anything there. The rest of the table then speaks English, and so does the alert.
+        var f = new GameFixture(beans: 0, language: language);
+        f.Tap(f.L.cupButtonRect);
+        Assert.Equal(("", text, "OK"), f.Alert.Showing);
+    }
+
     [Fact]
     public void A_tilted_put_down_keeps_the_shaking_step_and_a_later_good_one_opens_betting()
     {

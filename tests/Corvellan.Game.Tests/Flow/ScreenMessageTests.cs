@@ -71,9 +71,10 @@ public class ScreenMessageTests
         m.StartSequence(m.showMessage("Tilted"));
         Assert.Equal("翹骰，請再搖！", label.Text);
 
+        // A value that is none of the three: the notices are English.
         host.Engine.Preferences.SetString("Language", "xx");
         m.ChangeLanguage();
-        Assert.Equal("重疊，請再搖！", m.overlapText);
+        Assert.Equal("Dice Overlaped!\nPlease shake again!", m.overlapText);
     }
 
     private static double Luminance(Color c)

@@ -319,22 +319,21 @@ public class GameGuiTests
     [InlineData("En", "Balance :", "Total Bet :", "Win/Lose :", "Previous Bal.:")]
     [InlineData("Cn", "结余 :", "总投注 :", "赢/输", "之前结余")]
     [InlineData("Tw", "結餘 :", "總投注 :", "贏/輸", "之前結餘")]
-    public void Captions_follow_the_language_and_a_fresh_store_has_none_but_the_keys_in_English(string language, string balance, string totalBet, string winLose, string previous)
+    public void Captions_follow_the_language_and_are_English_while_none_of_the_three_is_stored(string language, string balance, string totalBet, string winLose, string previous)
     {
+        var english = ("Balance :", "Balance :", "Total Bet :", "Win/Lose :", "Previous Bal.:");
         var f = new GameFixture(language: null);
         f.Host.Frame();
-        Assert.Equal(("", "", "", "", ""), f.Gui.Captions);
-        // The desktop's keys are told all the same, in English.
+        Assert.Equal(english, f.Gui.Captions);
         Assert.StartsWith("Space or Enter: next step", f.Gui.KeyHint);
         f.Prefs.SetString("Language", language);
         f.E.FindObject("GameControl")!.GetComponent<GameGUI>()!.ChangeLanguage();
         Assert.Equal((balance, balance, totalBet, winLose, previous), f.Gui.Captions);
-        var hint = f.Gui.KeyHint;
-        Assert.Equal(language == "En", hint.StartsWith("Space or Enter", StringComparison.Ordinal));
+        Assert.Equal(language == "En", f.Gui.KeyHint.StartsWith("Space or Enter", StringComparison.Ordinal));
         f.Prefs.SetString("Language", "Fr");
         f.Gui.ChangeLanguage();
-        Assert.Equal((balance, balance, totalBet, winLose, previous), f.Gui.Captions);
-        Assert.Equal(hint, f.Gui.KeyHint);
+        Assert.Equal(english, f.Gui.Captions);
+        Assert.StartsWith("Space or Enter: next step", f.Gui.KeyHint);
     }
 
     [Fact]

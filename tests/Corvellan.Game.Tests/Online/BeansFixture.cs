@@ -51,12 +51,12 @@ internal sealed class ScriptedAdNetwork : IAdNetwork
 /// <summary>The whole game scene on the headless host, with a scripted ad network and a store set up front.</summary>
 internal sealed class BeansFixture
 {
-    public BeansFixture(int beans = 5, string language = "En", int width = 1080, int height = 2160, bool online = true,
+    public BeansFixture(int beans = 5, string? language = "En", int width = 1080, int height = 2160, bool online = true,
         Action<VideoPlayer>? houseVideo = null, bool withNetwork = true)
     {
         Prefs = new MemoryPreferences();
         Prefs.SetInt("GoldenBeans", beans);
-        Prefs.SetString("Language", language);
+        if (language is not null) Prefs.SetString("Language", language);
         App = new FixedAppServices { IsInternetReachable = online };
         Host = new HeadlessHost(width, height, Prefs, log: Log, app: App, alert: Alert, frameSeconds: 0.02);
         if (withNetwork) E.SetService<IAdNetwork>(Network);

@@ -8,11 +8,11 @@ public class ResetTests
 {
     private static readonly int[] Balances = [120, -35, 0, 7];
 
-    private static OptionsFixture WithBalances(string language = "En")
+    private static OptionsFixture WithBalances(string? language = "En")
     {
         var f = new OptionsFixture(seed: p =>
         {
-            p.SetString(PreferenceKeys.Language, language);
+            if (language is not null) p.SetString(PreferenceKeys.Language, language);
             p.SetString(PreferenceKeys.IsSoundEffect, "True");
             for (var i = 0; i < 4; i++) p.SetInt(PreferenceKeys.SeatBalance(Seats.All[i]), Balances[i]);
         });
@@ -76,18 +76,23 @@ public class ResetTests
     }
 
     [Theory]
-    [InlineData("En")]
-    [InlineData("Cn")]
-    [InlineData("Tw")]
-    public void Reset_controls_are_drawn_in_the_stored_language(string language)
+    // the stored language (null: none), the code of the pictures drawn ("": the English ones without a code)
+    [InlineData("En", "En")]
+    [InlineData("Cn", "Cn")]
+    [InlineData("Tw", "Tw")]
+    [InlineData(null, "")]
+    [InlineData("Xx", "")]
+    [InlineData("cn", "")]
+    public void Reset_controls_are_drawn_in_the_stored_language_or_else_in_English(string? language, string drawn)
     {
         var f = WithBalances(language);
         var styles = f.MenuStyles().Where(s => s.Contains("Reset", StringComparison.Ordinal)).ToArray();
         // Player3 has a stake, so its button is live although its balance is 0.
         Assert.Equal(
-            ["ResetTexturePlayer1" + language, "ResetTexturePlayer2" + language, "ResetTexturePlayer3" + language,
-             "ResetTexturePlayer4" + language, "ResetTextureAll" + language],
+            ["ResetTexturePlayer1" + drawn, "ResetTexturePlayer2" + drawn, "ResetTexturePlayer3" + drawn,
+             "ResetTexturePlayer4" + drawn, "ResetTextureAll" + drawn],
             styles);
+        Assert.All(styles, s => Assert.True(f.Menu.OptSkin!.Has(s), s));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Corvellan.Game.Round;
+using Corvellan.Game.Scenes;
 using Corvellan.Platform;
 
 namespace Corvellan.Game.Tests.Round;
@@ -32,5 +33,30 @@ public class DefaultPreferencesTests
         Assert.Equal("Player2Balance", PreferenceKeys.SeatBalance(Seats.Player2));
         Assert.Equal("TotalRooster", PreferenceKeys.Total(Pictures.Rooster));
         Assert.Equal("Tw_ServerMessage", PreferenceKeys.ServerMessage("Tw"));
+    }
+
+    public static TheoryData<string> FirstScreens()
+    {
+        var host = new HeadlessHost();
+        GameScenes.Register(host.Engine.Scenes);
+        var names = new TheoryData<string>();
+        // The failed-to-start screen shows that the store cannot be used: it writes nothing to it.
+        foreach (var name in host.Engine.Scenes.Names)
+            if (name != SceneNames.FailedToStart) names.Add(name);
+        return names;
+    }
+
+    [Theory]
+    [MemberData(nameof(FirstScreens))]
+    public void Whichever_screen_opens_first_on_a_fresh_store_writes_the_option_defaults(string scene)
+    {
+        var prefs = new MemoryPreferences();
+        var host = new HeadlessHost(1080, 2160, prefs, app: new FixedAppServices());
+        GameScenes.Register(host.Engine.Scenes);
+        host.Engine.Scenes.Load(scene);
+        host.Frame();
+        Assert.Equal(scene, host.Engine.Scenes.Current);
+        foreach (var (key, value) in DefaultPreferences.Defaults)
+            Assert.True(prefs.GetString(key) == value, $"{scene}: \"{key}\" is \"{prefs.GetString(key)}\", not \"{value}\"");
     }
 }

@@ -68,7 +68,7 @@ public sealed class AdNetworkScript : Component
     {
         if (!Engine.App.IsInternetReachable)
         {
-            var text = languageMessage?.ForAlert(languageMessage.toastMessage, "NoNetwork") ?? "";
+            var text = languageMessage?.InStoredLanguage(languageMessage.toastMessage, "NoNetwork") ?? "";
             Engine.Alert.Show("", text, "OK");
             return;
         }

@@ -89,7 +89,7 @@ public sealed class ZentaroRewardedVideo : Component
         {
             Log.Info("出現錯誤");
             // Say so: without the video there is no way to earn beans until the game is started again.
-            var text = languageMessage?.ForAlert(languageMessage.toastMessage, "FailToPalyVideo") ?? "";
+            var text = languageMessage?.InStoredLanguage(languageMessage.toastMessage, "FailToPalyVideo") ?? "";
             if (text.Length > 0) Engine.Alert.Show("", text, "OK");
             return;
         }

@@ -87,7 +87,7 @@ public sealed class GameFlow : Component
         if (goldenBeans is null || !goldenBeans.MinusOneGoldenBean())
         {
             isReadyToShake = true;
-            var text = languageMessage?.ForAlert(languageMessage.popUpMessage, "NotEnoughGoldenBeans") ?? "";
+            var text = languageMessage?.InStoredLanguage(languageMessage.popUpMessage, "NotEnoughGoldenBeans") ?? "";
             Engine.Alert.Show("", text, "OK");
             yield break;
         }

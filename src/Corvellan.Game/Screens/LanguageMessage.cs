@@ -40,14 +40,6 @@ public sealed partial class LanguageMessage : Component
         Text(table, LanguageCodes.Stored(Preferences), name);
 
     /// <summary>
-    /// The text of an alert: <paramref name="name"/> in the stored language, in English when no language
-    /// the catalogue knows is stored (none chosen yet, or a damaged value). An alert box has nothing
-    /// else to say, so it must not come up empty.
-    /// </summary>
-    public string ForAlert(IReadOnlyDictionary<string, string> table, string name) =>
-        Text(table, LanguageCodes.OrEnglish(Preferences.GetString(PreferenceKeys.Language)), name);
-
-    /// <summary>
     /// Fills the tables as the component is made, so that they are complete before any component of the
     /// scene is created or ticks, whatever the order of the scene's objects.
     /// </summary>

@@ -291,8 +291,19 @@ public sealed class HttpAdNetworkTests
     [Fact]
     public void Downloads_live_in_a_folder_of_the_run_that_goes_with_it_and_leftovers_of_ended_runs_are_removed()
     {
-        var leftover = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "corvellan-ads-2147483000-test"));
-        File.WriteAllBytes(Path.Combine(leftover.FullName, "creative-1.avi"), [1, 2, 3]);
+        // A run that ended without tidying up (no process has that number). Other game runs on this
+        // machine sweep such folders too, so one may take it away before its file is written: plant again.
+        var leftover = new DirectoryInfo(Path.Combine(Path.GetTempPath(), $"corvellan-ads-2147483000-{Guid.NewGuid():N}"));
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                leftover.Create();
+                File.WriteAllBytes(Path.Combine(leftover.FullName, "creative-1.avi"), [1, 2, 3]);
+                break;
+            }
+            catch (DirectoryNotFoundException) when (attempt < 50) { }
+        }
         string folder;
         using (var rig = new AdRig())
         {

@@ -24,13 +24,14 @@ namespace Corvellan.Bench;
 public sealed class MemoryBench : IBenchCommand
 {
     public string Name => "memory";
-    public string Description => "resident memory: the game over N rounds vs a bare Raylib-cs window (--rounds N --size WxH)";
+    public string Description => "resident memory: the game over N rounds vs a bare Raylib-cs window (--rounds N --size WxH --smaps DIR)";
 
     public int Run(string[] args)
     {
         var rounds = 6;
         (int W, int H) size = (1080, 2160);
         var gameOptions = new GameOptions();
+        string? smaps = null;
         for (var i = 0; i < args.Length; i++)
         {
             if (gameOptions.TryTake(args, ref i)) continue;
@@ -40,11 +41,13 @@ public sealed class MemoryBench : IBenchCommand
                     rounds = n; i++; break;
                 case "--size" when i + 1 < args.Length && WindowOptions.ParseSize(args[i + 1]) is { } s:
                     size = s; i++; break;
+                case "--smaps" when i + 1 < args.Length:
+                    smaps = Path.GetFullPath(args[i + 1]); i++; break;
                 case "--print-script":
                     Console.Write(Script(size.W, size.H, rounds));
                     return 0;
                 default:
-                    Console.Error.WriteLine($"memory: unknown or incomplete option {args[i]} (--rounds N of at least 3, --size WxH, --print-script, {GameOptions.Usage})");
+                    Console.Error.WriteLine($"memory: unknown or incomplete option {args[i]} (--rounds N of at least 3, --size WxH, --smaps DIR, --print-script, {GameOptions.Usage})");
                     return 2;
             }
         }
@@ -58,9 +61,10 @@ public sealed class MemoryBench : IBenchCommand
         try
         {
             var sizeArg = $"{size.W}x{size.H}";
-            var bareRss = BareWindow(bare, sizeArg, root);
+            if (smaps is not null) Directory.CreateDirectory(smaps);
+            var bareRss = BareWindow(bare, sizeArg, root, smaps);
             if (bareRss is null) return 1;
-            var readings = Game(game, gameOptions.Environment, sizeArg, size, rounds, root);
+            var readings = Game(game, gameOptions.Environment, sizeArg, size, rounds, root, smaps);
             if (readings is null) return 1;
 
             static string Mb(long b) => (b / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture);
@@ -79,7 +83,16 @@ public sealed class MemoryBench : IBenchCommand
         }
     }
 
-    private static long? BareWindow(string bare, string sizeArg, string root)
+    /// <summary>With --smaps, the process's mappings at a reading (/proc/PID/smaps) are kept as DIR/NAME.smaps.</summary>
+    private static void KeepMappings(string? dir, int pid, string name)
+    {
+        if (dir is null) return;
+        try { File.WriteAllText(Path.Combine(dir, name + ".smaps"), File.ReadAllText($"/proc/{pid}/smaps")); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    private static long? BareWindow(string bare, string sizeArg, string root, string? smaps)
     {
         var home = ChildProcesses.FreshFolder(root, "bare");
         using var shown = new ManualResetEventSlim();
@@ -89,6 +102,7 @@ public sealed class MemoryBench : IBenchCommand
         {
             Thread.Sleep(3000);
             rss = ChildProcesses.Resident(p.Id);
+            KeepMappings(smaps, p.Id, "bare");
         }
         ChildProcesses.Finish(p, TimeSpan.FromSeconds(30));
         if (rss is null) Console.Error.WriteLine("memory: the bare window did not show its frames.");
@@ -96,7 +110,7 @@ public sealed class MemoryBench : IBenchCommand
     }
 
     /// <summary>The game's resident memory on the start screen and at the start of each round after the first (and after the last).</summary>
-    private static List<long>? Game(string game, IReadOnlyDictionary<string, string> env, string sizeArg, (int W, int H) size, int rounds, string root)
+    private static List<long>? Game(string game, IReadOnlyDictionary<string, string> env, string sizeArg, (int W, int H) size, int rounds, string root, string? smaps)
     {
         var home = ChildProcesses.FreshFolder(root, "game");
         var data = ChildProcesses.DataDirectory(root, "data", new Dictionary<string, string> { ["Language"] = "En" });
@@ -115,6 +129,7 @@ public sealed class MemoryBench : IBenchCommand
         {
             Thread.Sleep(2000);
             if (ChildProcesses.Resident(p.Id) is { } start) readings.Add(start);
+            KeepMappings(smaps, p.Id, "start");
             // Each round's bean is one log line, and the script starts one round more than it plays: the
             // reading after a round is taken at the start of the next, half a second after its bean's
             // line, while the cup shakes. Every reading is then taken at the same point of a round: the
@@ -131,6 +146,7 @@ public sealed class MemoryBench : IBenchCommand
                 if (at >= due)
                 {
                     readings.Add(now);
+                    KeepMappings(smaps, p.Id, $"round{readings.Count - 1}");
                     due = double.NaN;
                 }
                 var beans = BeanLines(log);

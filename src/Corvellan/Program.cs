@@ -188,12 +188,21 @@ public static class Program
         return FailedToStartReason.ExitCode;
     }
 
+    /// <summary>
+    /// Services whose opener only writes each address into <paramref name="file"/> (tests of the real
+    /// game). A method of its own, never inlined: the caller then names no process type, and a run
+    /// that opens nothing does not load the process library.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static DesktopAppServices RecordingApp(ILog log, bool offline, string file) =>
+        new(log, offline, launch: DesktopAppServices.RecordInto(file));
+
     private static int Run(Options options, IReadOnlyList<ScriptCommand>? script, Func<IPreferences> store, ILog log)
     {
         var random = options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom();
         log.Info($"Corvellan starting; seed {random.Seed}.");
         var record = Environment.GetEnvironmentVariable("CORVELLAN_OPEN_URL_LOG");
-        IAppServices App() => new DesktopAppServices(log, options.Offline, launch: string.IsNullOrEmpty(record) ? null : DesktopAppServices.RecordInto(record));
+        IAppServices App() => string.IsNullOrEmpty(record) ? new DesktopAppServices(log, options.Offline) : RecordingApp(log, options.Offline, record);
 
         if (options.Headless)
         {

@@ -1,20 +1,24 @@
 using Corvellan.Platform;
 
-// offline [ADDRESS]: makes the remote settings and web pictures services as the game does, asks for
-// settings (from ADDRESS when given), then prints whether the HTTP stack got loaded: "http loaded" or
-// "http not loaded".
+// offline [ADDRESS | open]: makes the remote settings and web pictures services as the game does, asks
+// for settings (from ADDRESS when given), then prints whether the HTTP stack got loaded ("http loaded"
+// or "http not loaded") and on a second line whether the process library did ("process loaded" or
+// "process not loaded"); with "open", an address that is refused is opened first.
 if (args is ["offline", ..])
 {
     var offlineLog = new MemoryLog();
-    var app = new DesktopAppServices(offlineLog, offline: args.Length == 1);
+    var open = args is [_, "open"];
+    var app = new DesktopAppServices(offlineLog, offline: args.Length == 1 || open);
+    if (open) app.OpenUrl("not an address");
     using (var settings = HttpRemoteSettings.FromCommandLine(args.Length > 1 ? args[1] : null, app, offlineLog))
     using (HttpWebPictures.ForDesktop(app, offlineLog))
     {
         settings.SignInAnonymouslyAsync().GetAwaiter().GetResult();
         settings.FetchAsync().GetAwaiter().GetResult();
     }
-    var loaded = AppDomain.CurrentDomain.GetAssemblies().Any(a => a.GetName().Name == "System.Net.Http");
-    Console.WriteLine(loaded ? "http loaded" : "http not loaded");
+    bool Loaded(string name) => AppDomain.CurrentDomain.GetAssemblies().Any(a => a.GetName().Name == name);
+    Console.WriteLine(Loaded("System.Net.Http") ? "http loaded" : "http not loaded");
+    Console.WriteLine(Loaded("System.Diagnostics.Process") ? "process loaded" : "process not loaded");
     return 0;
 }
 

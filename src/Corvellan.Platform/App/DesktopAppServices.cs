@@ -13,8 +13,24 @@ public sealed class DesktopAppServices : IAppServices
     private readonly ILog _log;
     private readonly bool _offline;
     private readonly Action<ProcessStartInfo>? _launch;
-    private readonly Func<ProcessStartInfo, Process?> _startProcess;
+    private readonly Func<ProcessStartInfo, Process?>? _startProcess;
     private readonly Func<bool> _anyInterfaceUp;
+
+    /// <summary>
+    /// The machine's own services: a real opener, the machine's network interfaces, the entry
+    /// assembly's version. Its signature names no process type, so a run that never opens an address
+    /// does not load the process library (half a megabyte of mapped code) to call it.
+    /// </summary>
+    /// <param name="log">Where refusals and launch failures are told.</param>
+    /// <param name="offline">True forces "not reachable" (the --offline option).</param>
+    public DesktopAppServices(ILog log, bool offline)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        _log = log;
+        _offline = offline;
+        _anyInterfaceUp = AnyNonLoopbackInterfaceUp;
+        Version = VersionOf(Assembly.GetEntryAssembly());
+    }
 
     /// <param name="log">Where refusals and launch failures are told.</param>
     /// <param name="offline">True forces "not reachable" (the --offline option).</param>
@@ -34,7 +50,9 @@ public sealed class DesktopAppServices : IAppServices
         _log = log;
         _offline = offline;
         _launch = launch;
-        _startProcess = startProcess ?? Process.Start;
+        // Left null for the default: a delegate to Process.Start made here would load the process
+        // library into every run, also the many that never open an address.
+        _startProcess = startProcess;
         _anyInterfaceUp = anyInterfaceUp ?? AnyNonLoopbackInterfaceUp;
         Version = VersionOf(versionSource ?? Assembly.GetEntryAssembly());
     }
@@ -89,7 +107,7 @@ public sealed class DesktopAppServices : IAppServices
                 done = Task.FromResult(true);
                 return true;
             }
-            var process = _startProcess(start) ?? throw new InvalidOperationException("no process was started");
+            var process = (_startProcess is { } startProcess ? startProcess(start) : Process.Start(start)) ?? throw new InvalidOperationException("no process was started");
             _log.Info($"Opened {checkedAddress}");
             done = Watch(process, checkedAddress);
             return true;

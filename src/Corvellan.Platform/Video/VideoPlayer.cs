@@ -23,6 +23,8 @@ public sealed class VideoPlayer : Component
     private bool _frameErrorRaised;
 
     // Frame pipeline: one decode in flight into _work; a finished one waits in _pending until its time.
+    // Both are made when a play decodes its first picture and let go when it ends or stops: a prepared
+    // video that waits to be played holds its first picture alone (two frames of the house video are 4 MB).
     private Task? _decodeTask;
     private int _decodeIndex;
     private int _decodeGeneration;
@@ -116,6 +118,27 @@ public sealed class VideoPlayer : Component
         IsPlaying = false;
         _pausedAt = null;
         _voice?.Stop(Time.Now);
+        LetGoOfFrameBuffers();
+    }
+
+    /// <summary>Bytes of the decoding buffers held now (none unless playing), for tests.</summary>
+    internal long FrameBufferBytes => (long)_work.Length + _pending.Length;
+
+    /// <summary>
+    /// Drops the decoding buffers and any picture decoded ahead. A decode still running is waited for
+    /// first (a few milliseconds at most): the decoder is not shared with a second one.
+    /// </summary>
+    private void LetGoOfFrameBuffers()
+    {
+        if (_decodeTask is { IsCompleted: false } running)
+        {
+            try { running.Wait(); }
+            catch (AggregateException) { } // a damaged picture that no longer shows
+        }
+        _decodeTask = null;
+        _pendingIndex = -1;
+        _work = Array.Empty<byte>();
+        _pending = Array.Empty<byte>();
     }
 
     public override void OnTick()
@@ -147,6 +170,7 @@ public sealed class VideoPlayer : Component
         _voice?.Stop(Time.Now);
         _voice?.Dispose();
         _voice = null;
+        LetGoOfFrameBuffers();
     }
 
     private void OnPrepareDone(Task<PreparedVideo> task, int generation, string path)
@@ -172,13 +196,13 @@ public sealed class VideoPlayer : Component
         _avi = video.Avi;
         Length = video.Avi.Length;
         int bytes = video.Avi.Width * video.Avi.Height * 4;
+        // The first picture was decoded into a buffer of its own: a new texture takes it as it is.
         if (Texture is null || Texture.Width != video.Avi.Width || Texture.Height != video.Avi.Height)
-            Texture = Texture.FromPixels(video.Avi.Width, video.Avi.Height, new byte[bytes], "video " + Path.GetFileNameWithoutExtension(path));
-        Buffer.BlockCopy(video.FirstFrame, 0, Texture.Pixels!, 0, bytes);
+            Texture = Texture.FromPixels(video.Avi.Width, video.Avi.Height, video.FirstFrame, "video " + Path.GetFileNameWithoutExtension(path));
+        else Buffer.BlockCopy(video.FirstFrame, 0, Texture.Pixels!, 0, bytes);
         Texture.MarkChanged();
         _shown = 0;
-        _pendingIndex = -1;
-        if (_work.Length != bytes) { _work = new byte[bytes]; _pending = new byte[bytes]; }
+        LetGoOfFrameBuffers();
         _soundTrack = video.SoundTrack is null ? null
             : AudioClip.FromMemory(Path.GetFileNameWithoutExtension(path), video.SoundTrack, ".wav");
         IsPrepared = true;
@@ -198,6 +222,7 @@ public sealed class VideoPlayer : Component
         {
             IsPlaying = false;
             _voice?.Stop(Time.Now);
+            LetGoOfFrameBuffers();
             EndReached?.Invoke(this);
             return;
         }
@@ -239,6 +264,8 @@ public sealed class VideoPlayer : Component
             if (_coded.Length < size) _coded = new byte[Math.Max(size, avi.MaxFrameSize)];
             avi.ReadFrame(next, _coded);
             var coded = _coded.AsMemory(0, size);
+            var bytes = avi.Width * avi.Height * 4;
+            if (_work.Length != bytes) { _work = new byte[bytes]; _pending = new byte[bytes]; }
             var into = _work;
             var decoder = Decoder;
             int w = avi.Width, h = avi.Height;

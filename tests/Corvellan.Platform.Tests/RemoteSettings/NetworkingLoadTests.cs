@@ -4,7 +4,8 @@ namespace Corvellan.Platform.Tests;
 
 /// <summary>
 /// A run that never reaches a server does not load the HTTP stack (and the TLS and crypto it pulls
-/// in): checked in a fresh process, since this one has loaded it long ago.
+/// in), and one that opens no address does not load the process library: checked in a fresh process,
+/// since this one has loaded both long ago.
 /// </summary>
 public sealed class NetworkingLoadTests
 {
@@ -34,6 +35,16 @@ public sealed class NetworkingLoadTests
     [InlineData(true, new[] { "http://127.0.0.1:9/" })]
     public void TheHttpStackIsLoadedOnlyByARequestThatGoesOut(bool loaded, string[] args)
     {
-        Assert.Equal(loaded ? "http loaded" : "http not loaded", RunChild(args));
+        Assert.Equal(loaded ? "http loaded" : "http not loaded", RunChild(args).Split('\n')[0].Trim());
+    }
+
+    [Theory]
+    // The game's services made and asked as a run that opens no address does.
+    [InlineData(false, new string[0])]
+    // Opening an address (even one refused) does load it: the check can tell.
+    [InlineData(true, new[] { "open" })]
+    public void TheProcessLibraryIsLoadedOnlyWhenAnAddressIsOpened(bool loaded, string[] args)
+    {
+        Assert.Equal(loaded ? "process loaded" : "process not loaded", RunChild(args).Split('\n')[^1].Trim());
     }
 }

@@ -71,6 +71,8 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Equal(150, player.FrameCount);
         Near((0xA3, 0x12, 0x1F), Pixel(player.Texture!, 5, 5)); // the red ground
         Near((0xF2, 0xC2, 0x30), Pixel(player.Texture!, 270, 95)); // the gold band
+        // Waiting to be played, it holds its first picture and no decoding buffers.
+        Assert.Equal(0, player.FrameBufferBytes);
 
         player.Play();
         var play = Assert.Single(_host.Audio.Events);
@@ -82,9 +84,11 @@ public sealed class VideoPlayerTests : IDisposable
         // A late decoder skips to the picture that is due instead of working through the ones missed.
         Pump(() => player.ShownFrame >= 140);
         Assert.InRange(player.ShownFrame, 140, 148);
+        Assert.Equal(2L * 540 * 960 * 4, player.FrameBufferBytes);
         Pump(() => !player.IsPlaying, dt: 0.02);
         Assert.Equal(new[] { "prepared 10.00", "end" }, _events);
         Assert.Equal("stop", _host.Audio.Events[^1].Kind);
+        Assert.Equal(0, player.FrameBufferBytes);
 
         // What the game does at the end: stop, prepare again, play again.
         player.Stop();
@@ -94,6 +98,19 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Equal(0, player.ShownFrame);
         player.Play();
         Assert.True(player.IsPlaying);
+
+        // Stopped while a picture may be decoding ahead, it lets go of its buffers; played again, it
+        // starts over from the first picture and moves on in time.
+        _host.Advance(2);
+        Pump(() => player.ShownFrame >= 20);
+        player.Stop();
+        Assert.Equal(0, player.FrameBufferBytes);
+        player.Play();
+        _host.Advance(0.5);
+        Pump(() => player.ShownFrame >= 7);
+        Assert.InRange(player.ShownFrame, 7, 8);
+        Near((0xA3, 0x12, 0x1F), Pixel(player.Texture!, 5, 5));
+        Assert.DoesNotContain(_events, e => e.StartsWith("error", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -21,7 +21,8 @@ namespace Corvellan.Bench;
 /// slides 24 towers. Every frame advances 1/60 s of game time, so a run plays the same rounds on any
 /// machine. The first round warms up (JIT, font atlases, textures; with --shots it saves a screenshot of
 /// each step); in the result steps of the following rounds every block of game frames is followed by a
-/// block of each reference. Prints the per-block ratios (min / median / max), and the bytes the game
+/// block of each reference. Prints the per-block ratios (min / median / max), the same blocks in processor
+/// time of the whole process (every thread: what a loaded machine disturbs less), and the bytes the game
 /// allocates per frame in each step and at a round's start. Run under xvfb-run; vsync is off.
 /// With several sizes, each runs in a process of its own, one after the other.
 /// </summary>

@@ -306,8 +306,9 @@ public sealed class WindowHost : IFrameHost, IDisposable
     /// <summary>
     /// Whether a window that the scaled picture covers whole (the logical screen's shape at another size)
     /// is left uncleared before the picture is copied into it: the copy replaces every pixel, so clearing
-    /// first only doubles the window's fill (on a software driver, about a tenth of a 1440 x 2880 frame's
-    /// processor time). On by default, off only to measure what it saves; windows with bars are cleared.
+    /// first only doubles the window's fill (on a software driver, about a tenth of the processor time of a
+    /// 1440 x 2880 frame shown in a 1350 x 2700 window). On by default, off only to measure what it saves;
+    /// windows with bars are cleared.
     /// </summary>
     public bool SkipsClearWhenCovered { get; set; } = true;
 

@@ -234,7 +234,11 @@ public sealed class RenderBench : IBenchCommand
         Present(host, target);
     }
 
-    /// <summary>Shows <paramref name="target"/> in the window as the host does: letterboxed, turned over.</summary>
+    /// <summary>
+    /// Shows <paramref name="target"/> in the window letterboxed and turned over, as a plain raylib program
+    /// would: the window cleared, then the picture copied. (The host leaves the clear out where the picture
+    /// covers the whole window.)
+    /// </summary>
     internal static void Present(WindowHost host, RenderTexture2D target)
     {
         int w = host.Screen.Width, h = host.Screen.Height;

@@ -21,14 +21,15 @@ namespace Corvellan.Bench;
 /// slides 24 towers. Every frame advances 1/60 s of game time, so a run plays the same rounds on any
 /// machine. The first round warms up (JIT, font atlases, textures; with --shots it saves a screenshot of
 /// each step); in the result steps of the following rounds every block of game frames is followed by a
-/// block of each reference. Prints the per-block ratios (min / median / max), and the bytes the game
+/// block of each reference. Prints the per-block ratios (min / median / max), the same blocks in processor
+/// time of the whole process (every thread: what a loaded machine disturbs less), and the bytes the game
 /// allocates per frame in each step and at a round's start. Run under xvfb-run; vsync is off.
 /// With several sizes, each runs in a process of its own, one after the other.
 /// </summary>
 public sealed class RoundBench : IBenchCommand
 {
     public string Name => "round";
-    public string Description => "game's result step with 24 towers vs the bare raylib scene and its own draw list replayed, interleaved (--sizes WxH,.. --rounds N --block N --shots DIR --profile --compare-mips --ab depth-pass|depth-pass-covering|plain-pictures|programs|culling|blending|glyphs|all)";
+    public string Description => "game's result step with 24 towers vs the bare raylib scene and its own draw list replayed, interleaved (--sizes WxH,.. --rounds N --block N --shots DIR --profile --compare-mips --ab depth-pass|depth-pass-covering|plain-pictures|programs|culling|blending|glyphs|covered-clear|all)";
 
     /// <summary>What <c>--ab NAME</c> turns on and off between blocks of game frames, to measure what it saves.</summary>
     private static readonly Dictionary<string, (string Label, Action<WindowHost, RaylibUiRenderer, bool> Set)> Switches = new(StringComparer.Ordinal)
@@ -40,6 +41,7 @@ public sealed class RoundBench : IBenchCommand
         ["blending"] = ("with opaque meshes drawn unblended / all blended", (h, _, on) => h.Renderer3D.OpaqueUnblended = on),
         ["plain-pictures"] = ("with untinted pictures only sampled / through raylib's program", (_, ui, on) => ui.PlainPictures = on),
         ["glyphs"] = ("with glyph quads over their own texels / with the atlas's padding", (_, ui, on) => ui.GlyphsWithPadding = !on),
+        ["covered-clear"] = ("with a window the picture covers left uncleared / cleared first", (h, _, on) => h.SkipsClearWhenCovered = on),
         ["all"] = ("with programs, culling, unblended opaque meshes and tight glyphs / with none of them", (h, ui, on) =>
         {
             h.Renderer3D.CheapPrograms = h.Renderer3D.Culling = h.Renderer3D.OpaqueUnblended = on;
@@ -166,6 +168,13 @@ public sealed class RoundBench : IBenchCommand
             var pairs = Enumerable.Range(0, driver.Blocks.Count - 1).Where(i => driver.Blocks[i].SwitchOn && !driver.Blocks[i + 1].SwitchOn)
                 .Select(i => driver.Blocks[i].Game / driver.Blocks[i + 1].Game).ToArray();
             Console.WriteLine($"round: {size.W}x{size.H}: game frames {Switches[ab].Label}, per pair of blocks: {Stats(pairs, "F3")} ({pairs.Length} pairs)");
+            var cpuPairs = Enumerable.Range(0, driver.Blocks.Count - 1).Where(i => driver.Blocks[i].SwitchOn && !driver.Blocks[i + 1].SwitchOn)
+                .Select(i => driver.CpuBlocks[i].Game / driver.CpuBlocks[i + 1].Game).ToArray();
+            Console.WriteLine($"  the same pairs in processor time (all threads): {Stats(cpuPairs, "F3")}");
+            var keep = Enumerable.Range(0, driver.Blocks.Count).Where(i => driver.Blocks[i].SwitchOn).ToArray();
+            var cpuKept = keep.Select(i => driver.CpuBlocks[i]).ToList();
+            driver.CpuBlocks.Clear();
+            driver.CpuBlocks.AddRange(cpuKept);
             driver.Blocks.RemoveAll(b => !b.SwitchOn);
         }
         var game = driver.Blocks.Select(b => b.Game).ToArray();
@@ -187,6 +196,9 @@ public sealed class RoundBench : IBenchCommand
         Console.WriteLine($"  per-block ratio game / bare scene:        {Stats(driver.Blocks.Select(b => b.Game / b.Reference).ToArray(), "F3")}");
         Console.WriteLine($"  per-block ratio game / its list replayed: {Stats(driver.Blocks.Select(b => b.Game / b.Replay).ToArray(), "F3")}");
         Console.WriteLine($"  per-block ratio replayed / bare scene:    {Stats(driver.Blocks.Select(b => b.Replay / b.Reference).ToArray(), "F3")}");
+        Console.WriteLine($"  processor time (all threads) per frame, block medians, ms: game {Stats(driver.CpuBlocks.Select(b => b.Game).ToArray(), "F2")}; " +
+                          $"bare scene {Stats(driver.CpuBlocks.Select(b => b.Reference).ToArray(), "F2")}; replayed {Stats(driver.CpuBlocks.Select(b => b.Replay).ToArray(), "F2")}");
+        Console.WriteLine($"  per-block processor time ratio game / bare scene: {Stats(driver.CpuBlocks.Select(b => b.Game / b.Reference).ToArray(), "F3")}; game / replayed: {Stats(driver.CpuBlocks.Select(b => b.Game / b.Replay).ToArray(), "F3")}");
         Console.WriteLine("  game allocations per frame by step after warm-up (frames, mean bytes, worst bytes):");
         foreach (var (step, s) in driver.Steps.Where(p => p.Value.Frames > 0))
             Console.WriteLine($"    {step,-13} {s.Frames,6} frames  mean {(double)s.Bytes / s.Frames,8:F1}  worst {s.Worst,7}" +
@@ -260,6 +272,8 @@ public sealed class RoundBench : IBenchCommand
         private static readonly string[] Pictures = ["Calabash", "Coin", "Crab", "Fish", "Prawn", "Rooster"];
         private readonly Stopwatch _sw = Stopwatch.StartNew();
         private readonly List<double> _gameBlock = new(), _refBlock = new(), _replayBlock = new();
+        private readonly List<double> _gameCpu = new(), _refCpu = new(), _replayCpu = new();
+        private double _lastCpu;
         private DrawList _scratch = new();
         private Phase _phase;
         private int _frames; // frames since the phase began
@@ -274,6 +288,8 @@ public sealed class RoundBench : IBenchCommand
         public double? FrameSeconds => 1.0 / 60;
 
         public List<(double Game, double Reference, double Replay, bool SwitchOn)> Blocks { get; } = new();
+        /// <summary>The same blocks in processor time of the whole process (every thread) per frame, median of each block.</summary>
+        public List<(double Game, double Reference, double Replay)> CpuBlocks { get; } = new();
         /// <summary>When set, measured game blocks alternate between the switch on and off (it starts each round on).</summary>
         public Action<WindowHost, RaylibUiRenderer, bool>? Ab { get; init; }
         private bool _switchOn = true;
@@ -309,7 +325,12 @@ public sealed class RoundBench : IBenchCommand
                     stats.CollectedBytes += b;
                 }
             }
-            if (_timing) _gameBlock.Add(now - _lastMs);
+            var cpu = ProcessCpu.Ms();
+            if (_timing)
+            {
+                _gameBlock.Add(now - _lastMs);
+                _gameCpu.Add(cpu - _lastCpu);
+            }
             if (_recording)
             {
                 if (_scratch.Meshes >= Recorded.Meshes) (Recorded, _scratch) = (_scratch, Recorded); // the last of the busiest: towers sliding
@@ -331,6 +352,7 @@ public sealed class RoundBench : IBenchCommand
             probe.Charge();
             probe.Counting = Rounds > 0;
             _lastMs = _sw.Elapsed.TotalMilliseconds;
+            _lastCpu = ProcessCpu.Ms();
             _lastCollections = GC.CollectionCount(0);
             _lastBytes = GC.GetAllocatedBytesForCurrentThread();
         }
@@ -340,10 +362,24 @@ public sealed class RoundBench : IBenchCommand
         {
             _refBlock.Clear();
             _replayBlock.Clear();
-            for (var i = 0; i < block; i++) _refBlock.Add(reference.Frame(_referenceFrame++));
-            for (var i = 0; i < block; i++) _replayBlock.Add(Replay!.Frame());
+            _refCpu.Clear();
+            _replayCpu.Clear();
+            for (var i = 0; i < block; i++)
+            {
+                var c0 = ProcessCpu.Ms();
+                _refBlock.Add(reference.Frame(_referenceFrame++));
+                _refCpu.Add(ProcessCpu.Ms() - c0);
+            }
+            for (var i = 0; i < block; i++)
+            {
+                var c0 = ProcessCpu.Ms();
+                _replayBlock.Add(Replay!.Frame());
+                _replayCpu.Add(ProcessCpu.Ms() - c0);
+            }
             Blocks.Add((Median(_gameBlock), Median(_refBlock), Median(_replayBlock), _switchOn));
+            CpuBlocks.Add((Median(_gameCpu), Median(_refCpu), Median(_replayCpu)));
             _gameBlock.Clear();
+            _gameCpu.Clear();
             if (Ab is not null) Ab(window, ui, _switchOn = !_switchOn);
         }
 
@@ -448,4 +484,18 @@ public sealed class RoundBench : IBenchCommand
             _frames = 0;
         }
     }
+}
+
+/// <summary>Processor time used so far by the whole process (every thread), in ms; allocates nothing.</summary>
+internal static class ProcessCpu
+{
+    private struct TimeSpec
+    {
+        public long Seconds, Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc.so.6", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec value);
+
+    public static double Ms() => ClockGetTime(2, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : 0;
 }

@@ -20,6 +20,13 @@ public readonly record struct Letterbox(float X, float Y, float Width, float Hei
 
     public float Scale => LogicalWidth == 0 ? 0 : Width / LogicalWidth;
 
+    /// <summary>
+    /// True when the picture covers every pixel of a window of <paramref name="windowWidth"/> ×
+    /// <paramref name="windowHeight"/>: no bar, and no edge short of the window's by any fraction of a pixel.
+    /// </summary>
+    public bool Covers(int windowWidth, int windowHeight) =>
+        Width > 0 && Height > 0 && X <= 0 && Y <= 0 && X + Width >= windowWidth && Y + Height >= windowHeight;
+
     /// <summary>True when the window point falls on the picture (not on a bar).</summary>
     public bool Contains(Vector2 window) =>
         window.X >= X && window.X < X + Width && window.Y >= Y && window.Y < Y + Height;

@@ -280,12 +280,14 @@ public sealed class WindowHost : IFrameHost, IDisposable
             SavePendingShots(engine, straight: false);
             probe?.Begin("present", null);
             RL.BeginDrawing();
-            RL.ClearBackground(RlColor.Black);
             var box = Letterbox;
+            // Only bars need black: a picture that covers the whole window writes every pixel of it.
+            if (!SkipsClearWhenCovered || !box.Covers(RL.GetScreenWidth(), RL.GetScreenHeight())) RL.ClearBackground(RlColor.Black);
             // Copied as it is, without blending: translucent pictures leave the target's alpha below one,
             // which blending would turn into darker colours than a frame drawn straight into the window.
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
+            Rlgl.DisableDepthTest(); // the window's depth is not cleared, and the copy does not look at it
             // Render textures are stored upside down: a negative source height turns them over.
             RL.DrawTexturePro(_target.Texture, new Rectangle(0, 0, Screen.Width, -Screen.Height),
                 new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, RlColor.White);
@@ -300,6 +302,15 @@ public sealed class WindowHost : IFrameHost, IDisposable
             _options.FirstFrameShown?.Invoke();
         }
     }
+
+    /// <summary>
+    /// Whether a window that the scaled picture covers whole (the logical screen's shape at another size)
+    /// is left uncleared before the picture is copied into it: the copy replaces every pixel, so clearing
+    /// first only doubles the window's fill (on a software driver, about a tenth of the processor time of a
+    /// 1440 x 2880 frame shown in a 1350 x 2700 window). On by default, off only to measure what it saves;
+    /// windows with bars are cleared.
+    /// </summary>
+    public bool SkipsClearWhenCovered { get; set; } = true;
 
     private void SavePendingShots(Engine engine, bool straight)
     {

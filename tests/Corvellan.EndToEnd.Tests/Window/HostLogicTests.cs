@@ -27,6 +27,20 @@ public class HostLogicTests
     }
 
     [Theory]
+    // logical, window: whether the picture covers every window pixel (so the window needs no clear under it)
+    [InlineData(540, 1080, 540, 1080, true)]
+    [InlineData(1440, 2880, 1350, 2700, true)]   // the screen's shape, smaller
+    [InlineData(540, 1080, 1080, 2160, true)]    // larger
+    [InlineData(540, 1080, 900, 600, false)]     // bars left and right
+    [InlineData(540, 1080, 541, 1080, false)]    // half a pixel of bar on each side
+    [InlineData(1080, 2160, 539, 1079, false)]   // half a pixel above and below
+    [InlineData(540, 1080, 0, 0, false)]         // no window
+    public void Letterbox_covers_the_window_only_with_no_bar_of_any_width(int lw, int lh, int ww, int wh, bool covers)
+    {
+        Assert.Equal(covers, Letterbox.Fit(lw, lh, ww, wh).Covers(ww, wh));
+    }
+
+    [Theory]
     [InlineData(2400, 1080, 2160)]
     [InlineData(1080, 486, 972)]
     [InlineData(1441, 648, 1296)]

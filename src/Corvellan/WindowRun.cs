@@ -162,6 +162,9 @@ internal static class WindowRun
                     StartTimes.Mark("first frame's text readied");
                     return (built, ui);
                 }),
+                // The bench's journey through the screens reads every frame's time on the standard output.
+                FrameTimes = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CORVELLAN_FRAME_TIMES")) ? null
+                    : (scene, ms) => Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"frame {ms:F1} {scene}")),
                 FirstFrameShown = () =>
                 {
                     if (starting is not null) starting.Fonts.PictureLayout = false;

@@ -164,6 +164,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
         var trackFocus = driver is null || !driver.ReplacesDeviceInput;
         var sceneLoads = engine.Scenes.LoadCount;
         var nextCensus = CensusSeconds;
+        var frameTimes = _options.FrameTimes;
         while (!_quit && engine.QuitRequested is null && !RL.WindowShouldClose())
         {
             var now = clock.Elapsed.TotalSeconds;
@@ -206,6 +207,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
             Frames++;
             Draw(engine);
             ReleaseDropped(engine, ref sceneLoads);
+            frameTimes?.Invoke(engine.Scenes.Current, (clock.Elapsed.TotalSeconds - now) * 1000);
             if (_options.Verbose && now >= nextCensus)
             {
                 nextCensus = now + CensusSeconds;

@@ -122,6 +122,27 @@ public sealed class Renderer3D : IDisposable
 
     private int _warmed;
     private GpuMesh? _warmMesh;
+    private int _statesDrawn;
+    private bool _depthWrites = true;
+
+    private static int StateBit(MeshProgram program, bool blend, bool depthWrites) => 1 << ((int)program * 4 + (blend ? 2 : 0) + (depthWrites ? 1 : 0));
+
+    /// <summary>
+    /// The states drawn in since the start that <see cref="WarmUp"/> does not ready ("Flat blended, no depth
+    /// writes"...): none while its list covers what the scenes draw. For benchmarks and checks.
+    /// </summary>
+    public IReadOnlyList<string> StatesNotReadied()
+    {
+        var warmed = 0;
+        foreach (var (p, b, d) in WarmStates) warmed |= StateBit(p, b, d);
+        var list = new List<string>();
+        foreach (var p in Enum.GetValues<MeshProgram>())
+            foreach (var b in (bool[])[false, true])
+                foreach (var d in (bool[])[false, true])
+                    if ((_statesDrawn & ~warmed & StateBit(p, b, d)) != 0)
+                        list.Add($"{p} {(b ? "blended" : "unblended")}{(d ? "" : ", no depth writes")}");
+        return list;
+    }
 
     /// <summary>Whether <see cref="WarmUp"/> has done all it does.</summary>
     public bool WarmedUp => _warmed >= 2 * WarmStates.Length;
@@ -336,6 +357,7 @@ public sealed class Renderer3D : IDisposable
             SortSeeThrough();
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
+            _depthWrites = false;
             Recording?.DepthWrites(false);
             for (var i = 0; i < _seeThroughCount; i++)
             {
@@ -346,6 +368,7 @@ public sealed class Renderer3D : IDisposable
             }
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
+            _depthWrites = true;
             Recording?.DepthWrites(true);
         }
         Rlgl.DisableScissorTest();
@@ -405,6 +428,7 @@ public sealed class Renderer3D : IDisposable
                 }
                 var transform = Matrix4x4.Transpose(modelView);
                 RL.DrawMesh(parts[s], Programs.Material(MeshProgram.DepthOnly), transform);
+                _statesDrawn |= StateBit(MeshProgram.DepthOnly, _blending, true);
                 Recording?.DepthOnly(parts[s], transform, m.Name);
                 DrawCalls++;
             }
@@ -507,6 +531,7 @@ public sealed class Renderer3D : IDisposable
         var transform = Matrix4x4.Transpose(modelView);
         var part = gpu.Parts[submesh];
         RL.DrawMesh(part, material, transform);
+        _statesDrawn |= StateBit(program, _blending, _depthWrites);
         Recording?.Mesh(part, program, map->Texture, map->Color, transform, m.Name);
         DrawCalls++;
     }

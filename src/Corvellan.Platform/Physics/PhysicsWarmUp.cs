@@ -15,9 +15,14 @@ public static class PhysicsWarmUp
     public static void Run(double seconds = 0.5)
     {
         var host = new HeadlessHost(faults: FaultPolicy.Rethrow);
-        host.LoadScene(Build, "Physics warm-up");
-        var frames = Math.Max(1, (int)Math.Ceiling(seconds * 60));
-        for (var i = 0; i < frames; i++) host.Frame();
+        try
+        {
+            host.LoadScene(Build, "Physics warm-up");
+            var frames = Math.Max(1, (int)Math.Ceiling(seconds * 60));
+            for (var i = 0; i < frames; i++) host.Frame();
+        }
+        // Its native buffers are not the managed heap's: they go now, not with the engine.
+        finally { host.Engine.Physics.ReleaseWorld(); }
     }
 
     private static void Build(SceneBuilder b)

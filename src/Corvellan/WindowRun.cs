@@ -102,14 +102,13 @@ internal static class WindowRun
                 typeof(SceneBuilder), typeof(SceneObject), typeof(UiSystem), typeof(UiRect), typeof(UiImage), typeof(UiText), typeof(UiButton), typeof(Canvas)]
             : [];
         new Thread(() => RaylibUiRenderer.ReadyAhead(faces, sceneCode)) { IsBackground = true, Name = "Ready ahead" }.Start();
-        // The physics code is compiled on a worker, with a world of its own, before a frame steps the table's:
-        // at once when the table is the first scene, else once the first frame is shown.
+        // Once the first frame is shown, the physics code is compiled on a worker with a world of its own,
+        // before a frame steps the table's (a start at the table has stepped it in its first frame already).
         void WarmPhysics() => Task.Run(() =>
         {
             try { PhysicsWarmUp.Run(); }
             catch (Exception e) { log.Warn($"Physics warm-up: {e.Message}"); }
         });
-        if (firstScene == SceneNames.Game) WarmPhysics();
         WindowHost host;
         // Under --verbose the first frame is timed part by part, then the probe goes.
         var firstFrame = options.Verbose ? new FirstFrameProbe() : null;

@@ -192,6 +192,8 @@ public sealed class RoundBench : IBenchCommand
         }
         if (inDepthPass.Count > 0)
             Console.WriteLine($"  its depth-only pass: {string.Join(", ", inDepthPass.GroupBy(n => n).Select(g => g.Count() > 1 ? $"{g.Key} x{g.Count()}" : g.Key))}");
+        var notReadied = host.Renderer3D.StatesNotReadied();
+        Console.WriteLine($"  3D states the rounds drew that the screens' warm-up does not ready: {(notReadied.Count == 0 ? "none" : string.Join("; ", notReadied))}");
         Console.WriteLine($"  block medians, ms: game {Stats(game, "F2")}; bare scene {Stats(bare, "F2")}; game's draw list replayed {Stats(replay, "F2")}");
         Console.WriteLine($"  per-block ratio game / bare scene:        {Stats(driver.Blocks.Select(b => b.Game / b.Reference).ToArray(), "F3")}");
         Console.WriteLine($"  per-block ratio game / its list replayed: {Stats(driver.Blocks.Select(b => b.Game / b.Replay).ToArray(), "F3")}");

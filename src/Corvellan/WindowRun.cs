@@ -102,6 +102,13 @@ internal static class WindowRun
                 typeof(SceneBuilder), typeof(SceneObject), typeof(UiSystem), typeof(UiRect), typeof(UiImage), typeof(UiText), typeof(UiButton), typeof(Canvas)]
             : [];
         new Thread(() => RaylibUiRenderer.ReadyAhead(faces, sceneCode)) { IsBackground = true, Name = "Ready ahead" }.Start();
+        // Once the first frame is shown, the physics code is compiled on a worker with a world of its own,
+        // before a frame steps the table's (a start at the table has stepped it in its first frame already).
+        void WarmPhysics() => Task.Run(() =>
+        {
+            try { PhysicsWarmUp.Run(); }
+            catch (Exception e) { log.Warn($"Physics warm-up: {e.Message}"); }
+        });
         WindowHost host;
         // Under --verbose the first frame is timed part by part, then the probe goes.
         var firstFrame = options.Verbose ? new FirstFrameProbe() : null;
@@ -162,11 +169,15 @@ internal static class WindowRun
                     StartTimes.Mark("first frame's text readied");
                     return (built, ui);
                 }),
+                // The bench's journey through the screens reads every frame's time on the standard output.
+                FrameTimes = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CORVELLAN_FRAME_TIMES")) ? null
+                    : (scene, ms) => Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"frame {ms:F1} {scene}")),
                 FirstFrameShown = () =>
                 {
                     if (starting is not null) starting.Fonts.PictureLayout = false;
                     StartTimes.FirstFrameShown(log, options.Verbose, firstFrame);
                     if (engine is not null && ReferenceEquals(engine.Probe, firstFrame)) engine.Probe = null;
+                    if (firstScene != SceneNames.Game) WarmPhysics();
                 },
             });
         }

@@ -27,6 +27,7 @@ public static class Program
         var paddedGlyphs = false;
         var pictureLayout = false;
         var raylibPictures = false;
+        var warmUp = true;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -43,6 +44,7 @@ public static class Program
                 case "--padded-glyphs": paddedGlyphs = true; break;
                 case "--picture-layout-atlases": pictureLayout = true; break;
                 case "--raylib-pictures": raylibPictures = true; break;
+                case "--no-warm-up": warmUp = false; break;
                 case "--ad-server": AdScenes.ServerUrl = Next(); break;
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
             }
@@ -68,6 +70,7 @@ public static class Program
             Width = size?.Item1, Height = size?.Item2, WindowWidth = window?.Item1, WindowHeight = window?.Item2,
         });
         host.Renderer3D.CheapPrograms = !perPixelLight;
+        host.WarmsUp3D = warmUp;
         var log = new ConsoleLog();
         using var audio = sound ? new RaylibAudioDevice(log) : null;
         var engine = new Engine(new EngineServices
@@ -92,6 +95,7 @@ public static class Program
         engine.Scenes.LoadNow(scene);
         var code = host.Run(engine, new ScriptDriver(commands, host.Screen, devices));
         AdvertShow.End(engine);
+        TestScenes.Probe?.Line("3D pass readied", host.Renderer3D.WarmedUp ? 1 : 0);
         TestScenes.Probe?.Dispose();
         return code != 0 ? code : log.Errors > 0 ? 3 : 0;
     }

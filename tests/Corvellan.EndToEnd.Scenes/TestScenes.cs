@@ -22,6 +22,8 @@ internal static class TestScenes
         ["picture-let-go-and-back"] = PictureLetGoAndBack,
         ["picture-let-go-and-damaged"] = PictureLetGoAndDamaged,
         ["pictures"] = Pictures,
+        // Nothing at all: every frame is the 3D pass's clear to black alone.
+        ["blank"] = b => b.Create("Nothing"),
     };
 
     /// <summary>

@@ -134,6 +134,13 @@ public sealed class WindowHost : IFrameHost, IDisposable
         RL.UnloadTexture(texture);
     }
 
+    /// <summary>
+    /// Whether, once the first frame is shown, each frame that draws no mesh (the screens before the table)
+    /// first readies one more piece of the 3D pass (<see cref="Renderer3D.WarmUp"/>), so that the first frame
+    /// with meshes does not compile them all at once. On by default; off only to measure what it saves.
+    /// </summary>
+    public bool WarmsUp3D { get; set; } = true;
+
     private void MakeTarget()
     {
         _target = RL.LoadRenderTexture(Screen.Width, Screen.Height);
@@ -164,6 +171,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
         var trackFocus = driver is null || !driver.ReplacesDeviceInput;
         var sceneLoads = engine.Scenes.LoadCount;
         var nextCensus = CensusSeconds;
+        var frameTimes = _options.FrameTimes;
         while (!_quit && engine.QuitRequested is null && !RL.WindowShouldClose())
         {
             var now = clock.Elapsed.TotalSeconds;
@@ -206,6 +214,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
             Frames++;
             Draw(engine);
             ReleaseDropped(engine, ref sceneLoads);
+            frameTimes?.Invoke(engine.Scenes.Current, (clock.Elapsed.TotalSeconds - now) * 1000);
             if (_options.Verbose && now >= nextCensus)
             {
                 nextCensus = now + CensusSeconds;
@@ -256,6 +265,8 @@ public sealed class WindowHost : IFrameHost, IDisposable
         probe?.Begin("texture files", null);
         RaylibTextures.Prepare(engine);
         probe?.End();
+        // The 3D pass clears the whole target first, so the warm-up's few pixels are never shown.
+        if (_shown && WarmsUp3D && Renderer3D.DrawCalls == 0) Renderer3D.WarmUp(Screen.Width, Screen.Height);
         probe?.Begin("3D render", null);
         Renderer3D.Render(engine, Screen.Width, Screen.Height);
         probe?.End();

@@ -40,6 +40,11 @@ public sealed class WindowOptions
     public Action<Screen>? ScreenKnown { get; init; }
     /// <summary>Called once, right after the first frame is shown in the window (the start's end).</summary>
     public Action? FirstFrameShown { get; init; }
+    /// <summary>
+    /// Called after every frame with the scene it showed and the milliseconds from the frame's start to
+    /// the next (the wait for the frame rate included): what a bench reads to find the frames a player feels.
+    /// </summary>
+    public Action<string, double>? FrameTimes { get; init; }
 
     /// <summary>Parses "WxH" (for example "540x1080"); null when malformed or not positive.</summary>
     public static (int Width, int Height)? ParseSize(string text)

@@ -71,17 +71,21 @@ public static class RaylibTextures
     internal static readonly System.Collections.Concurrent.ConcurrentQueue<RlTexture> Dropped = new();
     internal static readonly System.Collections.Concurrent.ConcurrentQueue<FileUpload> DroppedFiles = new();
 
-    /// <summary>A 1 x 1 white texture: what an untextured material samples.</summary>
+    /// <summary>A white texture: what an untextured material samples.</summary>
     public static RlTexture White
     {
         get
         {
             if (!_whiteReady)
             {
-                var img = Raylib_cs.Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
+                // Two by two with its mipmap, filtered and clamped as every picture of the 3D pass: sampling it
+                // gives white all the same, and the driver draws it with the variants it made for them.
+                var img = Raylib_cs.Raylib.GenImageColor(2, 2, Raylib_cs.Color.White);
+                Raylib_cs.Raylib.ImageMipmaps(ref img);
                 _white = Raylib_cs.Raylib.LoadTextureFromImage(img);
                 Raylib_cs.Raylib.UnloadImage(img);
-                NativeCensus.Texture(+1, 1, 1);
+                NativeCensus.Texture(+1, 2, 2, true);
+                Finish(_white, true);
                 _whiteReady = true;
             }
             return _white;
@@ -323,7 +327,7 @@ public static class RaylibTextures
     private static void ReadEarly(string path, bool mipmaps)
     {
         if (EarlyUploaded.ContainsKey(path)) return;
-        var reading = new Task<Image>(() => mipmaps ? WithMipmaps(Read(path, false)) : Read(path, true));
+        var reading = new Task<Image>(() => mipmaps ? WithMipmaps(Read(path, false), path) : Read(path, true));
         if (!Early.TryAdd(path, reading)) return;
         lock (EarlyOrder) EarlyOrder.Add(path);
         reading.Start(TaskScheduler.Default);
@@ -436,13 +440,51 @@ public static class RaylibTextures
         var img = Early.TryRemove(path, out var early) ? early.GetAwaiter().GetResult() : Read(path, !mipmaps);
         if (img.Data == null) return default;
         // A picture read early for a mesh has its mipmaps already.
-        return mipmaps && img.Mipmaps <= 1 ? WithMipmaps(img) : img;
+        return mipmaps && img.Mipmaps <= 1 ? WithMipmaps(img, path) : img;
     }
 
-    private static unsafe Image WithMipmaps(Image img)
+    /// <summary>
+    /// The picture with its mipmaps, made from its own bytes, then every level widened to four bytes a
+    /// texel when it had fewer (three, or grey and alpha): the 3D pass's pictures then all share one
+    /// layout, so that a software GL driver compiles one program variant for a program and a state, not
+    /// one per layout (a grey-and-alpha picture samples as grey, grey, grey, alpha either way).
+    /// </summary>
+    private static unsafe Image WithMipmaps(Image img, string path)
     {
         if (img.Data != null && (img.Width > 1 || img.Height > 1) && Raylib_cs.Raylib.IsImageValid(img)) Raylib_cs.Raylib.ImageMipmaps(ref img);
+        if (img.Data != null && img.Format == PixelFormat.UncompressedR8G8B8 && WidenLevels(ref img, 3)) NoAlphaFiles.TryAdd(path, 0);
+        else if (img.Data != null && img.Format == PixelFormat.UncompressedGrayAlpha) WidenLevels(ref img, 2);
         return img;
+    }
+
+    /// <summary>Every level of <paramref name="img"/> (three bytes a texel, or grey and alpha in two) in four bytes, RGBA; false when it is left as it was.</summary>
+    private static unsafe bool WidenLevels(ref Image img, int bytes)
+    {
+        long texels = 0;
+        for (var l = 0; l < img.Mipmaps; l++) texels += (long)Math.Max(1, img.Width >> l) * Math.Max(1, img.Height >> l);
+        if (texels <= 0 || texels > int.MaxValue / 4) return false;
+        var wide = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(texels * 4));
+        if (wide == null) return false;
+        var narrow = (byte*)img.Data;
+        for (long i = 0; i < texels; i++)
+        {
+            if (bytes == 3)
+            {
+                wide[4 * i] = narrow[3 * i];
+                wide[4 * i + 1] = narrow[3 * i + 1];
+                wide[4 * i + 2] = narrow[3 * i + 2];
+                wide[4 * i + 3] = 255;
+            }
+            else
+            {
+                wide[4 * i] = wide[4 * i + 1] = wide[4 * i + 2] = narrow[2 * i];
+                wide[4 * i + 3] = narrow[2 * i + 1];
+            }
+        }
+        Raylib_cs.Raylib.MemFree(img.Data);
+        img.Data = wide;
+        img.Format = PixelFormat.UncompressedR8G8B8A8;
+        return true;
     }
 
     /// <summary>

@@ -28,20 +28,30 @@ internal sealed class MeshPrograms : IDisposable
 
     private readonly Shader[] _shaders = new Shader[Sources.Length];
     private readonly RlMaterial[] _materials = new RlMaterial[Sources.Length];
+    private readonly bool[] _loaded = new bool[Sources.Length];
     private readonly int[] _lightDir = new int[Sources.Length], _lightColor = new int[Sources.Length], _ambient = new int[Sources.Length];
+    private Vector3 _direction, _color, _ambientLight;
 
-    public MeshPrograms()
+    /// <summary>
+    /// Compiles and links <paramref name="program"/> now if it is not yet (each is made the first time it
+    /// is asked for, so that making them can be spread over frames); it gets the light set last.
+    /// </summary>
+    public void Ready(MeshProgram program)
     {
-        for (var i = 0; i < Sources.Length; i++)
-        {
-            _shaders[i] = RL.LoadShaderFromMemory(Sources[i].Vertex, Sources[i].Fragment);
-            _lightDir[i] = RL.GetShaderLocation(_shaders[i], "lightDir");
-            _lightColor[i] = RL.GetShaderLocation(_shaders[i], "lightColor");
-            _ambient[i] = RL.GetShaderLocation(_shaders[i], "ambient");
-            _materials[i] = RL.LoadMaterialDefault();
-            _materials[i].Shader = _shaders[i];
-        }
+        var i = (int)program;
+        if (_loaded[i]) return;
+        _loaded[i] = true;
+        _shaders[i] = RL.LoadShaderFromMemory(Sources[i].Vertex, Sources[i].Fragment);
+        _lightDir[i] = RL.GetShaderLocation(_shaders[i], "lightDir");
+        _lightColor[i] = RL.GetShaderLocation(_shaders[i], "lightColor");
+        _ambient[i] = RL.GetShaderLocation(_shaders[i], "ambient");
+        _materials[i] = RL.LoadMaterialDefault();
+        _materials[i].Shader = _shaders[i];
+        SetLight(i);
     }
+
+    /// <summary>Whether every program is made.</summary>
+    public bool AllReady => Array.TrueForAll(_loaded, l => l);
 
     /// <summary>The program for a part: unlit or lit, flat (every triangle's normals the same) or not, with a picture or plain white.</summary>
     public static MeshProgram Choose(bool unlit, bool flat, bool plain) =>
@@ -50,21 +60,35 @@ internal sealed class MeshPrograms : IDisposable
         : MeshProgram.Lit;
 
     /// <summary>The material that draws with <paramref name="program"/>; its albedo map is set before each draw.</summary>
-    public ref RlMaterial Material(MeshProgram program) => ref _materials[(int)program];
+    public ref RlMaterial Material(MeshProgram program)
+    {
+        Ready(program);
+        return ref _materials[(int)program];
+    }
 
     /// <summary>The camera's light, in eye space, on every program that lights.</summary>
-    public unsafe void SetLight(Vector3 direction, Vector3 color, Vector3 ambient)
+    public void SetLight(Vector3 direction, Vector3 color, Vector3 ambient)
     {
+        _direction = direction;
+        _color = color;
+        _ambientLight = ambient;
         for (var i = 0; i < _shaders.Length; i++)
-        {
-            if (_lightDir[i] >= 0) RL.SetShaderValue(_shaders[i], _lightDir[i], &direction, ShaderUniformDataType.Vec3);
-            if (_lightColor[i] >= 0) RL.SetShaderValue(_shaders[i], _lightColor[i], &color, ShaderUniformDataType.Vec3);
-            if (_ambient[i] >= 0) RL.SetShaderValue(_shaders[i], _ambient[i], &ambient, ShaderUniformDataType.Vec3);
-        }
+            if (_loaded[i]) SetLight(i);
+    }
+
+    private unsafe void SetLight(int i)
+    {
+        var direction = _direction;
+        var color = _color;
+        var ambient = _ambientLight;
+        if (_lightDir[i] >= 0) RL.SetShaderValue(_shaders[i], _lightDir[i], &direction, ShaderUniformDataType.Vec3);
+        if (_lightColor[i] >= 0) RL.SetShaderValue(_shaders[i], _lightColor[i], &color, ShaderUniformDataType.Vec3);
+        if (_ambient[i] >= 0) RL.SetShaderValue(_shaders[i], _ambient[i], &ambient, ShaderUniformDataType.Vec3);
     }
 
     public void Dispose()
     {
-        foreach (var s in _shaders) RL.UnloadShader(s);
+        for (var i = 0; i < _shaders.Length; i++)
+            if (_loaded[i]) RL.UnloadShader(_shaders[i]);
     }
 }

@@ -100,6 +100,122 @@ public sealed class Renderer3D : IDisposable
         Rlgl.LoadIdentity();
     }
 
+    /// <summary>
+    /// The states the camera passes draw in: each program with blending as its draws take it (opaque parts
+    /// unblended, pictures with translucent texels blended, see-through ones without depth writes, the
+    /// depth-only pass with colour writes off and blending as the pass leaves it), every picture four
+    /// bytes a texel, mipmapped, trilinear and clamped (see <see cref="RaylibTextures"/>), first what the
+    /// table's first frame draws. A software GL driver compiles a program variant for every such state the
+    /// first time it draws in it (7 to 40 ms each).
+    /// </summary>
+    private static readonly (MeshProgram Program, bool Blend, bool DepthWrites)[] WarmStates =
+    [
+        (MeshProgram.DepthOnly, true, true),
+        (MeshProgram.Unlit, true, true),
+        (MeshProgram.Flat, false, true),
+        (MeshProgram.Lit, false, true),
+        (MeshProgram.Flat, true, true),
+        (MeshProgram.FlatSolid, false, true),
+        (MeshProgram.UnlitSolid, false, true),
+        (MeshProgram.Flat, true, false),
+    ];
+
+    private int _warmed;
+    private GpuMesh? _warmMesh;
+    private int _statesDrawn;
+    private bool _depthWrites = true;
+
+    private static int StateBit(MeshProgram program, bool blend, bool depthWrites) => 1 << ((int)program * 4 + (blend ? 2 : 0) + (depthWrites ? 1 : 0));
+
+    /// <summary>
+    /// The states drawn in since the start that <see cref="WarmUp"/> does not ready ("Flat blended, no depth
+    /// writes"...): none while its list covers what the scenes draw. For benchmarks and checks.
+    /// </summary>
+    public IReadOnlyList<string> StatesNotReadied()
+    {
+        var warmed = 0;
+        foreach (var (p, b, d) in WarmStates) warmed |= StateBit(p, b, d);
+        var list = new List<string>();
+        foreach (var p in Enum.GetValues<MeshProgram>())
+            foreach (var b in (bool[])[false, true])
+                foreach (var d in (bool[])[false, true])
+                    if ((_statesDrawn & ~warmed & StateBit(p, b, d)) != 0)
+                        list.Add($"{p} {(b ? "blended" : "unblended")}{(d ? "" : ", no depth writes")}");
+        return list;
+    }
+
+    /// <summary>Whether <see cref="WarmUp"/> has done all it does.</summary>
+    public bool WarmedUp => _warmed >= 2 * WarmStates.Length;
+
+    /// <summary>
+    /// Does the next small piece of what the first frame with meshes would otherwise do at once: makes
+    /// one of the programs, or draws in one of the pass's states (<see cref="WarmStates"/>) so that the
+    /// driver compiles it now. The draw covers the bottom-left 2 × 2 pixels of the bound target: call it
+    /// before <see cref="Render"/>, which clears the whole target (colour and depth) first, so that nothing
+    /// of it is ever shown. Leaves the GL state as it found it (as <see cref="Render"/> leaves it). Returns
+    /// false, doing nothing, once everything is ready. <paramref name="width"/> × <paramref name="height"/>:
+    /// the bound target's size, as <see cref="Render"/> takes it.
+    /// </summary>
+    public unsafe bool WarmUp(int width, int height)
+    {
+        if (WarmedUp) return false;
+        var step = _warmed++;
+        var (program, blend, depthWrites) = WarmStates[step / 2];
+        if (step % 2 == 0)
+        {
+            // Compiling and linking the program is a piece of its own, the driver's variant the next.
+            Programs.Ready(program);
+            return true;
+        }
+        _warmMesh ??= GpuMesh.Get(new Mesh
+        {
+            Name = "warm-up",
+            // One triangle over the whole viewport, near the front of the depth range (identity transforms).
+            Vertices = [new(-1, -1, -0.99f), new(-1, 3, -0.99f), new(3, -1, -0.99f)],
+            Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+            Uvs = [Vector2.Zero, Vector2.UnitY, Vector2.UnitX],
+            Submeshes = [[0, 1, 2]],
+        });
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        RL.BeginBlendMode(BlendMode.CustomSeparate);
+        if (!blend) Rlgl.DisableColorBlend();
+        Rlgl.Viewport(0, 0, 2, 2);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, 2, 2);
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.EnableDepthTest();
+        if (!depthWrites) Rlgl.DisableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        if (program == MeshProgram.DepthOnly) Rlgl.ColorMask(false, false, false, false);
+        ref var material = ref Programs.Material(program);
+        var map = &material.Maps[(int)MaterialMapIndex.Albedo];
+        map->Texture = RaylibTextures.White;
+        map->Color = new RlColor(255, 255, 255, 0);
+        RL.DrawMesh(_warmMesh.Parts[0], material, Matrix4x4.Identity);
+        if (WarmedUp)
+        {
+            _warmMesh.Unload();
+            _warmMesh = null;
+        }
+        if (program == MeshProgram.DepthOnly) Rlgl.ColorMask(true, true, true, true);
+        if (!depthWrites) Rlgl.EnableDepthMask();
+        if (!blend) Rlgl.EnableColorBlend();
+        Rlgl.DrawRenderBatchActive();
+        RL.EndBlendMode();
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.DisableDepthTest();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        return true;
+    }
+
     private void Collect(Engine engine, out Light? light)
     {
         _cameras.Clear();
@@ -241,6 +357,7 @@ public sealed class Renderer3D : IDisposable
             SortSeeThrough();
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
+            _depthWrites = false;
             Recording?.DepthWrites(false);
             for (var i = 0; i < _seeThroughCount; i++)
             {
@@ -251,6 +368,7 @@ public sealed class Renderer3D : IDisposable
             }
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
+            _depthWrites = true;
             Recording?.DepthWrites(true);
         }
         Rlgl.DisableScissorTest();
@@ -310,6 +428,7 @@ public sealed class Renderer3D : IDisposable
                 }
                 var transform = Matrix4x4.Transpose(modelView);
                 RL.DrawMesh(parts[s], Programs.Material(MeshProgram.DepthOnly), transform);
+                _statesDrawn |= StateBit(MeshProgram.DepthOnly, _blending, true);
                 Recording?.DepthOnly(parts[s], transform, m.Name);
                 DrawCalls++;
             }
@@ -412,6 +531,7 @@ public sealed class Renderer3D : IDisposable
         var transform = Matrix4x4.Transpose(modelView);
         var part = gpu.Parts[submesh];
         RL.DrawMesh(part, material, transform);
+        _statesDrawn |= StateBit(program, _blending, _depthWrites);
         Recording?.Mesh(part, program, map->Texture, map->Color, transform, m.Name);
         DrawCalls++;
     }

@@ -52,6 +52,16 @@ public sealed class PhysicsWorld
     /// </summary>
     private World Jitter => _made ??= MakeWorld();
 
+    /// <summary>
+    /// Gives the library's world back (its native buffers): for an engine that is done, such as
+    /// <see cref="PhysicsWarmUp"/>'s. A later step makes a new one.
+    /// </summary>
+    internal void ReleaseWorld()
+    {
+        _made?.Dispose();
+        _made = null;
+    }
+
     private static World MakeWorld()
     {
         var world = new World { SolveMode = SolveMode.Deterministic };

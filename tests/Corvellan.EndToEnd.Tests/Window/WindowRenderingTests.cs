@@ -143,6 +143,37 @@ public class WindowRenderingTests(Display display)
         Assert.Equal(0, off);
     }
 
+    // On a screen without meshes the host readies the 3D pass a piece a frame by drawing into a corner
+    // that the frame then clears: every frame of the warm-up must be the frame drawn without it. On a
+    // blank screen nothing else would cover that corner.
+    [Fact]
+    public void Readying_the_3D_pass_on_a_screen_without_meshes_leaves_every_frame_as_it_was()
+    {
+        const int frames = 24;
+        // A shot ends a frame's commands: one shot a frame.
+        var script = string.Concat(Enumerable.Range(0, frames).Select(i => $"shot {{dir}}/f{i}.png\n")) + "quit\n";
+        (Png[] Shots, float Readied) Run(params string[] args)
+        {
+            using var run = SceneRun.Start(display, "blank", "540x1080", script, extraArgs: args);
+            run.WaitForSuccess();
+            return (Enumerable.Range(0, frames).Select(i => Png.Load(run.Shot($"f{i}"))).ToArray(), run.WaitForProbe("3D pass readied")[0]);
+        }
+        var (warmed, readied) = Run();
+        var (plain, notReadied) = Run("--no-warm-up");
+        Assert.Equal(1, readied);
+        Assert.Equal(0, notReadied);
+        // The corner the warm-up draws into is black, not the white its opaque draws would leave there.
+        Assert.Equal((0, 0, 0), plain[0].At(0, plain[0].Height - 1));
+        for (var f = 0; f < frames; f++)
+        {
+            var off = 0;
+            for (var y = 0; y < plain[f].Height; y++)
+                for (var x = 0; x < plain[f].Width; x++)
+                    if (warmed[f].At(x, y) != plain[f].At(x, y)) off++;
+            Assert.True(off == 0, $"frame {f}: {off} pixels differ");
+        }
+    }
+
     /// <summary>
     /// The scene shot at 540x1080 as it is and again with one switch of the scenes program: how many
     /// pixels of the switched shot differ from its corner's colour, and how many differ between the two.

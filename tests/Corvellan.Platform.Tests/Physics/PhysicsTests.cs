@@ -670,14 +670,31 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void Two_runs_with_one_seed_end_bit_identical()
+    public async Task Two_runs_with_one_seed_end_bit_identical()
     {
         var first = ShakeAndSettle(7);
         var second = ShakeAndSettle(7);
         var other = ShakeAndSettle(8);
+        // The start's physics warm-up, run over and over on another thread meanwhile, shares nothing with it.
+        var done = false;
+        var warmUps = 0;
+        var warming = Task.Run(() =>
+        {
+            while (!Volatile.Read(ref done))
+            {
+                PhysicsWarmUp.Run();
+                warmUps++;
+            }
+        });
+        var during = ShakeAndSettle(7);
+        Volatile.Write(ref done, true);
+        await warming;
 
         Assert.Equal(first.Positions, second.Positions);
         Assert.Equal(first.Rotations, second.Rotations);
+        Assert.True(warmUps > 0, "no warm-up ran alongside");
+        Assert.Equal(first.Positions, during.Positions);
+        Assert.Equal(first.Rotations, during.Rotations);
         // The shake really moved the dice, and the seed decides where they end.
         Assert.NotEqual(first.Positions, other.Positions);
         for (var i = 0; i < 3; i++)

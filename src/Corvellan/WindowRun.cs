@@ -104,11 +104,17 @@ internal static class WindowRun
         new Thread(() => RaylibUiRenderer.ReadyAhead(faces, sceneCode)) { IsBackground = true, Name = "Ready ahead" }.Start();
         // Once the first frame is shown, the physics code is compiled on a worker with a world of its own,
         // before a frame steps the table's (a start at the table has stepped it in its first frame already).
-        void WarmPhysics() => Task.Run(() =>
+        // CORVELLAN_NO_PHYSICS_WARMUP (any value) leaves it out, for the memory and screens benches' comparisons.
+        var warmsPhysics = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CORVELLAN_NO_PHYSICS_WARMUP"));
+        void WarmPhysics()
         {
-            try { PhysicsWarmUp.Run(); }
-            catch (Exception e) { log.Warn($"Physics warm-up: {e.Message}"); }
-        });
+            if (!warmsPhysics) return;
+            Task.Run(() =>
+            {
+                try { PhysicsWarmUp.Run(); }
+                catch (Exception e) { log.Warn($"Physics warm-up: {e.Message}"); }
+            });
+        }
         WindowHost host;
         // Under --verbose the first frame is timed part by part, then the probe goes.
         var firstFrame = options.Verbose ? new FirstFrameProbe() : null;

@@ -19,7 +19,9 @@ namespace Corvellan.Bench;
 /// before it (half a second after the log line of the bean a round takes; the script starts one round
 /// more than it plays, for the reading after the last). Prints each reading, the ratio
 /// to the bare window's after three rounds, and the change from the third round to the last (flat after
-/// warm-up). Run under xvfb-run.
+/// warm-up). Run under xvfb-run. --game-env CORVELLAN_NO_PHYSICS_WARMUP=1 starts the game without its physics
+/// warm-up, to see what it keeps: one reading is not enough for that, a texture-sized block caught on its way
+/// in or out moves a reading by megabytes, so alternate runs with and without and compare their medians.
 /// </summary>
 public sealed class MemoryBench : IBenchCommand
 {

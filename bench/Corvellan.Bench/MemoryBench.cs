@@ -20,8 +20,8 @@ namespace Corvellan.Bench;
 /// more than it plays, for the reading after the last). Prints each reading, the ratio
 /// to the bare window's after three rounds, and the change from the third round to the last (flat after
 /// warm-up). Run under xvfb-run. --game-env CORVELLAN_NO_PHYSICS_WARMUP=1 starts the game without its physics
-/// warm-up, to see what it keeps: one reading is not enough for that, a texture-sized block caught on its way
-/// in or out moves a reading by megabytes, so alternate runs with and without and compare their medians.
+/// warm-up, to see what it keeps: one pair of runs is not enough for that (the readings at the table move by
+/// megabytes from run to run), so alternate runs with and without and compare their medians.
 /// </summary>
 public sealed class MemoryBench : IBenchCommand
 {

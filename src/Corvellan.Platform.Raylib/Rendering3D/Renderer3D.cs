@@ -88,16 +88,7 @@ public sealed class Renderer3D : IDisposable
         foreach (var cam in _cameras) DrawCamera(engine, cam, light, width, height);
         Recording?.EndCameras();
 
-        Rlgl.DrawRenderBatchActive();
-        RL.EndBlendMode();
-        Rlgl.DisableScissorTest();
-        Rlgl.Viewport(0, 0, width, height);
-        Rlgl.DisableDepthTest();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, width, height, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
+        BackToScreenState(width, height);
     }
 
     /// <summary>
@@ -203,6 +194,13 @@ public sealed class Renderer3D : IDisposable
         if (program == MeshProgram.DepthOnly) Rlgl.ColorMask(true, true, true, true);
         if (!depthWrites) Rlgl.EnableDepthMask();
         if (!blend) Rlgl.EnableColorBlend();
+        BackToScreenState(width, height);
+        return true;
+    }
+
+    /// <summary>Ends the 3D pass's drawing and gives the 2D pass the whole target with its own projection.</summary>
+    private static void BackToScreenState(int width, int height)
+    {
         Rlgl.DrawRenderBatchActive();
         RL.EndBlendMode();
         Rlgl.DisableScissorTest();
@@ -213,7 +211,6 @@ public sealed class Renderer3D : IDisposable
         Rlgl.Ortho(0, width, height, 0, 0, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        return true;
     }
 
     private void Collect(Engine engine, out Light? light)

@@ -208,8 +208,11 @@ public static class Program
         {
             var app = App();
             var size = options.Size ?? (540, 1080);
+            // The verbose log names every sound played, as it does in a window.
+            IAudioDevice audio = new RecordingAudioDevice(keepEvents: false);
+            if (options.Verbose) audio = new LoggedAudioDevice(audio, log);
             var engine = GameSetup.CreateEngine(new Screen(size.Item1, size.Item2), store(), log, random, app,
-                new AlertService(log), new RecordingAudioDevice(keepEvents: false), options);
+                new AlertService(log), audio, options);
             var driver = script is null ? null : new ScriptDriver(script, engine.Screen, log, Console.Error);
             var run = new HeadlessRun(engine, driver);
             try { return run.Run(); }

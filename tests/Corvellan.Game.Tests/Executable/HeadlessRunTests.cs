@@ -66,6 +66,22 @@ public class HeadlessRunTests
         Assert.False(values.ContainsKey("Language"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_verbose_log_of_a_headless_run_names_the_sounds_played(bool verbose)
+    {
+        var dir = TempDir();
+        var script = Path.Combine(dir, "round.txt");
+        File.WriteAllText(script, "wait 1\nkey Space\nwait 2\nquit\n");
+        string[] args = ["--headless", "--offline", "--scene", "Game", "--seed", "3", "--size", "540x1080", "--script", script];
+        var (code, stdout, err) = Run(Path.Combine(dir, "data"), verbose ? [.. args, "--verbose"] : args);
+        Assert.True(code == 0, err);
+        // The table's music and its first effects.
+        Assert.Equal(verbose, stdout.Contains("Sound play BackgroundMusic1", StringComparison.Ordinal));
+        Assert.Equal(verbose, stdout.Contains("Sound CupHit", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_scripted_loss_of_focus_pauses_the_game_and_its_return_asks_for_an_interstitial()
     {

@@ -58,7 +58,11 @@ public static class GameSetup
         GameScenes.Register(scenes);
     }
 
-    /// <summary>Why <paramref name="name"/> cannot be the first scene (no scene has that name, the message lists those there are); null when it can.</summary>
+    /// <summary>
+    /// Why <paramref name="name"/> cannot be the first scene, with the list of those that can; null when
+    /// it can. The boot scene is no place to start at: it holds the first-run defaults and nothing that
+    /// draws or goes on, so a window opened on it stays black for good.
+    /// </summary>
     public static string? SceneProblem(string name)
     {
         var log = new MemoryLog();
@@ -72,9 +76,17 @@ public static class GameSetup
             Alert = new AlertService(log),
         });
         RegisterScenes(engine.Scenes);
-        return engine.Scenes.Exists(name) ? null
-            : $"--scene takes the name of a scene, not \"{Options.Shown(name)}\"; the scenes are {string.Join(", ", engine.Scenes.Names.Order(StringComparer.Ordinal))}.";
+        var startable = StartScenes(engine.Scenes);
+        if (startable.Contains(name, StringComparer.Ordinal)) return null;
+        var list = string.Join(", ", startable);
+        return engine.Scenes.Exists(name)
+            ? $"--scene cannot start at \"{Options.Shown(name)}\": it shows nothing and goes nowhere; the scenes to start at are {list}."
+            : $"--scene takes the name of a scene, not \"{Options.Shown(name)}\"; the scenes to start at are {list}.";
     }
+
+    /// <summary>The scenes a run may open first (--scene), in name order: every scene of the game but the boot scene.</summary>
+    public static IReadOnlyList<string> StartScenes(SceneManager scenes) =>
+        [.. scenes.Names.Where(n => n != BootScene).Order(StringComparer.Ordinal)];
 
     /// <summary>The language screen, which every start passes through.</summary>
     private static string FirstScene(SceneManager scenes) => scenes.Exists(SceneNames.SelectLanguage) ? SceneNames.SelectLanguage : BootScene;

@@ -39,7 +39,7 @@ public sealed class Options
                                  ad server (URL/ads) (default: none, the game runs offline)
           --ad-server URL        address of the ad server, http or https (default: none:
                                  the house video stands in for adverts)
-          --scene NAME           open this scene first
+          --scene NAME           open this scene first (a wrong name is told with the list)
           --help                 this text
         """;
 
@@ -47,6 +47,7 @@ public sealed class Options
     public static Options Parse(IReadOnlyList<string> args)
     {
         var o = new Options();
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
@@ -58,6 +59,8 @@ public sealed class Options
                 // An empty value would quietly mean the default (--data-dir "") or nothing at all.
                 if (string.IsNullOrWhiteSpace(v)) throw new ArgumentException($"{a} needs a value, not an empty one.");
                 if (v.Any(char.IsControl)) throw new ArgumentException($"{a} takes no control characters, not \"{Shown(v)}\".");
+                // A second value would quietly take the first one's place ("--scene HelpGame --scene Game").
+                if (!given.Add(a)) throw new ArgumentException($"{a} is given twice; it takes one value.");
                 return v;
             }
             switch (a)

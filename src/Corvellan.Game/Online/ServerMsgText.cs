@@ -20,7 +20,7 @@ public sealed class ServerMsgText : Component
     {
         _label = GetComponent<UiText>();
         // Checked again as it is read: a store edited by hand (or damaged) must not break the label either.
-        serverMessage = ServerMessages.Sanitize(Preferences.GetString(PreferenceKeys.ServerMessage(Preferences.GetString(PreferenceKeys.Language))));
+        serverMessage = ServerMessages.Sanitize(Preferences.GetString(PreferenceKeys.ServerMessage(LanguageCodes.Stored(Preferences))));
         FitLabel();
         StartSequence(Flash());
     }

@@ -31,7 +31,7 @@ public sealed class NextRewardHint : Component
 
     public override void OnFirstTick()
     {
-        language = Preferences.GetString(PreferenceKeys.Language);
+        language = LanguageCodes.Stored(Preferences);
         Refresh(force: true);
     }
 
@@ -40,7 +40,7 @@ public sealed class NextRewardHint : Component
         var optionsOpen = gameGUI is { OptionsOpen: true };
         if (optionsWereOpen && !optionsOpen)
         {
-            language = Preferences.GetString(PreferenceKeys.Language);
+            language = LanguageCodes.Stored(Preferences);
             Refresh(force: true);
         }
         optionsWereOpen = optionsOpen;

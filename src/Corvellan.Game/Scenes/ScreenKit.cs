@@ -188,9 +188,5 @@ public static class ScreenKit
     private static readonly Dictionary<string, string> Texts = LanguageMessage.ScreenTexts();
 
     /// <summary>The stored language when it is one of the three, else "En".</summary>
-    public static string Language(SceneBuilder b)
-    {
-        var stored = b.Engine.Preferences.GetString(Round.PreferenceKeys.Language);
-        return LanguageCodes.OrEnglish(stored);
-    }
+    public static string Language(SceneBuilder b) => LanguageCodes.Stored(b.Engine.Preferences);
 }

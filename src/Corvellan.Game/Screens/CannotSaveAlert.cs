@@ -51,8 +51,7 @@ public sealed class CannotSaveAlert : Component
     /// <summary>The alert's text for <paramref name="problem"/> in the stored language.</summary>
     public string Text(SaveProblem problem)
     {
-        var language = Preferences.GetString(Round.PreferenceKeys.Language);
-        language = LanguageCodes.OrEnglish(language);
+        var language = LanguageCodes.Stored(Preferences);
         var table = catalogue?.saveMessage ?? LanguageMessage.SaveTexts();
         var reason = LanguageMessage.Text(table, language, problem.ToString());
         return LanguageMessage.Text(table, language, "CannotSave").Replace("{0}", reason, StringComparison.Ordinal);

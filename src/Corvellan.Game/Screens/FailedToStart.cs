@@ -33,8 +33,7 @@ public sealed class FailedToStartText : Component
     public override void OnFirstTick()
     {
         var reason = Engine.GetService<FailedToStartReason>() ?? new FailedToStartReason("OtherError");
-        var language = Preferences.GetString(Round.PreferenceKeys.Language);
-        language = LanguageCodes.OrEnglish(language);
+        var language = LanguageCodes.Stored(Preferences);
         var catalogue = FindComponent<LanguageMessage>();
         if (FailedText is not null) FailedText.Text = Compose(reason, language, catalogue);
         if (BtnText is not null && catalogue is not null) BtnText.Text = LanguageMessage.Text(catalogue.mixMessage, language, "QuitBtn");

@@ -245,7 +245,7 @@ public sealed class Layout_Help_RewardTips : Component
         screenHeight = Screen.Height;
     }
 
-    public override void OnFirstTick() => tipsTexture = Preferences.GetString(PreferenceKeys.Language) switch
+    public override void OnFirstTick() => tipsTexture = LanguageCodes.Stored(Preferences) switch
     {
         LanguageCodes.Cn => Cn,
         LanguageCodes.Tw => Tw,
@@ -272,12 +272,11 @@ public sealed class HelpMainLanguage : Component
     public override void OnFirstTick()
     {
         if (languageMessage is null) return;
-        var language = Preferences.GetString(PreferenceKeys.Language);
-        Fill(GameBtnTitle, LanguageMessage.Text(languageMessage.helpBtnTitle, language, "GameBtnTitle"));
-        Fill(GoldBeanBtnTitle, LanguageMessage.Text(languageMessage.helpBtnTitle, language, "GoldBeanBtnTitle"));
+        Fill(GameBtnTitle, languageMessage.InStoredLanguage(languageMessage.helpBtnTitle, "GameBtnTitle"));
+        Fill(GoldBeanBtnTitle, languageMessage.InStoredLanguage(languageMessage.helpBtnTitle, "GoldBeanBtnTitle"));
     }
 
-    // An absent text (no language chosen yet) leaves the label as the scene set it.
+    // An absent text (a catalogue without the name) leaves the label as the scene set it.
     private static void Fill(UiText? label, string text)
     {
         if (label is not null && text.Length > 0) label.Text = text;

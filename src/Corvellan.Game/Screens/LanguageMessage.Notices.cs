@@ -31,7 +31,6 @@ public sealed partial class LanguageMessage
     /// <summary>The notice <paramref name="name"/> in the language stored in <paramref name="preferences"/> (English when none is), with <paramref name="argument"/> in it.</summary>
     public static string Notice(IPreferences preferences, string name, string argument)
     {
-        var language = LanguageCodes.OrEnglish(preferences.GetString(PreferenceKeys.Language));
-        return Text(Notices, language, name).Replace("{0}", argument, StringComparison.Ordinal);
+        return Text(Notices, LanguageCodes.Stored(preferences), name).Replace("{0}", argument, StringComparison.Ordinal);
     }
 }

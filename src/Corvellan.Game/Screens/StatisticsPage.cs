@@ -54,7 +54,7 @@ public sealed class StatisticsPage : Component
 
     public override void OnFirstTick()
     {
-        language = Preferences.GetString(PreferenceKeys.Language);
+        language = LanguageCodes.Stored(Preferences);
         statistics = LifetimeStatistics.Read(Preferences);
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Statistics: {statistics.Total} dice in {statistics.Rounds} rounds, counts {string.Join(" ", statistics.Counts)}, fair share {statistics.FairShare:0.##}, balances {string.Join(" ", statistics.Balances)}"));

@@ -93,6 +93,39 @@ public class HelpLayoutTests
         Assert.Equal(log == "" ? [] : [log], Lines(host));
     }
 
+    // The help menu's two titles in the stored language; in English, as the rest of the game, while the
+    // store holds none of the three (nothing yet, a damaged value, a code in another case).
+    [Theory]
+    [InlineData("En", "How to Play", "Gold Bean")]
+    [InlineData("Cn", "游戏玩法", "金豆")]
+    [InlineData("Tw", "遊戲玩法", "金豆")]
+    [InlineData("Xx", "How to Play", "Gold Bean")]
+    [InlineData("cn", "How to Play", "Gold Bean")]
+    [InlineData("", "How to Play", "Gold Bean")]
+    [InlineData(null, "How to Play", "Gold Bean")]
+    public void The_help_menu_titles_speak_the_stored_language_or_English(string? language, string game, string goldBean)
+    {
+        var prefs = new MemoryPreferences();
+        if (language is not null) prefs.SetString("Language", language);
+        var host = new HeadlessHost(1080, 2160, prefs);
+        UiText? gameTitle = null, beanTitle = null;
+        host.LoadScene(b =>
+        {
+            gameTitle = Title(b, "GameText");
+            beanTitle = Title(b, "GoldBeanText");
+            gameTitle.Text = beanTitle.Text = "from the scene";
+            var o = b.Create("LanguageMessage");
+            o.AddComponent<LanguageMessage>();
+            o.AddComponent<HelpMainLanguage>(h =>
+            {
+                h.GameBtnTitle = gameTitle;
+                h.GoldBeanBtnTitle = beanTitle;
+            });
+        });
+        host.Frame();
+        Assert.Equal((game, goldBean), (gameTitle!.Text, beanTitle!.Text));
+    }
+
     [Theory]
     // width, height, band's log line ("" below 3:2), button scale, page scale, page y (NaN: the scene's)
     [InlineData(1080, 2340, "2.0, 2.055", 0.2f, 0.95f, 0.9f)]

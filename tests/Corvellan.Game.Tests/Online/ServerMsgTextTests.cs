@@ -33,22 +33,27 @@ public class ServerMsgTextTests
         return seen;
     }
 
+    // A stored language that is none of the three (absent, damaged, written in another case) is English,
+    // as everywhere else in the game; a language with no message of its own flashes the empty text.
     [Theory]
-    [InlineData("En", "Happy new year")]
-    [InlineData("Tw", "新年快樂")]
-    [InlineData("Cn", "<color=gold>金豆</color> 送")]
-    [InlineData("Xx", null)]
-    public void The_message_of_the_language_flashes_ten_steps_and_ends_plain(string language, string? message)
+    [InlineData("En", "En Cn Tw", "Happy new year")]
+    [InlineData("Tw", "En Cn Tw", "新年快樂")]
+    [InlineData("Cn", "En Cn Tw", "<color=gold>金豆</color> 送")]
+    [InlineData("Xx", "En Cn Tw", "Happy new year")]
+    [InlineData("cn", "En Cn Tw", "Happy new year")]
+    [InlineData("", "En Cn Tw", "Happy new year")]
+    [InlineData(null, "En Cn Tw", "Happy new year")]
+    [InlineData("Tw", "En Cn", "")]
+    [InlineData("Xx", "Cn Tw", "")]
+    public void The_message_of_the_language_flashes_ten_steps_and_ends_plain(string? language, string stored, string message)
     {
         var prefs = new MemoryPreferences();
-        prefs.SetString("Language", language);
-        prefs.SetString("En_ServerMessage", "Happy new year");
-        prefs.SetString("Tw_ServerMessage", "新年快樂");
-        prefs.SetString("Cn_ServerMessage", "<color=gold>金豆</color> 送");
+        if (language is not null) prefs.SetString("Language", language);
+        var messages = new Dictionary<string, string> { ["En"] = "Happy new year", ["Tw"] = "新年快樂", ["Cn"] = "<color=gold>金豆</color> 送" };
+        foreach (var code in stored.Split(' ')) prefs.SetString(code + "_ServerMessage", messages[code]);
         var (host, label) = Build(prefs);
         var seen = Watch(host, label, 12);
-        var m = message ?? "";
-        string p = m, w = "<color=white>" + m + "</color>";
+        string p = message, w = "<color=white>" + message + "</color>";
         Assert.Equal([p, w, p, w, p, w, p, p, w, p, p, p], seen);
     }
 

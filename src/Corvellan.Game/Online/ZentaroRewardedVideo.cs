@@ -21,6 +21,11 @@ public sealed class ZentaroRewardedVideo : Component
     public SceneObject? zentaroRewardedVideoObjectBackground;
     /// <summary>The picture the video's frames are shown on.</summary>
     public UiImage? videoPicture;
+    /// <summary>
+    /// The video file of a language code (scene data): when the stored language changes, the player's
+    /// source becomes the new language's file. Without it the source stays as the scene set it.
+    /// </summary>
+    public Func<string, string>? sourceFor;
 
     public bool isPlaying;
     public bool hasError;
@@ -35,6 +40,9 @@ public sealed class ZentaroRewardedVideo : Component
     private SceneObject? subCam;
     private SceneObject? goldenBeansPanel;
     private Sequence? countdown;
+    private bool started;
+    // The language the player's source is in: the stored one when the scene was built.
+    private string? sourceLanguage;
 
     /// <summary>The video player of this object.</summary>
     public VideoPlayer? Player => videoPlayer;
@@ -49,6 +57,8 @@ public sealed class ZentaroRewardedVideo : Component
 
     public override void OnFirstTick()
     {
+        started = true;
+        sourceLanguage ??= LanguageCodes.Stored(Preferences);
         PrepareVideoPlayer();
         zentaroRewardedVideoObjectBackground?.SetActive(false);
         SetCountdown("");
@@ -77,6 +87,35 @@ public sealed class ZentaroRewardedVideo : Component
         videoPlayer.ErrorReceived += OnVideoError;
         videoPlayer.Prepared += OnVideoPrepared;
         videoPlayer.Prepare();
+    }
+
+    /// <summary>
+    /// Follows a change of the stored language (the options menu calls it): a video waiting to be played
+    /// is prepared again at once with the clip of the new language; one that is playing goes on to its
+    /// end, which prepares the new one.
+    /// </summary>
+    public void ChangeLanguage()
+    {
+        if (isPlaying || hasError) return;
+        FollowLanguage();
+    }
+
+    /// <summary>
+    /// Points the player at the clip of the stored language and prepares it, when the language is another
+    /// than the source's; true when it did.
+    /// </summary>
+    private bool FollowLanguage()
+    {
+        if (sourceFor is null || videoPlayer is null || !started) return false;
+        var language = LanguageCodes.Stored(Preferences);
+        if (language == sourceLanguage) return false;
+        sourceLanguage = language;
+        var clip = sourceFor(language);
+        if (clip == videoPlayer.Source) return false;
+        Log.Info("House video: " + Path.GetFileName(clip));
+        videoPlayer.Source = clip;
+        videoPlayer.Prepare();
+        return true;
     }
 
     /// <summary>Whether the video is prepared and may be played.</summary>
@@ -143,7 +182,8 @@ public sealed class ZentaroRewardedVideo : Component
         player.Stop();
         ShowHideSceneForVideo(true);
         goldenBeansScript?.dealwithRewardVideoCallback(true);
-        player.Prepare();
+        // In the language chosen while it played, if another one was.
+        if (!FollowLanguage()) player.Prepare();
         isPlaying = false;
         zentaroRewardedVideoObjectBackground?.SetActive(false);
         SetCountdown("");

@@ -171,6 +171,7 @@ public static partial class GameScene
             z.zentaroRewardedVideoCountdown = countdown;
             z.zentaroRewardedVideoObjectBackground = cover;
             z.videoPicture = image;
+            z.sourceFor = HouseVideoFileFor;
         });
     }
 

@@ -65,6 +65,8 @@ public sealed class OptionInGame : Component, IOptionsPanelState
     public BackgroundMusicScript? musicPlayer;
     public ScreenMessage? screenMessage;
     public GameGUI? gameGUI;
+    /// <summary>The house video, prepared again in a newly chosen language.</summary>
+    public Online.ZentaroRewardedVideo? houseVideo;
     public GameTheme? gameTheme;
     public PileUpParent? pileUpParent;
     public Banker? banker;
@@ -102,6 +104,7 @@ public sealed class OptionInGame : Component, IOptionsPanelState
         pileUpParent = FindComponent<PileUpParent>("PileUpParent");
         screenMessage = FindComponent<ScreenMessage>("GameControl");
         gameGUI = FindComponent<GameGUI>("GameControl");
+        houseVideo = FindComponent<Online.ZentaroRewardedVideo>();
         gameTheme = GetComponent<GameTheme>();
         banker = FindComponent<Banker>(Seats.Banker);
         player1Bet = FindComponent<Bet>(Seats.All[0]);
@@ -333,6 +336,7 @@ public sealed class OptionInGame : Component, IOptionsPanelState
             .SetString(PreferenceKeys.IsTransparentCup, PreferenceKeys.FromBool(isTransparentCup)));
         screenMessage?.ChangeLanguage();
         gameGUI?.ChangeLanguage();
+        houseVideo?.ChangeLanguage();
         RefreshStatisticsText();
         if (isCupClosing) gameTheme?.ToogleTransparent(isTransparentCup);
     }

@@ -16,6 +16,7 @@ public sealed class VideoPlayer : Component
     private IAudioVoice? _voice;
     private IVideoFrameDecoder? _decoder;
     private Task<PreparedVideo>? _preparing;
+    private string _preparingPath = "";
     private int _generation;
     private bool _playWhenPrepared;
     private double _startTime;
@@ -74,11 +75,16 @@ public sealed class VideoPlayer : Component
         set => _decoder = value;
     }
 
-    /// <summary>Reads the video's index and first picture in the background, then raises <see cref="Prepared"/>.</summary>
+    /// <summary>
+    /// Reads the video's index and first picture in the background, then raises <see cref="Prepared"/>.
+    /// While the same file is being prepared this waits for it; a preparation of another file (the
+    /// source changed meanwhile) is dropped for this one.
+    /// </summary>
     public void Prepare()
     {
-        if (_preparing is not null) return;
         var path = ResolvePath(Source);
+        if (_preparing is not null && path == _preparingPath) return;
+        _preparingPath = path;
         var decoder = Decoder;
         var generation = ++_generation;
         IsPrepared = false;

@@ -117,6 +117,85 @@ public class HouseVideoTests
         decoder.Open(); // lets a preparation still held go
     }
 
+    // Each language's clip of its own length, so that the seconds counted tell which one is prepared.
+    private static readonly Dictionary<string, double> ClipSeconds = new() { ["En"] = 12.9, ["Cn"] = 8.5, ["Tw"] = 6.2 };
+
+    private static (BeansFixture F, GatedDecoder Decoder) TableInLanguages(string language)
+    {
+        var decoder = new GatedDecoder();
+        var f = new BeansFixture(beans: 2, language: language, houseVideo: p =>
+        {
+            p.Decoder = decoder;
+            var video = p.Owner.GetComponent<ZentaroRewardedVideo>()!;
+            video.sourceFor = code => TestVideos.File(ClipSeconds[code]);
+            p.Source = video.sourceFor(language);
+        });
+        return (f, decoder);
+    }
+
+    /// <summary>Opens the options menu and taps a language cell (0 "Cn", 1 "En", 2 "Tw").</summary>
+    private static void ChooseInOptions(BeansFixture f, int cell)
+    {
+        var menu = f.E.FindComponent<Corvellan.Game.Screens.OptionInGame>()!;
+        menu.showingOptPanel = true;
+        f.Host.Frame();
+        var g = menu.settingsGroupRect;
+        var w = f.Host.Screen.Width;
+        f.Host.TapGui(g.X + (0.075f + cell * 0.25f + 0.125f) * w, g.Y + (0.38f + 0.075f) * w);
+    }
+
+    [Fact]
+    public void A_language_chosen_in_the_options_prepares_that_language_s_clip_at_once()
+    {
+        var (f, decoder) = TableInLanguages("En");
+        decoder.Open();
+        f.UntilPrepared();
+        Assert.Equal(12, f.Video.remainingSeconds);
+        foreach (var (cell, code, seconds) in new[] { (0, "Cn", 8), (2, "Tw", 6), (1, "En", 12) })
+        {
+            ChooseInOptions(f, cell);
+            Assert.Equal(code, f.Prefs.GetString("Language"));
+            Assert.Equal(TestVideos.File(ClipSeconds[code]), f.Video.Player!.Source);
+            f.UntilPrepared();
+            Assert.Equal(seconds, f.Video.remainingSeconds);
+        }
+        // A setting that leaves the language as it is prepares nothing again.
+        ChooseInOptions(f, 1);
+        Assert.True(f.Video.Player!.IsPrepared);
+    }
+
+    [Fact]
+    public void A_language_chosen_while_the_first_clip_is_still_being_prepared_is_the_one_prepared()
+    {
+        var (f, decoder) = TableInLanguages("En");
+        Assert.True(f.Video.Player!.IsPreparing);
+        ChooseInOptions(f, 2);
+        decoder.Open();
+        f.UntilPrepared();
+        f.Host.Advance(0.5); // the first preparation's late end changes nothing
+        Assert.Equal((6, TestVideos.File(6.2)), (f.Video.remainingSeconds, f.Video.Player!.Source));
+        f.Beans.dealwithRewardVideoUnAvailable();
+        Assert.Equal(("6s", true), (f.Video.CountdownText, f.Video.isPlaying));
+    }
+
+    [Fact]
+    public void A_video_playing_when_the_language_changes_plays_on_and_its_end_prepares_the_new_clip()
+    {
+        var (f, decoder) = TableInLanguages("Tw");
+        decoder.Open();
+        f.UntilPrepared();
+        f.Beans.dealwithRewardVideoUnAvailable();
+        f.Host.Advance(2);
+        f.Prefs.SetString("Language", "Cn");
+        f.Video.ChangeLanguage();
+        Assert.Equal((true, TestVideos.File(6.2)), (f.Video.isPlaying, f.Video.Player!.Source));
+        Assert.True(f.Host.RunUntil(() => !f.Video.isPlaying, 6), "the video never ended");
+        Assert.Equal(2 + f.PerVideo, f.Beans.goldenBeans);
+        Assert.Equal(TestVideos.File(8.5), f.Video.Player!.Source);
+        f.UntilPrepared();
+        Assert.Equal(8, f.Video.remainingSeconds);
+    }
+
     [Theory]
     [InlineData(1080, 1920, 1080, 1080, 607)]
     [InlineData(1080, 540, 960, 1080, 1920)]

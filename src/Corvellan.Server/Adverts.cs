@@ -11,14 +11,16 @@ public sealed record Creative(
     string File,
     string? ClickUrl,
     int CloseAfterSeconds,
-    Placement? Placement);
+    Placement? Placement,
+    IReadOnlyDictionary<string, string>? Languages = null);
 
 public sealed record Placement(string Name, string RewardName, int RewardAmount);
 
 /// <summary>
 /// The house adverts the server fills with (ads/index.json, its media beside it):
 /// <c>{"creatives": [{"id", "kind": "interstitial"|"rewarded", "file", "clickUrl"?, "closeAfterSeconds"?,
-/// "placement"? (rewarded only: "name", "rewardName", "rewardAmount")}]}</c>. A click address is an
+/// "placement"? (rewarded only: "name", "rewardName", "rewardAmount"), "languages"? ({"Cn": file, "Tw": file}:
+/// the media in simplified and traditional Chinese, of the main file's kind)}]}</c>. A click address is an
 /// absolute http(s) address or a path of this site ("/promotion/Corvellan/link_1.html").
 /// </summary>
 public static partial class AdIndex
@@ -49,6 +51,7 @@ public static partial class AdIndex
             string? id = null, kind = null, file = null, click = null;
             var close = 3;
             Placement? placement = null;
+            Dictionary<string, string>? languages = null;
             foreach (var p in Json.UniqueMembers(c, "a creative"))
             {
                 switch (p.Name)
@@ -59,6 +62,7 @@ public static partial class AdIndex
                     case "clickUrl": click = Json.Text(p, 512); break;
                     case "closeAfterSeconds": close = Json.Whole(p, 0, 30); break;
                     case "placement": placement = ParsePlacement(p.Value); break;
+                    case "languages": languages = ParseLanguages(p.Value); break;
                     default: throw new ContentException($"\"{p.Name}\" is not a part of a creative");
                 }
             }
@@ -71,7 +75,11 @@ public static partial class AdIndex
             if (kind == Rewarded && placement is null) throw new ContentException($"\"{id}\" is rewarded and has no placement");
             if (kind == Interstitial && placement is not null) throw new ContentException($"\"{id}\" is an interstitial and has a placement");
             if (click is not null && !IsClickAddress(click)) throw new ContentException($"\"{id}\" has a click address that is neither http(s) nor a path of this site");
-            creatives.Add(new Creative(id, kind, file, click, close, placement));
+            if (languages is not null)
+                foreach (var (code, own) in languages)
+                    if (!FilePattern().IsMatch(own) || Path.GetExtension(own) != Path.GetExtension(file))
+                        throw new ContentException($"\"{id}\": its {code} media \"{own}\" is not a file of its own folder of the main file's kind");
+            creatives.Add(new Creative(id, kind, file, click, close, placement, languages));
         }
         return creatives;
     }
@@ -92,6 +100,17 @@ public static partial class AdIndex
         }
         if (name is null || reward is null || amount is null) throw new ContentException("a placement needs name, rewardName and rewardAmount");
         return new Placement(name, reward, amount.Value);
+    }
+
+    private static Dictionary<string, string> ParseLanguages(JsonElement e)
+    {
+        var languages = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var p in Json.UniqueMembers(e, "a creative's languages"))
+        {
+            if (!ContentLanguage.Others.Contains(p.Name)) throw new ContentException($"\"{p.Name}\" is not a language of a creative's media (Cn or Tw)");
+            languages[p.Name] = Json.Text(p, 80);
+        }
+        return languages;
     }
 
     private static bool IsClickAddress(string s) =>

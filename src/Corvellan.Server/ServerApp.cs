@@ -114,8 +114,16 @@ public static class ServerApp
             app.MapGet(path, (HttpContext ctx, SiteContent c) => ctx.Request.Path.Value == path ? Serve(c.PageFile(file), ctx) : Results.NotFound());
         const string promotion = "/" + SiteContent.PromotionFolder + "/";
         app.MapGet(promotion + "{name}", (HttpContext ctx, string name, SiteContent c) =>
-            ctx.Request.Path.Value?.StartsWith(promotion, StringComparison.Ordinal) == true && c.PromotionFile(name) is { } file
-                ? Serve(file, ctx) : Results.NotFound());
+        {
+            if (ctx.Request.Path.Value?.StartsWith(promotion, StringComparison.Ordinal) != true || c.PromotionFile(name) is not { } file)
+                return Results.NotFound();
+            if (!SiteContent.IsPromotionPicture(name)) return Serve(file, ctx);
+            // The pictures carry words: in the language the game asks for, at the same address.
+            var (picture, language) = c.PromotionPicture(name, ContentLanguage.Of(ctx.Request.Headers.AcceptLanguage));
+            ctx.Response.Headers.Vary = "Accept-Language";
+            ctx.Response.Headers.ContentLanguage = ContentLanguage.Tag(language);
+            return Serve(picture, ctx);
+        });
     }
 
     /// <summary>A file of the content folder; 404 when it is not there, 500 with one log line when it cannot be read.</summary>
@@ -196,12 +204,15 @@ public static class ServerApp
             if (fitting.Count == 0) return Results.NoContent();
             var c = fitting[(int)((uint)Interlocked.Increment(ref next) % (uint)fitting.Count)];
             var site = $"{ctx.Request.Scheme}://{ctx.Request.Host}";
+            // A creative with words on it comes in the language the game asks for, when it has that one.
+            var language = ContentLanguage.Of(ctx.Request.Headers.AcceptLanguage);
+            ctx.Response.Headers.Vary = "Accept-Language";
             var creative = new JsonObject
             {
                 ["id"] = c.Id,
                 ["kind"] = c.Kind,
                 // A path on this host: right behind a proxy too, whatever host name it forwards.
-                ["media"] = $"/ads/v1/media/{c.File}",
+                ["media"] = $"/ads/v1/media/{content.AdMediaName(c, language)}",
                 ["closeAfterSeconds"] = c.CloseAfterSeconds,
             };
             if (c.ClickUrl is { } click) creative["clickUrl"] = click.StartsWith('/') ? site + click : click;
@@ -212,7 +223,8 @@ public static class ServerApp
         });
 
         ads.MapGet("/media/{file}", (string file, HttpContext ctx, SiteContent content) =>
-            (content.Ads.Current ?? []).FirstOrDefault(c => c.File == file) is { } c ? Serve(content.AdMediaFile(c), ctx) : Results.NotFound());
+            (content.Ads.Current ?? []).Any(c => c.File == file || c.Languages?.Values.Contains(file) == true)
+                ? Serve(content.AdMediaFile(file), ctx) : Results.NotFound());
 
         foreach (var ev in new[] { "impression", "click", "reward" })
         {

@@ -44,9 +44,30 @@ public sealed partial class SiteContent
     public string? PromotionFile(string name) =>
         name.Length <= 16 && PromotionName().IsMatch(name) ? Path.Combine(Root, PromotionFolder, name) : null;
 
+    /// <summary>Whether a promotion file's name is a picture, which comes in the game's languages.</summary>
+    public static bool IsPromotionPicture(string name) => name.EndsWith(".png", StringComparison.Ordinal);
+
+    /// <summary>
+    /// The promotion picture <paramref name="name"/> in <paramref name="language"/> (its subfolder,
+    /// "Cn/ad_7.png"), with the language it is in: the English one when that language's is missing.
+    /// </summary>
+    public (string File, string Language) PromotionPicture(string name, string language)
+    {
+        var english = Path.Combine(Root, PromotionFolder, name);
+        if (language == ContentLanguage.En || !ContentLanguage.Others.Contains(language)) return (english, ContentLanguage.En);
+        var own = Path.Combine(Root, PromotionFolder, language, name);
+        return File.Exists(own) ? (own, language) : (english, ContentLanguage.En);
+    }
+
     public string PageFile(string relative) => Path.Combine(Root, relative);
 
-    public string AdMediaFile(Creative c) => Path.Combine(Root, "ads", c.File);
+    public string AdMediaFile(Creative c) => AdMediaFile(c.File);
+
+    public string AdMediaFile(string file) => Path.Combine(Root, "ads", file);
+
+    /// <summary>The file of a creative's media in <paramref name="language"/>: its own when it has one that is there, else its main one.</summary>
+    public string AdMediaName(Creative c, string language) =>
+        c.Languages is not null && c.Languages.TryGetValue(language, out var own) && File.Exists(AdMediaFile(own)) ? own : c.File;
 
     public static string ContentType(string file) => Path.GetExtension(file).ToLowerInvariant() switch
     {

@@ -80,6 +80,34 @@ public sealed class AdTests : IDisposable
         Assert.Equal((HttpStatusCode)status, r.StatusCode);
     }
 
+    // The interstitial comes in traditional Chinese; its simplified Chinese file is named but missing.
+    [Theory]
+    [InlineData(null, "inter-1.png", 99)]
+    [InlineData("en", "inter-1.png", 99)]
+    [InlineData("zh-TW", "inter-1-Tw.png", 98)]
+    [InlineData("zh-CN", "inter-1.png", 99)]
+    [InlineData("fr, zh-Hant;q=0.5", "inter-1-Tw.png", 98)]
+    public async Task A_creative_is_filled_with_its_media_in_the_language_asked_for_when_it_has_it(string? accept, string file, int picture)
+    {
+        _folder.Write("ads/index.json", """
+            {"creatives": [
+              {"id": "house-001", "kind": "interstitial", "file": "inter-1.png", "languages": {"Cn": "inter-1-Cn.png", "Tw": "inter-1-Tw.png"}}]}
+            """);
+        File.WriteAllBytes(Path.Combine(_folder.Content, "ads", "inter-1-Tw.png"), ContentFolder.Picture(98));
+        await using var server = await RunningServer.Start(_folder);
+        using var request = Request(HttpMethod.Get, "/ads/v1/fill?kind=interstitial");
+        if (accept is not null) request.Headers.TryAddWithoutValidation("Accept-Language", accept);
+        using var fill = await server.Client.SendAsync(request);
+        Assert.Contains("Accept-Language", fill.Headers.Vary);
+        var c = JsonDocument.Parse(await fill.Content.ReadAsStringAsync()).RootElement;
+        Assert.Equal(("house-001", "/ads/v1/media/" + file), (c.GetProperty("id").GetString(), c.GetProperty("media").GetString()));
+        using var media = await server.Client.SendAsync(Request(HttpMethod.Get, c.GetProperty("media").GetString()!));
+        Assert.Equal(ContentFolder.Picture(picture), await media.Content.ReadAsByteArrayAsync());
+        // Only files an advert names are served.
+        using var other = await server.Client.SendAsync(Request(HttpMethod.Get, "/ads/v1/media/inter-2-Tw.png"));
+        Assert.Equal(HttpStatusCode.NotFound, other.StatusCode);
+    }
+
     [Fact]
     public async Task Nothing_to_fill_is_204_and_a_missing_media_file_is_skipped()
     {
@@ -97,6 +125,11 @@ public sealed class AdTests : IDisposable
     [InlineData("""{"creatives":[{"id":"a","kind":"interstitial","file":"a.png","clickUrl":"javascript:alert(1)"}]}""", "neither http(s) nor a path")]
     [InlineData("""{"creatives":[{"id":"a","kind":"interstitial","file":"a.png","clickUrl":"//elsewhere.example/"}]}""", "neither http(s) nor a path")]
     [InlineData("""{"creatives":[{"id":"a","kind":"interstitial","file":"a.png"},{"id":"a","kind":"interstitial","file":"b.png"}]}""", "used twice")]
+    [InlineData("""{"creatives":[{"id":"a","kind":"interstitial","file":"a.png","languages":{"Fr":"a-fr.png"}}]}""", "\"Fr\" is not a language")]
+    [InlineData("""{"creatives":[{"id":"a","kind":"interstitial","file":"a.png","languages":{"En":"a-en.png"}}]}""", "\"En\" is not a language")]
+    [InlineData("""{"creatives":[{"id":"a","kind":"interstitial","file":"a.png","languages":{"Cn":"../a.png"}}]}""", "its Cn media \"../a.png\" is not a file")]
+    [InlineData("""{"creatives":[{"id":"a","kind":"interstitial","file":"a.png","languages":{"Tw":"a-tw.avi"}}]}""", "of the main file's kind")]
+    [InlineData("""{"creatives":[{"id":"a","kind":"interstitial","file":"a.png","languages":["a-cn.png"]}]}""", "languages")]
     public void A_malformed_advert_index_is_refused(string json, string reason)
     {
         using var doc = JsonDocument.Parse(json);

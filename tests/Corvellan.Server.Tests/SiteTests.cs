@@ -28,6 +28,45 @@ public sealed class SiteTests : IDisposable
             Assert.Equal(ContentFolder.Picture(int.Parse(path.Split('_')[1].Split('.')[0])), await r.Content.ReadAsByteArrayAsync());
     }
 
+    // Picture 1 comes in both Chinese languages, picture 2 in simplified Chinese only: the English one
+    // stands in for a language the server has no picture in, and answers a request that names none.
+    [Theory]
+    [InlineData(null, 1, 1, "en")]
+    [InlineData("en", 1, 1, "en")]
+    [InlineData("zh-CN", 1, 101, "zh-CN")]
+    [InlineData("zh-TW", 1, 201, "zh-TW")]
+    [InlineData("zh-Hant-HK", 1, 201, "zh-TW")]
+    [InlineData("zh", 1, 101, "zh-CN")]
+    [InlineData("fr-FR, zh-TW;q=0.8, en;q=0.5", 1, 201, "zh-TW")]
+    [InlineData("en;q=0.4, zh-CN;q=0.9", 1, 101, "zh-CN")]
+    [InlineData("zh-CN;q=0, en", 1, 1, "en")]
+    [InlineData("fr, de", 1, 1, "en")]
+    [InlineData("not a language;;;", 1, 1, "en")]
+    [InlineData("zh-TW", 2, 2, "en")]
+    [InlineData("zh-CN", 2, 102, "zh-CN")]
+    public async Task A_promotion_picture_comes_in_the_language_asked_for_at_its_own_address(string? accept, int n, int picture, string language)
+    {
+        foreach (var (code, pictures) in new[] { ("Cn", new[] { 1, 2 }), ("Tw", new[] { 1 }) })
+        {
+            Directory.CreateDirectory(Path.Combine(_folder.Content, "promotion", "Corvellan", code));
+            foreach (var p in pictures)
+                File.WriteAllBytes(Path.Combine(_folder.Content, "promotion", "Corvellan", code, $"ad_{p}.png"), ContentFolder.Picture(p + (code == "Cn" ? 100 : 200)));
+        }
+        await using var server = await RunningServer.Start(_folder);
+        using var request = new HttpRequestMessage(HttpMethod.Get, $"/promotion/Corvellan/ad_{n}.png");
+        if (accept is not null) request.Headers.TryAddWithoutValidation("Accept-Language", accept);
+        using var r = await server.Client.SendAsync(request);
+        Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+        Assert.Equal(ContentFolder.Picture(picture), await r.Content.ReadAsByteArrayAsync());
+        Assert.Equal([language], r.Content.Headers.ContentLanguage);
+        Assert.Contains("Accept-Language", r.Headers.Vary);
+        // The promotion's pages are not pictures: one page whatever the language.
+        using var page = new HttpRequestMessage(HttpMethod.Get, $"/promotion/Corvellan/link_{n}.html");
+        page.Headers.TryAddWithoutValidation("Accept-Language", "zh-TW");
+        using var p2 = await server.Client.SendAsync(page);
+        Assert.Equal($"<!doctype html><title>promotion {n}</title>", await p2.Content.ReadAsStringAsync());
+    }
+
     [Theory]
     [InlineData("/promotion/Corvellan/ad_3.png", "promotion/Corvellan/ad_3.png")]
     [InlineData("/", "index.html")]
@@ -67,6 +106,7 @@ public sealed class SiteTests : IDisposable
     [InlineData("/promotion/Corvellan/")]
     [InlineData("/promotion/Corvellan")]
     [InlineData("/promotion/")]
+    [InlineData("/promotion/Corvellan/Cn/ad_1.png")]              // a language's picture has the English one's address
     [InlineData("/promotion/Corvellan/..%2F..%2Fsettings.json")]
     [InlineData("/promotion/Corvellan/%2e%2e%2f%2e%2e%2fsettings.json")]
     [InlineData("/promotion/Corvellan/ad_1.png%2F")]

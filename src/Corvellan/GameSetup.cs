@@ -31,12 +31,23 @@ public static class GameSetup
         // NoAdNetwork (the house video) otherwise.
         if (options.AdServer is not null) settings = settings with { AdServerUrl = options.AdServer };
         engine.SetService(settings);
+        // The maker's pictures and adverts carry words: they are asked for in the player's language.
+        string AskedLanguage() => LanguageCodes.WebTag(LanguageCodes.Stored(engine.Preferences));
         // Without a server the game stays offline: the banner keeps its built-in picture.
-        if (options.Server is not null) engine.SetService<IWebPictures>(HttpWebPictures.ForDesktop(app, log, () => engine.GetService<IPictureDecoder>()));
+        if (options.Server is not null)
+        {
+            var pictures = HttpWebPictures.ForDesktop(app, log, () => engine.GetService<IPictureDecoder>());
+            pictures.Language = AskedLanguage;
+            engine.SetService<IWebPictures>(pictures);
+        }
         engine.SetService<IRemoteSettings>(HttpRemoteSettings.FromCommandLine(settings.RemoteSettingsUrl, app, log));
         var adverts = HttpAdNetwork.ForServer(engine, settings.AdServerUrl);
         // An advert's address that no browser opens is shown to the player, as the game's own links are.
-        if (adverts is HttpAdNetwork http) http.LinkNotOpened = address => Links.ShowNotOpened(engine, address);
+        if (adverts is HttpAdNetwork http)
+        {
+            http.LinkNotOpened = address => Links.ShowNotOpened(engine, address);
+            http.Language = AskedLanguage;
+        }
         engine.SetService(adverts);
         RegisterScenes(engine.Scenes);
         var first = firstScene ?? options.Scene ?? FirstScene(engine.Scenes);

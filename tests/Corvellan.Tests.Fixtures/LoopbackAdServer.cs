@@ -54,7 +54,8 @@ public sealed record AdFill
 /// <param name="Query">The query without its "?", e.g. "kind=rewarded".</param>
 /// <param name="AppKey">The X-App-Key header, or null.</param>
 /// <param name="Body">The request's body as text.</param>
-public sealed record AdRequest(string Method, string Path, string Query, string? AppKey, string Body)
+/// <param name="Language">The Accept-Language header, or null.</param>
+public sealed record AdRequest(string Method, string Path, string Query, string? AppKey, string Body, string? Language = null)
 {
     /// <summary>The JSON body of a report, as name/value texts.</summary>
     public IReadOnlyDictionary<string, string> Json
@@ -114,7 +115,7 @@ public sealed class LoopbackAdServer : LoopbackListener
             path = path.StartsWith(Base, StringComparison.Ordinal) ? path[Base.Length..] : "/" + path.TrimStart('/');
             string body;
             using (var r = new StreamReader(rq.InputStream, Encoding.UTF8)) body = await r.ReadToEndAsync().ConfigureAwait(false);
-            var request = new AdRequest(rq.HttpMethod, path, rq.Url?.Query.TrimStart('?') ?? "", rq.Headers["X-App-Key"], body);
+            var request = new AdRequest(rq.HttpMethod, path, rq.Url?.Query.TrimStart('?') ?? "", rq.Headers["X-App-Key"], body, rq.Headers["Accept-Language"]);
             _requests.Enqueue(request);
 
             // Media are public files; everything else wants the application key.

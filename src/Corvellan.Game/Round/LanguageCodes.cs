@@ -33,4 +33,10 @@ public static class LanguageCodes
     /// line, or a value written by hand).
     /// </summary>
     public static string Stored(IPreferences preferences) => OrEnglish(preferences.GetString(PreferenceKeys.Language));
+
+    /// <summary>
+    /// How a web request names <paramref name="code"/> (its Accept-Language): "en", "zh-CN" or "zh-TW";
+    /// English for any other value.
+    /// </summary>
+    public static string WebTag(string? code) => code switch { Cn => "zh-CN", Tw => "zh-TW", _ => "en" };
 }

@@ -157,11 +157,14 @@ public sealed class AdServerClient : IDisposable
     /// <summary>The application key sent with each request to the server (set by initialisation).</summary>
     public string? AppKey { get => _appKey; set => _appKey = value; }
 
-    /// <summary><c>GET v1/fill?kind=...</c>: the creative, or code 509 when the server has nothing.</summary>
-    public async Task<AdCreative> FillAsync(string kind)
+    /// <summary>
+    /// <c>GET v1/fill?kind=...</c>: the creative, or code 509 when the server has nothing. With a
+    /// <paramref name="language"/> (an Accept-Language value) the server may fill with media in it.
+    /// </summary>
+    public async Task<AdCreative> FillAsync(string kind, string? language = null)
     {
         var address = new Uri(Server, "v1/fill?kind=" + Uri.EscapeDataString(kind));
-        var json = await Send(HttpMethod.Get, address, null, Limits.Answer, "fill", async (response, cancel) =>
+        var json = await Send(HttpMethod.Get, address, null, Limits.Answer, "fill", language, async (response, cancel) =>
         {
             if (response.StatusCode == HttpStatusCode.NoContent) throw new AdFailureException(AdErrorCodes.NoFill, "the ad server has nothing to show");
             Status(response, "fill");
@@ -174,7 +177,7 @@ public sealed class AdServerClient : IDisposable
 
     /// <summary>The interstitial's picture, checked to be a PNG or JPEG of a size that can be held.</summary>
     public Task<byte[]> PictureAsync(Uri media) =>
-        Send(HttpMethod.Get, media, null, Limits.PictureDownload, "picture", async (response, cancel) =>
+        Send(HttpMethod.Get, media, null, Limits.PictureDownload, "picture", null, async (response, cancel) =>
         {
             Status(response, "picture");
             var bytes = await ReadCapped(response, Limits.MaxPictureBytes, "the picture", cancel).ConfigureAwait(false);
@@ -185,7 +188,7 @@ public sealed class AdServerClient : IDisposable
 
     /// <summary>The rewarded creative's video, written to <paramref name="path"/> and checked to be an AVI file.</summary>
     public Task<long> VideoAsync(Uri media, string path) =>
-        Send(HttpMethod.Get, media, null, Limits.VideoDownload, "video", async (response, cancel) =>
+        Send(HttpMethod.Get, media, null, Limits.VideoDownload, "video", null, async (response, cancel) =>
         {
             Status(response, "video");
             var cap = Limits.MaxVideoBytes;
@@ -215,7 +218,7 @@ public sealed class AdServerClient : IDisposable
         var address = new Uri(Server, "v1/" + what);
         try
         {
-            return await Send(HttpMethod.Post, address, JsonSerializer.Serialize(body), Limits.Answer, what, (response, _) =>
+            return await Send(HttpMethod.Post, address, JsonSerializer.Serialize(body), Limits.Answer, what, null, (response, _) =>
                 Task.FromResult(response.StatusCode == HttpStatusCode.NoContent
                     ? (true, "")
                     : (false, $"the ad server answered the {what} report with status {(int)response.StatusCode}"))).ConfigureAwait(false);
@@ -226,7 +229,7 @@ public sealed class AdServerClient : IDisposable
     private static bool IsAvi(byte[] h) =>
         h.AsSpan(0, 4).SequenceEqual("RIFF"u8) && h.AsSpan(8, 4).SequenceEqual("AVI "u8);
 
-    private async Task<T> Send<T>(HttpMethod method, Uri address, string? json, TimeSpan limit, string what,
+    private async Task<T> Send<T>(HttpMethod method, Uri address, string? json, TimeSpan limit, string what, string? language,
         Func<HttpResponseMessage, CancellationToken, Task<T>> read)
     {
         using var cancel = CancellationTokenSource.CreateLinkedTokenSource(_disposed.Token);
@@ -239,6 +242,7 @@ public sealed class AdServerClient : IDisposable
                 using var request = new HttpRequestMessage(method, target);
                 if (SameOrigin(target) && _appKey is { Length: > 0 } key) request.Headers.TryAddWithoutValidation("X-App-Key", key);
                 if (json is not null) request.Content = new StringContent(json, Encoding.UTF8, "application/json");
+                HttpWebPictures.AcceptLanguage(request, language);
                 using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
                 if (method == HttpMethod.Get && (int)response.StatusCode is 301 or 302 or 303 or 307 or 308 && response.Headers.Location is { } location)
                 {

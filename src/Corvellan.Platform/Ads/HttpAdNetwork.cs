@@ -91,6 +91,13 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
     /// </summary>
     public Action<string>? LinkNotOpened { get; set; }
 
+    /// <summary>
+    /// The language adverts are asked in, as an Accept-Language value ("zh-TW"), asked on the main thread
+    /// as each load starts (a video loaded before a change of language stays in the old one); none when
+    /// null or when it answers null.
+    /// </summary>
+    public Func<string?>? Language { get; set; }
+
     public string PluginVersion => "Corvellan HTTP ads 1.0 (protocol v1)";
 
     public event Action? InitializationCompleted;
@@ -164,9 +171,10 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
         var client = _client!;
         var decoder = _engine.GetService<IPictureDecoder>() ?? new ManagedPictureDecoder();
         var maxSide = _limits.MaxPictureSide;
+        var language = Language?.Invoke();
         var task = Task.Run(async () =>
         {
-            var creative = await client.FillAsync(AdCreative.Interstitial).ConfigureAwait(false);
+            var creative = await client.FillAsync(AdCreative.Interstitial, language).ConfigureAwait(false);
             var bytes = await client.PictureAsync(creative.Media).ConfigureAwait(false);
             return (creative, DecodePicture(bytes, decoder, maxSide));
         });
@@ -383,9 +391,10 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
             return;
         }
         var maxSide = _limits.MaxPictureSide;
+        var language = Language?.Invoke();
         var task = Task.Run(async () =>
         {
-            var creative = await client.FillAsync(AdCreative.Rewarded).ConfigureAwait(false);
+            var creative = await client.FillAsync(AdCreative.Rewarded, language).ConfigureAwait(false);
             await client.VideoAsync(creative.Media, path).ConfigureAwait(false);
             return (creative, CheckVideo(path, maxSide));
         });

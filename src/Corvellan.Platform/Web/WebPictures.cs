@@ -70,6 +70,12 @@ public sealed class HttpWebPictures : IWebPictures, IDisposable
 
     public TimeSpan Timeout { get; }
 
+    /// <summary>
+    /// The language pictures are asked in, as an Accept-Language value ("zh-TW"): asked on the caller's
+    /// thread at the start of each download. Nothing is sent when it is null or answers null or empty.
+    /// </summary>
+    public Func<string?>? Language { get; set; }
+
     /// <summary>Pictures with the user's own download cache (when a cache directory is known).</summary>
     public static HttpWebPictures ForDesktop(IAppServices app, ILog log, Func<IPictureDecoder?>? decoder = null) =>
         new(DownloadCache.DefaultFolder(Environment.GetEnvironmentVariable) is { } folder ? new DownloadCache(folder, log) : null, app, null, NoHandler,
@@ -83,13 +89,16 @@ public sealed class HttpWebPictures : IWebPictures, IDisposable
             return PictureResult.Failed($"\"{LogText.OneLine(address ?? "")}\" is not an http or https address");
         if (!uri.IsLoopback && !_app.IsInternetReachable) return PictureResult.Failed("the internet is not reachable");
         var reader = _decoder(); // asked on the caller's thread, where the engine's services are set
+        var language = Language?.Invoke();
         // The client's own time-out ends with the answer's headers; this one holds for the body too,
         // which a server may send a byte at a time.
         using var whole = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         whole.CancelAfter(Timeout);
         try
         {
-            using var response = await _http.Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, whole.Token).ConfigureAwait(false);
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            AcceptLanguage(request, language);
+            using var response = await _http.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, whole.Token).ConfigureAwait(false);
             if (response.StatusCode != HttpStatusCode.OK)
                 return PictureResult.Failed($"{uri} answered {(int)response.StatusCode} {response.ReasonPhrase}");
             if (response.Content.Headers.ContentLength > MaxBytes)
@@ -104,6 +113,13 @@ public sealed class HttpWebPictures : IWebPictures, IDisposable
                 ? $"{uri} gave no picture within {Timeout.TotalSeconds:0.#} s"
                 : $"{uri} could not be fetched: {e.Message}");
         }
+    }
+
+    /// <summary>Asks for <paramref name="language"/> (an Accept-Language value) when there is one that is a header's text.</summary>
+    internal static void AcceptLanguage(HttpRequestMessage request, string? language)
+    {
+        if (string.IsNullOrWhiteSpace(language) || language.Any(char.IsControl)) return;
+        request.Headers.TryAddWithoutValidation("Accept-Language", language);
     }
 
     private static async Task<byte[]?> ReadCapped(HttpResponseMessage response, CancellationToken cancel)

@@ -6,6 +6,31 @@ public sealed class HttpAdNetworkTests
 {
     private static string[] Only(AdRig rig, params string[] names) => rig.Names.Where(names.Contains).ToArray();
 
+    // The fill asks in the language the game names as each load starts; the media address the server
+    // answers with names the file of that language, so it is fetched as it is.
+    [Theory]
+    [InlineData(null, null, null)]
+    [InlineData("zh-TW", "zh-TW", "zh-CN")]
+    [InlineData("", null, null)]
+    public void Fills_ask_in_the_language_named_as_the_load_starts(string? first, string? asked, string? then)
+    {
+        using var rig = new AdRig();
+        rig.Server.Interstitial = AdFill.Picture();
+        var language = first;
+        if (first is not null) rig.Network.Language = () => language;
+        rig.InitAndSettle();
+        rig.LoadInterstitial();
+        Assert.True(rig.Network.IsInterstitialReady, rig.Explain());
+        if (then is not null) language = then;
+        rig.Network.ShowInterstitial();
+        rig.Host.Frame();
+        rig.Network.LoadInterstitial();
+        Assert.True(rig.Until(() => rig.Server.Fills("interstitial") == 2), rig.Explain());
+        var fills = rig.Server.Requests.Where(r => r.Path == "v1/fill" && r.Query == "kind=interstitial").Select(r => r.Language).ToArray();
+        Assert.Equal(new[] { asked, then ?? asked }, fills);
+        Assert.All(rig.Server.Requests.Where(r => r.Path.StartsWith("v1/media/", StringComparison.Ordinal)), r => Assert.Null(r.Language));
+    }
+
     [Fact]
     public void An_interstitial_opens_shows_and_closes_on_its_button_only_after_its_seconds()
     {

@@ -38,6 +38,24 @@ public sealed class WebPicturesTests : IDisposable
         public override bool CanSeek => false;
     }
 
+    [Theory]
+    [InlineData("zh-TW", "zh-TW")]
+    [InlineData(null, null)]
+    [InlineData("", null)]
+    [InlineData("zh-CN\r\nX-Other: 1", null)] // a value that is no header's text is not sent
+    public async Task A_picture_is_asked_for_in_the_language_named_at_the_start_of_its_download(string? language, string? sent)
+    {
+        var seen = new List<string?>();
+        var stub = new Stub(r =>
+        {
+            seen.Add(r.Headers.TryGetValues("Accept-Language", out var v) ? string.Join(",", v) : null);
+            return Bytes(TestPictures.Png(2, 2, 1, 2, 3));
+        });
+        using var web = new HttpWebPictures(null, new FixedAppServices(), handler: stub) { Language = () => language };
+        Assert.True((await web.GetPictureAsync("http://127.0.0.1:9/promotion/Corvellan/ad_4.png")).Success);
+        Assert.Equal(new List<string?> { sent }, seen);
+    }
+
     [Fact]
     public async Task A_PNG_is_decoded_and_kept_in_the_cache()
     {

@@ -111,6 +111,8 @@ public sealed class ContentTests : IDisposable
             Assert.Contains(creatives, c => c.Kind == AdIndex.Rewarded);
             Assert.Contains(creatives, c => c.Kind == AdIndex.Interstitial);
             foreach (var c in creatives) Assert.True(File.Exists(Path.Combine(content, "ads", c.File)), c.File);
+            foreach (var own in creatives.SelectMany(c => c.Languages?.Values ?? [])) Assert.True(File.Exists(Path.Combine(content, "ads", own)), own);
+            Assert.Contains(creatives, c => c.Languages is { Count: 2 });
         }
         foreach (var page in SiteContent.Pages.Values) Assert.True(File.Exists(Path.Combine(content, page)), page);
         for (var n = 1; n <= SiteContent.PromotionCount; n++)
@@ -120,6 +122,12 @@ public sealed class ContentTests : IDisposable
             Assert.Contains("/site.css", html);
             var picture = File.ReadAllBytes(Path.Combine(content, "promotion", "Corvellan", $"ad_{n}.png"));
             Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, picture[..4]);
+            // In each of the other languages too, the size of the English one (the banner's place fits it).
+            foreach (var language in ContentLanguage.Others)
+            {
+                var own = File.ReadAllBytes(Path.Combine(content, "promotion", "Corvellan", language, $"ad_{n}.png"));
+                Assert.Equal(picture[..24], own[..24]);
+            }
         }
     }
 }

@@ -332,7 +332,17 @@ def make_help_menu():
 
 # ---------------------------------------------------------------- the maker's adverts wall
 def make_walls():
+    """The maker's wall in each language: Wall1.png ... Wall4.png (English), Wall1Cn.png ..., Wall1Tw.png ..."""
+    for code in ("En", "Cn", "Tw"):
+        make_wall_pictures(code)
+
+def make_wall_pictures(code):
     W, H = 1000, 560
+    L = T if code == "En" else T["wall" + code]
+    fam = FAMILY[code]
+    suffix = "" if code == "En" else code
+    def out(i):
+        return os.path.join(SCREENS, f"Wall{i}{suffix}.png")
     def frame(gid, f0="#B22A22", f1="#4A0A0A"):
         return (f'<defs><linearGradient id="{gid}" x1="0" y1="0" x2="1" y2="1"><stop offset="0" stop-color="{f0}"/>'
                 f'<stop offset="1" stop-color="{f1}"/></linearGradient>{lattice(gid + "l", 0.08, 100)}{gold_grad("ttl")}</defs>'
@@ -340,34 +350,34 @@ def make_walls():
                 f'<rect x="10" y="10" width="{W-20}" height="{H-20}" rx="28" fill="none" stroke="{GOLD}" stroke-width="8"/>')
     # 1: the table
     b = frame("w1") + f'<g transform="translate(440 -110) scale(0.5)">{welcome_scene(1080, 1300, title_text="", table_y=930)}</g>'
-    b += title(250, 230, T["name"], fit_size(T["name"], 110, 420)) + text(250, 310, T["wall1Line1"], 40, IVORY, stroke=DEEP, sw=5)
-    b += text(250, 370, T["wall1Line2"], 34, GOLD_LIGHT, stroke=DEEP, sw=4)
-    save(b, W, H, os.path.join(SCREENS, "Wall1.png"), colours=256)
+    b += title(250, 230, T["name"], fit_size(T["name"], 110, 420)) + text(250, 310, L["wall1Line1"], 40, IVORY, stroke=DEEP, sw=5, family=fam)
+    b += text(250, 370, L["wall1Line2"], 34, GOLD_LIGHT, stroke=DEEP, sw=4, family=fam)
+    save(b, W, H, out(1), colours=256)
     # 2: golden beans
     b = frame("w2", "#C9892A", "#6A3A08")
     for i, (dx, dy, sz, rot) in enumerate([(-110, 60, 170, -20), (30, 80, 190, 12), (160, 50, 160, -30), (-40, -40, 170, 30), (100, -50, 150, -12)]):
         b += bean(820 + dx * 0.75, 330 + dy * 0.75, sz * 0.75, rot, gid=f"w2b{i}")
     b += f'<g transform="translate(60 160) scale(0.9)">{video_button(False, "w2v")}</g>'
-    b += title(300, 200, T["wall2Title"], fit_size(T["wall2Title"], 80, 400), anchor="start")
-    b += text(310, 280, T["wall2Line1"], 38, IVORY, anchor="start", stroke=DEEP, sw=5)
-    b += text(310, 334, T["wall2Line2"], 38, IVORY, anchor="start", stroke=DEEP, sw=5)
-    save(b, W, H, os.path.join(SCREENS, "Wall2.png"), colours=256)
+    b += title(300, 200, L["wall2Title"], fit_size(L["wall2Title"], 80, 400, fam), family=fam, anchor="start")
+    b += text(310, 280, L["wall2Line1"], 38, IVORY, anchor="start", stroke=DEEP, sw=5, family=fam)
+    b += text(310, 334, L["wall2Line2"], 38, IVORY, anchor="start", stroke=DEEP, sw=5, family=fam)
+    save(b, W, H, out(2), colours=256)
     # 3: six pictures
     b = frame("w3", "#2E7D4A", "#0E3A20")
-    b += title(W / 2, 140, T["wall3Title"], fit_size(T["wall3Title"], 72, 860))
+    b += title(W / 2, 140, L["wall3Title"], fit_size(L["wall3Title"], 72, 860, fam), family=fam)
     for i, p in enumerate(PICTURES):
         x = 60 + i * 150
         b += f'<g transform="translate({x} 200) scale({130/512})">{paper(p)}</g>'
-    b += text(W / 2, 430, T["wall3Line1"], 36, IVORY, stroke=DEEP, sw=5)
-    b += text(W / 2, 482, T["wall3Line2"], 36, GOLD_LIGHT, stroke=DEEP, sw=5)
-    save(b, W, H, os.path.join(SCREENS, "Wall3.png"), colours=256)
+    b += text(W / 2, 430, L["wall3Line1"], 36, IVORY, stroke=DEEP, sw=5, family=fam)
+    b += text(W / 2, 482, L["wall3Line2"], 36, GOLD_LIGHT, stroke=DEEP, sw=5, family=fam)
+    save(b, W, H, out(3), colours=256)
     # 4: the maker
     b = frame("w4", "#3A1A12", "#140604") + f'<defs>{LANTERN_DEF}</defs>'
     b += lantern(80, 10, 100, 20) + lantern(W - 80, 10, 100, 50)
     b += f'<g transform="translate(200 90) scale(0.6)">' + zentaro_logo_body() + '</g>'
-    b += text(W / 2, 400, T["wall4Line1"], 42, IVORY, stroke=DEEP, sw=5)
-    b += text(W / 2, 460, T["wall4Line2"], 38, GOLD_LIGHT, stroke=DEEP, sw=5)
-    save(b, W, H, os.path.join(SCREENS, "Wall4.png"), colours=256)
+    b += text(W / 2, 400, L["wall4Line1"], 42, IVORY, stroke=DEEP, sw=5, family=fam)
+    b += text(W / 2, 460, L["wall4Line2"], 38, GOLD_LIGHT, stroke=DEEP, sw=5, family=fam)
+    save(b, W, H, out(4), colours=256)
 
 if __name__ == "__main__":
     which = sys.argv[1:] or ["background", "panel", "buttons", "languages", "welcome", "statistics", "beans", "banner", "logo", "loading", "helpmenu", "walls"]

@@ -2,7 +2,9 @@
 """Render the maker's server content: the twenty promotional banners
 (src/Corvellan.Server/Content/promotion/Corvellan/ad_1.png ... ad_20.png, the size of the game's
 built-in OfflineBanner.png, each the picture of the promotion page link_N.html beside it) and the
-interstitial advert (src/Corvellan.Server/Content/ads/interstitial-1.png). Texts come from
+interstitial advert (src/Corvellan.Server/Content/ads/interstitial-1.png), in English and, beside
+them, in simplified and traditional Chinese (promotion/Corvellan/Cn/ and Tw/, ads/interstitial-1-Cn.png
+and -Tw.png), which the server answers with when a game asks in that language. Texts come from
 tools/screens/texts.json. Run through tools/make-assets.sh server.
 """
 import math, os, sys
@@ -110,35 +112,40 @@ BACKS = {  # banner ground, light and dark; the theme banners take their theme's
     2: ("#C9892A", "#6A3A08"), 16: ("#2E7D4A", "#0E3A20"), 9: ("#3A2A6A", "#140A30"),
 }
 
-def banner(n):
-    head, line = T["ads"][n - 1]
+def banner(n, code="En"):
+    head, line = T["ads" + ("" if code == "En" else code)][n - 1]
+    fam = FAMILY[code]
     f0, f1 = BACKS.get(n, ("#B22A22", "#5A0E0E"))
     b = banner_frame(W, H, f0, f1, gid=f"ad{n}") + f'<defs>{gold_grad("ttl")}</defs>'
     b += art(n)
     x0, x1 = 420, W - 40
     cx = (x0 + x1) / 2
-    hs = fit_size(head, 80, x1 - x0)
-    b += title(cx, 138, head, hs, sw=hs * 0.1)
-    ls = fit_size(line, 40, x1 - x0)
-    b += text(cx, 208, esc(line), ls, IVORY, stroke=DEEP, sw=5)
+    hs = fit_size(head, 80, x1 - x0, fam)
+    b += title(cx, 138, head, hs, family=fam, sw=hs * 0.1)
+    ls = fit_size(line, 40, x1 - x0, fam)
+    b += text(cx, 208, esc(line), ls, IVORY, family=fam, stroke=DEEP, sw=5)
     b += text(W - 34, 46, T["nameCaps"], 22, GOLD_LIGHT, family="DejaVu Sans", anchor="end", stroke=DEEP, sw=3)
-    save(b, W, H, os.path.join(PROMO, f"ad_{n}.png"), colours=256)
+    folder = PROMO if code == "En" else os.path.join(PROMO, code)
+    os.makedirs(folder, exist_ok=True)
+    save(b, W, H, os.path.join(folder, f"ad_{n}.png"), colours=256)
 
-def interstitial():
+def interstitial(code="En"):
     IW, IH = 1080, 1920
-    i = T["interstitial"]
+    i = T["interstitial" + ("" if code == "En" else code)]
+    fam = FAMILY[code]
     b = background_body(IW, IH, pid="it") + f'<defs>{gold_grad("ttl")}</defs>'
     b += f'<g transform="translate(0 120)">{welcome_scene(IW, 1300, table_y=920)}</g>'
-    b += text(IW / 2, 1530, esc(i["line1"]), fit_size(i["line1"], 60, IW - 120), IVORY, stroke=DEEP, sw=7)
-    b += text(IW / 2, 1610, esc(i["line2"]), fit_size(i["line2"], 48, IW - 120), GOLD_LIGHT, stroke=DEEP, sw=6)
+    b += text(IW / 2, 1530, esc(i["line1"]), fit_size(i["line1"], 60, IW - 120, fam), IVORY, family=fam, stroke=DEEP, sw=7)
+    b += text(IW / 2, 1610, esc(i["line2"]), fit_size(i["line2"], 48, IW - 120, fam), GOLD_LIGHT, family=fam, stroke=DEEP, sw=6)
     bw, bh = 520, 140
     bx, by = (IW - bw) / 2, 1680
     b += f'<g transform="translate({bx} {by})">{button_bg(bw, bh, "#F6D27A", "#D39A2C", "#FFF1C4")}</g>'
-    b += text(IW / 2, by + 88, esc(i["button"]), 64, LACQUER, stroke="#FFF6DC", sw=4)
-    save(b, IW, IH, os.path.join(ADS, "interstitial-1.png"), colours=256)
+    b += text(IW / 2, by + 88, esc(i["button"]), 64, LACQUER, family=fam, stroke="#FFF6DC", sw=4)
+    save(b, IW, IH, os.path.join(ADS, "interstitial-1" + ("" if code == "En" else "-" + code) + ".png"), colours=256)
 
 if __name__ == "__main__":
-    for n in range(1, 21):
-        banner(n)
-    interstitial()
+    for code in ("En", "Cn", "Tw"):
+        for n in range(1, 21):
+            banner(n, code)
+        interstitial(code)
     print("server: done")

@@ -233,6 +233,18 @@ public static class RoadScenes
         return ScreenKit.Screens(english, ScreenKit.Lacquer, 1080, 270);
     }
 
+    /// <summary>
+    /// Picture <paramref name="n"/> (1 to 4) of the maker's wall in the player's language (its words are in
+    /// that language); the English one while that language's is missing.
+    /// </summary>
+    public static ScreenArt WallPicture(int n, string language)
+    {
+        var fallback = new Color(0.2f + 0.1f * n, 0.12f, 0.1f);
+        if (language != LanguageCodes.En && ScreenKit.Screens($"Wall{n}{language}.png", fallback, 1000, 560) is { Exists: true } own)
+            return own;
+        return ScreenKit.Screens($"Wall{n}.png", fallback, 1000, 560);
+    }
+
     /// <summary>A button that opens <paramref name="scene"/> through its own <see cref="GoTo"/>.</summary>
     private static GoTo Navigate(SceneObject button, string scene)
     {
@@ -297,12 +309,13 @@ public static class RoadScenes
         new Placement(MathF.Min(0.6f, 0.14f * h / w / 0.36f), 0.5f, 0.97f).WriteTo(logoRect);
         logoRect.ChangeImageRectTrans();
 
-        // Four pictures, two by two, between the logo and the button.
+        // Four pictures, two by two, between the logo and the button, in the player's language.
         var cellW = MathF.Min(0.45f * w, 0.28f * h / 0.56f * 0.95f);
         var gap = 0.03f * w;
+        var language = ScreenKit.Language(b);
         for (var i = 0; i < 4; i++)
         {
-            var art = ScreenKit.Screens($"Wall{i + 1}.png", new Color(0.3f + 0.1f * i, 0.12f, 0.1f), 1000, 560);
+            var art = WallPicture(i + 1, language);
             var cellH = (int)(art.Aspect * cellW);
             var col = i % 2;
             var row = i / 2;

@@ -178,6 +178,25 @@ public class RoadTests
         f.RunUntilScene(SceneNames.Welcome, 1);
     }
 
+    // The wall's pictures carry words: those of the player's language, the English ones for any other value.
+    [Theory]
+    [InlineData("En", "")]
+    [InlineData("Cn", "Cn")]
+    [InlineData("Tw", "Tw")]
+    [InlineData("Xx", "")]
+    [InlineData(null, "")]
+    public void The_adverts_wall_shows_the_pictures_of_the_player_s_language(string? language, string suffix)
+    {
+        var f = new RoadFixture(language: language);
+        f.Open(SceneNames.ZentaroAds);
+        f.Host.Frame();
+        for (var i = 1; i <= 4; i++)
+        {
+            var texture = f.E.FindObject($"Wall{i}")!.GetComponent<UiImage>()!.Texture!;
+            Assert.Equal(($"Wall{i}{suffix}", 1000, 560), (texture.Name, texture.Width, texture.Height));
+        }
+    }
+
     [Theory]
     [InlineData("En")]
     [InlineData("Cn")]

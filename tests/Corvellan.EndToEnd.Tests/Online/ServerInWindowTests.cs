@@ -135,14 +135,18 @@ public class ServerInWindowTests(Display display) : IDisposable
 
     private string[] OpenedAddresses() => File.Exists(Opened) ? File.ReadAllLines(Opened) : [];
 
-    private int StoredInt(string key)
+    private int StoredInt(string key) => Convert.ToInt32(Stored(key));
+
+    private string? StoredString(string key) => Stored(key) as string;
+
+    private object? Stored(string key)
     {
         using var c = new SqliteConnection($"Data Source={Path.Combine(DataDir, "preferences.db")};Mode=ReadOnly;Pooling=False");
         c.Open();
         using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT value FROM preferences WHERE key = $k";
         cmd.Parameters.AddWithValue("$k", key);
-        return Convert.ToInt32(cmd.ExecuteScalar());
+        return cmd.ExecuteScalar();
     }
 
     /// <summary>A picture file of any PNG kind (the art is palette PNGs), through the game's own decoder.</summary>
@@ -180,11 +184,16 @@ public class ServerInWindowTests(Display display) : IDisposable
 
     private static readonly string BuiltInBanner = Path.Combine(Repo.Root, "src", "Corvellan.Game", "Assets", "Textures", "Screens", "OfflineBanner.png");
 
-    [Fact]
-    public void Online_the_first_run_takes_the_server_s_grant_and_the_banner_shows_and_opens_a_downloaded_picture()
+    // The language chosen on the first screen (its button's height) and where the server keeps that
+    // language's pictures: the banner is the one of the player's language.
+    [Theory]
+    [InlineData("En", 0.2, "")]
+    [InlineData("Tw", 0.6, "Tw")]
+    public void Online_the_first_run_takes_the_server_s_grant_and_the_banner_shows_and_opens_a_downloaded_picture(string language, double button, string folder)
     {
         using var server = new ServerProcess(Repo.Content, Path.Combine(_folder, "server-data"));
-        RunGame(server.Url);
+        RunGame(server.Url, Script.Replace("tap 0.5 0.2", "tap 0.5 " + button.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.Equal(language, StoredString("Language"));
 
         // The repository's settings grant 30 golden beans on a first run (the game's own default is 10).
         Assert.Equal(30, StoredInt("GoldenBeans"));
@@ -199,9 +208,14 @@ public class ServerInWindowTests(Display display) : IDisposable
 
         // The picture on screen is the downloaded one, not the built-in one.
         var shot = Png.Load(Path.Combine(_folder, "welcome.png"));
-        var downloaded = BannerDistance(shot, Path.Combine(Repo.Content, "promotion", "Corvellan", $"ad_{n}.png"));
+        var downloaded = BannerDistance(shot, Path.Combine(Repo.Content, "promotion", "Corvellan", folder, $"ad_{n}.png"));
         var builtIn = BannerDistance(shot, BuiltInBanner);
         Assert.True(downloaded < 25 && downloaded < builtIn, $"banner off the downloaded picture by {downloaded:0.#}, off the built-in one by {builtIn:0.#}");
+        if (folder.Length > 0)
+        {
+            var english = BannerDistance(shot, Path.Combine(Repo.Content, "promotion", "Corvellan", $"ad_{n}.png"));
+            Assert.True(downloaded < english, $"banner off the {language} picture by {downloaded:0.#}, off the English one by {english:0.#}");
+        }
         Assert.DoesNotContain(server.Output.Split('\n'), l => l.Contains("Bearer"));
     }
 

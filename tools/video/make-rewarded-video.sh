@@ -7,15 +7,24 @@
 # the sound is the maker's jingle (tools/audio/jingle.py). Needs ffmpeg, librsvg2-bin and the
 # fonts and Python packages of tools/README.md.
 #
-# Usage: tools/video/make-rewarded-video.sh [OUTPUT]   (default: src/Corvellan.Server/Content/ads/rewarded-1.avi)
+# Usage: tools/video/make-rewarded-video.sh [OUTPUT [LANGUAGE]]   (default: src/Corvellan.Server/Content/ads/rewarded-1.avi
+#        in English, and beside it rewarded-1-Cn.avi and rewarded-1-Tw.avi in simplified and traditional Chinese)
 set -euo pipefail
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
-out="${1:-$here/../../src/Corvellan.Server/Content/ads/rewarded-1.avi}"
+if [ $# -eq 0 ]; then
+  ads="$here/../../src/Corvellan.Server/Content/ads"
+  for code in En Cn Tw; do
+    bash "${BASH_SOURCE[0]}" "$ads/rewarded-1$([ $code = En ] || echo "-$code").avi" "$code"
+  done
+  exit 0
+fi
+out="$1"
+language="${2:-En}"
 command -v ffmpeg >/dev/null || { echo "ffmpeg not found (apt-get install ffmpeg)" >&2; exit 1; }
 py=/usr/bin/python3
 tmp="$(mktemp -d)"; trap 'rm -rf "$tmp"' EXIT
 
-"$py" "$here/rewarded_frames.py" "$tmp/frames"
+"$py" "$here/rewarded_frames.py" "$tmp/frames" "$language"
 "$py" "$here/../audio/jingle.py" "$tmp/jingle.wav"
 mkdir -p "$(dirname "$out")"
 ffmpeg -hide_banner -loglevel error -y -fflags +bitexact \

@@ -3,7 +3,7 @@
 rain into a pile under the title, two dice tumble, the maker thanks the player at the end. Each frame
 is an SVG of the game's art rendered with rsvg-convert; the still ground is rendered once.
 
-usage: rewarded_frames.py OUT_DIR     (writes OUT_DIR/000.png ... 089.png)
+usage: rewarded_frames.py OUT_DIR [LANGUAGE]     (writes OUT_DIR/000.png ... 089.png; LANGUAGE En (default), Cn or Tw)
 """
 import base64, math, os, subprocess, sys, tempfile
 sys.dont_write_bytecode = True
@@ -36,17 +36,18 @@ def ease_out_bounce(u):
     if u < 2.5 / 2.75: u -= 2.25 / 2.75; return 7.5625 * u * u + 0.9375
     u -= 2.625 / 2.75; return 7.5625 * u * u + 0.984375
 
-def frame(t, ground):
-    r = T["rewarded"]
+def frame(t, ground, code="En"):
+    r = T["rewarded" + ("" if code == "En" else code)]
+    fam = FAMILY[code]
     b = f'<image x="0" y="0" width="{W}" height="{H}" xlink:href="{ground}"/><defs>{gold_grad("ttl")}</defs>'
     # the title drops in and then breathes
     u = min(t / 0.9, 1)
     ty = -80 + (250 + 80) * ease_out_bounce(u)
     k = 1 + 0.04 * math.sin(t * 5) if t > 0.9 else 1
-    b += f'<g transform="translate({W/2} {ty}) scale({k})">{title(0, 0, r["title"], fit_size(r["title"], 86, W - 60))}</g>'
+    b += f'<g transform="translate({W/2} {ty}) scale({k})">{title(0, 0, r["title"], fit_size(r["title"], 86, W - 60, fam), family=fam)}</g>'
     if t > 1.6:
         a = min((t - 1.6) / 0.4, 1)
-        b += f'<g opacity="{a}">' + text(W / 2, 330, esc(r["line"]), fit_size(r["line"], 46, W - 80), IVORY, stroke=DEEP, sw=6) + '</g>'
+        b += f'<g opacity="{a}">' + text(W / 2, 330, esc(r["line"]), fit_size(r["line"], 46, W - 80, fam), IVORY, family=fam, stroke=DEEP, sw=6) + '</g>'
     # two dice tumbling: each shows a new face every 0.3 s, hopping
     for i, (x, y, s) in enumerate([(150, 470, 62), (390, 500, 56)]):
         n = int(t / 0.3) + i * 3
@@ -69,10 +70,10 @@ def frame(t, ground):
     if t > 4.4:
         a = min((t - 4.4) / 0.4, 1)
         b += (f'<g opacity="{a}"><rect x="0" y="0" width="{W}" height="{H}" fill="#2A0505" fill-opacity="0.55"/>'
-              + zentaro_mark(W / 2 - 110, 300, 220) + title(W / 2, 640, r["end"], 84) + '</g>')
+              + zentaro_mark(W / 2 - 110, 300, 220) + title(W / 2, 640, r["end"], 84, family=fam) + '</g>')
     return b
 
-def main(out):
+def main(out, code="En"):
     os.makedirs(out, exist_ok=True)
     ground = os.path.join(out, "ground.png")
     # a flat lacquer ground with the gold lattice and bands: flat colours keep PNG frames small
@@ -82,8 +83,8 @@ def main(out):
     rsvg(flat, ground)
     uri = "data:image/png;base64," + base64.b64encode(open(ground, "rb").read()).decode()
     for f in range(FPS * SECONDS):
-        rsvg(frame(f / FPS, uri), os.path.join(out, f"{f:03d}.png"))
+        rsvg(frame(f / FPS, uri, code), os.path.join(out, f"{f:03d}.png"))
     os.unlink(ground)
 
 if __name__ == "__main__":
-    main(sys.argv[1])
+    main(sys.argv[1], sys.argv[2] if len(sys.argv) > 2 else "En")

@@ -257,6 +257,7 @@ internal static class UiScenes
             var l = Engine.Ui.LayoutAlert("金豆", "没有金豆了！请观看视频，赢得更多金豆。 You have no golden beans left.", "OK");
             TestScenes.Probe?.Line("alert-button", l.Button.Center.X / Screen.Width, l.Button.Center.Y / Screen.Height);
             TestScenes.Probe?.Line("alert-panel", l.Panel.X / Screen.Width, l.Panel.Y / Screen.Height, l.Panel.XMax / Screen.Width, l.Panel.YMax / Screen.Height);
+            TestScenes.Probe?.Line("alert-text", l.Text.X, l.Text.Y, l.Text.XMax, l.Text.YMax);
         }
         public override void OnGui(Gui gui)
         {

@@ -363,6 +363,9 @@ public static class RoadScenes
             Alignment = TextAnchor.MiddleCenter,
             Normal = { TextColor = ScreenKit.Ivory },
         });
+        // Notices (a screenshot saved) right above the caption's strip, under the picture's drawing and
+        // clear of its title at the top.
+        b.Create("Notices").AddComponent<ToastPlacement>(p => p.FootClear = LoadingCaption.StripHeight);
         // Nothing to go back to while the next screen loads.
         loading.AddComponent<ScreenKeys>(k =>
         {

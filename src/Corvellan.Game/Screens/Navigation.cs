@@ -104,6 +104,9 @@ public sealed class LoadingCaption : Component
         if (text.Length == 0 && catalogue is not null) text = LanguageMessage.Text(catalogue.mixMessage, LanguageCodes.En, "Loading");
     }
 
+    /// <summary>The height of the caption's strip along the screen's foot, as a share of the screen's height.</summary>
+    public const float StripHeight = 0.07f;
+
     private static readonly Texture Band = Texture.Solid(Color.White, name: "LoadingBand");
 
     public override void OnGui(Gui gui)
@@ -111,7 +114,7 @@ public sealed class LoadingCaption : Component
         gui.Depth = -1;
         float w = Screen.Width, h = Screen.Height;
         // A dark band under the caption keeps it readable over any part of the picture.
-        var strip = new Rect(0, h - 0.07f * h, w, 0.07f * h);
+        var strip = new Rect(0, h - StripHeight * h, w, StripHeight * h);
         var tint = gui.Color;
         gui.Color = new Color(0, 0, 0, 0.45f);
         gui.DrawTexture(strip, Band);

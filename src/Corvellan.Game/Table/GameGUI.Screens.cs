@@ -43,10 +43,21 @@ public sealed partial class GameGUI
         }
     }
 
+    /// <summary>
+    /// The cup's two tap areas: over the dice's platform, and the set-aside cup where it is drawn on
+    /// screen. The first under a tap takes it, so one tap fires one of them at most.
+    /// </summary>
+    private bool CupButton(Gui gui)
+    {
+        var overPlatform = gui.Button(layout.cupButtonRect, "", TransparentButtonStyle);
+        var onCup = gui.Button(layout.setAsideCupButtonRect, "", TransparentButtonStyle);
+        return overPlatform || onCup;
+    }
+
     private void StartScreen(Gui gui)
     {
         if (OptionsOpen || !guiVisible) return;
-        if (gui.Button(layout.cupButtonRect, "", TransparentButtonStyle)) StartNewRound();
+        if (CupButton(gui)) StartNewRound();
 
         gui.BeginGroup(layout.initialPanelRect);
         gui.DrawTexture(layout.initialImageRect, InitialImage);
@@ -145,7 +156,7 @@ public sealed partial class GameGUI
     {
         if (!guiVisible) return;
         ShowSubCam(true);
-        if (!OptionsOpen && gui.Button(layout.cupButtonRect, "", TransparentButtonStyle)) NextRound();
+        if (!OptionsOpen && CupButton(gui)) NextRound();
 
         var bankerBalance = banker?.bankerBalance ?? 0;
         var bankerWinLose = banker?.bankerWinLose ?? 0;

@@ -37,6 +37,8 @@ public sealed class HudLayout
 
     // Band rectangles.
     public Rect cupButtonRect, openCupButtonRect;
+    /// <summary>The set-aside cup's tap area (see <see cref="SetAsideCupTapArea"/>), beside <see cref="cupButtonRect"/>; empty below 1.5.</summary>
+    public Rect setAsideCupButtonRect;
     public Rect calabashButtonRect, coinButtonRect, crabButtonRect, fishButtonRect, roosterButtonRect, prawnButtonRect;
     public Rect player1PanelRect, player2PanelRect, player3PanelRect, player4PanelRect;
 
@@ -168,9 +170,10 @@ public sealed class HudLayout
 
     private void ComputeBand(int b)
     {
-        // The band's cup rectangle covers the dice's platform; the cup set aside, left of it, is taken
-        // in where the normal view draws it, so a tap anywhere on the drawn cup starts the round.
-        cupButtonRect = Union(Row(Cup, b), SetAsideCupBesideVideoButton(screenWidth, screenHeight));
+        // The band's cup rectangle covers the dice's platform; the cup set aside, left of it, has its
+        // own, where the normal view draws it on screen, so a tap anywhere on the drawn cup starts the round.
+        cupButtonRect = Row(Cup, b);
+        setAsideCupButtonRect = SetAsideCupTapArea(screenWidth, screenHeight);
         openCupButtonRect = Row(OpenCup, b);
         calabashButtonRect = Row(Calabash, b);
         coinButtonRect = Row(Coin, b);
@@ -196,7 +199,9 @@ public sealed class HudLayout
 
     /// <summary>
     /// The screen rectangle (pixels from the top-left) of the cup standing at its set-aside point, as
-    /// the normal view of a W × H screen draws it: body, ring and knob.
+    /// the normal view of a W × H screen draws it: body, ring and knob. On screens taller than about
+    /// 2.45 : 1 the view is too narrow to show all of it beside the dice, and its left part lies off
+    /// screen (all of it beyond about 10 : 1).
     /// </summary>
     public static Rect SetAsideCupOnScreen(float width, float height)
     {
@@ -212,23 +217,29 @@ public sealed class HudLayout
         return new Rect(left, top, right - left, bottom - top);
     }
 
-    // The golden beans' video button is drawn over the set-aside cup's left edge on some screens (16:9
-    // and 2:1): the GUI's tap areas take a tap before the pictures under them do, so the cup's area
-    // starts right of the button, which keeps every tap on it.
-    private static Rect SetAsideCupBesideVideoButton(float width, float height)
+    /// <summary>
+    /// What a tap on the set-aside cup may land on: the part of the drawn cup that is on screen (none,
+    /// where the screen is too narrow to show it), right of the golden beans' video button.
+    /// </summary>
+    public static Rect SetAsideCupTapArea(float width, float height)
     {
-        var cup = SetAsideCupOnScreen(width, height);
+        var cup = Clip(SetAsideCupOnScreen(width, height), width, height);
+        if (cup.IsEmpty) return Rect.Zero;
+        // The video button is drawn over the set-aside cup's left edge on some screens (16:9 and 2:1):
+        // the GUI's tap areas take a tap before the pictures under them do, so the cup's area starts
+        // right of the button, which keeps every tap on it.
         var video = Scenes.GameScene.BeanPanelPlaces(width, height).VideoButton;
         if (cup.X >= video.XMax || cup.Y >= video.YMax || cup.YMax <= video.Y) return cup;
         return cup.XMax > video.XMax ? new Rect(video.XMax, cup.Y, cup.XMax - video.XMax, cup.Height) : Rect.Zero;
     }
 
-    private static Rect Union(Rect a, Rect b)
+    private static Rect Clip(Rect r, float width, float height)
     {
-        if (b.IsEmpty) return a;
-        var x = MathF.Min(a.X, b.X);
-        var y = MathF.Min(a.Y, b.Y);
-        return new Rect(x, y, MathF.Max(a.XMax, b.XMax) - x, MathF.Max(a.YMax, b.YMax) - y);
+        var x = MathF.Max(r.X, 0);
+        var y = MathF.Max(r.Y, 0);
+        var w = MathF.Min(r.XMax, width) - x;
+        var h = MathF.Min(r.YMax, height) - y;
+        return w > 0 && h > 0 ? new Rect(x, y, w, h) : Rect.Zero;
     }
 
     /// <summary>The options button, computed by the GUI pass from the current screen size.</summary>

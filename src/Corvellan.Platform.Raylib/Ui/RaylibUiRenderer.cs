@@ -414,8 +414,8 @@ public sealed partial class RaylibUiRenderer : IRenderer, IDisposable
         if (text.Length > 0)
         {
             SetClip(l.Text with { Height = l.Text.Height + 1 });
-            var single = TextLayout.Measure(text, null, l.TextSize, l.Text.Width, true, _measure).Height <= _measure.LineHeight(null, l.TextSize);
-            DrawText(text, l.Text, null, l.TextSize, single ? TextAnchor.UpperCenter : TextAnchor.UpperLeft, true, true,
+            // Every line centred, one or many, in every language: the way a phone's own alert sets its text.
+            DrawText(text, l.Text, null, l.TextSize, TextAnchor.UpperCenter, true, true,
                 FromRl(Ink), Platform.Color.White, false, 0);
             SetClip(null);
         }

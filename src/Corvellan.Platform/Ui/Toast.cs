@@ -34,12 +34,16 @@ public sealed class Toast
     /// <summary>Where the notices go on the screen shown now (see <see cref="ToastPlacement"/>).</summary>
     public ToastPlace Place { get; private set; }
 
+    /// <summary>The share of the screen's height kept clear under a notice at the foot (see <see cref="ToastPlacement.FootClear"/>).</summary>
+    public float FootClear { get; private set; }
+
     private ToastPlacement? _placedBy;
 
-    internal void PlaceFor(ToastPlacement by, ToastPlace place)
+    internal void PlaceFor(ToastPlacement by)
     {
         _placedBy = by;
-        Place = place;
+        Place = by.Place;
+        FootClear = Math.Clamp(by.FootClear, 0, 0.5f);
     }
 
     internal void Unplace(ToastPlacement by)
@@ -47,6 +51,7 @@ public sealed class Toast
         if (!ReferenceEquals(_placedBy, by)) return;
         _placedBy = null;
         Place = ToastPlace.Top;
+        FootClear = 0;
     }
 
     /// <summary>
@@ -80,7 +85,13 @@ public sealed class ToastPlacement : Component
 {
     public ToastPlace Place = ToastPlace.Foot;
 
-    public override void OnCreate() => Engine.Ui.Toast.PlaceFor(this, Place);
+    /// <summary>
+    /// At the foot, the share of the screen's height left clear under the notice: a caption strip
+    /// along the screen's foot (0: none; the notice stands on the screen's edge).
+    /// </summary>
+    public float FootClear;
+
+    public override void OnCreate() => Engine.Ui.Toast.PlaceFor(this);
 
     public override void OnDestroyed() => Engine.Ui.Toast.Unplace(this);
 }
@@ -98,29 +109,54 @@ public readonly record struct ToastLayout(Rect Panel, Rect Text, int TextSize)
     public const float FootMaxWidth = 0.96f;
 
     /// <summary>
+    /// The strip a notice at the foot stands in, as a share of the screen's height: the screens that put
+    /// their notices there keep their buttons above it.
+    /// </summary>
+    public const float FootBand = 0.05f;
+
+    /// <summary>The most of the screen's height a notice's text and its margins take at the top: above the screens' titles and panels.</summary>
+    public const float TopBand = 0.09f;
+
+    /// <summary>How small a notice's text may be made to fit its band, as a share of its size in proportion to the screen.</summary>
+    public const float SmallestText = 0.6f;
+
+    /// <summary>
     /// A panel at the top of the screen, centred, at most <see cref="MaxWidth"/> of the width, its text
     /// wrapped and centred: between the corners, where the screens keep their buttons and the table its
     /// options, beans and round view, and far from the key hints, buttons and seats at the foot.
     /// </summary>
-    /// <remarks>At <see cref="ToastPlace.Foot"/> the panel is as wide as <see cref="FootMaxWidth"/> and stands on the screen's foot.</remarks>
-    public static ToastLayout Compute(Screen screen, ITextMeasurer m, string text, Font? font = null, ToastPlace place = ToastPlace.Top)
+    /// <remarks>
+    /// At <see cref="ToastPlace.Foot"/> the panel is as wide as <see cref="FootMaxWidth"/> and stands on
+    /// the screen's foot, or on the strip <paramref name="footClear"/> keeps clear there. Either way it
+    /// keeps to its band (<see cref="TopBand"/>, <see cref="FootBand"/>): a text too long for it is drawn
+    /// smaller, down to <see cref="SmallestText"/> of its size in proportion to the screen (on a small
+    /// screen that is below the smallest size a notice is otherwise drawn in), and then cut at the
+    /// panel's foot.
+    /// </remarks>
+    public static ToastLayout Compute(Screen screen, ITextMeasurer m, string text, Font? font = null, ToastPlace place = ToastPlace.Top,
+        float footClear = 0)
     {
         float w = screen.Width, h = screen.Height;
         var unit = Math.Min(w, h * 0.6f);
         // At the foot a little smaller and closer to the edge, to stay under the buttons over the keys' line.
         var foot = place == ToastPlace.Foot;
-        var size = Math.Max(11, (int)(unit * (foot ? 0.025f : 0.028f)));
+        var scaled = unit * (foot ? 0.025f : 0.028f);
+        var size = Math.Max(11, (int)scaled);
+        var smallest = Math.Max(1, (int)(scaled * SmallestText));
         var padX = MathF.Round(unit * 0.022f);
         var padY = MathF.Round(unit * (foot ? 0.008f : 0.014f));
+        var gap = MathF.Round(unit * 0.004f);
         var maxInner = MathF.Floor(w * (foot ? FootMaxWidth : MaxWidth)) - 2 * padX;
+        var maxTextH = Math.Max(0, MathF.Floor(h * (foot ? FootBand : TopBand)) - 2 * padY - (foot ? 2 * gap : 0));
         var (tw, th) = TextLayout.Measure(text, font, size, maxInner, true, m, markup: false);
-        // At most a quarter of the screen: a text longer than that is cut at the panel's foot.
-        th = Math.Min(th, h / 4);
+        while (th > maxTextH && size > smallest)
+            (tw, th) = TextLayout.Measure(text, font, --size, maxInner, true, m, markup: false);
+        th = Math.Min(th, maxTextH);
         var inner = Math.Min(maxInner, MathF.Ceiling(tw) + 1);
         var panelW = inner + 2 * padX;
         var panelH = th + 2 * padY;
         var px = MathF.Round((w - panelW) / 2);
-        var py = foot ? h - MathF.Round(unit * 0.004f) - panelH : MathF.Round(unit * 0.012f);
+        var py = foot ? h - MathF.Ceiling(footClear * h) - gap - panelH : MathF.Round(unit * 0.012f);
         return new ToastLayout(new Rect(px, py, panelW, panelH), new Rect(px + padX, py + padY, inner, th), size);
     }
 }

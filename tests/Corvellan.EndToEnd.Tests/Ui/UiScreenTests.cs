@@ -161,6 +161,39 @@ public class UiScreenTests
         Assert.True(gone.Share(0.02f, 0.8f, 0.98f, 0.95f, Grey) > 0.95f, "the alert is gone");
         Assert.True(gone.Share(0.1f, 0.0f, 0.9f, 0.05f, Green) < 0.01f, "the tap on the alert's button did not reach what was under it");
     }
+
+    [Fact]
+    public void The_alert_centres_every_line_of_a_text_that_wraps()
+    {
+        using var run = new UiRun();
+        run.Run("ui-alert", "wait 0.3\nshot {dir}/alert.png\n");
+        var t = run.Probe("alert-text").Select(v => (int)MathF.Round(v)).ToArray();
+        var shot = Picture.Load(run.Shot("alert"));
+        static bool Ink((int R, int G, int B) c) => c.R < 150 && c.G < 150 && c.B < 150;
+        // The text's lines are the runs of rows with ink in them; each line's ink as far from the
+        // rectangle's left edge as from its right one.
+        var lines = new List<(int Top, int Left, int Right)>();
+        var inLine = false;
+        for (var y = t[1]; y < t[3]; y++)
+        {
+            int left = int.MaxValue, right = int.MinValue;
+            for (var x = t[0]; x < t[2]; x++)
+                if (Ink(shot[x, y])) { left = Math.Min(left, x); right = Math.Max(right, x); }
+            if (left > right) { inLine = false; continue; }
+            if (!inLine) lines.Add((y, left, right));
+            else lines[^1] = (lines[^1].Top, Math.Min(lines[^1].Left, left), Math.Max(lines[^1].Right, right));
+            inLine = true;
+        }
+        Assert.True(lines.Count >= 2, $"the text wraps ({lines.Count} lines in {string.Join(",", t)})");
+        foreach (var (top, left, right) in lines)
+        {
+            var before = left - t[0];
+            var after = t[2] - 1 - right;
+            // Lines are centred by their glyphs' advances; the ink of a closing "." or "。" stands left
+            // in its advance, a few pixels of the 24-pixel text.
+            Assert.True(Math.Abs(before - after) <= 8, $"the line at y {top} is {before} px from the left edge and {after} px from the right");
+        }
+    }
 }
 
 [CollectionDefinition("UiWindow", DisableParallelization = true)]

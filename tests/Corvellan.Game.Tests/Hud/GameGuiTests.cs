@@ -205,6 +205,47 @@ public class GameGuiTests
         Assert.True(f.Host.RunUntil(() => f.Step == RoundSteps.Shake, 2), $"no next round at ({x}, {y}) on {w} x {h}");
     }
 
+    /// <summary>The set-aside cup's body as the scene's camera draws it, in GUI pixels, cut to the screen (empty when none of it is on screen).</summary>
+    private static Rect DrawnCupOnScreen(GameFixture f)
+    {
+        var cup = f.E.FindObject("Cup_Body")!;
+        var cam = Camera.Main(f.E)!;
+        float w = f.Host.Screen.Width, h = f.Host.Screen.Height;
+        var points = cup.GetComponent<MeshRenderer>()!.Mesh!.Vertices
+            .Select(v => cam.WorldToScreenPoint(cup.Transform.TransformPoint(v)))
+            .Select(p => (X: p.X, Y: h - p.Y)).ToArray();
+        var x0 = Math.Max(0, points.Min(p => p.X));
+        var x1 = Math.Min(w, points.Max(p => p.X));
+        var y0 = Math.Max(0, points.Min(p => p.Y));
+        var y1 = Math.Min(h, points.Max(p => p.Y));
+        return x1 > x0 && y1 > y0 ? new Rect(x0, y0, x1 - x0, y1 - y0) : Rect.Zero;
+    }
+
+    /// <summary>
+    /// On screens too narrow for the normal view to show all of the set-aside cup, a tap beside the
+    /// cup's own rectangle (left of it, or below it) starts a round only where the cup is drawn.
+    /// </summary>
+    [Theory]
+    [InlineData(100, 8192)] // none of the cup on screen
+    [InlineData(700, 8192)]
+    [InlineData(400, 2000)] // its right part on screen
+    [InlineData(1080, 3000)]
+    public void On_the_narrowest_screens_only_the_part_of_the_set_aside_cup_on_screen_takes_its_taps(int w, int h)
+    {
+        var band = new Rect(0.19f * w, 0.09f * h, 0.45f * w, 0.15f * h); // the cup's rectangle of the tallest band
+        var probes = new (float X, float Y)[] { (band.X / 2, band.Center.Y), (band.X + 0.6f * band.Width, band.YMax + 0.02f * band.Height) };
+        var shown = Rect.Zero;
+        foreach (var (x, y) in probes)
+        {
+            var f = new GameFixture(width: w, height: h);
+            shown = DrawnCupOnScreen(f);
+            f.Host.TapGui(x, y);
+            var started = f.Host.RunUntil(() => f.Step == RoundSteps.Shake, 1.5);
+            Assert.True(started == shown.Contains(x, y), $"a tap at ({x}, {y}) on {w} x {h} with the cup drawn at {shown}: round {(started ? "started" : "not started")}");
+        }
+        Assert.Equal(h > 10 * w, shown.IsEmpty); // both kinds of screen in the table
+    }
+
     /// <summary>
     /// The video button is drawn over the set-aside cup's left edge on some screens: a tap anywhere on
     /// it, up to its edges, plays the video and starts no round.

@@ -77,4 +77,48 @@ public class ToastTests
         var huge = ToastLayout.Compute(new Screen(w, h), m, string.Concat(Enumerable.Repeat(text + " ", 400)), place: ToastPlace.Foot);
         Assert.True(huge.Text.Height <= h / 4f && huge.Panel.Y > 0.7f * h && huge.Panel.YMax < h, huge.Panel.ToString());
     }
+
+    [Fact]
+    public void At_every_size_from_100_to_1440_wide_the_notice_keeps_to_the_top_tenth_or_to_the_strip_at_the_foot()
+    {
+        var m = new TextMeasurer();
+        const string text = "Screenshot saved: /home/player/Pictures/Corvellan-20270104-015355.png";
+        var huge = string.Concat(Enumerable.Repeat(text + " ", 40));
+        float[] ratios = [1.5f, 1.6f, 16 / 9f, 2f, 19.5f / 9, 3f];
+        var sizes = 0;
+        for (var w = 100; w <= 1440; w += 20)
+            foreach (var r in ratios)
+            {
+                var h = (int)(w * r);
+                var screen = new Screen(w, h);
+                foreach (var t in new[] { text, huge })
+                {
+                    var top = ToastLayout.Compute(screen, m, t);
+                    Assert.True(top.Panel.Y > 0 && top.Panel.YMax <= 0.1f * h, $"at the top on {w}x{h}: {top.Panel}");
+                    // The help pages' buttons stand on a twentieth of the height; the loading screen's
+                    // caption strip is 0.07 of it.
+                    var foot = ToastLayout.Compute(screen, m, t, place: ToastPlace.Foot);
+                    Assert.True(foot.Panel.Y >= 0.95f * h && foot.Panel.YMax <= h, $"at the foot on {w}x{h}: {foot.Panel}");
+                    var overStrip = ToastLayout.Compute(screen, m, t, place: ToastPlace.Foot, footClear: 0.07f);
+                    Assert.True(overStrip.Panel.Y >= 0.88f * h - 1 && overStrip.Panel.YMax <= 0.93f * h, $"over the strip on {w}x{h}: {overStrip.Panel}");
+                    foreach (var l in new[] { top, foot, overStrip })
+                        Assert.True(l.Text.Y >= l.Panel.Y && l.Text.YMax <= l.Panel.YMax && l.Text.Height > 0 && l.TextSize >= 1, $"{l} on {w}x{h}");
+                }
+                sizes++;
+            }
+        Assert.Equal(68 * ratios.Length, sizes);
+    }
+
+    [Fact]
+    public void Where_the_notice_fits_at_its_usual_size_it_keeps_it_and_a_small_screen_shows_it_in_proportion()
+    {
+        var m = new TextMeasurer();
+        const string text = "Screenshot saved: /home/player/Pictures/Corvellan-20270104-015355.png";
+        // In proportion to the screen on a 540-wide one; on a 200-wide one smaller than the 11 pixels a
+        // notice is otherwise drawn in at least, which would wrap it over the buttons.
+        Assert.Equal(13, ToastLayout.Compute(new Screen(540, 1080), m, text, place: ToastPlace.Foot).TextSize);
+        var small = ToastLayout.Compute(new Screen(200, 400), m, text, place: ToastPlace.Foot);
+        Assert.InRange(small.TextSize, 3, 10);
+        Assert.True(small.Panel.Y >= 380, small.Panel.ToString());
+    }
 }

@@ -122,7 +122,8 @@ public sealed class ScreenKeys : Component
         Engine.Scenes.Load(target);
     }
 
-    private bool IsFront()
+    /// <summary>Whether no panel with keys of its own (a higher <see cref="layer"/>) shows over this screen.</summary>
+    internal bool IsFront()
     {
         foreach (var k in Engine.FindComponents<ScreenKeys>())
             if (k != this && k.layer > layer && k.IsActiveAndEnabled) return false;
@@ -150,7 +151,8 @@ public sealed class ButtonFocus : Component
     public override void OnTick()
     {
         if (buttons.Length == 0 || Engine.Alert.IsShowing) return;
-        if (keys is not null && !keys.IsActiveAndEnabled) return;
+        // A panel over the screen (the quit question) takes the keys: the buttons behind it keep their choice.
+        if (keys is not null && (!keys.IsActiveAndEnabled || !keys.IsFront())) return;
         var step = Input.GetKeyDown("Up") || Input.GetKeyDown("Left") ? -1
             : Input.GetKeyDown("Down") || Input.GetKeyDown("Right") || Input.GetKeyDown("Tab") ? 1 : 0;
         if (step == 0) return;

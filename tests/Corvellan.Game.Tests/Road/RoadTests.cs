@@ -135,6 +135,26 @@ public class RoadTests
     }
 
     [Fact]
+    public void While_the_quit_panel_asks_the_arrows_leave_the_languages_behind_it_alone()
+    {
+        var f = new RoadFixture(language: null);
+        f.Open(SceneNames.SelectLanguage);
+        f.Host.Key("Escape");
+        Assert.True(f.E.FindComponent<QuitConfirm>()!.IsShowing);
+        f.Host.Key("Down");
+        f.Host.Key("Tab");
+        Assert.All(new[] { "LanguageEn", "LanguageCn", "LanguageTw" }, n => Assert.Equal(Color.White, f.Button(n).NormalColor));
+
+        f.Host.Key("Escape"); // keep playing: still nothing chosen, so Enter picks nothing
+        Assert.False(f.E.FindComponent<QuitConfirm>()!.IsShowing);
+        f.Host.Key("Enter");
+        Assert.False(f.Prefs.HasKey("Language"));
+        f.Host.Key("Down");
+        Assert.Equal(Color.White, f.Button("LanguageEn").NormalColor);
+        Assert.NotEqual(Color.White, f.Button("LanguageCn").NormalColor);
+    }
+
+    [Fact]
     public void With_a_stored_language_the_panel_never_shows_and_the_click_sounds_at_once()
     {
         var f = new RoadFixture(language: "Tw");

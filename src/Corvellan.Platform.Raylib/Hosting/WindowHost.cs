@@ -219,10 +219,16 @@ public sealed class WindowHost : IFrameHost, IDisposable
             {
                 nextCensus = now + CensusSeconds;
                 engine.Log.Info(NativeCensus.Line());
+                // The textures by name, when they are not those of the last line.
+                var inventory = string.Join('\n', NativeCensus.Inventory());
+                if (inventory != _lastInventory) engine.Log.Info(inventory);
+                _lastInventory = inventory;
             }
         }
         return _exitCode != 0 ? _exitCode : engine.QuitRequested ?? (_screenshotFailed ? 1 : 0);
     }
+
+    private string? _lastInventory;
 
     /// <summary>Seconds between two lines of <see cref="NativeCensus"/> in the verbose log.</summary>
     public const double CensusSeconds = 30;

@@ -84,7 +84,7 @@ public static class RaylibTextures
                 Raylib_cs.Raylib.ImageMipmaps(ref img);
                 _white = Raylib_cs.Raylib.LoadTextureFromImage(img);
                 Raylib_cs.Raylib.UnloadImage(img);
-                NativeCensus.Texture(+1, 2, 2, true);
+                NativeCensus.Texture(+1, _white, "white");
                 Finish(_white, true);
                 _whiteReady = true;
             }
@@ -150,7 +150,7 @@ public static class RaylibTextures
         if (gpu.File is { } f) LetGo(f);
         else if (gpu.Handle.Id != 0)
         {
-            NativeCensus.Texture(-1, gpu.Handle.Width, gpu.Handle.Height);
+            NativeCensus.Texture(-1, gpu.Handle, "");
             Raylib_cs.Raylib.UnloadTexture(gpu.Handle);
         }
         texture.Native = null;
@@ -179,7 +179,7 @@ public static class RaylibTextures
         var n = 0;
         while (Dropped.TryDequeue(out var handle))
         {
-            NativeCensus.Texture(-1, handle.Width, handle.Height);
+            NativeCensus.Texture(-1, handle, "");
             Raylib_cs.Raylib.UnloadTexture(handle);
             n++;
         }
@@ -193,7 +193,7 @@ public static class RaylibTextures
         if (--file.Users > 0) return false;
         if (Files.TryGetValue(file.Path, out var held) && ReferenceEquals(held, file)) Files.Remove(file.Path);
         if (file.Handle.Id == 0) return false;
-        NativeCensus.Texture(-1, file.Handle.Width, file.Handle.Height);
+        NativeCensus.Texture(-1, file.Handle, "");
         Raylib_cs.Raylib.UnloadTexture(file.Handle);
         file.Handle = default;
         return true;
@@ -410,7 +410,7 @@ public static class RaylibTextures
             Files.Remove(file.Path);
             if (file.Handle.Id != 0)
             {
-                NativeCensus.Texture(-1, file.Handle.Width, file.Handle.Height, file.Mipmapped);
+                NativeCensus.Texture(-1, file.Handle, "");
                 Raylib_cs.Raylib.UnloadTexture(file.Handle);
                 file.Handle = default;
             }
@@ -540,7 +540,7 @@ public static class RaylibTextures
         }
         file.Handle = handle;
         file.Mipmapped = img.Mipmaps > 1;
-        NativeCensus.Texture(+1, handle.Width, handle.Height, file.Mipmapped);
+        NativeCensus.Texture(+1, handle, System.IO.Path.GetFileNameWithoutExtension(file.Path));
         Finish(handle, file.Mipmapped);
     }
 
@@ -558,7 +558,7 @@ public static class RaylibTextures
             file.Mipmapped = oldMips;
             return;
         }
-        NativeCensus.Texture(-1, old.Width, old.Height, oldMips);
+        NativeCensus.Texture(-1, old, "");
         Raylib_cs.Raylib.UnloadTexture(old);
     }
 
@@ -586,7 +586,7 @@ public static class RaylibTextures
                 {
                     if (gpu.Handle.Id != 0)
                     {
-                        NativeCensus.Texture(-1, gpu.Handle.Width, gpu.Handle.Height, gpu.Mipmapped);
+                        NativeCensus.Texture(-1, gpu.Handle, "");
                         Raylib_cs.Raylib.UnloadTexture(gpu.Handle);
                         gpu.Handle = default;
                     }
@@ -605,7 +605,7 @@ public static class RaylibTextures
                         gpu.Handle = Raylib_cs.Raylib.LoadTextureFromImage(img);
                         gpu.Mipmapped = false;
                     }
-                    if (gpu.Handle.Id != 0) NativeCensus.Texture(+1, gpu.Handle.Width, gpu.Handle.Height, gpu.Mipmapped);
+                    if (gpu.Handle.Id != 0) NativeCensus.Texture(+1, gpu.Handle, texture.Name + " (pixels)");
                 }
             }
             gpu.Version = texture.Version;

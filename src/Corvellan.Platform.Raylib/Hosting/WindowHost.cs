@@ -65,6 +65,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
         var mh = RL.GetMonitorHeight(monitor);
         var (w, h) = given is not null ? (given.Width, given.Height) : Letterbox.DefaultLogicalSize(mh > 0 ? mh : 1200);
         Screen = given ?? new Screen(w, h);
+        RaylibTextures.Screen = (Screen.Width, Screen.Height);
         var (ww, wh) = options.WindowWidth is { } oww && options.WindowHeight is { } owh
             ? (oww, owh)
             : Letterbox.InitialWindowSize(w, h, mw, mh);

@@ -62,8 +62,43 @@ public static class RaylibTextures
         public RlTexture Handle;
         public bool Failed;
         public bool Mipmapped;
+        /// <summary>Largest levels left out of the upload (see <see cref="Texture.FullSizeUnseenUpTo"/>).</summary>
+        public int LevelsLeftOut;
         public int Users;
     }
+
+    /// <summary>The logical screen the 3D pass draws at (the window sets it when it opens; it does not change with the window's size).</summary>
+    public static (int Width, int Height) Screen { get; internal set; }
+
+    /// <summary>
+    /// How many of a picture's largest levels may be left out of its upload on <paramref name="screen"/>,
+    /// when none of its frames samples its full size on screens up to <paramref name="unseenUpTo"/>: one
+    /// on a screen no larger in either side, one more for each halving below it; never so many that
+    /// fewer than two of its <paramref name="levels"/> stay.
+    /// </summary>
+    public static int LevelsLeftOut((int Width, int Height)? unseenUpTo, (int Width, int Height) screen, int levels)
+    {
+        if (unseenUpTo is not { } up || screen.Width <= 0 || screen.Height <= 0 || screen.Width > up.Width || screen.Height > up.Height) return 0;
+        var n = 1;
+        while (n < 30 && (long)screen.Width << n <= up.Width && (long)screen.Height << n <= up.Height) n++;
+        return Math.Clamp(Math.Min(n, levels - 2), 0, n);
+    }
+
+    /// <summary>
+    /// Per file, the screen up to which its full size is not sampled, as every texture of the file seen so far
+    /// says (the smallest of theirs); null once one of them does not say it (a picture of the screens, say).
+    /// </summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (int Width, int Height)?> FullSizeUnseen = new(StringComparer.Ordinal);
+
+    private static void Hint(Texture t)
+    {
+        if (t.Path is not { } path) return;
+        var hint = t.FullSizeUnseenUpTo;
+        FullSizeUnseen.AddOrUpdate(path, hint, (_, old) => old is { } o && hint is { } h ? (Math.Min(o.Width, h.Width), Math.Min(o.Height, h.Height)) : null);
+    }
+
+    private static int LevelsLeftOut(string path, int levels) =>
+        FullSizeUnseen.TryGetValue(path, out var up) ? LevelsLeftOut(up, Screen, levels) : 0;
 
     private static RlTexture _white;
     private static bool _whiteReady;
@@ -118,6 +153,7 @@ public static class RaylibTextures
         if (gpu.File is { } file)
         {
             if (mipmaps && !file.Mipmapped && !file.Failed) AddMipmaps(file, log);
+            else if (file.LevelsLeftOut > 0 && LevelsLeftOut(file.Path, int.MaxValue) < file.LevelsLeftOut) AddMipmaps(file, log);
             handle = file.Failed ? default : file.Handle;
             return !file.Failed;
         }
@@ -266,6 +302,7 @@ public static class RaylibTextures
 
     private static void Ahead(Texture t, bool mipmaps)
     {
+        Hint(t);
         if (!NeedsFile(t, mipmaps)) return;
         var path = t.Path!;
         AheadUsers.Add((t, mipmaps));
@@ -348,9 +385,14 @@ public static class RaylibTextures
             {
                 case MeshRenderer r when r.IsActiveAndEnabled:
                     foreach (var m in r.Materials)
-                        if (m?.MainTexture is { Path: { } path, Pixels: null, Native: null }) ReadEarly(path, true);
+                        if (m?.MainTexture is { Path: { } path, Pixels: null, Native: null } t)
+                        {
+                            Hint(t);
+                            ReadEarly(path, true);
+                        }
                     break;
-                case UiImage { Sprite.Texture: { Path: { } path, Pixels: null, Native: null } } image when image.IsActiveAndEnabled:
+                case UiImage { Sprite.Texture: { Path: { } path, Pixels: null, Native: null } ui } image when image.IsActiveAndEnabled:
+                    Hint(ui);
                     ReadEarly(path, false);
                     break;
             }
@@ -452,10 +494,42 @@ public static class RaylibTextures
     private static unsafe Image WithMipmaps(Image img, string path)
     {
         if (img.Data != null && (img.Width > 1 || img.Height > 1) && Raylib_cs.Raylib.IsImageValid(img)) Raylib_cs.Raylib.ImageMipmaps(ref img);
+        var leave = img.Data != null ? LevelsLeftOut(path, img.Mipmaps) : 0;
+        if (leave > 0 && !DropLevels(ref img, leave)) leave = 0;
+        DecodedLeftOut[path] = leave;
         if (img.Data != null && img.Format == PixelFormat.UncompressedR8G8B8 && WidenLevels(ref img, 3)) NoAlphaFiles.TryAdd(path, 0);
         else if (img.Data != null && img.Format == PixelFormat.UncompressedGrayAlpha) WidenLevels(ref img, 2);
         return img;
     }
+
+    /// <summary>
+    /// <paramref name="img"/> without its <paramref name="n"/> largest levels: its smaller ones as they were
+    /// made from the full size, so that a sample from any of them gives what it gave before.
+    /// </summary>
+    private static unsafe bool DropLevels(ref Image img, int n)
+    {
+        long skipped = 0, total = 0;
+        for (var l = 0; l < img.Mipmaps; l++)
+        {
+            var size = Raylib_cs.Raylib.GetPixelDataSize(Math.Max(1, img.Width >> l), Math.Max(1, img.Height >> l), img.Format);
+            if (l < n) skipped += size;
+            total += size;
+        }
+        var rest = total - skipped;
+        if (rest <= 0 || rest > int.MaxValue) return false;
+        var kept = (byte*)Raylib_cs.Raylib.MemAlloc((uint)rest);
+        if (kept == null) return false;
+        Buffer.MemoryCopy((byte*)img.Data + skipped, kept, rest, rest);
+        Raylib_cs.Raylib.MemFree(img.Data);
+        img.Data = kept;
+        img.Width = Math.Max(1, img.Width >> n);
+        img.Height = Math.Max(1, img.Height >> n);
+        img.Mipmaps -= n;
+        return true;
+    }
+
+    /// <summary>Per file, the levels its last decoding with mipmaps left out.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> DecodedLeftOut = new(StringComparer.Ordinal);
 
     /// <summary>Every level of <paramref name="img"/> (three bytes a texel, or grey and alpha in two) in four bytes, RGBA; false when it is left as it was.</summary>
     private static unsafe bool WidenLevels(ref Image img, int bytes)
@@ -540,6 +614,7 @@ public static class RaylibTextures
         }
         file.Handle = handle;
         file.Mipmapped = img.Mipmaps > 1;
+        file.LevelsLeftOut = img.Mipmaps > 1 && DecodedLeftOut.TryGetValue(file.Path, out var left) ? left : 0;
         NativeCensus.Texture(+1, handle, System.IO.Path.GetFileNameWithoutExtension(file.Path));
         Finish(handle, file.Mipmapped);
     }
@@ -620,6 +695,7 @@ public static class RaylibTextures
         }
         else if (texture.Path is { } path)
         {
+            Hint(texture);
             gpu.Version = texture.Version;
             if (!Files.TryGetValue(path, out var file))
             {
@@ -630,7 +706,7 @@ public static class RaylibTextures
                 FileLoads++;
                 _fileLoadTicks += System.Diagnostics.Stopwatch.GetElapsedTime(started).Ticks;
             }
-            else if (mipmaps && !file.Mipmapped && !file.Failed)
+            else if ((mipmaps && !file.Mipmapped && !file.Failed) || (file.LevelsLeftOut > 0 && LevelsLeftOut(path, int.MaxValue) < file.LevelsLeftOut))
             {
                 AddMipmaps(file, log);
             }

@@ -61,9 +61,34 @@ internal sealed class MipCompare : IDisposable
         _other = new byte[_w * _h * 4];
     }
 
+    /// <summary>Only the pictures of the screen's UI and their largest sizes drawn (<see cref="UiSizes"/>), no comparison.</summary>
+    public bool UiOnly { get; init; }
+
+    /// <summary>Per UI picture (by name): its largest width and height drawn on the screen, and in how many frames it was drawn.</summary>
+    public Dictionary<string, (float W, float H, int Frames)> UiSizes { get; } = new(StringComparer.Ordinal);
+
+    private void UiSize(Texture t, float w, float h)
+    {
+        var name = t.Path is { } p ? Path.GetFileNameWithoutExtension(p) : t.Name;
+        UiSizes[name] = UiSizes.TryGetValue(name, out var s) ? (Math.Max(s.W, w), Math.Max(s.H, h), s.Frames + 1) : (w, h, 1);
+    }
+
+    private void MeasureUi(Engine engine)
+    {
+        var all = engine.Components;
+        for (var i = 0; i < all.Count; i++)
+            if (all[i] is UiImage { IsActiveAndEnabled: true, Sprite: { } sprite } image && image.Owner.GetComponent<UiRect>() is { } rect)
+                UiSize(sprite.Texture, rect.ScreenRect.Width, rect.ScreenRect.Height);
+        var commands = engine.Gui.Commands;
+        for (var i = 0; i < commands.Count; i++)
+            if (commands[i].Texture is { } t) UiSize(t, commands[i].Rect.Width, commands[i].Rect.Height);
+    }
+
     /// <summary>Compares the state the last frame showed, charged to <paramref name="step"/> and its <paramref name="frame"/>.</summary>
     public void Compare(Engine engine, string step, int frame)
     {
+        MeasureUi(engine);
+        if (UiOnly) return;
         Collect(engine);
         if (_textures.Count == 0) return;
         Frames++;
@@ -205,6 +230,10 @@ internal sealed class MipCompare : IDisposable
 
     public void Report(string size)
     {
+        Console.WriteLine($"ui: {size}: the pictures of the UI, largest size drawn (pixels):");
+        foreach (var (name, (w, h, n)) in UiSizes.OrderBy(p => p.Key, StringComparer.Ordinal))
+            Console.WriteLine($"  {name,-40} {w:0}x{h:0} in {n} frames");
+        if (UiOnly) return;
         var switched = BaseLevel switch { null => "on its first level", < 0 => "on its smallest level", var l => $"from level {l} down" };
         Console.WriteLine($"mips: {size}: {Frames} frames compared; {DiffFrames} differ with every mipmapped texture {switched} (largest channel difference {AllMaxDiff}); " +
                           $"control (the same state drawn twice) {ControlFrames} frames, largest difference {ControlMaxDiff}");

@@ -94,7 +94,17 @@ public static class RaylibTextures
     {
         if (t.Path is not { } path) return;
         var hint = t.FullSizeUnseenUpTo;
-        FullSizeUnseen.AddOrUpdate(path, hint, (_, old) => old is { } o && hint is { } h ? (Math.Min(o.Width, h.Width), Math.Min(o.Height, h.Height)) : null);
+        // Without a closure: this runs in frames, which allocate nothing.
+        while (true)
+        {
+            if (!FullSizeUnseen.TryGetValue(path, out var old))
+            {
+                if (FullSizeUnseen.TryAdd(path, hint)) return;
+                continue;
+            }
+            (int Width, int Height)? both = old is { } o && hint is { } h ? (Math.Min(o.Width, h.Width), Math.Min(o.Height, h.Height)) : null;
+            if (both == old || FullSizeUnseen.TryUpdate(path, both, old)) return;
+        }
     }
 
     private static int LevelsLeftOut(string path, int levels) =>
@@ -302,8 +312,8 @@ public static class RaylibTextures
 
     private static void Ahead(Texture t, bool mipmaps)
     {
-        Hint(t);
         if (!NeedsFile(t, mipmaps)) return;
+        Hint(t);
         var path = t.Path!;
         AheadUsers.Add((t, mipmaps));
         for (var i = 0; i < PendingFiles.Count; i++)
@@ -516,12 +526,10 @@ public static class RaylibTextures
             total += size;
         }
         var rest = total - skipped;
-        if (rest <= 0 || rest > int.MaxValue) return false;
-        var kept = (byte*)Raylib_cs.Raylib.MemAlloc((uint)rest);
-        if (kept == null) return false;
-        Buffer.MemoryCopy((byte*)img.Data + skipped, kept, rest, rest);
-        Raylib_cs.Raylib.MemFree(img.Data);
-        img.Data = kept;
+        if (rest <= 0) return false;
+        // Moved down within the same block, which the upload frees as ever: no second block is made
+        // and let go beside it in the decoding thread's heap.
+        Buffer.MemoryCopy((byte*)img.Data + skipped, img.Data, total, rest);
         img.Width = Math.Max(1, img.Width >> n);
         img.Height = Math.Max(1, img.Height >> n);
         img.Mipmaps -= n;

@@ -209,7 +209,7 @@ public static partial class GameScene
         {
             var file = $"{seat}_{value}{(selected ? "_Selected" : "")}.png";
             if (!faces.TryGetValue(file, out var t))
-                // The faces in the tray are seen small; the raised face of a chosen chip was not measured.
+                // The faces in the tray are seen small; a chosen chip's face was not measured, and keeps every level.
                 faces[file] = t = Unseen(GameAssets.TextureOr(selected ? Color.White : SeatColors.Chip(seat), "Textures", "Chips", file), !selected);
             return t;
         }

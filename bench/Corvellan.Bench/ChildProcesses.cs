@@ -130,8 +130,10 @@ internal sealed class GameOptions
 {
     public string? Program { get; private set; }
     public Dictionary<string, string> Environment { get; } = new();
+    /// <summary>Options added to the game's command line (--game-arg ARG, once for each), e.g. --verbose.</summary>
+    public List<string> Arguments { get; } = new();
 
-    public const string Usage = "--game PROGRAM, --game-env NAME=VALUE";
+    public const string Usage = "--game PROGRAM, --game-env NAME=VALUE, --game-arg ARG";
 
     /// <summary>Takes the option at <paramref name="i"/> (and its value) when it is one of these; false otherwise.</summary>
     public bool TryTake(string[] args, ref int i)
@@ -141,6 +143,9 @@ internal sealed class GameOptions
         {
             case "--game":
                 Program = args[++i];
+                return true;
+            case "--game-arg":
+                Arguments.Add(args[++i]);
                 return true;
             case "--game-env" when args[i + 1].IndexOf('=') > 0:
                 var kv = args[++i];
@@ -165,5 +170,5 @@ internal sealed class GameOptions
     }
 
     /// <summary>", NAME=VALUE" for each variable, for the heading of a report.</summary>
-    public string Described => string.Concat(Environment.Select(kv => $", {kv.Key}={kv.Value}"));
+    public string Described => string.Concat(Environment.Select(kv => $", {kv.Key}={kv.Value}")) + string.Concat(Arguments.Select(a => $", {a}"));
 }

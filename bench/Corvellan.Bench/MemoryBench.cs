@@ -66,7 +66,7 @@ public sealed class MemoryBench : IBenchCommand
             if (smaps is not null) Directory.CreateDirectory(smaps);
             var bareRss = BareWindow(bare, sizeArg, root, smaps);
             if (bareRss is null) return 1;
-            var readings = Game(game, gameOptions.Environment, sizeArg, size, rounds, root, smaps);
+            var readings = Game(game, gameOptions.Environment, gameOptions.Arguments, sizeArg, size, rounds, root, smaps);
             if (readings is null) return 1;
 
             static string Mb(long b) => (b / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture);
@@ -112,7 +112,7 @@ public sealed class MemoryBench : IBenchCommand
     }
 
     /// <summary>The game's resident memory on the start screen and at the start of each round after the first (and after the last).</summary>
-    private static List<long>? Game(string game, IReadOnlyDictionary<string, string> env, string sizeArg, (int W, int H) size, int rounds, string root, string? smaps)
+    private static List<long>? Game(string game, IReadOnlyDictionary<string, string> env, IReadOnlyList<string> extra, string sizeArg, (int W, int H) size, int rounds, string root, string? smaps)
     {
         var home = ChildProcesses.FreshFolder(root, "game");
         var data = ChildProcesses.DataDirectory(root, "data", new Dictionary<string, string> { ["Language"] = "En" });
@@ -121,7 +121,7 @@ public sealed class MemoryBench : IBenchCommand
         var log = Path.Combine(home, "state", "corvellan", "corvellan.log");
         using var shown = new ManualResetEventSlim();
         var output = new List<string>();
-        using var p = ChildProcesses.Start(game, ["--data-dir", data, "--size", sizeArg, "--script", script, "--seed", "7"], home, env, l =>
+        using var p = ChildProcesses.Start(game, ["--data-dir", data, "--size", sizeArg, "--script", script, "--seed", "7", .. extra], home, env, l =>
         {
             if (l == ChildProcesses.FirstFrameMarker) shown.Set();
             else lock (output) output.Add(l);
@@ -158,6 +158,8 @@ public sealed class MemoryBench : IBenchCommand
             }
         }
         var ended = ChildProcesses.Finish(p, TimeSpan.FromSeconds(60));
+        // With --smaps, the game's log beside the mappings (with --game-arg --verbose it names every texture held).
+        if (smaps is not null && File.Exists(log)) File.Copy(log, Path.Combine(smaps, "game.log"), overwrite: true);
         if (readings.Count == rounds + 1 && ended) return readings;
         Console.Error.WriteLine($"memory: the game gave {readings.Count} of {rounds + 1} readings (a round that did not start: a throw left tilted twice, or a slow machine)"
             + (ended ? $" and ended with exit code {p.ExitCode}." : " and did not quit.") + " Its output:");

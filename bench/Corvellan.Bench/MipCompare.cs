@@ -43,6 +43,14 @@ internal sealed class MipCompare : IDisposable
     public int ControlFrames { get; private set; }
     public int ControlMaxDiff { get; private set; }
 
+    /// <summary>
+    /// With a value, the switched textures are sampled from this level down (the GL base level set to it)
+    /// in place of their first level alone: a texture that never differs so never samples the levels above
+    /// it, and could be uploaded without them. With -1, from their smallest level: the pixels that differ
+    /// then show where the texture is seen.
+    /// </summary>
+    public int? BaseLevel { get; init; }
+
     public MipCompare(WindowHost host)
     {
         _host = host;
@@ -53,9 +61,34 @@ internal sealed class MipCompare : IDisposable
         _other = new byte[_w * _h * 4];
     }
 
+    /// <summary>Only the pictures of the screen's UI and their largest sizes drawn (<see cref="UiSizes"/>), no comparison.</summary>
+    public bool UiOnly { get; init; }
+
+    /// <summary>Per UI picture (by name): its largest width and height drawn on the screen, and in how many frames it was drawn.</summary>
+    public Dictionary<string, (float W, float H, int Frames)> UiSizes { get; } = new(StringComparer.Ordinal);
+
+    private void UiSize(Texture t, float w, float h)
+    {
+        var name = t.Path is { } p ? Path.GetFileNameWithoutExtension(p) : t.Name;
+        UiSizes[name] = UiSizes.TryGetValue(name, out var s) ? (Math.Max(s.W, w), Math.Max(s.H, h), s.Frames + 1) : (w, h, 1);
+    }
+
+    private void MeasureUi(Engine engine)
+    {
+        var all = engine.Components;
+        for (var i = 0; i < all.Count; i++)
+            if (all[i] is UiImage { IsActiveAndEnabled: true, Sprite: { } sprite } image && image.Owner.GetComponent<UiRect>() is { } rect)
+                UiSize(sprite.Texture, rect.ScreenRect.Width, rect.ScreenRect.Height);
+        var commands = engine.Gui.Commands;
+        for (var i = 0; i < commands.Count; i++)
+            if (commands[i].Texture is { } t) UiSize(t, commands[i].Rect.Width, commands[i].Rect.Height);
+    }
+
     /// <summary>Compares the state the last frame showed, charged to <paramref name="step"/> and its <paramref name="frame"/>.</summary>
     public void Compare(Engine engine, string step, int frame)
     {
+        MeasureUi(engine);
+        if (UiOnly) return;
         Collect(engine);
         if (_textures.Count == 0) return;
         Frames++;
@@ -118,7 +151,7 @@ internal sealed class MipCompare : IDisposable
     private void Draw(Engine engine, byte[] into, uint? bilinear)
     {
         foreach (var t in _textures)
-            if (bilinear == uint.MaxValue || bilinear == t.Id) RL.SetTextureFilter(t.Handle, TextureFilter.Bilinear);
+            if (bilinear == uint.MaxValue || bilinear == t.Id) Switch(t.Handle, true);
         var r3 = _host.Renderer3D.Recording;
         _host.Renderer3D.Recording = null;
         RL.BeginTextureMode(_target);
@@ -127,7 +160,7 @@ internal sealed class MipCompare : IDisposable
         RL.EndTextureMode();
         _host.Renderer3D.Recording = r3;
         foreach (var t in _textures)
-            if (bilinear == uint.MaxValue || bilinear == t.Id) RL.SetTextureFilter(t.Handle, TextureFilter.Trilinear);
+            if (bilinear == uint.MaxValue || bilinear == t.Id) Switch(t.Handle, false);
         var img = RL.LoadImageFromTexture(_target.Texture);
         if (bilinear is null && SaveNext is { } path)
         {
@@ -143,6 +176,28 @@ internal sealed class MipCompare : IDisposable
         }
         RL.UnloadImage(img);
     }
+
+    private void Switch(Texture2D handle, bool on)
+    {
+        if (BaseLevel is not { } level)
+        {
+            RL.SetTextureFilter(handle, on ? TextureFilter.Bilinear : TextureFilter.Trilinear);
+            return;
+        }
+        var from = level < 0 ? handle.Mipmaps - 1 : Math.Min(level, handle.Mipmaps - 1);
+        Rlgl.ActiveTextureSlot(0);
+        GlBindTexture(GlTexture2D, handle.Id);
+        GlTexParameteri(GlTexture2D, GlTextureBaseLevel, on ? from : 0);
+        GlBindTexture(GlTexture2D, 0);
+    }
+
+    private const uint GlTexture2D = 0x0DE1, GlTextureBaseLevel = 0x813C;
+
+    [DllImport("libGL.so.1", EntryPoint = "glBindTexture")]
+    private static extern void GlBindTexture(uint target, uint texture);
+
+    [DllImport("libGL.so.1", EntryPoint = "glTexParameteri")]
+    private static extern void GlTexParameteri(uint target, uint name, int value);
 
     /// <summary>The largest channel difference between the two pictures, the pixels that differ, and their box on the screen (top-left origin).</summary>
     private (int Max, long Count) Diff(out (int X, int Y) lo, out (int X, int Y) hi)
@@ -175,7 +230,12 @@ internal sealed class MipCompare : IDisposable
 
     public void Report(string size)
     {
-        Console.WriteLine($"mips: {size}: {Frames} frames compared; {DiffFrames} differ with every mipmapped texture on its first level (largest channel difference {AllMaxDiff}); " +
+        Console.WriteLine($"ui: {size}: the pictures of the UI, largest size drawn (pixels):");
+        foreach (var (name, (w, h, n)) in UiSizes.OrderBy(p => p.Key, StringComparer.Ordinal))
+            Console.WriteLine($"  {name,-40} {w:0}x{h:0} in {n} frames");
+        if (UiOnly) return;
+        var switched = BaseLevel switch { null => "on its first level", < 0 => "on its smallest level", var l => $"from level {l} down" };
+        Console.WriteLine($"mips: {size}: {Frames} frames compared; {DiffFrames} differ with every mipmapped texture {switched} (largest channel difference {AllMaxDiff}); " +
                           $"control (the same state drawn twice) {ControlFrames} frames, largest difference {ControlMaxDiff}");
         foreach (var s in Textures.Values.OrderBy(s => s.Name, StringComparer.Ordinal))
         {

@@ -29,7 +29,7 @@ namespace Corvellan.Bench;
 public sealed class RoundBench : IBenchCommand
 {
     public string Name => "round";
-    public string Description => "game's result step with 24 towers vs the bare raylib scene and its own draw list replayed, interleaved (--sizes WxH,.. --rounds N --block N --shots DIR --profile --compare-mips --ab depth-pass|depth-pass-covering|plain-pictures|programs|culling|blending|glyphs|covered-clear|all)";
+    public string Description => "game's result step with 24 towers vs the bare raylib scene and its own draw list replayed, interleaved (--sizes WxH,.. --rounds N --block N --shots DIR --profile --compare-mips --compare-base N|last --ui-sizes --ab depth-pass|depth-pass-covering|plain-pictures|programs|culling|blending|glyphs|covered-clear|all)";
 
     /// <summary>What <c>--ab NAME</c> turns on and off between blocks of game frames, to measure what it saves.</summary>
     private static readonly Dictionary<string, (string Label, Action<WindowHost, RaylibUiRenderer, bool> Set)> Switches = new(StringComparer.Ordinal)
@@ -59,6 +59,7 @@ public sealed class RoundBench : IBenchCommand
         string? shots = null;
         var profile = false;
         var compare = false;
+        int? baseLevel = null;
         string? ab = null;
         for (var i = 0; i < args.Length; i++)
         {
@@ -76,6 +77,14 @@ public sealed class RoundBench : IBenchCommand
                     case "--shots": shots = args[++i]; break;
                     case "--profile": profile = true; break;
                     case "--compare-mips": compare = true; break;
+                    case "--ui-sizes":
+                        compare = true;
+                        baseLevel = int.MinValue;
+                        break;
+                    case "--compare-base":
+                        compare = true;
+                        baseLevel = args[++i] == "last" ? -1 : int.Parse(args[i], NumberStyles.None, CultureInfo.InvariantCulture);
+                        break;
                     case "--ab-depth-pass": ab = "depth-pass"; break;
                     case "--ab":
                         ab = args[++i];
@@ -92,7 +101,7 @@ public sealed class RoundBench : IBenchCommand
         }
         if (rounds < 1 || block < 1) { Console.Error.WriteLine("round: --rounds and --block take a number of 1 or more"); return 2; }
         if (sizes.Count == 0) sizes.AddRange(DefaultSizes);
-        if (sizes.Count == 1) return RunOne(sizes[0], rounds, block, shots, profile, ab, compare);
+        if (sizes.Count == 1) return RunOne(sizes[0], rounds, block, shots, profile, ab, compare, baseLevel);
 
         // One window per process: the backend's texture and font caches live as long as the window.
         var worst = 0;
@@ -105,7 +114,9 @@ public sealed class RoundBench : IBenchCommand
                 "--block", block.ToString(CultureInfo.InvariantCulture)]);
             if (shots is not null) child.AddRange(["--shots", Path.Combine(shots, $"{w}x{h}")]);
             if (profile) child.Add("--profile");
-            if (compare) child.Add("--compare-mips");
+            if (baseLevel == int.MinValue) child.Add("--ui-sizes");
+            else if (baseLevel is { } bl) child.AddRange(["--compare-base", bl < 0 ? "last" : bl.ToString(CultureInfo.InvariantCulture)]);
+            else if (compare) child.Add("--compare-mips");
             if (ab is not null) child.AddRange(["--ab", ab]);
             using var p = Process.Start(new ProcessStartInfo(self, child))!;
             p.WaitForExit();
@@ -114,7 +125,7 @@ public sealed class RoundBench : IBenchCommand
         return worst;
     }
 
-    private static int RunOne((int W, int H) size, int rounds, int block, string? shots, bool profile, string? ab, bool compare)
+    private static int RunOne((int W, int H) size, int rounds, int block, string? shots, bool profile, string? ab, bool compare, int? baseLevel)
     {
         var assets = GameAssets.ForRenderer;
         using var host = new WindowHost(new WindowOptions
@@ -142,7 +153,7 @@ public sealed class RoundBench : IBenchCommand
         host.Overlays.Add(ui);
         var probe = new AllocationProbe();
         engine.Probe = probe;
-        using var mips = compare ? new MipCompare(host) : null;
+        using var mips = compare ? new MipCompare(host) { BaseLevel = baseLevel == int.MinValue ? null : baseLevel, UiOnly = baseLevel == int.MinValue } : null;
         var driver = new RoundDriver(host, ui, reference, probe, rounds, block, shots) { Ab = ab is null ? null : Switches[ab].Set, Mips = mips };
         host.Run(engine, driver);
         engine.Probe = null;

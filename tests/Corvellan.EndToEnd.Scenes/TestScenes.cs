@@ -22,9 +22,36 @@ internal static class TestScenes
         ["picture-let-go-and-back"] = PictureLetGoAndBack,
         ["picture-let-go-and-damaged"] = PictureLetGoAndDamaged,
         ["pictures"] = Pictures,
+        ["levels-kept"] = b => Levels(b, unseenUpTo: null, near: false),
+        ["levels-left-out"] = b => Levels(b, unseenUpTo: (540, 1080), near: false),
+        ["levels-kept-near"] = b => Levels(b, unseenUpTo: null, near: true),
+        ["levels-left-out-near"] = b => Levels(b, unseenUpTo: (540, 1080), near: true),
         // Nothing at all: every frame is the 3D pass's clear to black alone.
         ["blank"] = b => b.Create("Nothing"),
     };
+
+    /// <summary>
+    /// A picture file of red and white texels on a box facing the camera, far off (seen at about a quarter
+    /// of its size) or near (larger than its size), its largest level said to be unseen on screens up to
+    /// <paramref name="unseenUpTo"/> or not. The probe gets the texture bytes held ("texture bytes", in KB)
+    /// and shoots the fifth frame ("shot").
+    /// </summary>
+    private static void Levels(SceneBuilder b, (int, int)? unseenUpTo, bool near)
+    {
+        MainCamera(b, new Vector3(0, 0, -10), Vector3.Zero, Backdrop);
+        Sun(b, new Vector3(40, 20, 0));
+        var file = Path.Combine(Path.GetTempPath(), "corvellan-levels-picture.png");
+        if (!File.Exists(file))
+        {
+            var img = Raylib_cs.Raylib.GenImageChecked(256, 256, 1, 1, Raylib_cs.Color.Red, Raylib_cs.Color.White);
+            Raylib_cs.Raylib.ExportImage(img, file);
+            Raylib_cs.Raylib.UnloadImage(img);
+        }
+        var picture = Texture.FromFile(file);
+        picture.FullSizeUnseenUpTo = unseenUpTo;
+        Put(b, "Checks", Meshes.Cube(1), new Material { MainTexture = picture }, new Vector3(0, 0, near ? -7 : 10));
+        b.Create("Probe").AddComponent<LevelsProbe>();
+    }
 
     /// <summary>
     /// A picture file on a tilted box (mipmapped, as every 3D picture) beside a plain box; the probe hides
@@ -442,6 +469,20 @@ internal sealed class LetGoAndBack : Component
                 probe.Host.Quit();
                 break;
         }
+    }
+}
+
+/// <summary>Probes the texture bytes held and shoots the fifth frame of a "levels" scene, then quits.</summary>
+internal sealed class LevelsProbe : Component
+{
+    private int _frame;
+
+    public override void OnTick()
+    {
+        if (TestScenes.Probe is not { } probe || ++_frame != 5) return;
+        probe.Line("texture bytes", Corvellan.Platform.Raylib.NativeCensus.TextureBytes / 1024f);
+        probe.Host.Screenshot(Path.Combine(Path.GetDirectoryName(probe.Path)!, "shot.png"));
+        probe.Host.Quit();
     }
 }
 

@@ -68,6 +68,22 @@ public static partial class GameScene
     public static readonly IReadOnlyDictionary<string, (Vector3 Center, Vector2 Size)> PaperPlaces =
         HudLayout.ButtonPictures.ToDictionary(p => p, TableLayout.PaperPlace);
 
+    /// <summary>
+    /// The largest screen on which the table's frames were seen to sample none of the full-size level of
+    /// the pictures below (every step of three rounds, drawn again with that level left out, came out the
+    /// same to the last bit; at 1440 x 2880 some did not): on such a screen they are kept without it.
+    /// </summary>
+    internal static readonly (int Width, int Height) FullSizeUnseenUpTo = (1080, 2160);
+
+    /// <summary>The papers of the far row, and every lit paper: seen smaller than their pictures' half size up to <see cref="FullSizeUnseenUpTo"/>.</summary>
+    internal static bool PaperFullSizeUnseen(string picture, bool lit) => lit || picture is "Crab" or "Prawn";
+
+    private static Texture Unseen(Texture t, bool unseen)
+    {
+        if (unseen) t.FullSizeUnseenUpTo = FullSizeUnseenUpTo;
+        return t;
+    }
+
     private static void BuildMat(SceneBuilder b)
     {
         var mat = b.Create("PaperParent");
@@ -78,12 +94,12 @@ public static partial class GameScene
             var normal = new Material
             {
                 Name = "Paper" + picture,
-                MainTexture = GameAssets.TextureOr(new Color(0.95f, 0.9f, 0.8f), "Textures", "Mat", picture + ".png"),
+                MainTexture = Unseen(GameAssets.TextureOr(new Color(0.95f, 0.9f, 0.8f), "Textures", "Mat", picture + ".png"), PaperFullSizeUnseen(picture, false)),
             };
             var lit = new Material
             {
                 Name = "Paper" + picture + "Flash",
-                MainTexture = GameAssets.TextureOr(new Color(1f, 0.85f, 0.35f), "Textures", "Mat", picture + "_Flash.png"),
+                MainTexture = Unseen(GameAssets.TextureOr(new Color(1f, 0.85f, 0.35f), "Textures", "Mat", picture + "_Flash.png"), PaperFullSizeUnseen(picture, true)),
             };
             var paper = b.Create("Paper" + picture, mat);
             paper.Transform.Position = centre + new Vector3(0, 0.004f, 0);
@@ -193,7 +209,8 @@ public static partial class GameScene
         {
             var file = $"{seat}_{value}{(selected ? "_Selected" : "")}.png";
             if (!faces.TryGetValue(file, out var t))
-                faces[file] = t = GameAssets.TextureOr(selected ? Color.White : SeatColors.Chip(seat), "Textures", "Chips", file);
+                // The faces in the tray are seen small; a chosen chip's face was not measured, and keeps every level.
+                faces[file] = t = Unseen(GameAssets.TextureOr(selected ? Color.White : SeatColors.Chip(seat), "Textures", "Chips", file), !selected);
             return t;
         }
         var meshes = new Dictionary<float, Mesh>();

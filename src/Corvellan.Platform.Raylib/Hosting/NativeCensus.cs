@@ -29,12 +29,47 @@ public static class NativeCensus
     public static long FontAtlasBytes => Interlocked.Read(ref _fontAtlasBytes);
     public static int RenderTargets => Volatile.Read(ref _renderTargets);
 
-    /// <summary>A texture made (+1) or released (-1): its bytes as RGBA, a third more with mipmaps.</summary>
-    internal static void Texture(int sign, int width, int height, bool mipmapped = false)
+    /// <summary>A texture made (+1) or released (-1), named by what it shows: its bytes as RGBA, every level it holds.</summary>
+    internal static void Texture(int sign, Raylib_cs.Texture2D texture, string name)
     {
         Interlocked.Add(ref _textures, sign);
-        var bytes = (long)width * height * 4;
-        Interlocked.Add(ref _textureBytes, sign * (mipmapped ? bytes * 4 / 3 : bytes));
+        Interlocked.Add(ref _textureBytes, sign * LevelBytes(texture, 4));
+        Note(sign, texture, name, "picture", 4);
+    }
+
+    /// <summary>The bytes of every level of <paramref name="texture"/> at <paramref name="texel"/> bytes a texel.</summary>
+    internal static long LevelBytes(Raylib_cs.Texture2D texture, int texel)
+    {
+        long bytes = 0;
+        for (var l = 0; l < Math.Max(1, texture.Mipmaps); l++)
+            bytes += (long)Math.Max(1, texture.Width >> l) * Math.Max(1, texture.Height >> l) * texel;
+        return bytes;
+    }
+
+    private readonly record struct Held(string Name, string Kind, int Width, int Height, int Levels, long Bytes);
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<uint, Held> Live = new();
+
+    private static void Note(int sign, Raylib_cs.Texture2D texture, string name, string kind, int texel)
+    {
+        if (texture.Id == 0) return;
+        if (sign > 0) Live[texture.Id] = new Held(name, kind, texture.Width, texture.Height, Math.Max(1, texture.Mipmaps), LevelBytes(texture, texel));
+        else Live.TryRemove(texture.Id, out _);
+    }
+
+    /// <summary>
+    /// Every texture and font atlas held now, one line each, largest first: what it shows, its size, its
+    /// levels and its bytes (four a texel for pictures, as the GL driver keeps them).
+    /// </summary>
+    public static IReadOnlyList<string> Inventory()
+    {
+        var held = Live.Values.OrderByDescending(h => h.Bytes).ThenBy(h => h.Name, StringComparer.Ordinal).ToList();
+        var lines = new List<string>(held.Count + 1);
+        static string Kb(long bytes) => (bytes / 1024.0).ToString("0.0", CultureInfo.InvariantCulture);
+        lines.Add($"{held.Count} textures held, {Kb(held.Sum(h => h.Bytes))} KB:");
+        foreach (var h in held)
+            lines.Add($"  {h.Name} ({h.Kind}) {h.Width}x{h.Height}, {h.Levels} level{(h.Levels == 1 ? "" : "s")}, {Kb(h.Bytes)} KB");
+        return lines;
     }
 
     internal static void MeshPart(int sign, int vertices)
@@ -47,7 +82,7 @@ public static class NativeCensus
 
     /// <summary>A font atlas made (+1) or released (-1): one byte a texel when it holds coverage alone, two with
     /// white beside it, four in the pictures' layout.</summary>
-    internal static void FontAtlas(int sign, Raylib_cs.Texture2D atlas)
+    internal static void FontAtlas(int sign, Raylib_cs.Texture2D atlas, string name)
     {
         Interlocked.Add(ref _fontAtlases, sign);
         var texel = atlas.Format switch
@@ -57,6 +92,7 @@ public static class NativeCensus
             _ => 2,
         };
         Interlocked.Add(ref _fontAtlasBytes, sign * (long)atlas.Width * atlas.Height * texel);
+        Note(sign, atlas, name, "font atlas", texel);
     }
 
     internal static void RenderTarget(int sign) => Interlocked.Add(ref _renderTargets, sign);

@@ -65,6 +65,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
         var mh = RL.GetMonitorHeight(monitor);
         var (w, h) = given is not null ? (given.Width, given.Height) : Letterbox.DefaultLogicalSize(mh > 0 ? mh : 1200);
         Screen = given ?? new Screen(w, h);
+        RaylibTextures.Screen = (Screen.Width, Screen.Height);
         var (ww, wh) = options.WindowWidth is { } oww && options.WindowHeight is { } owh
             ? (oww, owh)
             : Letterbox.InitialWindowSize(w, h, mw, mh);
@@ -219,10 +220,16 @@ public sealed class WindowHost : IFrameHost, IDisposable
             {
                 nextCensus = now + CensusSeconds;
                 engine.Log.Info(NativeCensus.Line());
+                // The textures by name, when they are not those of the last line.
+                var inventory = string.Join('\n', NativeCensus.Inventory());
+                if (inventory != _lastInventory) engine.Log.Info(inventory);
+                _lastInventory = inventory;
             }
         }
         return _exitCode != 0 ? _exitCode : engine.QuitRequested ?? (_screenshotFailed ? 1 : 0);
     }
+
+    private string? _lastInventory;
 
     /// <summary>Seconds between two lines of <see cref="NativeCensus"/> in the verbose log.</summary>
     public const double CensusSeconds = 30;

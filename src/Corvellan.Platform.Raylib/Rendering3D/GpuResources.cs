@@ -62,8 +62,53 @@ public static class RaylibTextures
         public RlTexture Handle;
         public bool Failed;
         public bool Mipmapped;
+        /// <summary>Largest levels left out of the upload (see <see cref="Texture.FullSizeUnseenUpTo"/>).</summary>
+        public int LevelsLeftOut;
         public int Users;
     }
+
+    /// <summary>The logical screen the 3D pass draws at (the window sets it when it opens; it does not change with the window's size).</summary>
+    public static (int Width, int Height) Screen { get; internal set; }
+
+    /// <summary>
+    /// How many of a picture's largest levels may be left out of its upload on <paramref name="screen"/>,
+    /// when none of its frames samples its full size on screens up to <paramref name="unseenUpTo"/>: one
+    /// on a screen no larger in either side, one more for each halving below it; never so many that
+    /// fewer than two of its <paramref name="levels"/> stay.
+    /// </summary>
+    public static int LevelsLeftOut((int Width, int Height)? unseenUpTo, (int Width, int Height) screen, int levels)
+    {
+        if (unseenUpTo is not { } up || screen.Width <= 0 || screen.Height <= 0 || screen.Width > up.Width || screen.Height > up.Height) return 0;
+        var n = 1;
+        while (n < 30 && (long)screen.Width << n <= up.Width && (long)screen.Height << n <= up.Height) n++;
+        return Math.Clamp(Math.Min(n, levels - 2), 0, n);
+    }
+
+    /// <summary>
+    /// Per file, the screen up to which its full size is not sampled, as every texture of the file seen so far
+    /// says (the smallest of theirs); null once one of them does not say it (a picture of the screens, say).
+    /// </summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (int Width, int Height)?> FullSizeUnseen = new(StringComparer.Ordinal);
+
+    private static void Hint(Texture t)
+    {
+        if (t.Path is not { } path) return;
+        var hint = t.FullSizeUnseenUpTo;
+        // Without a closure: this runs in frames, which allocate nothing.
+        while (true)
+        {
+            if (!FullSizeUnseen.TryGetValue(path, out var old))
+            {
+                if (FullSizeUnseen.TryAdd(path, hint)) return;
+                continue;
+            }
+            (int Width, int Height)? both = old is { } o && hint is { } h ? (Math.Min(o.Width, h.Width), Math.Min(o.Height, h.Height)) : null;
+            if (both == old || FullSizeUnseen.TryUpdate(path, both, old)) return;
+        }
+    }
+
+    private static int LevelsLeftOut(string path, int levels) =>
+        FullSizeUnseen.TryGetValue(path, out var up) ? LevelsLeftOut(up, Screen, levels) : 0;
 
     private static RlTexture _white;
     private static bool _whiteReady;
@@ -84,7 +129,7 @@ public static class RaylibTextures
                 Raylib_cs.Raylib.ImageMipmaps(ref img);
                 _white = Raylib_cs.Raylib.LoadTextureFromImage(img);
                 Raylib_cs.Raylib.UnloadImage(img);
-                NativeCensus.Texture(+1, 2, 2, true);
+                NativeCensus.Texture(+1, _white, "white");
                 Finish(_white, true);
                 _whiteReady = true;
             }
@@ -118,6 +163,7 @@ public static class RaylibTextures
         if (gpu.File is { } file)
         {
             if (mipmaps && !file.Mipmapped && !file.Failed) AddMipmaps(file, log);
+            else if (file.LevelsLeftOut > 0 && LevelsLeftOut(file.Path, int.MaxValue) < file.LevelsLeftOut) AddMipmaps(file, log);
             handle = file.Failed ? default : file.Handle;
             return !file.Failed;
         }
@@ -150,7 +196,7 @@ public static class RaylibTextures
         if (gpu.File is { } f) LetGo(f);
         else if (gpu.Handle.Id != 0)
         {
-            NativeCensus.Texture(-1, gpu.Handle.Width, gpu.Handle.Height);
+            NativeCensus.Texture(-1, gpu.Handle, "");
             Raylib_cs.Raylib.UnloadTexture(gpu.Handle);
         }
         texture.Native = null;
@@ -179,7 +225,7 @@ public static class RaylibTextures
         var n = 0;
         while (Dropped.TryDequeue(out var handle))
         {
-            NativeCensus.Texture(-1, handle.Width, handle.Height);
+            NativeCensus.Texture(-1, handle, "");
             Raylib_cs.Raylib.UnloadTexture(handle);
             n++;
         }
@@ -193,7 +239,7 @@ public static class RaylibTextures
         if (--file.Users > 0) return false;
         if (Files.TryGetValue(file.Path, out var held) && ReferenceEquals(held, file)) Files.Remove(file.Path);
         if (file.Handle.Id == 0) return false;
-        NativeCensus.Texture(-1, file.Handle.Width, file.Handle.Height);
+        NativeCensus.Texture(-1, file.Handle, "");
         Raylib_cs.Raylib.UnloadTexture(file.Handle);
         file.Handle = default;
         return true;
@@ -267,6 +313,7 @@ public static class RaylibTextures
     private static void Ahead(Texture t, bool mipmaps)
     {
         if (!NeedsFile(t, mipmaps)) return;
+        Hint(t);
         var path = t.Path!;
         AheadUsers.Add((t, mipmaps));
         for (var i = 0; i < PendingFiles.Count; i++)
@@ -348,9 +395,14 @@ public static class RaylibTextures
             {
                 case MeshRenderer r when r.IsActiveAndEnabled:
                     foreach (var m in r.Materials)
-                        if (m?.MainTexture is { Path: { } path, Pixels: null, Native: null }) ReadEarly(path, true);
+                        if (m?.MainTexture is { Path: { } path, Pixels: null, Native: null } t)
+                        {
+                            Hint(t);
+                            ReadEarly(path, true);
+                        }
                     break;
-                case UiImage { Sprite.Texture: { Path: { } path, Pixels: null, Native: null } } image when image.IsActiveAndEnabled:
+                case UiImage { Sprite.Texture: { Path: { } path, Pixels: null, Native: null } ui } image when image.IsActiveAndEnabled:
+                    Hint(ui);
                     ReadEarly(path, false);
                     break;
             }
@@ -410,7 +462,7 @@ public static class RaylibTextures
             Files.Remove(file.Path);
             if (file.Handle.Id != 0)
             {
-                NativeCensus.Texture(-1, file.Handle.Width, file.Handle.Height, file.Mipmapped);
+                NativeCensus.Texture(-1, file.Handle, "");
                 Raylib_cs.Raylib.UnloadTexture(file.Handle);
                 file.Handle = default;
             }
@@ -452,10 +504,40 @@ public static class RaylibTextures
     private static unsafe Image WithMipmaps(Image img, string path)
     {
         if (img.Data != null && (img.Width > 1 || img.Height > 1) && Raylib_cs.Raylib.IsImageValid(img)) Raylib_cs.Raylib.ImageMipmaps(ref img);
+        var leave = img.Data != null ? LevelsLeftOut(path, img.Mipmaps) : 0;
+        if (leave > 0 && !DropLevels(ref img, leave)) leave = 0;
+        DecodedLeftOut[path] = leave;
         if (img.Data != null && img.Format == PixelFormat.UncompressedR8G8B8 && WidenLevels(ref img, 3)) NoAlphaFiles.TryAdd(path, 0);
         else if (img.Data != null && img.Format == PixelFormat.UncompressedGrayAlpha) WidenLevels(ref img, 2);
         return img;
     }
+
+    /// <summary>
+    /// <paramref name="img"/> without its <paramref name="n"/> largest levels: its smaller ones as they were
+    /// made from the full size, so that a sample from any of them gives what it gave before.
+    /// </summary>
+    private static unsafe bool DropLevels(ref Image img, int n)
+    {
+        long skipped = 0, total = 0;
+        for (var l = 0; l < img.Mipmaps; l++)
+        {
+            var size = Raylib_cs.Raylib.GetPixelDataSize(Math.Max(1, img.Width >> l), Math.Max(1, img.Height >> l), img.Format);
+            if (l < n) skipped += size;
+            total += size;
+        }
+        var rest = total - skipped;
+        if (rest <= 0) return false;
+        // Moved down within the same block, which the upload frees as ever: no second block is made
+        // and let go beside it in the decoding thread's heap.
+        Buffer.MemoryCopy((byte*)img.Data + skipped, img.Data, total, rest);
+        img.Width = Math.Max(1, img.Width >> n);
+        img.Height = Math.Max(1, img.Height >> n);
+        img.Mipmaps -= n;
+        return true;
+    }
+
+    /// <summary>Per file, the levels its last decoding with mipmaps left out.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> DecodedLeftOut = new(StringComparer.Ordinal);
 
     /// <summary>Every level of <paramref name="img"/> (three bytes a texel, or grey and alpha in two) in four bytes, RGBA; false when it is left as it was.</summary>
     private static unsafe bool WidenLevels(ref Image img, int bytes)
@@ -540,7 +622,8 @@ public static class RaylibTextures
         }
         file.Handle = handle;
         file.Mipmapped = img.Mipmaps > 1;
-        NativeCensus.Texture(+1, handle.Width, handle.Height, file.Mipmapped);
+        file.LevelsLeftOut = img.Mipmaps > 1 && DecodedLeftOut.TryGetValue(file.Path, out var left) ? left : 0;
+        NativeCensus.Texture(+1, handle, System.IO.Path.GetFileNameWithoutExtension(file.Path));
         Finish(handle, file.Mipmapped);
     }
 
@@ -558,7 +641,7 @@ public static class RaylibTextures
             file.Mipmapped = oldMips;
             return;
         }
-        NativeCensus.Texture(-1, old.Width, old.Height, oldMips);
+        NativeCensus.Texture(-1, old, "");
         Raylib_cs.Raylib.UnloadTexture(old);
     }
 
@@ -586,7 +669,7 @@ public static class RaylibTextures
                 {
                     if (gpu.Handle.Id != 0)
                     {
-                        NativeCensus.Texture(-1, gpu.Handle.Width, gpu.Handle.Height, gpu.Mipmapped);
+                        NativeCensus.Texture(-1, gpu.Handle, "");
                         Raylib_cs.Raylib.UnloadTexture(gpu.Handle);
                         gpu.Handle = default;
                     }
@@ -605,7 +688,7 @@ public static class RaylibTextures
                         gpu.Handle = Raylib_cs.Raylib.LoadTextureFromImage(img);
                         gpu.Mipmapped = false;
                     }
-                    if (gpu.Handle.Id != 0) NativeCensus.Texture(+1, gpu.Handle.Width, gpu.Handle.Height, gpu.Mipmapped);
+                    if (gpu.Handle.Id != 0) NativeCensus.Texture(+1, gpu.Handle, texture.Name + " (pixels)");
                 }
             }
             gpu.Version = texture.Version;
@@ -620,6 +703,7 @@ public static class RaylibTextures
         }
         else if (texture.Path is { } path)
         {
+            Hint(texture);
             gpu.Version = texture.Version;
             if (!Files.TryGetValue(path, out var file))
             {
@@ -630,7 +714,7 @@ public static class RaylibTextures
                 FileLoads++;
                 _fileLoadTicks += System.Diagnostics.Stopwatch.GetElapsedTime(started).Ticks;
             }
-            else if (mipmaps && !file.Mipmapped && !file.Failed)
+            else if ((mipmaps && !file.Mipmapped && !file.Failed) || (file.LevelsLeftOut > 0 && LevelsLeftOut(path, int.MaxValue) < file.LevelsLeftOut))
             {
                 AddMipmaps(file, log);
             }

@@ -128,7 +128,7 @@ public sealed class RaylibFonts : IDisposable
     {
         if (atlas.Font.Texture.Id != 0)
         {
-            NativeCensus.FontAtlas(-1, atlas.Font.Texture);
+            NativeCensus.FontAtlas(-1, atlas.Font.Texture, "");
             RL.UnloadFont(atlas.Font);
         }
         atlas.Font = default;
@@ -152,7 +152,7 @@ public sealed class RaylibFonts : IDisposable
         RL.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Bilinear);
         // The pictures' edges are clamped (a glyph's padding keeps its samples inside it either way).
         if (f.Texture.Format == PixelFormat.UncompressedR8G8B8A8) RL.SetTextureWrap(f.Texture, Raylib_cs.TextureWrap.Clamp);
-        NativeCensus.FontAtlas(+1, f.Texture);
+        NativeCensus.FontAtlas(+1, f.Texture, $"{Path.GetFileNameWithoutExtension(face.Path)} {size} px, {n} characters");
         atlas.Font = f;
     }
 
@@ -262,7 +262,7 @@ public sealed class RaylibFonts : IDisposable
         foreach (var a in _atlases.Values)
             if (!a.Failed && a.Font.Texture.Id != 0)
             {
-                NativeCensus.FontAtlas(-1, a.Font.Texture);
+                NativeCensus.FontAtlas(-1, a.Font.Texture, "");
                 RL.UnloadFont(a.Font);
             }
         _atlases.Clear();

@@ -27,6 +27,16 @@ public sealed class Texture
     /// <summary>A name for logs and tests.</summary>
     public string Name { get; init; } = "";
 
+    /// <summary>
+    /// For a picture the 3D pass draws: the largest screen (logical size in pixels) on which, as far as has
+    /// been measured, no frame samples its full-size level, every pixel coming from its smaller mipmaps.
+    /// On a screen no larger in either side the backend may keep the picture without that level (and
+    /// without one more for each halving of the screen below it): the same pixels for a quarter of the
+    /// memory. Null (the default): every level is kept. Set it from a measurement, not a guess: the round
+    /// bench's level comparison shows it, and a picture seen closer than measured comes out blurred.
+    /// </summary>
+    public (int Width, int Height)? FullSizeUnseenUpTo { get; set; }
+
     /// <summary>The backend's handle, set by the backend.</summary>
     public object? Native { get; set; }
 

@@ -360,6 +360,55 @@ public class WindowRenderingTests(Display display)
     }
 
     [Fact]
+    public void A_picture_kept_without_its_unseen_full_size_draws_the_same_pixels_for_a_quarter_less_and_blurs_where_it_is_seen()
+    {
+        (float Kb, Png Shot) Run(string scene)
+        {
+            using var run = SceneRun.Start(display, scene, "540x1080", "wait 20\n");
+            run.WaitForSuccess();
+            return (run.WaitForProbe("texture bytes")[0], Png.Load(run.Shot("shot")));
+        }
+        static int Differing(Png a, Png b)
+        {
+            var n = 0;
+            for (var y = 0; y < a.Height; y++)
+                for (var x = 0; x < a.Width; x++)
+                    if (a.At(x, y) != b.At(x, y)) n++;
+            return n;
+        }
+        var kept = Run("levels-kept");
+        var leftOut = Run("levels-left-out");
+        // 256 x 256 texels at four bytes: the full-size level's 256 KB are not held.
+        Assert.Equal(256f, kept.Kb - leftOut.Kb);
+        Assert.Equal(0, Differing(kept.Shot, leftOut.Shot));
+        var box = kept.Shot.Mean(270, 540, 3);
+        Assert.True(box.R > box.G + 40 && box.G > 60, $"the far box shows the checks' pink: {box}");
+        // Seen larger than its size, the picture without its full size is not the same: the comparison above can fail.
+        var nearKept = Run("levels-kept-near");
+        var nearLeftOut = Run("levels-left-out-near");
+        Assert.Equal(256f, nearKept.Kb - nearLeftOut.Kb);
+        Assert.True(Differing(nearKept.Shot, nearLeftOut.Shot) > 10000);
+    }
+
+    [Theory]
+    [InlineData(540, 1080, 540, 1080, 10, 1)]
+    [InlineData(1080, 2160, 540, 1080, 10, 2)]
+    [InlineData(1080, 2160, 500, 1000, 10, 2)]
+    [InlineData(1080, 2160, 270, 540, 10, 3)]
+    [InlineData(1080, 2160, 800, 1200, 10, 1)]
+    [InlineData(1080, 2160, 1081, 2160, 10, 0)]
+    [InlineData(1080, 2160, 1080, 2161, 10, 0)]
+    [InlineData(1080, 2160, 1200, 1200, 10, 0)]
+    [InlineData(1080, 2160, 0, 0, 10, 0)]
+    [InlineData(1080, 2160, 10, 20, 4, 2)]
+    public void Levels_are_left_out_only_on_screens_no_larger_than_measured_one_more_for_each_halving(int upW, int upH, int w, int h, int levels, int expected) =>
+        Assert.Equal(expected, Corvellan.Platform.Raylib.RaylibTextures.LevelsLeftOut((upW, upH), (w, h), levels));
+
+    [Fact]
+    public void A_picture_without_a_measured_screen_keeps_every_level() =>
+        Assert.Equal(0, Corvellan.Platform.Raylib.RaylibTextures.LevelsLeftOut(null, (100, 200), 10));
+
+    [Fact]
     public void A_picture_let_go_while_hidden_is_freed_and_drawn_the_same_when_it_shows_again()
     {
         using var run = SceneRun.Start(display, "picture-let-go-and-back", "540x1080", "wait 20\n");

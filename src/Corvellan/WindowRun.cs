@@ -118,6 +118,11 @@ internal static class WindowRun
         WindowHost host;
         // Under --verbose the first frame is timed part by part, then the probe goes.
         var firstFrame = options.Verbose ? new FirstFrameProbe() : null;
+        // The screens bench reads every frame's time (CORVELLAN_FRAME_TIMES), and the parts of each scene's first.
+        var framesProbe = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CORVELLAN_FRAME_TIMES")) ? null : new FirstFrameProbe();
+        var framesScene = "";
+        var framesFiles = 0;
+        var framesAtlases = 0;
         var alert = new AlertService(log);
         Engine? engine = null;
         Task<(Engine Engine, RaylibUiRenderer Ui)>? building = null;
@@ -176,13 +181,23 @@ internal static class WindowRun
                     return (built, ui);
                 }),
                 // The bench's journey through the screens reads every frame's time on the standard output.
-                FrameTimes = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CORVELLAN_FRAME_TIMES")) ? null
-                    : (scene, ms) => Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"frame {ms:F1} {scene}")),
+                // The first frame of each scene also names its parts ("parts" lines).
+                FrameTimes = framesProbe is null ? null : (scene, ms) =>
+                {
+                    var inv = System.Globalization.CultureInfo.InvariantCulture;
+                    Console.Out.WriteLine(string.Create(inv, $"frame {ms:F1} {scene}"));
+                    if (scene != framesScene && engine is not null && ReferenceEquals(engine.Probe, framesProbe))
+                        Console.Out.WriteLine(string.Create(inv, $"parts {scene}: {framesProbe.Summary()}; texture files {RaylibTextures.FileLoads - framesFiles}, font atlases {RaylibFonts.TotalLoads - framesAtlases}"));
+                    framesScene = scene;
+                    framesFiles = RaylibTextures.FileLoads;
+                    framesAtlases = RaylibFonts.TotalLoads;
+                    framesProbe.Reset();
+                },
                 FirstFrameShown = () =>
                 {
                     if (starting is not null) starting.Fonts.PictureLayout = false;
                     StartTimes.FirstFrameShown(log, options.Verbose, firstFrame);
-                    if (engine is not null && ReferenceEquals(engine.Probe, firstFrame)) engine.Probe = null;
+                    if (engine is not null && (engine.Probe is null || ReferenceEquals(engine.Probe, firstFrame))) engine.Probe = framesProbe;
                     if (firstScene != SceneNames.Game) WarmPhysics();
                 },
             });

@@ -72,6 +72,31 @@ internal static class WindowRun
         return engine;
     }
 
+    /// <summary>
+    /// An engine of its own with <paramref name="scene"/> opened and one frame run, that nobody sees or
+    /// hears and that changes nothing of the player's: it reads the preferences of
+    /// <paramref name="engine"/> and keeps its writes, draws its own random numbers, logs to memory, and
+    /// has no network, adverts or remote settings. For a worker: what the scene draws is read ahead from it.
+    /// </summary>
+    private static Engine StandIn(Engine engine, string scene)
+    {
+        var log = new MemoryLog();
+        var standIn = new Engine(new EngineServices
+        {
+            Screen = engine.Screen,
+            Preferences = new ReadThroughPreferences(engine.Preferences),
+            Log = log,
+            Random = new SeededRandom(0),
+            App = new FixedAppServices { Version = engine.App.Version },
+            Alert = new AlertService(log),
+        });
+        standIn.Ui.Measurer.DefaultFont = GameAssets.ForRenderer.TextFont;
+        GameSetup.RegisterScenes(standIn.Scenes);
+        standIn.Scenes.LoadNow(scene);
+        standIn.RunFrame(1.0 / 60);
+        return standIn;
+    }
+
     private static void ShowScreenshotNotice(Engine e, (string Text, Font? Font) fitted)
     {
         if (fitted.Font is not null) e.Log.Info($"The screenshot notice is drawn with {fitted.Font}: the game's faces lack some of its letters.");
@@ -181,12 +206,13 @@ internal static class WindowRun
                     return (built, ui);
                 }),
                 // The bench's journey through the screens reads every frame's time on the standard output.
+                SceneShots = Environment.GetEnvironmentVariable("CORVELLAN_SCENE_SHOTS") is { Length: > 0 } shots ? shots : null,
                 // The first frame of each scene also names its parts ("parts" lines).
                 FrameTimes = framesProbe is null ? null : (scene, ms) =>
                 {
                     var inv = System.Globalization.CultureInfo.InvariantCulture;
                     Console.Out.WriteLine(string.Create(inv, $"frame {ms:F1} {scene}"));
-                    if (scene != framesScene && engine is not null && ReferenceEquals(engine.Probe, framesProbe))
+                    if ((scene != framesScene || (ms > 25 && Environment.GetEnvironmentVariable("CORVELLAN_SLOW_PARTS") is not null)) && engine is not null && ReferenceEquals(engine.Probe, framesProbe))
                         Console.Out.WriteLine(string.Create(inv, $"parts {scene}: {framesProbe.Summary()}; texture files {RaylibTextures.FileLoads - framesFiles}, font atlases {RaylibFonts.TotalLoads - framesAtlases}"));
                     framesScene = scene;
                     framesFiles = RaylibTextures.FileLoads;
@@ -241,6 +267,14 @@ internal static class WindowRun
             using var ui = prepared;
             starting = ui;
             host.Overlays.Add(ui);
+            // The loading screen has the table readied meanwhile. CORVELLAN_NO_READ_AHEAD (any value) leaves
+            // it out, for the screens bench's comparisons.
+            using var readAhead = new SceneReadAhead(engine, scene => StandIn(engine, scene), ui);
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CORVELLAN_NO_READ_AHEAD")))
+            {
+                engine.SetService<ISceneReadAhead>(readAhead);
+                host.ReadAhead = readAhead;
+            }
             if (firstFrame is not null) engine.Probe = firstFrame;
             var driver = script is null ? null : new ScriptDriver(script, engine.Screen, log);
             StartTimes.Mark("first frame begun");

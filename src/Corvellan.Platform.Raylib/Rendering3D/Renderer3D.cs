@@ -136,7 +136,7 @@ public sealed class Renderer3D : IDisposable
     }
 
     /// <summary>Whether <see cref="WarmUp"/> has done all it does.</summary>
-    public bool WarmedUp => _warmed >= 2 * WarmStates.Length;
+    public bool WarmedUp => _warmed >= 2 * WarmStates.Length + 2;
 
     /// <summary>
     /// Does the next small piece of what the first frame with meshes would otherwise do at once: makes
@@ -151,6 +151,16 @@ public sealed class Renderer3D : IDisposable
     {
         if (WarmedUp) return false;
         var step = _warmed++;
+        if (step == 2 * WarmStates.Length)
+        {
+            ReadyMipmappedPicture();
+            return true;
+        }
+        if (step == 2 * WarmStates.Length + 1)
+        {
+            ReadyDepthClearOfPart(width, height);
+            return true;
+        }
         var (program, blend, depthWrites) = WarmStates[step / 2];
         if (step % 2 == 0)
         {
@@ -196,6 +206,44 @@ public sealed class Renderer3D : IDisposable
         if (!blend) Rlgl.EnableColorBlend();
         BackToScreenState(width, height);
         return true;
+    }
+
+    /// <summary>
+    /// The last piece: a picture of the 2D pass shown smaller than it is, so drawn from its mipmaps, as the
+    /// 3D pass's pictures are (sides powers of two, four bytes a texel, clamped, filtered between levels;
+    /// the table's golden bean beside the balance). The screens before the table draw none such, and a
+    /// software driver makes a variant of the 2D program for it the first time (30 to 40 ms). Drawn
+    /// transparent over the top-left 2 × 2 pixels, which the 3D pass clears as it begins.
+    /// </summary>
+    private static void ReadyMipmappedPicture()
+    {
+        var img = RL.GenImageColor(4, 4, new RlColor(255, 255, 255, 0));
+        RL.ImageMipmaps(ref img);
+        var texture = RL.LoadTextureFromImage(img);
+        RL.UnloadImage(img);
+        if (texture.Id == 0) return;
+        RL.SetTextureFilter(texture, TextureFilter.Trilinear);
+        RL.SetTextureWrap(texture, TextureWrap.Clamp);
+        RL.DrawTexturePro(texture, new Rectangle(0, 0, 4, 4), new Rectangle(0, 0, 2, 2), Vector2.Zero, 0, new RlColor(255, 255, 255, 0));
+        Rlgl.DrawRenderBatchActive();
+        RL.UnloadTexture(texture);
+    }
+
+    /// <summary>
+    /// The depth of a part of the target cleared, its colour kept: what a camera that shows through the ones
+    /// before it does over its viewport (the table's corner view). A driver clears part of a target by
+    /// drawing over it, with a program of its own that it makes the first time (10 to 15 ms on a software
+    /// driver); this clears the top-left 2 × 2 pixels so, which the 3D pass clears as it begins.
+    /// </summary>
+    private static void ReadyDepthClearOfPart(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, height - 2, 2, 2);
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableScissorTest();
     }
 
     /// <summary>Ends the 3D pass's drawing and gives the 2D pass the whole target with its own projection.</summary>

@@ -216,7 +216,7 @@ public static class RaylibTextures
     {
         PendingFiles.Clear();
         AheadUsers.Clear();
-        VisitPictures(engine, NotHeld, Ahead);
+        VisitPictures(engine, NotHeld, AheadOfFrame);
         engine.Gui.DrawnLater.Clear();
         if (PendingFiles.Count >= 2) ReadAhead(engine.Log);
         // Each texture takes its share of the upload now, so that one the frame does not draw after all
@@ -226,6 +226,7 @@ public static class RaylibTextures
     }
 
     private static readonly Func<Texture, bool> NotHeld = static t => NeedsFile(t, false);
+    private static readonly Action<Texture, bool> AheadOfFrame = Ahead;
 
     /// <summary>
     /// Calls <paramref name="visit"/> with every texture the coming frame of <paramref name="engine"/>

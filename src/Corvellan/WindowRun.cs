@@ -72,6 +72,10 @@ internal static class WindowRun
         return engine;
     }
 
+    private static double? FixedFrameSeconds() =>
+        double.TryParse(Environment.GetEnvironmentVariable("CORVELLAN_FRAME_SECONDS"), System.Globalization.NumberStyles.Float,
+            System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 && s <= Engine.LongestFrameSeconds ? s : null;
+
     /// <summary>
     /// An engine of its own with <paramref name="scene"/> opened and one frame run, that nobody sees or
     /// hears and that changes nothing of the player's: it reads the preferences of
@@ -276,7 +280,9 @@ internal static class WindowRun
                 host.ReadAhead = readAhead;
             }
             if (firstFrame is not null) engine.Probe = firstFrame;
-            var driver = script is null ? null : new ScriptDriver(script, engine.Screen, log);
+            // CORVELLAN_FRAME_SECONDS (seconds, e.g. 0.0166667) gives a scripted run the same game time every frame,
+            // so that two runs draw the same pictures however fast the machine is at the moment.
+            var driver = script is null ? null : new ScriptDriver(script, engine.Screen, log) { FrameSeconds = FixedFrameSeconds() };
             StartTimes.Mark("first frame begun");
             try { return host.Run(engine, driver); }
             finally { GameSetup.Shutdown(engine); }

@@ -21,6 +21,8 @@ public class TableReadAheadTests(Display display)
         using (var store = (SqlitePreferences)run.OpenStore()) store.SetString("Language", "En");
         run.Environment["CORVELLAN_SCENE_SHOTS"] = run.Folder;
         run.Environment["CORVELLAN_FRAME_TIMES"] = "1";
+        // The same game time every frame: where the dice lie in the table's first frame follows the frames' lengths.
+        run.Environment["CORVELLAN_FRAME_SECONDS"] = "0.0166667";
         if (!readAhead) run.Environment["CORVELLAN_NO_READ_AHEAD"] = "1";
         return run;
     }

@@ -2,7 +2,7 @@ namespace Corvellan.Platform.Raylib;
 
 /// <summary>
 /// The window's <see cref="ISceneReadAhead"/>: asked for a scene (by the loading screen, for the
-/// table), once the screen that asked has shown its first frame a worker builds that scene in an engine
+/// table), once the screen that asked has shown its first two frames a worker builds that scene in an engine
 /// of its own that nobody sees or hears (made by the game) and runs one frame of it, which compiles the
 /// scene's code there and not in its first frame on the screen; from that frame it learns which
 /// pictures and texts the scene draws and decodes the pictures, one after another. Each frame of the
@@ -21,6 +21,7 @@ public sealed class SceneReadAhead : ISceneReadAhead, IDisposable
     private string? _for;
     private int _generation;
     private bool _textsRequired;
+    private int _framesWaited;
     private readonly HashSet<(string, int)> _atlasesMade = new();
 
     /// <param name="engine">The engine on the screen.</param>
@@ -52,9 +53,10 @@ public sealed class SceneReadAhead : ISceneReadAhead, IDisposable
         _textsRequired = false;
         _atlasesMade.Clear();
         _work = null;
+        _framesWaited = 0;
     }
 
-    /// <summary>The stand-in is built once the screen that asked has shown its first frame, which it would slow.</summary>
+    /// <summary>The stand-in is built once the screen that asked has shown its first frame and one more, which it would slow.</summary>
     private void Start()
     {
         var scene = _for!;
@@ -127,7 +129,8 @@ public sealed class SceneReadAhead : ISceneReadAhead, IDisposable
     {
         if (_for is null) return;
         if (_engine.Scenes.Current != _from) Release();
-        else if (_work is null) Start();
+        // The frame that asked (the screen's first: its scene change, its pictures, a collection) goes by first.
+        else if (_work is null && ++_framesWaited >= 2) Start();
     }
 
     private void Release()

@@ -97,6 +97,12 @@ public sealed class ScreensBench : IBenchCommand
                         }
                         Add(results[which], "table's first frame", frames.First(f => f.Scene == "Game").Ms);
                         Add(results[which], "table's worst frame", frames.Where(f => f.Scene == "Game").Max(f => f.Ms));
+                        var later = frames.Where(f => f.Scene == "Game").Skip(1).Select(f => f.Ms).ToList();
+                        if (later.Count > 0)
+                        {
+                            Add(results[which], "table's median frame after its first", ChildProcesses.Median(later));
+                            Add(results[which], "table's first frame / its median", frames.First(f => f.Scene == "Game").Ms / ChildProcesses.Median(later));
+                        }
                         foreach (var scene in Scenes[..3])
                         {
                             var shown = frames.Skip(1).Where(f => f.Scene == scene).ToList();
@@ -118,7 +124,11 @@ public sealed class ScreensBench : IBenchCommand
         {
             Console.WriteLine($"  {programs[k]}");
             foreach (var (name, list) in results[k])
-                Console.WriteLine($"    {name,-36} {ChildProcesses.Ms(list.Min()),5} / {ChildProcesses.Ms(ChildProcesses.Median(list)),5} / {ChildProcesses.Ms(list.Max()),5}");
+            {
+                // Ratios with two decimals, milliseconds and counts whole.
+                string F(double v) => name.Contains('/') ? v.ToString("0.00", CultureInfo.InvariantCulture) : ChildProcesses.Ms(v);
+                Console.WriteLine($"    {name,-40} {F(list.Min()),5} / {F(ChildProcesses.Median(list)),5} / {F(list.Max()),5}");
+            }
             if (parts)
                 foreach (var line in tableParts[k])
                     Console.WriteLine($"    the table's first frame: {(line.Length == 0 ? "(no parts printed)" : line)}");

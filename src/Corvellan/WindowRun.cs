@@ -149,6 +149,8 @@ internal static class WindowRun
         var firstFrame = options.Verbose ? new FirstFrameProbe() : null;
         // The screens bench reads every frame's time (CORVELLAN_FRAME_TIMES), and the parts of each scene's first.
         var framesProbe = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CORVELLAN_FRAME_TIMES")) ? null : new FirstFrameProbe();
+        // With CORVELLAN_SLOW_PARTS as well, every frame over 25 ms names its parts too (to find what stalls a screen).
+        var slowParts = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CORVELLAN_SLOW_PARTS"));
         var framesScene = "";
         var framesFiles = 0;
         var framesAtlases = 0;
@@ -216,7 +218,7 @@ internal static class WindowRun
                 {
                     var inv = System.Globalization.CultureInfo.InvariantCulture;
                     Console.Out.WriteLine(string.Create(inv, $"frame {ms:F1} {scene}"));
-                    if ((scene != framesScene || (ms > 25 && Environment.GetEnvironmentVariable("CORVELLAN_SLOW_PARTS") is not null)) && engine is not null && ReferenceEquals(engine.Probe, framesProbe))
+                    if ((scene != framesScene || (slowParts && ms > 25)) && engine is not null && ReferenceEquals(engine.Probe, framesProbe))
                         Console.Out.WriteLine(string.Create(inv, $"parts {scene}: {framesProbe.Summary()}; texture files {RaylibTextures.FileLoads - framesFiles}, font atlases {RaylibFonts.TotalLoads - framesAtlases}"));
                     framesScene = scene;
                     framesFiles = RaylibTextures.FileLoads;

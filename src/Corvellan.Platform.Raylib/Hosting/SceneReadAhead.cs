@@ -38,13 +38,6 @@ public sealed class SceneReadAhead : ISceneReadAhead, IDisposable
     public int PicturesPerFrame { get; init; } = 2;
     public TimeSpan FrameBudget { get; init; } = TimeSpan.FromMilliseconds(4);
 
-    /// <summary>Pictures uploaded and atlases made ahead so far (for tests and the log).</summary>
-    public int PicturesUploaded { get; private set; }
-    public int AtlasesMade => _atlasesMade.Count;
-
-    /// <summary>The stand-in's work, once begun (for tests: its end).</summary>
-    public Task? Work => _work;
-
     public void Begin(string scene)
     {
         if (_for is not null) Release();
@@ -99,7 +92,6 @@ public sealed class SceneReadAhead : ISceneReadAhead, IDisposable
         probe?.Begin("read ahead: pictures", null);
         var uploaded = RaylibTextures.UploadForScene(PicturesPerFrame, FrameBudget, _engine.Log);
         probe?.End();
-        PicturesUploaded += uploaded;
         if (uploaded > 0 || _ui is null) return;
         var texts = work.Result;
         if (!_textsRequired)

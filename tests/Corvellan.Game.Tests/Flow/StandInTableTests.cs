@@ -28,23 +28,25 @@ public class StandInTableTests
         store.SetInt("GoldenBeans", 10);
         var before = store.Values;
         var done = false;
-        var built = 0;
+        using var begun = new ManualResetEventSlim();
         var building = Task.Run(() =>
         {
-            while (!Volatile.Read(ref done))
+            // At least one whole table is built from before the shake begins, whatever the machine's load.
+            do
             {
+                begun.Set();
                 var standIn = new HeadlessHost(1080, 2160, new ReadThroughPreferences(store), random: new SystemRandomSource(1));
                 GameScenes.Register(standIn.Engine.Scenes);
                 standIn.Load(GameScene.Name);
                 standIn.Frame();
-                built++;
             }
+            while (!Volatile.Read(ref done));
         });
+        begun.Wait();
         var during = ShakeAndSettle(7);
         Volatile.Write(ref done, true);
         await building;
 
-        Assert.True(built > 0, "no table was built alongside");
         Assert.Equal(first.Positions, during.Positions);
         Assert.Equal(first.Rotations, during.Rotations);
         // The shake moved the dice: a second seed leaves them elsewhere.

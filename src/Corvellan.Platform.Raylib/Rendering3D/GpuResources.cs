@@ -506,8 +506,9 @@ public static class RaylibTextures
                 done.SetResult(default);
                 continue;
             }
+            // A picture that cannot be read ahead is none here: the frame that draws it reads it, and says why.
             try { done.SetResult(mips ? WithMipmaps(Read(path, false), path) : Read(path, true)); }
-            catch (Exception e) { done.SetException(e); }
+            catch (Exception) { done.SetResult(default); }
         }
     }
 
@@ -526,7 +527,8 @@ public static class RaylibTextures
             ReadiedOrder.TryDequeue(out _);
             if (!ReadiedFiles.TryRemove(path, out readied)) continue; // taken by a frame that drew it
             var img = readied.Reading.GetAwaiter().GetResult();
-            if (Files.ContainsKey(path))
+            // One held already stays as it is; one that could not be read is left to the frame that draws it.
+            if (Files.ContainsKey(path) || img.Data == null)
             {
                 if (img.Data != null) Raylib_cs.Raylib.UnloadImage(img);
                 continue;
@@ -597,10 +599,14 @@ public static class RaylibTextures
     private static unsafe Image Decode(string path, bool mipmaps)
     {
         // A picture read for the scene as this frame wants it is taken from there (its decoding may be under way).
-        var img = Early.TryRemove(path, out var early) ? early.GetAwaiter().GetResult()
-            : ReadiedFiles.TryGetValue(path, out var readied) && readied.Mipmaps == mipmaps && ReadiedFiles.TryRemove(path, out readied)
-                ? readied.Reading.GetAwaiter().GetResult()
-                : Read(path, !mipmaps);
+        Image img;
+        if (Early.TryRemove(path, out var early)) img = early.GetAwaiter().GetResult();
+        else if (ReadiedFiles.TryGetValue(path, out var readied) && readied.Mipmaps == mipmaps && ReadiedFiles.TryRemove(path, out readied))
+        {
+            img = readied.Reading.GetAwaiter().GetResult();
+            if (img.Data == null) img = Read(path, !mipmaps); // not read ahead after all
+        }
+        else img = Read(path, !mipmaps);
         if (img.Data == null) return default;
         // A picture read early for a mesh has its mipmaps already.
         return mipmaps && img.Mipmaps <= 1 ? WithMipmaps(img, path) : img;

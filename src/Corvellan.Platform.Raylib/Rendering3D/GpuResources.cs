@@ -521,6 +521,8 @@ public static class RaylibTextures
         VisitPictures(engine, null, (t, mips) =>
         {
             if (t.Path is not { } path || t.Pixels is not null) return;
+            // The levels a picture leaves out are known before it is decoded ahead, as for a picture drawn at once.
+            Hint(t);
             var at = files.FindIndex(f => f.Path == path);
             if (at < 0) files.Add((path, mips));
             else if (mips) files[at] = (path, true);
@@ -611,7 +613,7 @@ public static class RaylibTextures
             Files.Remove(file.Path);
             if (file.Handle.Id != 0)
             {
-                NativeCensus.Texture(-1, file.Handle.Width, file.Handle.Height, file.Mipmapped);
+                NativeCensus.Texture(-1, file.Handle, "");
                 Raylib_cs.Raylib.UnloadTexture(file.Handle);
                 file.Handle = default;
             }

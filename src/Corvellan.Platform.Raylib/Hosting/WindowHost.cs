@@ -282,7 +282,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
         RaylibTextures.Prepare(engine);
         probe?.End();
         // The 3D pass clears the whole target first, so the warm-up's few pixels are never shown.
-        if (_shown && WarmsUp3D && Renderer3D.DrawCalls == 0) Renderer3D.WarmUp(Screen.Width, Screen.Height, intoWindow: straight);
+        if (_shown && WarmsUp3D && Renderer3D.DrawCalls == 0) Renderer3D.WarmUp(Screen.Width, Screen.Height);
         probe?.Begin("3D render", null);
         Renderer3D.Render(engine, Screen.Width, Screen.Height);
         probe?.End();

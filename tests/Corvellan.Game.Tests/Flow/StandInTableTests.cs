@@ -28,25 +28,23 @@ public class StandInTableTests
         store.SetInt("GoldenBeans", 10);
         var before = store.Values;
         var done = false;
-        using var begun = new ManualResetEventSlim();
+        var built = 0;
         var building = Task.Run(() =>
         {
-            // At least one whole table is built from before the shake begins, whatever the machine's load.
-            do
+            while (!Volatile.Read(ref done))
             {
-                begun.Set();
                 var standIn = new HeadlessHost(1080, 2160, new ReadThroughPreferences(store), random: new SystemRandomSource(1));
                 GameScenes.Register(standIn.Engine.Scenes);
                 standIn.Load(GameScene.Name);
                 standIn.Frame();
+                built++;
             }
-            while (!Volatile.Read(ref done));
         });
-        begun.Wait();
         var during = ShakeAndSettle(7);
         Volatile.Write(ref done, true);
         await building;
 
+        Assert.True(built > 0, "no table was built alongside");
         Assert.Equal(first.Positions, during.Positions);
         Assert.Equal(first.Rotations, during.Rotations);
         // The shake moved the dice: a second seed leaves them elsewhere.

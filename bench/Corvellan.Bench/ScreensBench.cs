@@ -11,12 +11,13 @@ namespace Corvellan.Bench;
 /// cache per program across its runs); with --versus another build takes turns with it. The game prints
 /// every frame's time (CORVELLAN_FRAME_TIMES); per run the bench takes the table's first frame, the
 /// table's worst frame, and the worst frame of each screen before it (the language screen's first frame,
-/// the start itself, left out). Prints min / median / max over the runs. Run under xvfb-run.
+/// the start itself, left out). Prints min / median / max over the runs; with --parts also each run's
+/// parts of the table's first frame, as the game names them. Run under xvfb-run.
 /// </summary>
 public sealed class ScreensBench : IBenchCommand
 {
     public string Name => "screens";
-    public string Description => "frame times on the way to the table: language, welcome, loading, table (--runs N --size WxH --first-run --keep-cache --versus PROGRAM)";
+    public string Description => "frame times on the way to the table: language, welcome, loading, table (--runs N --size WxH --first-run --keep-cache --versus PROGRAM --parts)";
 
     private static readonly string[] Scenes = ["SelectLanguage", "Welcome", "Loading", "Game"];
 
@@ -26,6 +27,7 @@ public sealed class ScreensBench : IBenchCommand
         (int W, int H) size = (1080, 2160);
         var firstRun = false;
         var keepCache = false;
+        var parts = false;
         string? versus = null;
         var gameOptions = new GameOptions();
         for (var i = 0; i < args.Length; i++)
@@ -39,9 +41,10 @@ public sealed class ScreensBench : IBenchCommand
                     size = s; i++; break;
                 case "--first-run": firstRun = true; break;
                 case "--keep-cache": keepCache = true; break;
+                case "--parts": parts = true; break;
                 case "--versus" when i + 1 < args.Length: versus = args[++i]; break;
                 default:
-                    Console.Error.WriteLine($"screens: unknown or incomplete option {args[i]} (--runs N, --size WxH, --first-run, --keep-cache, --versus PROGRAM, {GameOptions.Usage})");
+                    Console.Error.WriteLine($"screens: unknown or incomplete option {args[i]} (--runs N, --size WxH, --first-run, --keep-cache, --versus PROGRAM, --parts, {GameOptions.Usage})");
                     return 2;
             }
         }
@@ -57,6 +60,7 @@ public sealed class ScreensBench : IBenchCommand
         var stored = firstRun ? new Dictionary<string, string>() : new Dictionary<string, string> { ["Language"] = "En" };
         // Per program: measure name -> one value per run.
         var results = programs.Select(_ => new Dictionary<string, List<double>>(StringComparer.Ordinal)).ToArray();
+        var tableParts = programs.Select(_ => new List<string>()).ToArray();
         try
         {
             for (var pass = -1; pass < runs; pass++)
@@ -69,8 +73,10 @@ public sealed class ScreensBench : IBenchCommand
                     var data = ChildProcesses.DataDirectory(root, "data", stored);
                     var frames = new List<(string Scene, double Ms)>();
                     var env = new Dictionary<string, string>(gameOptions.Environment) { ["CORVELLAN_FRAME_TIMES"] = "1" };
+                    var partsLine = "";
                     using var p = ChildProcesses.Start(programs[which], ["--data-dir", data, "--size", $"{size.W}x{size.H}", "--script", script], home, env, line =>
                     {
+                        if (line.StartsWith("parts Game:", StringComparison.Ordinal)) partsLine = line["parts Game:".Length..].Trim();
                         var parts = line.Split(' ');
                         if (parts.Length == 3 && parts[0] == "frame" && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var ms))
                             lock (frames) frames.Add((parts[2], ms));
@@ -83,6 +89,7 @@ public sealed class ScreensBench : IBenchCommand
                     if (pass < 0) continue; // the file cache and the runtime's files warm for everyone first
                     lock (frames)
                     {
+                        tableParts[which].Add(partsLine);
                         if (!frames.Any(f => f.Scene == "Game"))
                         {
                             Console.Error.WriteLine($"screens: {programs[which]} never reached the table; scenes seen: {string.Join(", ", frames.Select(f => f.Scene).Distinct())}");
@@ -90,6 +97,12 @@ public sealed class ScreensBench : IBenchCommand
                         }
                         Add(results[which], "table's first frame", frames.First(f => f.Scene == "Game").Ms);
                         Add(results[which], "table's worst frame", frames.Where(f => f.Scene == "Game").Max(f => f.Ms));
+                        var later = frames.Where(f => f.Scene == "Game").Skip(1).Select(f => f.Ms).ToList();
+                        if (later.Count > 0)
+                        {
+                            Add(results[which], "table's median frame after its first", ChildProcesses.Median(later));
+                            Add(results[which], "table's first frame / its median", frames.First(f => f.Scene == "Game").Ms / ChildProcesses.Median(later));
+                        }
                         foreach (var scene in Scenes[..3])
                         {
                             var shown = frames.Skip(1).Where(f => f.Scene == scene).ToList();
@@ -111,7 +124,14 @@ public sealed class ScreensBench : IBenchCommand
         {
             Console.WriteLine($"  {programs[k]}");
             foreach (var (name, list) in results[k])
-                Console.WriteLine($"    {name,-36} {ChildProcesses.Ms(list.Min()),5} / {ChildProcesses.Ms(ChildProcesses.Median(list)),5} / {ChildProcesses.Ms(list.Max()),5}");
+            {
+                // Ratios with two decimals, milliseconds and counts whole.
+                string F(double v) => name.Contains('/') ? v.ToString("0.00", CultureInfo.InvariantCulture) : ChildProcesses.Ms(v);
+                Console.WriteLine($"    {name,-40} {F(list.Min()),5} / {F(ChildProcesses.Median(list)),5} / {F(list.Max()),5}");
+            }
+            if (parts)
+                foreach (var line in tableParts[k])
+                    Console.WriteLine($"    the table's first frame: {(line.Length == 0 ? "(no parts printed)" : line)}");
         }
         return 0;
     }

@@ -27,6 +27,9 @@ public sealed class ScriptDriver : IFrameDriver, IScriptTarget
 
     public bool? WindowFocused { get; private set; }
 
+    /// <summary>Game time every frame takes when set, whatever the machine's speed (runs whose pictures are compared); null: the real time.</summary>
+    public double? FrameSeconds { get; init; }
+
     public void Focus(bool focused) => WindowFocused = focused;
 
     public void BeforeFrame(Engine engine, double deltaSeconds, IFrameHost host)

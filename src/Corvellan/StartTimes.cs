@@ -99,6 +99,14 @@ internal sealed class FirstFrameProbe : IFrameProbe
         _totals[part] = _totals.GetValueOrDefault(part) + _clock.Elapsed.TotalMilliseconds - start;
     }
 
+    /// <summary>Forgets the frames watched so far.</summary>
+    public void Reset()
+    {
+        _open.Clear();
+        _totals.Clear();
+        _order.Clear();
+    }
+
     public string Summary() =>
         string.Join(", ", _order.Where(p => _totals[p] >= 0.5).Select(p => string.Create(CultureInfo.InvariantCulture, $"{p} {_totals[p]:0} ms")));
 }

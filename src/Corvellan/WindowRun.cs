@@ -72,6 +72,35 @@ internal static class WindowRun
         return engine;
     }
 
+    private static double? FixedFrameSeconds() =>
+        double.TryParse(Environment.GetEnvironmentVariable("CORVELLAN_FRAME_SECONDS"), System.Globalization.NumberStyles.Float,
+            System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 && s <= Engine.LongestFrameSeconds ? s : null;
+
+    /// <summary>
+    /// An engine of its own with <paramref name="scene"/> opened and one frame run, that nobody sees or
+    /// hears and that changes nothing of the player's: it reads the preferences of
+    /// <paramref name="engine"/> and keeps its writes, draws its own random numbers, logs to memory, and
+    /// has no network, adverts or remote settings. For a worker: what the scene draws is read ahead from it.
+    /// </summary>
+    private static Engine StandIn(Engine engine, string scene)
+    {
+        var log = new MemoryLog();
+        var standIn = new Engine(new EngineServices
+        {
+            Screen = engine.Screen,
+            Preferences = new ReadThroughPreferences(engine.Preferences),
+            Log = log,
+            Random = new SeededRandom(0),
+            App = new FixedAppServices { Version = engine.App.Version },
+            Alert = new AlertService(log),
+        });
+        standIn.Ui.Measurer.DefaultFont = GameAssets.ForRenderer.TextFont;
+        GameSetup.RegisterScenes(standIn.Scenes);
+        standIn.Scenes.LoadNow(scene);
+        standIn.RunFrame(1.0 / 60);
+        return standIn;
+    }
+
     private static void ShowScreenshotNotice(Engine e, (string Text, Font? Font) fitted)
     {
         if (fitted.Font is not null) e.Log.Info($"The screenshot notice is drawn with {fitted.Font}: the game's faces lack some of its letters.");
@@ -118,6 +147,13 @@ internal static class WindowRun
         WindowHost host;
         // Under --verbose the first frame is timed part by part, then the probe goes.
         var firstFrame = options.Verbose ? new FirstFrameProbe() : null;
+        // The screens bench reads every frame's time (CORVELLAN_FRAME_TIMES), and the parts of each scene's first.
+        var framesProbe = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CORVELLAN_FRAME_TIMES")) ? null : new FirstFrameProbe();
+        // With CORVELLAN_SLOW_PARTS as well, every frame over 25 ms names its parts too (to find what stalls a screen).
+        var slowParts = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CORVELLAN_SLOW_PARTS"));
+        var framesScene = "";
+        var framesFiles = 0;
+        var framesAtlases = 0;
         var alert = new AlertService(log);
         Engine? engine = null;
         Task<(Engine Engine, RaylibUiRenderer Ui)>? building = null;
@@ -176,13 +212,24 @@ internal static class WindowRun
                     return (built, ui);
                 }),
                 // The bench's journey through the screens reads every frame's time on the standard output.
-                FrameTimes = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CORVELLAN_FRAME_TIMES")) ? null
-                    : (scene, ms) => Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"frame {ms:F1} {scene}")),
+                SceneShots = Environment.GetEnvironmentVariable("CORVELLAN_SCENE_SHOTS") is { Length: > 0 } shots ? shots : null,
+                // The first frame of each scene also names its parts ("parts" lines).
+                FrameTimes = framesProbe is null ? null : (scene, ms) =>
+                {
+                    var inv = System.Globalization.CultureInfo.InvariantCulture;
+                    Console.Out.WriteLine(string.Create(inv, $"frame {ms:F1} {scene}"));
+                    if ((scene != framesScene || (slowParts && ms > 25)) && engine is not null && ReferenceEquals(engine.Probe, framesProbe))
+                        Console.Out.WriteLine(string.Create(inv, $"parts {scene}: {framesProbe.Summary()}; texture files {RaylibTextures.FileLoads - framesFiles}, font atlases {RaylibFonts.TotalLoads - framesAtlases}"));
+                    framesScene = scene;
+                    framesFiles = RaylibTextures.FileLoads;
+                    framesAtlases = RaylibFonts.TotalLoads;
+                    framesProbe.Reset();
+                },
                 FirstFrameShown = () =>
                 {
                     if (starting is not null) starting.Fonts.PictureLayout = false;
                     StartTimes.FirstFrameShown(log, options.Verbose, firstFrame);
-                    if (engine is not null && ReferenceEquals(engine.Probe, firstFrame)) engine.Probe = null;
+                    if (engine is not null && (engine.Probe is null || ReferenceEquals(engine.Probe, firstFrame))) engine.Probe = framesProbe;
                     if (firstScene != SceneNames.Game) WarmPhysics();
                 },
             });
@@ -226,8 +273,18 @@ internal static class WindowRun
             using var ui = prepared;
             starting = ui;
             host.Overlays.Add(ui);
+            // The loading screen has the table readied meanwhile. CORVELLAN_NO_READ_AHEAD (any value) leaves
+            // it out, for the screens bench's comparisons.
+            using var readAhead = new SceneReadAhead(engine, scene => StandIn(engine, scene), ui);
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CORVELLAN_NO_READ_AHEAD")))
+            {
+                engine.SetService<ISceneReadAhead>(readAhead);
+                host.ReadAhead = readAhead;
+            }
             if (firstFrame is not null) engine.Probe = firstFrame;
-            var driver = script is null ? null : new ScriptDriver(script, engine.Screen, log);
+            // CORVELLAN_FRAME_SECONDS (seconds, e.g. 0.0166667) gives a scripted run the same game time every frame,
+            // so that two runs draw the same pictures however fast the machine is at the moment.
+            var driver = script is null ? null : new ScriptDriver(script, engine.Screen, log) { FrameSeconds = FixedFrameSeconds() };
             StartTimes.Mark("first frame begun");
             try { return host.Run(engine, driver); }
             finally { GameSetup.Shutdown(engine); }

@@ -60,6 +60,8 @@ public sealed class Loading : Component
         Chosen = Random.Range(0, 3);
         loadingTexture = Chosen switch { 0 => ADTextureA, 1 => ADTextureB, _ => ADTextureC };
         StartSequence(LoadGoToScene());
+        // While the picture stands, the host readies the scene that comes after it (when it can).
+        Engine.GetService<ISceneReadAhead>()?.Begin(Resolve(out _));
     }
 
     private IEnumerable<Wait> LoadGoToScene()
@@ -71,17 +73,25 @@ public sealed class Loading : Component
     /// <summary>The scene to open after the wait: the stored "GoTo", or <see cref="fallbackScene"/> (logged) when that cannot be opened.</summary>
     private string NextScene()
     {
+        var next = Resolve(out var why);
+        if (why is not null) Log.Warn($"Loading: {why} (\"{PreferenceKeys.GoTo}\"); \"{fallbackScene}\" opens instead.");
+        return next;
+    }
+
+    /// <summary>The scene the stored "GoTo" leads to now; <paramref name="why"/> says why it is <see cref="fallbackScene"/>, when it is.</summary>
+    private string Resolve(out string? why)
+    {
         var goTo = Preferences.GetString(PreferenceKeys.GoTo);
         var self = Engine.Scenes.Current;
         var exists = Engine.Scenes.Exists(goTo);
         var allowed = screens.Count == 0 || screens.Contains(goTo, StringComparer.Ordinal);
+        why = null;
         if (exists && allowed && goTo != self) return goTo;
         var named = goTo.Length > 60 ? goTo[..60] + "..." : goTo;
-        var why = goTo.Length == 0 ? "no scene is stored to open after the loading screen"
+        why = goTo.Length == 0 ? "no scene is stored to open after the loading screen"
             : goTo == self ? "the scene stored to open after the loading screen is the loading screen itself"
             : !exists ? $"the scene stored to open after the loading screen, \"{named}\", does not exist"
             : $"the scene stored to open after the loading screen, \"{named}\", is not a screen to go on to";
-        Log.Warn($"Loading: {why} (\"{PreferenceKeys.GoTo}\"); \"{fallbackScene}\" opens instead.");
         return fallbackScene;
     }
 

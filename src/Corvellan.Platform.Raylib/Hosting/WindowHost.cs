@@ -37,6 +37,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
     private bool _disposed;
     private bool _shown;
     private string? _picturesFolder;
+    private int _shotLoads;
 
     /// <summary>Opens the window (hidden from nothing: it shows at once) and sizes the logical screen.</summary>
     public WindowHost(WindowOptions options)
@@ -142,6 +143,12 @@ public sealed class WindowHost : IFrameHost, IDisposable
     /// </summary>
     public bool WarmsUp3D { get; set; } = true;
 
+    /// <summary>
+    /// The scene read ahead for the engine, if any: each frame gives it a piece of work before the frame is
+    /// drawn and tells it after, so that it frees what the scene it readied did not take.
+    /// </summary>
+    public SceneReadAhead? ReadAhead { get; set; }
+
     private void MakeTarget()
     {
         _target = RL.LoadRenderTexture(Screen.Width, Screen.Height);
@@ -214,6 +221,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
             }
             Frames++;
             Draw(engine);
+            ReadAhead?.AfterFrame();
             ReleaseDropped(engine, ref sceneLoads);
             frameTimes?.Invoke(engine.Scenes.Current, (clock.Elapsed.TotalSeconds - now) * 1000);
             if (_options.Verbose && now >= nextCensus)
@@ -269,11 +277,12 @@ public sealed class WindowHost : IFrameHost, IDisposable
             RL.BeginTextureMode(_target);
         }
         var probe = engine.Probe; // the 3D pass clears the target
+        ReadAhead?.Step();
         probe?.Begin("texture files", null);
         RaylibTextures.Prepare(engine);
         probe?.End();
         // The 3D pass clears the whole target first, so the warm-up's few pixels are never shown.
-        if (_shown && WarmsUp3D && Renderer3D.DrawCalls == 0) Renderer3D.WarmUp(Screen.Width, Screen.Height);
+        if (_shown && WarmsUp3D && Renderer3D.DrawCalls == 0) Renderer3D.WarmUp(Screen.Width, Screen.Height, intoWindow: straight);
         probe?.Begin("3D render", null);
         Renderer3D.Render(engine, Screen.Width, Screen.Height);
         probe?.End();
@@ -282,6 +291,11 @@ public sealed class WindowHost : IFrameHost, IDisposable
             probe?.Begin("overlay", overlay);
             overlay.Render(engine);
             probe?.End();
+        }
+        if (_options.SceneShots is { } shots && engine.Scenes.LoadCount != _shotLoads)
+        {
+            _shotLoads = engine.Scenes.LoadCount;
+            _pendingShots.Add((Path.Combine(shots, $"{_shotLoads}-{engine.Scenes.Current}.png"), false));
         }
         if (straight)
         {

@@ -46,6 +46,9 @@ public sealed class WindowOptions
     /// </summary>
     public Action<string, double>? FrameTimes { get; init; }
 
+    /// <summary>When set, the first frame of each scene is saved in this folder as "N-Scene.png" (N counting the scenes opened), to compare a way through the screens between builds.</summary>
+    public string? SceneShots { get; init; }
+
     /// <summary>Parses "WxH" (for example "540x1080"); null when malformed or not positive.</summary>
     public static (int Width, int Height)? ParseSize(string text)
     {

@@ -262,6 +262,28 @@ public static class RaylibTextures
     {
         PendingFiles.Clear();
         AheadUsers.Clear();
+        VisitPictures(engine, NotHeld, AheadOfFrame);
+        engine.Gui.DrawnLater.Clear();
+        if (PendingFiles.Count >= 2) ReadAhead(engine.Log);
+        // Each texture takes its share of the upload now, so that one the frame does not draw after all
+        // (a layer no camera sees) still lets it go when it is gone.
+        foreach (var (t, mips) in AheadUsers) TryGet(t, out _, engine.Log, mips);
+        AheadUsers.Clear();
+    }
+
+    private static readonly Func<Texture, bool> NotHeld = static t => NeedsFile(t, false);
+    private static readonly Action<Texture, bool> AheadOfFrame = Ahead;
+
+    /// <summary>
+    /// Calls <paramref name="visit"/> with every texture the coming frame of <paramref name="engine"/>
+    /// draws (the 3D pass's materials, the retained UI's images and the GUI's textures, and those its GUI
+    /// draws later), with whether it is drawn with mipmaps (always in 3D, else where it is shown smaller
+    /// than it is). The UI's and the GUI's pictures are visited only where <paramref name="wanted"/> says
+    /// so (when given), before their size on the screen is looked at. Reads nothing of the GPU's: safe
+    /// on any thread for an engine of that thread's own.
+    /// </summary>
+    private static void VisitPictures(Engine engine, Func<Texture, bool>? wanted, Action<Texture, bool> visit)
+    {
         var all = engine.Components;
         for (var i = 0; i < all.Count; i++)
         {
@@ -270,13 +292,13 @@ public static class RaylibTextures
             {
                 case MeshRenderer r when r.IsActiveAndEnabled:
                     foreach (var m in r.Materials)
-                        if (m?.MainTexture is { } t) Ahead(t, true);
+                        if (m?.MainTexture is { } t) visit(t, true);
                     break;
-                case UiImage image when image.Sprite is { } sprite && NeedsFile(sprite.Texture, false) && image.IsActiveAndEnabled:
+                case UiImage image when image.Sprite is { } sprite && (wanted is null || wanted(sprite.Texture)) && image.IsActiveAndEnabled:
                 {
                     var mips = image.Owner.GetComponent<UiRect>() is { } rect && rect.ScreenRect is var sr
                         && Minified(sprite.Uv.Width * sprite.Texture.Width, sprite.Uv.Height * sprite.Texture.Height, sr.Width, sr.Height);
-                    Ahead(sprite.Texture, mips);
+                    visit(sprite.Texture, mips);
                     break;
                 }
             }
@@ -285,21 +307,15 @@ public static class RaylibTextures
         for (var i = 0; i < commands.Count; i++)
         {
             var cmd = commands[i];
-            if (cmd.Texture is { } t && NeedsFile(t, false))
-                Ahead(t, Minified(cmd.Uv.Width * t.Width, cmd.Uv.Height * t.Height, cmd.Rect.Width, cmd.Rect.Height));
+            if (cmd.Texture is { } t && (wanted is null || wanted(t)))
+                visit(t, Minified(cmd.Uv.Width * t.Width, cmd.Uv.Height * t.Height, cmd.Rect.Width, cmd.Rect.Height));
         }
         var later = engine.Gui.DrawnLater;
         for (var i = 0; i < later.Count; i++)
         {
             var (t, w, h) = later[i];
-            Ahead(t, Minified(t.Width, t.Height, w, h));
+            visit(t, Minified(t.Width, t.Height, w, h));
         }
-        later.Clear();
-        if (PendingFiles.Count >= 2) ReadAhead(engine.Log);
-        // Each texture takes its share of the upload now, so that one the frame does not draw after all
-        // (a layer no camera sees) still lets it go when it is gone.
-        foreach (var (t, mips) in AheadUsers) TryGet(t, out _, engine.Log, mips);
-        AheadUsers.Clear();
     }
 
     private static bool NeedsFile(Texture t, bool mipmaps)
@@ -484,12 +500,167 @@ public static class RaylibTextures
     /// <summary>Pictures read early and not yet taken, for tests.</summary>
     public static int EarlyHeld => Early.Count;
 
+    // Reading ahead of a scene -------------------------------------------------------------------
+
+    /// <summary>A picture read for a scene about to open: its decoding, and whether it is made with mipmaps.</summary>
+    private sealed record Readied(Task<Image> Reading, bool Mipmaps);
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Readied> ReadiedFiles = new(StringComparer.Ordinal);
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<string> ReadiedOrder = new();
+    private static readonly List<FileUpload> ReadiedUploads = new();
+    private static readonly object ReadiedGate = new();
+
+    /// <summary>
+    /// The picture files (with mipmaps or not, as the scene draws them) that the frame of
+    /// <paramref name="engine"/> would draw: for an engine that stands in for a scene about to open,
+    /// whose pictures are then read ahead (<see cref="ReadForScene"/>). Safe on the engine's own thread.
+    /// </summary>
+    public static List<(string Path, bool Mipmaps)> FilesDrawnBy(Engine engine)
+    {
+        var files = new List<(string Path, bool Mipmaps)>();
+        VisitPictures(engine, null, (t, mips) =>
+        {
+            if (t.Path is not { } path || t.Pixels is not null) return;
+            // The levels a picture leaves out are known before it is decoded ahead, as for a picture drawn at once.
+            Hint(t);
+            var at = files.FindIndex(f => f.Path == path);
+            if (at < 0) files.Add((path, mips));
+            else if (mips) files[at] = (path, true);
+        });
+        return files;
+    }
+
+    /// <summary>
+    /// Decodes <paramref name="files"/> one after another on the calling thread (a worker: no window is
+    /// needed), for a scene about to open: one thread, so that the screen meanwhile keeps the rest of the
+    /// machine (a software GL driver draws with every core). <see cref="UploadForScene"/> uploads each
+    /// once it is decoded, a few a frame; a frame that draws one still waiting takes it when it is done.
+    /// Once <paramref name="wanted"/> says no more (the scene is not coming), the rest are not decoded.
+    /// Safe on any thread.
+    /// </summary>
+    public static void ReadForScene(IReadOnlyList<(string Path, bool Mipmaps)> files, Func<bool> wanted)
+    {
+        var mine = new List<(string Path, bool Mipmaps, TaskCompletionSource<Image> Done)>();
+        // Asked for and let go of under one lock: a scene let go of before its pictures are asked for has none read.
+        lock (ReadiedGate)
+        {
+            if (!wanted()) return;
+            foreach (var (path, mips) in files)
+            {
+                var done = new TaskCompletionSource<Image>(TaskCreationOptions.RunContinuationsAsynchronously);
+                if (!ReadiedFiles.TryAdd(path, new Readied(done.Task, mips))) continue;
+                ReadiedOrder.Enqueue(path);
+                mine.Add((path, mips, done));
+            }
+        }
+        foreach (var (path, mips, done) in mine)
+        {
+            if (!wanted())
+            {
+                done.SetResult(default);
+                continue;
+            }
+            // A picture that cannot be read ahead is none here: the frame that draws it reads it, and says why.
+            try { done.SetResult(mips ? WithMipmaps(Read(path, false), path) : Read(path, true)); }
+            catch (Exception) { done.SetResult(default); }
+        }
+    }
+
+    /// <summary>
+    /// Uploads pictures read by <see cref="ReadForScene"/> whose decoding is done, in the order asked for,
+    /// at most <paramref name="most"/> and none after <paramref name="budget"/> has gone by; a picture held
+    /// already is left as it is. Runs on the drawing thread; returns how many it uploaded.
+    /// </summary>
+    public static unsafe int UploadForScene(int most, TimeSpan budget, ILog? log)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var n = 0;
+        while (n < most && ReadiedOrder.TryPeek(out var path))
+        {
+            if (ReadiedFiles.TryGetValue(path, out var readied) && !readied.Reading.IsCompleted) break;
+            ReadiedOrder.TryDequeue(out _);
+            if (!ReadiedFiles.TryRemove(path, out readied)) continue; // taken by a frame that drew it
+            var img = readied.Reading.GetAwaiter().GetResult();
+            // One held already stays as it is; one that could not be read is left to the frame that draws it.
+            if (Files.ContainsKey(path) || img.Data == null)
+            {
+                if (img.Data != null) Raylib_cs.Raylib.UnloadImage(img);
+                continue;
+            }
+            var file = new FileUpload { Path = path };
+            Store(file, img, log);
+            Files[path] = file;
+            ReadiedUploads.Add(file);
+            n++;
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(started) >= budget) break;
+        }
+        FileLoads += n;
+        _fileLoadTicks += System.Diagnostics.Stopwatch.GetElapsedTime(started).Ticks;
+        return n;
+    }
+
+    /// <summary>
+    /// Frees what <see cref="ReadForScene"/> read and no texture took: uploads without users, and
+    /// decodings not uploaded (those still running as they end). Runs on the drawing thread; returns how
+    /// many it freed.
+    /// </summary>
+    public static int ReleaseForScene()
+    {
+        var n = 0;
+        foreach (var file in ReadiedUploads)
+        {
+            if (file.Users > 0 || !Files.TryGetValue(file.Path, out var held) || !ReferenceEquals(held, file)) continue;
+            Files.Remove(file.Path);
+            if (file.Handle.Id != 0)
+            {
+                NativeCensus.Texture(-1, file.Handle, "");
+                Raylib_cs.Raylib.UnloadTexture(file.Handle);
+                file.Handle = default;
+            }
+            n++;
+        }
+        ReadiedUploads.Clear();
+        lock (ReadiedGate)
+        {
+            n += LetGoOfReadings();
+            return n;
+        }
+    }
+
+    private static int LetGoOfReadings()
+    {
+        var n = 0;
+        while (ReadiedOrder.TryDequeue(out _)) { }
+        foreach (var path in ReadiedFiles.Keys)
+        {
+            if (!ReadiedFiles.TryRemove(path, out var readied)) continue;
+            // One still being decoded is freed by the worker's thread as it is done: nobody waits for it.
+            readied.Reading.ContinueWith(static t =>
+            {
+                if (t.IsCompletedSuccessfully && Raylib_cs.Raylib.IsImageValid(t.Result)) Raylib_cs.Raylib.UnloadImage(t.Result);
+            }, TaskContinuationOptions.ExecuteSynchronously);
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>Pictures read for a scene and not yet freed or taken (decodings, and uploads no texture uses), for tests.</summary>
+    public static int ReadForSceneHeld => ReadiedFiles.Count + ReadiedUploads.Count(f => f.Users == 0 && Files.TryGetValue(f.Path, out var held) && ReferenceEquals(held, f));
+
     // Loading -----------------------------------------------------------------------------------
 
     /// <summary>The decoded picture of a file (with its mipmaps when asked); an image without data when it cannot be read. Safe on any thread.</summary>
     private static unsafe Image Decode(string path, bool mipmaps)
     {
-        var img = Early.TryRemove(path, out var early) ? early.GetAwaiter().GetResult() : Read(path, !mipmaps);
+        // A picture read for the scene as this frame wants it is taken from there (its decoding may be under way).
+        Image img;
+        if (Early.TryRemove(path, out var early)) img = early.GetAwaiter().GetResult();
+        else if (ReadiedFiles.TryGetValue(path, out var readied) && readied.Mipmaps == mipmaps && ReadiedFiles.TryRemove(path, out readied))
+        {
+            img = readied.Reading.GetAwaiter().GetResult();
+            if (img.Data == null) img = Read(path, !mipmaps); // not read ahead after all
+        }
+        else img = Read(path, !mipmaps);
         if (img.Data == null) return default;
         // A picture read early for a mesh has its mipmaps already.
         return mipmaps && img.Mipmaps <= 1 ? WithMipmaps(img, path) : img;

@@ -136,28 +136,141 @@ public sealed class Renderer3D : IDisposable
     }
 
     /// <summary>Whether <see cref="WarmUp"/> has done all it does.</summary>
-    public bool WarmedUp => _warmed >= 2 * WarmStates.Length;
+    public bool WarmedUp => _warmed >= WindowPieces + TargetPieces;
 
     /// <summary>
     /// Does the next small piece of what the first frame with meshes would otherwise do at once: makes
     /// one of the programs, or draws in one of the pass's states (<see cref="WarmStates"/>) so that the
-    /// driver compiles it now. The draw covers the bottom-left 2 × 2 pixels of the bound target: call it
+    /// driver compiles it now. The draw covers a corner of 2 × 2 pixels of the bound target: call it
     /// before <see cref="Render"/>, which clears the whole target (colour and depth) first, so that nothing
-    /// of it is ever shown. Leaves the GL state as it found it (as <see cref="Render"/> leaves it). Returns
-    /// false, doing nothing, once everything is ready. <paramref name="width"/> × <paramref name="height"/>:
-    /// the bound target's size, as <see cref="Render"/> takes it.
+    /// of it is ever shown. Once the window's pieces are done the states are drawn again into a render
+    /// texture of its own (2 × 2 pixels, let go at the end), for the frames a resized window draws through
+    /// the host's render texture; with <paramref name="intoWindow"/> false the bound target is such a
+    /// texture already and is drawn into. Leaves the GL state as it found it (as <see cref="Render"/>
+    /// leaves it). Returns false, doing nothing, once everything is ready. <paramref name="width"/> ×
+    /// <paramref name="height"/>: the bound target's size, as <see cref="Render"/> takes it.
     /// </summary>
-    public unsafe bool WarmUp(int width, int height)
+    public unsafe bool WarmUp(int width, int height, bool intoWindow = true)
     {
         if (WarmedUp) return false;
         var step = _warmed++;
-        var (program, blend, depthWrites) = WarmStates[step / 2];
-        if (step % 2 == 0)
+        if (step < WindowPieces)
         {
-            // Compiling and linking the program is a piece of its own, the driver's variant the next.
-            Programs.Ready(program);
+            WarmPiece(step, width, height);
             return true;
         }
+        // The same states again in a render texture of the screen's layout: a window the player resizes
+        // draws its frames through one, and the driver makes its variants for each kind of target.
+        var piece = step - WindowPieces;
+        if (!intoWindow)
+        {
+            // Frames go through the host's render texture now: it is such a target, and bound.
+            WarmTargetPiece(piece, width, height);
+        }
+        else if (piece == TargetPieces - 1)
+        {
+            ReadyCopy();
+        }
+        else
+        {
+            if (_warmTarget.Id == 0) _warmTarget = RL.LoadRenderTexture(2, 2);
+            if (_warmTarget.Id != 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+                RL.BeginTextureMode(_warmTarget);
+                WarmTargetPiece(piece, 2, 2);
+                RL.EndTextureMode();
+            }
+        }
+        if (WarmedUp)
+        {
+            if (_warmTarget.Id != 0) RL.UnloadRenderTexture(_warmTarget);
+            _warmTarget = default;
+            _warmMesh?.Unload();
+            _warmMesh = null;
+        }
+        return true;
+    }
+
+    private RenderTexture2D _warmTarget;
+
+    /// <summary>The pieces drawn into the window: each program made, then drawn in its state; then the 2D pass's mipmapped picture and a part's depth clear.</summary>
+    private static int WindowPieces => 2 * WarmStates.Length + 2;
+
+    /// <summary>The pieces drawn into a render texture (each state, the 2D pass's two kinds of picture and its text, a part's depth clear), then the copy into the window.</summary>
+    private static int TargetPieces => WarmStates.Length + 5;
+
+    private void WarmPiece(int step, int width, int height)
+    {
+        if (step == 2 * WarmStates.Length)
+        {
+            ReadyMipmappedPicture();
+            return;
+        }
+        if (step == 2 * WarmStates.Length + 1)
+        {
+            ReadyDepthClearOfPart(width, height);
+            return;
+        }
+        var (program, blend, depthWrites) = WarmStates[step / 2];
+        // Compiling and linking the program is a piece of its own, the driver's variant the next.
+        if (step % 2 == 0) Programs.Ready(program);
+        else DrawInState(program, blend, depthWrites, width, height);
+    }
+
+    private void WarmTargetPiece(int piece, int width, int height)
+    {
+        if (piece < WarmStates.Length)
+        {
+            var (program, blend, depthWrites) = WarmStates[piece];
+            DrawInState(program, blend, depthWrites, width, height);
+        }
+        else if (piece == WarmStates.Length) ReadyMipmappedPicture();
+        else if (piece == WarmStates.Length + 1) ReadyPicture();
+        else if (piece == WarmStates.Length + 2) ReadyText();
+        else ReadyDepthClearOfPart(width, height);
+    }
+
+    /// <summary>
+    /// Glyphs of a text atlas as the 2D pass draws them (one byte a texel read as white with that alpha, as
+    /// wide as a power of two, filtered), transparent over the top-left 2 × 2 pixels; nothing where the
+    /// driver cannot be told to read the byte so (the atlases then take another layout).
+    /// </summary>
+    private static unsafe void ReadyText()
+    {
+        if (!CoverageAtlas.Available) return;
+        var pixels = stackalloc byte[64 * 3];
+        var texture = RL.LoadTextureFromImage(new Image { Data = pixels, Width = 64, Height = 3, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale });
+        if (texture.Id == 0) return;
+        CoverageAtlas.DrawAsWhiteWithAlpha(texture.Id);
+        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+        RL.DrawTexturePro(texture, new Rectangle(0, 0, 3, 3), new Rectangle(0, 0, 2, 2), Vector2.Zero, 0, new RlColor(255, 255, 255, 0));
+        Rlgl.DrawRenderBatchActive();
+        RL.UnloadTexture(texture);
+    }
+
+    /// <summary>
+    /// The window's part of a resized window's frame: the render texture copied into it unblended, without
+    /// the depth test, transparent over the top-left 2 × 2 pixels, which the 3D pass clears as it begins.
+    /// </summary>
+    private static void ReadyCopy()
+    {
+        var img = RL.GenImageColor(3, 3, new RlColor(0, 0, 0, 0));
+        var texture = RL.LoadTextureFromImage(img);
+        RL.UnloadImage(img);
+        if (texture.Id == 0) return;
+        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableDepthTest();
+        RL.DrawTexturePro(texture, new Rectangle(0, 0, 3, -3), new Rectangle(0, 0, 2, 2), Vector2.Zero, 0, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        RL.UnloadTexture(texture);
+    }
+
+    private unsafe void DrawInState(MeshProgram program, bool blend, bool depthWrites, int width, int height)
+    {
         _warmMesh ??= GpuMesh.Get(new Mesh
         {
             Name = "warm-up",
@@ -186,16 +299,66 @@ public sealed class Renderer3D : IDisposable
         map->Texture = RaylibTextures.White;
         map->Color = new RlColor(255, 255, 255, 0);
         RL.DrawMesh(_warmMesh.Parts[0], material, Matrix4x4.Identity);
-        if (WarmedUp)
-        {
-            _warmMesh.Unload();
-            _warmMesh = null;
-        }
         if (program == MeshProgram.DepthOnly) Rlgl.ColorMask(true, true, true, true);
         if (!depthWrites) Rlgl.EnableDepthMask();
         if (!blend) Rlgl.EnableColorBlend();
         BackToScreenState(width, height);
-        return true;
+    }
+
+    /// <summary>
+    /// A picture of the screens' kind (four bytes a texel, no side a power of two, filtered, clamped), drawn
+    /// by the 2D pass transparent over the top-left 2 × 2 pixels: in a render texture, as the window draws
+    /// such pictures from its first frame.
+    /// </summary>
+    private static void ReadyPicture()
+    {
+        var img = RL.GenImageColor(3, 3, new RlColor(255, 255, 255, 0));
+        var texture = RL.LoadTextureFromImage(img);
+        RL.UnloadImage(img);
+        if (texture.Id == 0) return;
+        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+        RL.SetTextureWrap(texture, TextureWrap.Clamp);
+        RL.DrawTexturePro(texture, new Rectangle(0, 0, 3, 3), new Rectangle(0, 0, 2, 2), Vector2.Zero, 0, new RlColor(255, 255, 255, 0));
+        Rlgl.DrawRenderBatchActive();
+        RL.UnloadTexture(texture);
+    }
+
+    /// <summary>
+    /// The last piece: a picture of the 2D pass shown smaller than it is, so drawn from its mipmaps, as the
+    /// 3D pass's pictures are (sides powers of two, four bytes a texel, clamped, filtered between levels;
+    /// the table's golden bean beside the balance). The screens before the table draw none such, and a
+    /// software driver makes a variant of the 2D program for it the first time (30 to 40 ms). Drawn
+    /// transparent over the top-left 2 × 2 pixels, which the 3D pass clears as it begins.
+    /// </summary>
+    private static void ReadyMipmappedPicture()
+    {
+        var img = RL.GenImageColor(4, 4, new RlColor(255, 255, 255, 0));
+        RL.ImageMipmaps(ref img);
+        var texture = RL.LoadTextureFromImage(img);
+        RL.UnloadImage(img);
+        if (texture.Id == 0) return;
+        RL.SetTextureFilter(texture, TextureFilter.Trilinear);
+        RL.SetTextureWrap(texture, TextureWrap.Clamp);
+        RL.DrawTexturePro(texture, new Rectangle(0, 0, 4, 4), new Rectangle(0, 0, 2, 2), Vector2.Zero, 0, new RlColor(255, 255, 255, 0));
+        Rlgl.DrawRenderBatchActive();
+        RL.UnloadTexture(texture);
+    }
+
+    /// <summary>
+    /// The depth of a part of the target cleared, its colour kept: what a camera that shows through the ones
+    /// before it does over its viewport (the table's corner view). A driver clears part of a target by
+    /// drawing over it, with a program of its own that it makes the first time (10 to 15 ms on a software
+    /// driver); this clears the top-left 2 × 2 pixels so, which the 3D pass clears as it begins.
+    /// </summary>
+    private static void ReadyDepthClearOfPart(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, height - 2, 2, 2);
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableScissorTest();
     }
 
     /// <summary>Ends the 3D pass's drawing and gives the 2D pass the whole target with its own projection.</summary>
@@ -580,6 +743,8 @@ public sealed class Renderer3D : IDisposable
 
     public void Dispose()
     {
+        if (_warmTarget.Id != 0) RL.UnloadRenderTexture(_warmTarget);
+        _warmTarget = default;
         _programs?.Dispose();
         _programs = null;
     }

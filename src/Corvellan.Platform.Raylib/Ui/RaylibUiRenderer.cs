@@ -69,6 +69,34 @@ public sealed partial class RaylibUiRenderer : IRenderer, IDisposable
     }
 
     /// <summary>
+    /// The texts the frame of <paramref name="engine"/> draws, each with its face and size as
+    /// <see cref="Draw"/> asks for their atlases (the retained UI's and the GUI's; not the alert's nor a
+    /// notice's): for an engine that stands in for a scene about to open, whose atlases are then made
+    /// ahead. Reads no atlas: safe on the engine's own thread.
+    /// </summary>
+    public List<(Font Font, int Size, string Text)> TextsDrawnBy(Engine engine)
+    {
+        var texts = new List<(Font, int, string)>();
+        var order = engine.Ui.DrawOrder;
+        for (var i = 0; i < order.Count; i++)
+        {
+            var rect = order[i];
+            if (rect.ScreenRect.IsEmpty || rect.Owner.GetComponent<UiText>() is not { } t || !t.IsActiveAndEnabled || string.IsNullOrEmpty(t.Text)) continue;
+            var scale = rect.Canvas is { } c && c.ScaleFactor > 0 ? c.ScaleFactor : 1f;
+            if ((t.Font ?? DefaultFont) is { } font) texts.Add((font, Math.Max(1, (int)MathF.Round(t.FontSize * scale)), t.Text));
+        }
+        var commands = engine.Gui.Commands;
+        for (var i = 0; i < commands.Count; i++)
+        {
+            var cmd = commands[i];
+            if (cmd.Kind != GuiCommandKind.Text || cmd.Clip.IsEmpty || cmd.Style is not { } s || string.IsNullOrEmpty(cmd.Text)) continue;
+            if ((s.Font ?? DefaultFont) is { } font)
+                texts.Add((font, s.FontSize > 0 ? s.FontSize : Math.Max(12, (int)(engine.Screen.Width * 0.035f)), cmd.Text));
+        }
+        return texts;
+    }
+
+    /// <summary>
     /// Reads the font files <paramref name="fontFiles"/> (those that cannot be read are left for the
     /// frame that needs them to report) and compiles the code that builds the first scene
     /// (<paramref name="firstScene"/>, with the types nested in them) and draws a frame of pictures and
@@ -205,7 +233,7 @@ public sealed partial class RaylibUiRenderer : IRenderer, IDisposable
     }
 
     /// <summary>Size of GUI text whose style leaves it at 0: readable on the logical screen.</summary>
-    private int DefaultFontSize => Math.Max(12, (int)(_engine.Screen.Width * 0.035f));
+    private int DefaultFontSize => Math.Max(12, (int)(_engine.Screen.Width * 0.035f)); // as TextsDrawnBy reckons it
 
     private void SetClip(Rect? clip)
     {

@@ -149,7 +149,7 @@ public class WindowRenderingTests(Display display)
     [Fact]
     public void Readying_the_3D_pass_on_a_screen_without_meshes_leaves_every_frame_as_it_was()
     {
-        const int frames = 24;
+        const int frames = 40;
         // A shot ends a frame's commands: one shot a frame.
         var script = string.Concat(Enumerable.Range(0, frames).Select(i => $"shot {{dir}}/f{i}.png\n")) + "quit\n";
         (Png[] Shots, float Readied) Run(params string[] args)

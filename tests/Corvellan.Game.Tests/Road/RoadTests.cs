@@ -270,6 +270,33 @@ public class RoadTests
         Assert.Equal(goTo is not null, f.Prefs.HasKey("GoTo"));
     }
 
+    private sealed class AskedAhead : ISceneReadAhead
+    {
+        public List<string> Scenes { get; } = new();
+        public void Begin(string scene) => Scenes.Add(scene);
+    }
+
+    // The host readies the scene the loading screen opens after its picture (the table, read ahead), so it
+    // must be asked for that very scene, once, as the picture shows; the warning for a stored scene it cannot
+    // open is still given once, when it opens the table instead.
+    [Theory]
+    [InlineData(SceneNames.Welcome, SceneNames.Welcome, false)]
+    [InlineData(null, SceneNames.Game, true)]
+    [InlineData("Nowhere", SceneNames.Game, true)]
+    public void Loading_has_the_host_ready_the_scene_it_opens_next_while_its_picture_stands(string? goTo, string next, bool warned)
+    {
+        var f = new RoadFixture(language: "En");
+        if (goTo is not null) f.Prefs.SetString("GoTo", goTo);
+        var ahead = new AskedAhead();
+        f.E.SetService<ISceneReadAhead>(ahead);
+        f.Open(SceneNames.Loading);
+        Assert.Equal([next], ahead.Scenes);
+        Assert.DoesNotContain(f.Log.Lines, l => l.StartsWith("WARN Loading: ", StringComparison.Ordinal));
+        f.RunUntilScene(next, 4);
+        Assert.Equal([next], ahead.Scenes);
+        Assert.Equal(warned ? 1 : 0, f.Log.Lines.Count(l => l.StartsWith("WARN Loading: ", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData(SceneNames.Welcome)]
     [InlineData(SceneNames.Statistics)]

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Corvellan.Platform;
 
@@ -213,12 +214,12 @@ public sealed class AdServerClient : IDisposable
         });
 
     /// <summary>POSTs a report; true when the server answered 204. A failure is returned, not thrown.</summary>
-    public async Task<(bool Ok, string Why)> ReportAsync(string what, object body)
+    public async Task<(bool Ok, string Why)> ReportAsync(string what, JsonObject body)
     {
         var address = new Uri(Server, "v1/" + what);
         try
         {
-            return await Send(HttpMethod.Post, address, JsonSerializer.Serialize(body), Limits.Answer, what, null, (response, _) =>
+            return await Send(HttpMethod.Post, address, body.ToJsonString(), Limits.Answer, what, null, (response, _) =>
                 Task.FromResult(response.StatusCode == HttpStatusCode.NoContent
                     ? (true, "")
                     : (false, $"the ad server answered the {what} report with status {(int)response.StatusCode}"))).ConfigureAwait(false);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Corvellan.Platform;
 
@@ -323,7 +324,7 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
         showing.Advert.Holding = true;
         var creative = showing.Creative;
         Raise(() => Events.RaiseRewardedVideoEnded());
-        var report = _client!.ReportAsync("reward", new { id = creative.Id, watchedSeconds = Math.Round(seconds, 3) });
+        var report = _client!.ReportAsync("reward", new JsonObject { ["id"] = creative.Id, ["watchedSeconds"] = Math.Round(seconds, 3) });
         _engine.WhenDone(report, t =>
         {
             if (_disposed) return;
@@ -452,7 +453,7 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
             Raise(() => Events.RaiseInterstitialClicked(), () => Events.RaiseInterstitialAdClicked(showing.Info));
         else
             Raise(() => Events.RaiseRewardedVideoClicked(creative.Placement!), () => Events.RaiseRewardedAdClicked(creative.Placement!, showing.Info));
-        var report = _client!.ReportAsync("click", new { id = creative.Id });
+        var report = _client!.ReportAsync("click", new JsonObject { ["id"] = creative.Id });
         _engine.WhenDone(report, t => { if (t.IsCompletedSuccessfully && !t.Result.Ok) _engine.Log.Warn($"Ad network: {t.Result.Why}."); });
     }
 
@@ -464,7 +465,7 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
 
     private void ReportImpression(AdCreative creative, AdImpression impression)
     {
-        var report = _client!.ReportAsync("impression", new { id = creative.Id, kind = creative.Kind });
+        var report = _client!.ReportAsync("impression", new JsonObject { ["id"] = creative.Id, ["kind"] = creative.Kind });
         _engine.WhenDone(report, t =>
         {
             if (_disposed) return;
@@ -547,7 +548,7 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
         new(unit, _client?.Server.Authority ?? "none", InstanceId, creative?.Id ?? "");
 
     private static AdImpression Impression(string unit, AdCreative creative) =>
-        new(unit, InstanceId, JsonSerializer.Serialize(new { adUnit = unit, instanceId = InstanceId, creativeId = creative.Id, kind = creative.Kind }));
+        new(unit, InstanceId, new JsonObject { ["adUnit"] = unit, ["instanceId"] = InstanceId, ["creativeId"] = creative.Id, ["kind"] = creative.Kind }.ToJsonString());
 
     private static string Code(AdError e) => e.Code.ToString(CultureInfo.InvariantCulture);
 

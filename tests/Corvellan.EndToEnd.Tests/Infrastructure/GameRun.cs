@@ -13,8 +13,7 @@ public static class GameRun
     /// </summary>
     public static string Run(Display display, int w, int h, string script, string data, params string[] extraArgs)
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(GameAssembly());
+        var psi = GameProgram.Start(GameAssembly());
         // The table itself, whatever the first screen of a fresh run is.
         foreach (var a in new[] { "--scene", "Game", "--size", $"{w}x{h}", "--script", script, "--data-dir", data, "--seed", "5", "--mute" })
             psi.ArgumentList.Add(a);

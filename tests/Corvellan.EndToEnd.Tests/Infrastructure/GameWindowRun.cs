@@ -36,8 +36,7 @@ public sealed class GameWindowRun : IDisposable
                 seed(store);
         var scriptPath = Path.Combine(run.Folder, "script.txt");
         File.WriteAllText(scriptPath, script.Replace("{dir}", run.Folder));
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(GameAssembly());
+        var psi = GameProgram.Start(GameAssembly());
         foreach (var a in new[] { "--size", size, "--data-dir", run.Data, "--script", scriptPath, "--mute", "--verbose" }.Concat(args))
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Require();

@@ -114,8 +114,8 @@ public class ServerInWindowTests(Display display) : IDisposable
     {
         var scriptPath = Path.Combine(_folder, "script.txt");
         File.WriteAllText(scriptPath, script.Replace("{dir}", _folder));
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Repo.Built("src", "Corvellan", "Corvellan.dll"), "--server", server, "--size", Size, "--data-dir", DataDir, "--script", scriptPath, "--mute" })
+        var psi = GameProgram.Start(Repo.Built("src", "Corvellan", "Corvellan.dll"));
+        foreach (var a in new[] { "--server", server, "--size", Size, "--data-dir", DataDir, "--script", scriptPath, "--mute" })
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Require();
         psi.Environment["LP_NUM_THREADS"] = "4";

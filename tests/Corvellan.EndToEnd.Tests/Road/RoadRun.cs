@@ -38,8 +38,7 @@ internal sealed class RoadRun
         // A sound device that plays silently: the clicks go through the real audio path.
         var alsa = Path.Combine(Folder, "alsa-null.conf");
         File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(GameAssembly());
+        var psi = GameProgram.Start(GameAssembly());
         foreach (var a in new[] { "--size", size, "--data-dir", Data, "--script", scriptPath, "--seed", "11" }.Concat(args)) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Require();
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(Folder, "state");

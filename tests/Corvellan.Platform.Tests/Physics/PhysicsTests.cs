@@ -683,16 +683,19 @@ public class PhysicsTests
             while (!Volatile.Read(ref done))
             {
                 PhysicsWarmUp.Run();
-                warmUps++;
+                Interlocked.Increment(ref warmUps);
             }
         });
+        // The shake starts once a warm-up has run: the loop then runs on through the whole shake, however
+        // slowly a loaded machine schedules the warming thread.
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref warmUps) > 0, TimeSpan.FromSeconds(60)), "no warm-up ran");
         var during = ShakeAndSettle(7);
         Volatile.Write(ref done, true);
         await warming;
 
         Assert.Equal(first.Positions, second.Positions);
         Assert.Equal(first.Rotations, second.Rotations);
-        Assert.True(warmUps > 0, "no warm-up ran alongside");
+        Assert.True(Volatile.Read(ref warmUps) > 1, "no warm-up ran alongside");
         Assert.Equal(first.Positions, during.Positions);
         Assert.Equal(first.Rotations, during.Rotations);
         // The shake really moved the dice, and the seed decides where they end.

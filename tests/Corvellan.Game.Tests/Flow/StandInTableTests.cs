@@ -37,14 +37,17 @@ public class StandInTableTests
                 GameScenes.Register(standIn.Engine.Scenes);
                 standIn.Load(GameScene.Name);
                 standIn.Frame();
-                built++;
+                Interlocked.Increment(ref built);
             }
         });
+        // The shake starts once a table has been built: the loop then runs on through the whole shake,
+        // however slowly a loaded machine schedules the building thread.
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref built) > 0, TimeSpan.FromSeconds(60)), "no table was built");
         var during = ShakeAndSettle(7);
         Volatile.Write(ref done, true);
         await building;
 
-        Assert.True(built > 0, "no table was built alongside");
+        Assert.True(Volatile.Read(ref built) > 1, "no table was built alongside");
         Assert.Equal(first.Positions, during.Positions);
         Assert.Equal(first.Rotations, during.Rotations);
         // The shake moved the dice: a second seed leaves them elsewhere.

@@ -471,20 +471,7 @@ public static class RaylibTextures
     /// </summary>
     public static int ReleaseEarly()
     {
-        var n = 0;
-        foreach (var file in EarlyUploads)
-        {
-            if (file.Users > 0 || !Files.TryGetValue(file.Path, out var held) || !ReferenceEquals(held, file)) continue;
-            Files.Remove(file.Path);
-            if (file.Handle.Id != 0)
-            {
-                NativeCensus.Texture(-1, file.Handle, "");
-                Raylib_cs.Raylib.UnloadTexture(file.Handle);
-                file.Handle = default;
-            }
-            n++;
-        }
-        EarlyUploads.Clear();
+        var n = FreeUntaken(EarlyUploads);
         EarlyUploaded.Clear();
         lock (EarlyOrder) EarlyOrder.Clear();
         foreach (var path in Early.Keys)
@@ -599,15 +586,11 @@ public static class RaylibTextures
         return n;
     }
 
-    /// <summary>
-    /// Frees what <see cref="ReadForScene"/> read and no texture took: uploads without users, and
-    /// decodings not uploaded (those still running as they end). Runs on the drawing thread; returns how
-    /// many it freed.
-    /// </summary>
-    public static int ReleaseForScene()
+    /// <summary>Frees the uploads of <paramref name="uploads"/> that no texture took, and empties it; returns how many. Runs on the drawing thread.</summary>
+    private static int FreeUntaken(List<FileUpload> uploads)
     {
         var n = 0;
-        foreach (var file in ReadiedUploads)
+        foreach (var file in uploads)
         {
             if (file.Users > 0 || !Files.TryGetValue(file.Path, out var held) || !ReferenceEquals(held, file)) continue;
             Files.Remove(file.Path);
@@ -619,7 +602,18 @@ public static class RaylibTextures
             }
             n++;
         }
-        ReadiedUploads.Clear();
+        uploads.Clear();
+        return n;
+    }
+
+    /// <summary>
+    /// Frees what <see cref="ReadForScene"/> read and no texture took: uploads without users, and
+    /// decodings not uploaded (those still running as they end). Runs on the drawing thread; returns how
+    /// many it freed.
+    /// </summary>
+    public static int ReleaseForScene()
+    {
+        var n = FreeUntaken(ReadiedUploads);
         lock (ReadiedGate)
         {
             n += LetGoOfReadings();

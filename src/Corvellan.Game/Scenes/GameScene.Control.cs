@@ -51,6 +51,9 @@ public static partial class GameScene
         var control = b.Create("GameControl");
         control.AddComponent<LanguageMessage>();
         control.AddComponent<ScreenMessage>(m => m.shakeMessage = notice);
+        // The short notice (a screenshot saved) at the top, moved off the result icons while they show.
+        control.AddComponent<ToastPlacement>(p => p.Place = ToastPlace.Top);
+        control.AddComponent<TableNoticePlace>();
         control.AddComponent<GameFlow>();
         control.AddComponent<GameGUI>(g =>
         {

@@ -7,6 +7,11 @@ public enum ToastPlace
     Top,
     /// <summary>At the foot, over the keys' line: for screens whose title stands at the top.</summary>
     Foot,
+    /// <summary>
+    /// In a band across the screen between two heights (<see cref="ToastPlacement.BandTop"/>,
+    /// <see cref="ToastPlacement.BandBottom"/>): for a screen whose top and foot both hold what the player reads.
+    /// </summary>
+    Between,
 }
 
 /// <summary>
@@ -31,27 +36,25 @@ public sealed class Toast
     /// <summary>How many notices have been shown so far.</summary>
     public int Shown { get; private set; }
 
-    /// <summary>Where the notices go on the screen shown now (see <see cref="ToastPlacement"/>).</summary>
-    public ToastPlace Place { get; private set; }
+    /// <summary>
+    /// Where the notices go on the screen shown now (see <see cref="ToastPlacement"/>): read from the
+    /// screen's placement as it stands, so a screen may move them while it is up.
+    /// </summary>
+    public ToastPlace Place => _placedBy?.Place ?? ToastPlace.Top;
 
     /// <summary>The share of the screen's height kept clear under a notice at the foot (see <see cref="ToastPlacement.FootClear"/>).</summary>
-    public float FootClear { get; private set; }
+    public float FootClear => _placedBy is { } p ? Math.Clamp(p.FootClear, 0, 0.5f) : 0;
+
+    /// <summary>The band a notice stands in at <see cref="ToastPlace.Between"/>, as shares of the screen's height from its top.</summary>
+    public (float Top, float Bottom) Band => _placedBy is { } p ? (Math.Clamp(p.BandTop, 0, 1), Math.Clamp(p.BandBottom, 0, 1)) : (0, 0);
 
     private ToastPlacement? _placedBy;
 
-    internal void PlaceFor(ToastPlacement by)
-    {
-        _placedBy = by;
-        Place = by.Place;
-        FootClear = Math.Clamp(by.FootClear, 0, 0.5f);
-    }
+    internal void PlaceFor(ToastPlacement by) => _placedBy = by;
 
     internal void Unplace(ToastPlacement by)
     {
-        if (!ReferenceEquals(_placedBy, by)) return;
-        _placedBy = null;
-        Place = ToastPlace.Top;
-        FootClear = 0;
+        if (ReferenceEquals(_placedBy, by)) _placedBy = null;
     }
 
     /// <summary>
@@ -91,6 +94,9 @@ public sealed class ToastPlacement : Component
     /// </summary>
     public float FootClear;
 
+    /// <summary>At <see cref="ToastPlace.Between"/>, the band's top and foot as shares of the screen's height from its top.</summary>
+    public float BandTop, BandBottom;
+
     public override void OnCreate() => Engine.Ui.Toast.PlaceFor(this);
 
     public override void OnDestroyed() => Engine.Ui.Toast.Unplace(this);
@@ -126,6 +132,9 @@ public readonly record struct ToastLayout(Rect Panel, Rect Text, int TextSize)
     /// options, beans and round view, and far from the key hints, buttons and seats at the foot.
     /// </summary>
     /// <remarks>
+    /// At <see cref="ToastPlace.Between"/> the panel is as wide as at the foot, its text as large as at
+    /// the top, and stands in the middle of the band from <paramref name="bandTop"/> to
+    /// <paramref name="bandBottom"/> (shares of the height), its text made smaller or cut to stay inside it.
     /// At <see cref="ToastPlace.Foot"/> the panel is as wide as <see cref="FootMaxWidth"/> and stands on
     /// the screen's foot, or on the strip <paramref name="footClear"/> keeps clear there. Either way it
     /// keeps to its band (<see cref="TopBand"/>, <see cref="FootBand"/>): a text too long for it is drawn
@@ -134,7 +143,7 @@ public readonly record struct ToastLayout(Rect Panel, Rect Text, int TextSize)
     /// panel's foot.
     /// </remarks>
     public static ToastLayout Compute(Screen screen, ITextMeasurer m, string text, Font? font = null, ToastPlace place = ToastPlace.Top,
-        float footClear = 0)
+        float footClear = 0, float bandTop = 0, float bandBottom = 0)
     {
         float w = screen.Width, h = screen.Height;
         var unit = Math.Min(w, h * 0.6f);
@@ -146,8 +155,11 @@ public readonly record struct ToastLayout(Rect Panel, Rect Text, int TextSize)
         var padX = MathF.Round(unit * 0.022f);
         var padY = MathF.Round(unit * (foot ? 0.008f : 0.014f));
         var gap = MathF.Round(unit * 0.004f);
-        var maxInner = MathF.Floor(w * (foot ? FootMaxWidth : MaxWidth)) - 2 * padX;
-        var maxTextH = Math.Max(0, MathF.Floor(h * (foot ? FootBand : TopBand)) - 2 * padY - (foot ? 2 * gap : 0));
+        var between = place == ToastPlace.Between;
+        var bandY = MathF.Ceiling(bandTop * h);
+        var bandH = Math.Max(0, MathF.Floor(bandBottom * h) - bandY);
+        var maxInner = MathF.Floor(w * (foot || between ? FootMaxWidth : MaxWidth)) - 2 * padX;
+        var maxTextH = Math.Max(0, (between ? bandH : MathF.Floor(h * (foot ? FootBand : TopBand))) - 2 * padY - (foot || between ? 2 * gap : 0));
         var (tw, th) = TextLayout.Measure(text, font, size, maxInner, true, m, markup: false);
         while (th > maxTextH && size > smallest)
             (tw, th) = TextLayout.Measure(text, font, --size, maxInner, true, m, markup: false);
@@ -156,7 +168,9 @@ public readonly record struct ToastLayout(Rect Panel, Rect Text, int TextSize)
         var panelW = inner + 2 * padX;
         var panelH = th + 2 * padY;
         var px = MathF.Round((w - panelW) / 2);
-        var py = foot ? h - MathF.Ceiling(footClear * h) - gap - panelH : MathF.Round(unit * 0.012f);
+        var py = foot ? h - MathF.Ceiling(footClear * h) - gap - panelH
+            : between ? bandY + MathF.Floor((bandH - panelH) / 2)
+            : MathF.Round(unit * 0.012f);
         return new ToastLayout(new Rect(px, py, panelW, panelH), new Rect(px + padX, py + padY, inner, th), size);
     }
 }

@@ -26,7 +26,7 @@ public sealed class UiSystem
     public Toast Toast { get; } = new();
 
     /// <summary>Where the notice showing goes on this screen.</summary>
-    public ToastLayout LayoutToast(string text, Font? font = null) => ToastLayout.Compute(_engine.Screen, Measurer, text, font, Toast.Place, Toast.FootClear);
+    public ToastLayout LayoutToast(string text, Font? font = null) => ToastLayout.Compute(_engine.Screen, Measurer, text, font, Toast.Place, Toast.FootClear, Toast.Band.Top, Toast.Band.Bottom);
 
     /// <summary>Whether the retained UI took this frame's press or release.</summary>
     public bool EventConsumed { get; private set; }

@@ -101,7 +101,12 @@ public class ToastTests
                     Assert.True(foot.Panel.Y >= 0.95f * h && foot.Panel.YMax <= h, $"at the foot on {w}x{h}: {foot.Panel}");
                     var overStrip = ToastLayout.Compute(screen, m, t, place: ToastPlace.Foot, footClear: 0.07f);
                     Assert.True(overStrip.Panel.Y >= 0.88f * h - 1 && overStrip.Panel.YMax <= 0.93f * h, $"over the strip on {w}x{h}: {overStrip.Panel}");
-                    foreach (var l in new[] { top, foot, overStrip })
+                    // Between two heights: inside the band, centred in it, as wide as at the foot.
+                    var between = ToastLayout.Compute(screen, m, t, place: ToastPlace.Between, bandTop: 0.47f, bandBottom: 0.57f);
+                    Assert.True(between.Panel.Y >= 0.47f * h && between.Panel.YMax <= 0.57f * h
+                        && Math.Abs(between.Panel.Y + between.Panel.YMax - 1.04f * h) <= 2
+                        && between.Panel.Width <= ToastLayout.FootMaxWidth * w && between.Panel.X >= 0, $"between on {w}x{h}: {between.Panel}");
+                    foreach (var l in new[] { top, foot, overStrip, between })
                         Assert.True(l.Text.Y >= l.Panel.Y && l.Text.YMax <= l.Panel.YMax && l.Text.Height > 0 && l.TextSize >= 1, $"{l} on {w}x{h}");
                 }
                 sizes++;

@@ -82,6 +82,12 @@ public sealed class AdNetworkScript : Component
         rewardedVideoCallbackScript?.houseVideo?.PlayVideo();
     }
 
+    /// <summary>
+    /// The player chose another language (the options menu): adverts loaded in the one before are
+    /// fetched again in it; one on screen plays on, its reward kept.
+    /// </summary>
+    public void ChangeLanguage() => Network.FollowLanguage();
+
     public void LoadInterstitialButtonClicked()
     {
         Log.Info("ji1---> 載入插屏");

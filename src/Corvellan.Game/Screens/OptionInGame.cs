@@ -67,6 +67,9 @@ public sealed class OptionInGame : Component, IOptionsPanelState
     public GameGUI? gameGUI;
     /// <summary>The house video, prepared again in a newly chosen language.</summary>
     public Online.ZentaroRewardedVideo? houseVideo;
+
+    /// <summary>The ad network's side of the table, whose loaded adverts follow a newly chosen language.</summary>
+    public Online.AdNetworkScript? adNetwork;
     public GameTheme? gameTheme;
     public PileUpParent? pileUpParent;
     public Banker? banker;
@@ -105,6 +108,7 @@ public sealed class OptionInGame : Component, IOptionsPanelState
         screenMessage = FindComponent<ScreenMessage>("GameControl");
         gameGUI = FindComponent<GameGUI>("GameControl");
         houseVideo = FindComponent<Online.ZentaroRewardedVideo>();
+        adNetwork = FindComponent<Online.AdNetworkScript>();
         gameTheme = GetComponent<GameTheme>();
         banker = FindComponent<Banker>(Seats.Banker);
         player1Bet = FindComponent<Bet>(Seats.All[0]);
@@ -337,6 +341,7 @@ public sealed class OptionInGame : Component, IOptionsPanelState
         screenMessage?.ChangeLanguage();
         gameGUI?.ChangeLanguage();
         houseVideo?.ChangeLanguage();
+        adNetwork?.ChangeLanguage();
         RefreshStatisticsText();
         if (isCupClosing) gameTheme?.ToogleTransparent(isTransparentCup);
     }

@@ -94,8 +94,8 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
 
     /// <summary>
     /// The language adverts are asked in, as an Accept-Language value ("zh-TW"), asked on the main thread
-    /// as each load starts (a video loaded before a change of language stays in the old one); none when
-    /// null or when it answers null.
+    /// as each load starts; none when null or when it answers null. An advert loaded in a language that
+    /// is no longer the one named is let go and loaded again (see <see cref="FollowLanguage"/>).
     /// </summary>
     public Func<string?>? Language { get; set; }
 
@@ -107,7 +107,14 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
 
     public bool IsShowingFullScreen => _showing is not null;
 
-    public bool IsInterstitialReady => _interstitial is not null;
+    public bool IsInterstitialReady
+    {
+        get
+        {
+            FollowLanguage();
+            return _interstitial is not null;
+        }
+    }
 
     /// <summary>
     /// Whether a rewarded video is loaded. Asking while none is (and none is loading) starts a new load,
@@ -117,9 +124,41 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
     {
         get
         {
+            FollowLanguage();
             if (_rewarded is not null) return true;
             if (_initialised && _engine.Time.Now - _rewardedFailedAt >= _limits.RewardedRetrySeconds) LoadRewarded();
             return false;
+        }
+    }
+
+    /// <summary>
+    /// Lets go of a loaded interstitial or rewarded video asked in another language than the one
+    /// <see cref="Language"/> names now, and loads one in it at once. An advert on screen plays on to its
+    /// end in its language (and its reward stands); a load under way is looked at again when it ends.
+    /// Asked by the game when the player changes language, and by every ask whether one is ready.
+    /// </summary>
+    public void FollowLanguage()
+    {
+        if (_disposed) return;
+        var now = Language?.Invoke();
+        if (_rewarded is { } video && video.Language != now)
+        {
+            _rewarded = null;
+            DeleteQuietly(video.Path);
+            _engine.Log.Info($"Ad network: rewarded video {video.Creative.Id} was loaded in {video.Language ?? "no language"}; loading one in {now ?? "no language"}.");
+            if (_rewardedAvailable == true)
+            {
+                _rewardedAvailable = false;
+                Raise(() => Events.RaiseRewardedVideoAvailabilityChanged(false), () => Events.RaiseRewardedAdUnavailable());
+            }
+            LoadRewarded();
+        }
+        if (_interstitial is { } picture && picture.Language != now)
+        {
+            _interstitial = null;
+            picture.Texture.ReleaseUpload();
+            _engine.Log.Info($"Ad network: interstitial {picture.Creative.Id} was loaded in {picture.Language ?? "no language"}; loading one in {now ?? "no language"}.");
+            LoadInterstitial();
         }
     }
 
@@ -162,6 +201,7 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
             InterstitialLoadFailed(refusal);
             return;
         }
+        FollowLanguage();
         if (_interstitial is { } ready)
         {
             Raise(() => Events.RaiseInterstitialReady(), () => Events.RaiseInterstitialAdReady(Info(InterstitialUnit, ready.Creative)));
@@ -190,7 +230,13 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
             }
             var (creative, picture) = t.Result;
             var texture = Texture.FromPixels(picture.Width, picture.Height, picture.Rgba, "advert " + creative.Id);
-            _interstitial = new LoadedPicture(creative, texture);
+            _interstitial = new LoadedPicture(creative, texture, language);
+            // The player chose another language while it loaded: the one of the new language comes instead.
+            if (language != Language?.Invoke())
+            {
+                FollowLanguage();
+                return;
+            }
             _engine.Log.Info($"Ad network: interstitial {creative.Id} ready ({picture.Width} x {picture.Height}).");
             Raise(() => Events.RaiseInterstitialReady(), () => Events.RaiseInterstitialAdReady(Info(InterstitialUnit, creative)));
         });
@@ -199,6 +245,7 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
     public void ShowInterstitial()
     {
         if (_disposed) return;
+        FollowLanguage();
         if (_showing is not null || _engine.Adverts.IsShowing)
         {
             InterstitialShowFailed(new AdError(AdErrorCodes.NotReady, "another advert is showing"), null);
@@ -257,6 +304,7 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
     public void ShowRewardedVideo()
     {
         if (_disposed) return;
+        if (_showing is null && !_engine.Adverts.IsShowing) FollowLanguage();
         if (_showing is not null || _engine.Adverts.IsShowing)
         {
             RewardedShowFailed(new AdError(AdErrorCodes.NotReady, "another advert is showing"), null);
@@ -410,7 +458,13 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
                 return;
             }
             var (creative, seconds) = t.Result;
-            _rewarded = new LoadedVideo(creative, path, seconds);
+            _rewarded = new LoadedVideo(creative, path, seconds, language);
+            // The player chose another language while it loaded: the one of the new language comes instead.
+            if (language != Language?.Invoke())
+            {
+                FollowLanguage();
+                return;
+            }
             _engine.Log.Info($"Ad network: rewarded video {creative.Id} available ({seconds.ToString("0.0", CultureInfo.InvariantCulture)} s).");
             var info = Info(RewardedUnit, creative);
             var changed = _rewardedAvailable != true;
@@ -622,9 +676,11 @@ public sealed class HttpAdNetwork : IAdNetwork, IDisposable
         catch (UnauthorizedAccessException) { }
     }
 
-    private sealed record LoadedPicture(AdCreative Creative, Texture Texture);
+    /// <summary>A loaded interstitial and the language it was asked in.</summary>
+    private sealed record LoadedPicture(AdCreative Creative, Texture Texture, string? Language);
 
-    private sealed record LoadedVideo(AdCreative Creative, string Path, double Seconds);
+    /// <summary>A loaded rewarded video and the language it was asked in.</summary>
+    private sealed record LoadedVideo(AdCreative Creative, string Path, double Seconds, string? Language);
 
     private sealed class Showing(FullScreenAdvert advert, AdCreative creative, AdInfo info, LoadedVideo? video)
     {

@@ -83,6 +83,13 @@ public interface IAdNetwork
 
     /// <summary>Whether an advert covers the game now (the game's input waits while one does).</summary>
     bool IsShowingFullScreen { get; }
+
+    /// <summary>
+    /// The player's language changed: an advert loaded in the language before is let go and one in the
+    /// new language loaded instead; an advert on screen plays on. Nothing for a network whose adverts
+    /// carry no language.
+    /// </summary>
+    void FollowLanguage() { }
 }
 
 /// <summary>

@@ -35,6 +35,7 @@ internal sealed class ScriptedAdNetwork : IAdNetwork
     public void LoadBanner(BannerPosition position) => Calls.Add("banner " + position);
     public void DestroyBanner() => Calls.Add("destroy banner");
     public void OnApplicationPause(bool paused) => Calls.Add("pause " + paused);
+    public void FollowLanguage() => Calls.Add("follow language");
 
     public static readonly AdInfo Info = new("rewardedVideo", "house", "0", "house-010");
     public static readonly AdPlacement Placement = new("DefaultRewardedVideo", "Golden beans", 10);

@@ -153,8 +153,11 @@ public class HouseVideoTests
         Assert.Equal(12, f.Video.remainingSeconds);
         foreach (var (cell, code, seconds) in new[] { (0, "Cn", 8), (2, "Tw", 6), (1, "En", 12) })
         {
+            var told = f.Network.Count("follow language");
             ChooseInOptions(f, cell);
             Assert.Equal(code, f.Prefs.GetString("Language"));
+            // The network's loaded adverts follow too.
+            Assert.Equal(told + 1, f.Network.Count("follow language"));
             Assert.Equal(TestVideos.File(ClipSeconds[code]), f.Video.Player!.Source);
             f.UntilPrepared();
             Assert.Equal(seconds, f.Video.remainingSeconds);

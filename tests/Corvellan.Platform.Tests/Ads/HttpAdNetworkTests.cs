@@ -31,6 +31,79 @@ public sealed class HttpAdNetworkTests
         Assert.All(rig.Server.Requests.Where(r => r.Path.StartsWith("v1/media/", StringComparison.Ordinal)), r => Assert.Null(r.Language));
     }
 
+    // A video loaded before the player chose another language is let go and fetched again in the new
+    // one; a video on screen when the language changes plays on and earns its reward; the next one comes
+    // in the newest language.
+    [Fact]
+    public void A_rewarded_video_loaded_in_the_language_before_is_fetched_again_and_one_on_screen_plays_on()
+    {
+        using var rig = new AdRig();
+        var language = "en";
+        rig.Network.Language = () => language;
+        rig.Server.Rewarded = AdFill.Video(TestPictures.RewardedVideo(seconds: 2), id: "video-en");
+        rig.InitAndSettle();
+        Assert.True(rig.Network.IsRewardedVideoAvailable, rig.Explain());
+
+        rig.Server.Rewarded = AdFill.Video(TestPictures.RewardedVideo(seconds: 2), id: "video-cn");
+        language = "zh-CN";
+        rig.Network.FollowLanguage();
+        Assert.False(rig.Network.IsRewardedVideoAvailable);
+        Assert.True(rig.Until(() => rig.Network.IsRewardedVideoAvailable), rig.Explain());
+        Assert.Single(Directory.GetFiles(rig.Network.DownloadFolder!)); // the first one's file is gone
+
+        rig.Network.ShowRewardedVideo();
+        Assert.True(rig.Until(() => rig.Names.Contains("RewardedVideoOpened")), rig.Explain());
+        // Chosen again while it plays: it plays on, to its reward.
+        rig.Server.Rewarded = AdFill.Video(TestPictures.RewardedVideo(seconds: 2), id: "video-tw");
+        language = "zh-TW";
+        rig.Network.FollowLanguage();
+        Assert.True(rig.Network.IsShowingFullScreen);
+        Assert.True(rig.Until(() => rig.Names.Contains("RewardedAdClosed"), 15), rig.Explain());
+        Assert.Contains("RewardedAdRewarded", rig.Names);
+        Assert.Equal("video-cn", Assert.Single(rig.Server.Reports("reward")).Json["id"]);
+        Assert.Equal("video-cn", Assert.Single(rig.Server.Reports("impression")).Json["id"]);
+
+        Assert.True(rig.Until(() => rig.Server.Fills("rewarded") == 3 && rig.Network.IsRewardedVideoAvailable), rig.Explain());
+        var fills = rig.Server.Requests.Where(r => r.Path == "v1/fill" && r.Query == "kind=rewarded").Select(r => r.Language).ToArray();
+        Assert.Equal(new string?[] { "en", "zh-CN", "zh-TW" }, fills);
+    }
+
+    // The interstitial likewise, also when the language changes while it loads.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_interstitial_loaded_or_loading_in_the_language_before_is_fetched_again_in_the_new_one(bool whileLoading)
+    {
+        using var rig = new AdRig();
+        var language = "en";
+        rig.Network.Language = () => language;
+        rig.InitAndSettle();
+        rig.Server.Interstitial = AdFill.Picture(id: "picture-en");
+        if (whileLoading)
+        {
+            rig.Network.LoadInterstitial();
+            rig.Server.Interstitial = AdFill.Picture(id: "picture-tw");
+            language = "zh-TW";
+            Assert.True(rig.Until(() => rig.Server.Fills("interstitial") == 2 && rig.Network.IsInterstitialReady), rig.Explain());
+        }
+        else
+        {
+            rig.LoadInterstitial();
+            Assert.True(rig.Network.IsInterstitialReady, rig.Explain());
+            rig.Server.Interstitial = AdFill.Picture(id: "picture-tw");
+            language = "zh-TW";
+            rig.Network.FollowLanguage();
+            Assert.False(rig.Network.IsInterstitialReady);
+            Assert.True(rig.Until(() => rig.Network.IsInterstitialReady), rig.Explain());
+        }
+        rig.Network.ShowInterstitial();
+        rig.Host.Frame();
+        Assert.True(rig.Until(() => rig.Server.Reports("impression").Count == 1), rig.Explain());
+        Assert.Equal("picture-tw", rig.Server.Reports("impression")[0].Json["id"]);
+        var fills = rig.Server.Requests.Where(r => r.Path == "v1/fill" && r.Query == "kind=interstitial").Select(r => r.Language).ToArray();
+        Assert.Equal(new string?[] { "en", "zh-TW" }, fills);
+    }
+
     [Fact]
     public void An_interstitial_opens_shows_and_closes_on_its_button_only_after_its_seconds()
     {

@@ -117,12 +117,11 @@ public static class ServerApp
         {
             if (ctx.Request.Path.Value?.StartsWith(promotion, StringComparison.Ordinal) != true || c.PromotionFile(name) is not { } file)
                 return Results.NotFound();
-            if (!SiteContent.IsPromotionPicture(name)) return Serve(file, ctx);
-            // The pictures carry words: in the language the game asks for, at the same address.
-            var (picture, language) = c.PromotionPicture(name, ContentLanguage.Of(ctx.Request.Headers.AcceptLanguage));
+            // The pictures and their pages carry words: in the language asked for, at the same address.
+            var (inLanguage, language) = c.PromotionInLanguage(name, ContentLanguage.Of(ctx.Request.Headers.AcceptLanguage));
             ctx.Response.Headers.Vary = "Accept-Language";
             ctx.Response.Headers.ContentLanguage = ContentLanguage.Tag(language);
-            return Serve(picture, ctx);
+            return Serve(inLanguage, ctx);
         });
     }
 

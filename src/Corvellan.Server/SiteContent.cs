@@ -44,14 +44,11 @@ public sealed partial class SiteContent
     public string? PromotionFile(string name) =>
         name.Length <= 16 && PromotionName().IsMatch(name) ? Path.Combine(Root, PromotionFolder, name) : null;
 
-    /// <summary>Whether a promotion file's name is a picture, which comes in the game's languages.</summary>
-    public static bool IsPromotionPicture(string name) => name.EndsWith(".png", StringComparison.Ordinal);
-
     /// <summary>
-    /// The promotion picture <paramref name="name"/> in <paramref name="language"/> (its subfolder,
-    /// "Cn/ad_7.png"), with the language it is in: the English one when that language's is missing.
+    /// The promotion picture or page <paramref name="name"/> in <paramref name="language"/> (its subfolder,
+    /// "Cn/ad_7.png", "Tw/link_7.html"), with the language it is in: the English one when that language's is missing.
     /// </summary>
-    public (string File, string Language) PromotionPicture(string name, string language)
+    public (string File, string Language) PromotionInLanguage(string name, string language)
     {
         var english = Path.Combine(Root, PromotionFolder, name);
         if (language == ContentLanguage.En || !ContentLanguage.Others.Contains(language)) return (english, ContentLanguage.En);

@@ -122,11 +122,17 @@ public sealed class ContentTests : IDisposable
             Assert.Contains("/site.css", html);
             var picture = File.ReadAllBytes(Path.Combine(content, "promotion", "Corvellan", $"ad_{n}.png"));
             Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, picture[..4]);
-            // In each of the other languages too, the size of the English one (the banner's place fits it).
+            Assert.Contains("<html lang=\"en\">", html);
+            // In each of the other languages too, the size of the English one (the banner's place fits it),
+            // and its page, in that language, showing the same picture.
             foreach (var language in ContentLanguage.Others)
             {
                 var own = File.ReadAllBytes(Path.Combine(content, "promotion", "Corvellan", language, $"ad_{n}.png"));
                 Assert.Equal(picture[..24], own[..24]);
+                var page = File.ReadAllText(Path.Combine(content, "promotion", "Corvellan", language, $"link_{n}.html"));
+                Assert.Contains($"<html lang=\"{ContentLanguage.Tag(language)}\">", page);
+                Assert.Contains($"/promotion/Corvellan/ad_{n}.png", page);
+                Assert.DoesNotContain("Privacy Policy", page);
             }
         }
     }

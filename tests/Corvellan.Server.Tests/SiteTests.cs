@@ -28,8 +28,9 @@ public sealed class SiteTests : IDisposable
             Assert.Equal(ContentFolder.Picture(int.Parse(path.Split('_')[1].Split('.')[0])), await r.Content.ReadAsByteArrayAsync());
     }
 
-    // Picture 1 comes in both Chinese languages, picture 2 in simplified Chinese only: the English one
-    // stands in for a language the server has no picture in, and answers a request that names none.
+    // Picture 1 and its page come in both Chinese languages, picture 2 and its page in simplified Chinese
+    // only: the English one stands in for a language the server has neither in, and answers a request
+    // that names none, byte for byte.
     [Theory]
     [InlineData(null, 1, 1, "en")]
     [InlineData("en", 1, 1, "en")]
@@ -44,27 +45,33 @@ public sealed class SiteTests : IDisposable
     [InlineData("not a language;;;", 1, 1, "en")]
     [InlineData("zh-TW", 2, 2, "en")]
     [InlineData("zh-CN", 2, 102, "zh-CN")]
-    public async Task A_promotion_picture_comes_in_the_language_asked_for_at_its_own_address(string? accept, int n, int picture, string language)
+    public async Task A_promotion_picture_and_its_page_come_in_the_language_asked_for_at_their_own_addresses(string? accept, int n, int picture, string language)
     {
-        foreach (var (code, pictures) in new[] { ("Cn", new[] { 1, 2 }), ("Tw", new[] { 1 }) })
+        foreach (var (code, numbers) in new[] { ("Cn", new[] { 1, 2 }), ("Tw", new[] { 1 }) })
         {
             Directory.CreateDirectory(Path.Combine(_folder.Content, "promotion", "Corvellan", code));
-            foreach (var p in pictures)
+            foreach (var p in numbers)
+            {
                 File.WriteAllBytes(Path.Combine(_folder.Content, "promotion", "Corvellan", code, $"ad_{p}.png"), ContentFolder.Picture(p + (code == "Cn" ? 100 : 200)));
+                File.WriteAllText(Path.Combine(_folder.Content, "promotion", "Corvellan", code, $"link_{p}.html"), $"<!doctype html><title>推广 {p} {code}</title>");
+            }
         }
         await using var server = await RunningServer.Start(_folder);
-        using var request = new HttpRequestMessage(HttpMethod.Get, $"/promotion/Corvellan/ad_{n}.png");
-        if (accept is not null) request.Headers.TryAddWithoutValidation("Accept-Language", accept);
-        using var r = await server.Client.SendAsync(request);
-        Assert.Equal(HttpStatusCode.OK, r.StatusCode);
-        Assert.Equal(ContentFolder.Picture(picture), await r.Content.ReadAsByteArrayAsync());
-        Assert.Equal([language], r.Content.Headers.ContentLanguage);
-        Assert.Contains("Accept-Language", r.Headers.Vary);
-        // The promotion's pages are not pictures: one page whatever the language.
-        using var page = new HttpRequestMessage(HttpMethod.Get, $"/promotion/Corvellan/link_{n}.html");
-        page.Headers.TryAddWithoutValidation("Accept-Language", "zh-TW");
-        using var p2 = await server.Client.SendAsync(page);
-        Assert.Equal($"<!doctype html><title>promotion {n}</title>", await p2.Content.ReadAsStringAsync());
+        foreach (var (address, body) in new[]
+        {
+            ($"/promotion/Corvellan/ad_{n}.png", ContentFolder.Picture(picture)),
+            ($"/promotion/Corvellan/link_{n}.html", File.ReadAllBytes(Path.Combine(_folder.Content, "promotion", "Corvellan",
+                picture < 100 ? "" : picture < 200 ? "Cn" : "Tw", $"link_{n}.html"))),
+        })
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, address);
+            if (accept is not null) request.Headers.TryAddWithoutValidation("Accept-Language", accept);
+            using var r = await server.Client.SendAsync(request);
+            Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+            Assert.Equal(body, await r.Content.ReadAsByteArrayAsync());
+            Assert.Equal([language], r.Content.Headers.ContentLanguage);
+            Assert.Contains("Accept-Language", r.Headers.Vary);
+        }
     }
 
     [Theory]

@@ -6,15 +6,31 @@ pages, the privacy policy, the download page and their stylesheet, in the game's
 
 Only the standard library; the pages are plain HTML with one small stylesheet and no scripts. The
 promotion pictures (ad_1.png ... ad_20.png) come from the art recipes; a page shows its picture when
-it is there.
+it is there. The promotion pages come in English and, in the subfolders Cn/ and Tw/ beside the
+pictures' own, in simplified and traditional Chinese: their titles are the pictures' words
+(tools/screens/texts.json), and the words the game itself shows (privacy policy, write to us, the
+pictures' and beans' names) are the game's own.
 """
 import html
+import json
 import pathlib
 
 ROOT = pathlib.Path(__file__).resolve().parents[2]
 CONTENT = ROOT / "src" / "Corvellan.Server" / "Content"
 MAKER = "Zentaro"
 MAIL = "hello@zentaro.example"
+TEXTS = json.loads((ROOT / "tools" / "screens" / "texts.json").read_text(encoding="utf-8"))
+
+# The words round every page, by language: the Chinese privacy-policy and mail captions are the
+# game's own (its catalogue's "PrivacyPolicyBtn" and "InfoMail").
+CHROME = {
+    "En": {"lang": "en", "home": "Home", "privacy": "Privacy Policy", "mail": "Mail us",
+           "more": f"More from {MAKER}", "next": "Next: ", "title": "{0}: Corvellan"},
+    "Cn": {"lang": "zh-CN", "home": "首页", "privacy": "隐私政策", "mail": "写信给我们",
+           "more": f"更多 {MAKER} 作品", "next": "下一个：", "title": "{0}：Corvellan"},
+    "Tw": {"lang": "zh-TW", "home": "首頁", "privacy": "隱私政策", "mail": "寫信給我們",
+           "more": f"更多 {MAKER} 作品", "next": "下一個：", "title": "{0}：Corvellan"},
+}
 
 CSS = """\
 :root {
@@ -88,10 +104,69 @@ PROMOTIONS = [
     ("Made by Zentaro", "A small studio that makes games for a relaxed evening. Thank you for playing."),
 ]
 
+# The same few words in simplified and traditional Chinese, in the game's words for what it shows
+# (golden beans, the six pictures, balance, statistics, the fair share, the options).
+PROMOTION_TEXTS = {
+    "Cn": [
+        "深红色的牌桌配上金边：红色主题，在选项里一点即换。",
+        "每局花费一颗金豆；看一段短视频，就能得到更多金豆。",
+        "同时为四位玩家下注，每位都有自己的颜色和结余。",
+        "葫芦、铜钱、螃蟹、鱼、虾和公鸡：押你看好的图案。",
+        "一个图案开出两次，赔三倍注码。庄家向每位赢家派彩。",
+        "按住右上角的圆形图案，或用方向键摇动：骰子像真的一样翻滚。",
+        "在选项里把骰盅变得像玻璃一样透明，看骰子在下面停定。",
+        "英文、简体中文和繁体中文，随时切换。",
+        "三首乐曲，三种心情，或者一片安静：在选项里选择。",
+        "统计页把骰子开出的每个图案与公平份额对比计数。",
+        "宁静如冬夜：蓝色主题让每个图案都清晰易读。",
+        "绿色主题：绒布与翡翠，和朋友静享一局。",
+        "黄色主题如新年第一夜的灯笼般闪耀。",
+        "棕色主题：一张像家一样温暖的木桌。",
+        "黑色主题，经典之选：黑漆上的金与象牙白。",
+        "教学展示一局的每一步：开始、摇骰、放下、下注、开盅。",
+        "每种语言的说明页都讲解一局的玩法和金豆。",
+        "每注都有对手：每局之后看看庄家的输赢。",
+        "节日的欢乐牌桌：亮丽图案，清晰数字。",
+        "一家为轻松夜晚制作游戏的小工作室。感谢游玩！",
+    ],
+    "Tw": [
+        "深紅色的牌桌配上金邊：紅色主題，在選項裡一點即換。",
+        "每局花費一顆金豆；看一段短視頻，就能得到更多金豆。",
+        "同時為四位玩家下注，每位都有自己的顏色和結餘。",
+        "葫蘆、銅錢、螃蟹、魚、蝦和公雞：押你看好的圖案。",
+        "一個圖案開出兩次，賠三倍注碼。莊家向每位贏家派彩。",
+        "按住右上角的圓形圖案，或用方向鍵搖動：骰子像真的一樣翻滾。",
+        "在選項裡把骰盅變得像玻璃一樣透明，看骰子在下面停定。",
+        "英文、簡體中文和繁體中文，隨時切換。",
+        "三首樂曲，三種心情，或者一片安靜：在選項裡選擇。",
+        "統計頁把骰子開出的每個圖案與公平份額對比計數。",
+        "寧靜如冬夜：藍色主題讓每個圖案都清晰易讀。",
+        "綠色主題：絨布與翡翠，和朋友靜享一局。",
+        "黃色主題如新年第一夜的燈籠般閃耀。",
+        "棕色主題：一張像家一樣溫暖的木桌。",
+        "黑色主題，經典之選：黑漆上的金與象牙白。",
+        "教學展示一局的每一步：開始、搖骰、放下、下注、開盅。",
+        "每種語言的說明頁都講解一局的玩法和金豆。",
+        "每注都有對手：每局之後看看莊家的輸贏。",
+        "節日的歡樂牌桌：亮麗圖案，清晰數字。",
+        "一家為輕鬆夜晚製作遊戲的小工作室。感謝遊玩！",
+    ],
+}
 
-def page(title, body, heading=None):
+
+def promotions(language):
+    """The twenty (title, text) pairs in a language: the Chinese titles are the pictures' own."""
+    if language == "En":
+        return PROMOTIONS
+    titles = [t for t, _ in TEXTS["ads" + language]]
+    assert len(titles) == len(PROMOTIONS) == len(PROMOTION_TEXTS[language])
+    return list(zip(titles, PROMOTION_TEXTS[language]))
+
+
+def page(title, body, heading=None, language="En"):
+    c = CHROME[language]
     return f"""<!doctype html>
-<html lang="en">
+<html lang="{c['lang']}">
 <head>
 <meta charset="utf-8">
 <meta name="viewport" content="width=device-width, initial-scale=1">
@@ -103,7 +178,7 @@ def page(title, body, heading=None):
 <main>
 {body}
 </main>
-<footer><a href="/">Home</a><a href="/privacy-policy/008-001-en.html">Privacy Policy</a><a href="mailto:{MAIL}">Mail us</a></footer>
+<footer><a href="/">{c['home']}</a><a href="/privacy-policy/008-001-en.html">{c['privacy']}</a><a href="mailto:{MAIL}">{c['mail']}</a></footer>
 </body>
 </html>
 """
@@ -128,13 +203,14 @@ and a tutorial come with it.</p>
     return page(f"{MAKER}: Corvellan", body, "Corvellan")
 
 
-def promotion(n, title, text):
+def promotion(n, title, text, language="En"):
+    c = CHROME[language]
     nxt = n % len(PROMOTIONS) + 1
     body = f"""<img class="banner" src="/promotion/Corvellan/ad_{n}.png" width="1080" height="270" alt="{html.escape(title)}">
 <p>{html.escape(text)}</p>
-<p><a class="button" href="/">More from {MAKER}</a></p>
-<p>Next: <a href="/promotion/Corvellan/link_{nxt}.html">{html.escape(PROMOTIONS[nxt - 1][0])}</a></p>"""
-    return page(f"{title}: Corvellan", body, title)
+<p><a class="button" href="/">{c['more']}</a></p>
+<p>{c['next']}<a href="/promotion/Corvellan/link_{nxt}.html">{html.escape(promotions(language)[nxt - 1][0])}</a></p>"""
+    return page(c["title"].format(title), body, title, language)
 
 
 def privacy():
@@ -196,8 +272,12 @@ def main():
     write("index.html", home())
     write("privacy-policy/008-001-en.html", privacy())
     write("download/Corvellan.html", download())
-    for n, (title, text) in enumerate(PROMOTIONS, start=1):
-        write(f"promotion/Corvellan/link_{n}.html", promotion(n, title, text))
+    # The pages at the same addresses in each language, as the pictures: English beside them, the others
+    # in the language's subfolder.
+    for language in CHROME:
+        folder = "promotion/Corvellan/" + ("" if language == "En" else language + "/")
+        for n, (title, text) in enumerate(promotions(language), start=1):
+            write(f"{folder}link_{n}.html", promotion(n, title, text, language))
     print(f"wrote the site into {CONTENT}")
 
 

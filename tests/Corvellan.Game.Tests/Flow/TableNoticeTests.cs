@@ -55,6 +55,13 @@ public class TableNoticeTests
         f.Host.Frame();
         Assert.True(f.Gui.OptionsOpen);
         Assert.Equal(ToastPlace.Top, f.E.Ui.Toast.Place);
+        f.E.FindComponent<Corvellan.Game.Screens.OptionInGame>()!.showingOptPanel = false;
+        f.Host.Frame();
+        Assert.Equal(ToastPlace.Between, f.E.Ui.Toast.Place);
+        // Likewise over the house video, which hides the HUD while it plays.
+        f.Gui.ShowHideGUIByPlayingZentaroVideo(false);
+        f.Host.Frame();
+        Assert.Equal(ToastPlace.Top, f.E.Ui.Toast.Place);
     }
 
     /// <summary>

@@ -15,7 +15,7 @@ public enum ToastPlace
 }
 
 /// <summary>
-/// A short notice at the top of the screen (or at its foot, where the screen asks) for a few seconds
+/// A short notice at the top of the screen (or at its foot, or across its middle, where the screen asks) for a few seconds
 /// (a screenshot saved, a link that could not be opened): nothing waits for it and it takes no input. One shows at a time; a new one
 /// takes the place of the one showing. The engine counts its time down frame by frame (it stands still
 /// while the game is paused) and the window backend draws it over the game and any advert, under the alert.

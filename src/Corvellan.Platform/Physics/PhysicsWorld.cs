@@ -25,11 +25,12 @@ public sealed class PhysicsWorld
     private readonly List<RigidBody> _dirtyBodies = new();
     private readonly List<Collider> _dirtyColliders = new();
     private readonly Dictionary<RigidBodyShape, Collider> _shapeOwners = new(ReferenceEqualityComparer.Instance);
-    // Filled inside the world's steps, as contacts begin and end: room for as many as the world's pools of contacts hold at first.
+    // Filled inside the world's steps, as contacts begin and end: room for as many contacts at once as the world's pool holds at first.
     private readonly Dictionary<Arbiter, Touch> _touching = new(ContactRoom, ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ObjectPair, int> _pairs = new(ContactRoom);
     private readonly List<PendingCollision> _pending = new(ContactRoom);
-    private readonly List<Arbiter> _scratchArbiters = new();
+    /// <summary>The touches of a body leaving the world: room for as many as stand at once, as above.</summary>
+    private readonly List<Arbiter> _scratchArbiters = new(ContactRoom);
     private List<SceneObject>? _scratchObjects = new();
     /// <summary>Rigid bodies that left the world, whose contact sets a new body may take.</summary>
     private readonly Stack<JBody> _leftBodies = new();

@@ -140,18 +140,25 @@ public sealed class PhysicsWorld
         }
         else found = false;
         foreach (var name in (ReadOnlySpan<string>)["sortedContacts", "dispatchArbiters", "retiredArbiters", "islandRanges"])
-        {
-            if (typeof(World).GetField(name, inner)?.GetValue(world) is not { } list || list.GetType().GetProperty("Capacity") is not { } capacity
-                || capacity.PropertyType != typeof(int))
-            {
-                found = false;
-                continue;
-            }
-            if ((int)capacity.GetValue(list)! < ContactRoom) capacity.SetValue(list, ContactRoom);
-        }
+            found &= PresizeList(typeof(World).GetField(name, inner)?.GetValue(world), ContactRoom);
         foreach (var name in (ReadOnlySpan<string>)["brokenArbiters", "deferredArbiters"])
             found &= PresizeSlimBag(typeof(World).GetField(name, inner)?.GetValue(world), ContactRoom);
         return found;
+    }
+
+    /// <summary>
+    /// Grows one of the library's empty lists to room for <paramref name="room"/> items, by filling it
+    /// with empty items and clearing it again: its items are of the library's own hidden types, and a
+    /// native build keeps no way to set a list's capacity by reflection. Answers whether the list was an
+    /// empty one.
+    /// </summary>
+    private static bool PresizeList(object? value, int room)
+    {
+        if (value is not System.Collections.IList { Count: 0, IsFixedSize: false, IsReadOnly: false } list || !value.GetType().IsGenericType) return false;
+        var item = value.GetType().GetGenericArguments()[0] is { IsValueType: true } type ? Array.CreateInstance(type, 1).GetValue(0) : null;
+        for (var i = 0; i < room; i++) list.Add(item);
+        list.Clear();
+        return true;
     }
 
     /// <summary>

@@ -723,6 +723,8 @@ public class PhysicsTests
         Assert.True(most >= 13, $"at most {most} contacts at once");
         Assert.True(counted >= 60, $"{counted} frames counted");
         Assert.Equal(0, bytes);
+        // The library's pool and lists were where they were looked for.
+        Assert.True(PhysicsWorld.PresizeContactPools(new Jitter2.World()));
     }
 
     [Fact]

@@ -59,6 +59,9 @@ public sealed class CupBody : Component
 
     public override void OnFirstTick()
     {
+        // The cup rests where the scene put it: that is where it stands until the first move, and its
+        // shell stands only if that is over the dice.
+        moveStart = moveTarget = Transform.Position;
         SetSolid(Vector3.Distance(Transform.Position, ClosedPoint) < 1e-3f);
     }
 

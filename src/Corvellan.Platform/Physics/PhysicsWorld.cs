@@ -25,10 +25,12 @@ public sealed class PhysicsWorld
     private readonly List<RigidBody> _dirtyBodies = new();
     private readonly List<Collider> _dirtyColliders = new();
     private readonly Dictionary<RigidBodyShape, Collider> _shapeOwners = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Arbiter, Touch> _touching = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<ObjectPair, int> _pairs = new();
-    private readonly List<PendingCollision> _pending = new();
-    private readonly List<Arbiter> _scratchArbiters = new();
+    // Filled inside the world's steps, as contacts begin and end: room for as many contacts at once as the world's pool holds at first.
+    private readonly Dictionary<Arbiter, Touch> _touching = new(ContactRoom, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ObjectPair, int> _pairs = new(ContactRoom);
+    private readonly List<PendingCollision> _pending = new(ContactRoom);
+    /// <summary>The touches of a body leaving the world: room for as many as stand at once, as above.</summary>
+    private readonly List<Arbiter> _scratchArbiters = new(ContactRoom);
     private List<SceneObject>? _scratchObjects = new();
     /// <summary>Rigid bodies that left the world, whose contact sets a new body may take.</summary>
     private readonly Stack<JBody> _leftBodies = new();
@@ -67,6 +69,7 @@ public sealed class PhysicsWorld
         var world = new World { SolveMode = SolveMode.Deterministic };
         ShrinkPairTable(world);
         PresizeArbiterTable(world);
+        PresizeContactPools(world);
         return world;
     }
 
@@ -110,6 +113,67 @@ public sealed class PhysicsWorld
         var table = typeof(World).GetField("arbiters", inner)?.GetValue(world);
         if (table?.GetType().GetField("dictionaries", inner)?.GetValue(table) is not Dictionary<ArbiterKey, Arbiter>[] shards) return false;
         foreach (var shard in shards) shard.EnsureCapacity(ArbiterShardRoom);
+        return true;
+    }
+
+    /// <summary>Contacts standing at once that a new world has room for before its pool and lists of contacts first grow.</summary>
+    internal const int ContactRoom = 32;
+
+    /// <summary>
+    /// Jitter2 2.13 takes the object of each new contact from a pool that starts empty and gets a new one
+    /// only when more contacts stand at once than ever before; the lists that sort, dispatch and retire
+    /// the contacts of a step grow the same way. How many contacts stand at once in a throw (dice on the
+    /// table, on each other and on the cup's walls) is a matter of chance, so the first throw to reach a
+    /// new number allocates inside a world step, however many throws came before. A new world gets room
+    /// for <see cref="ContactRoom"/> contacts at once instead (three dice in a closed cup stand at about
+    /// ten at most), and for as many islands of touching bodies solved in one step; a busier scene still
+    /// grows as the library makes it. Answers whether the pool and every list were found.
+    /// </summary>
+    internal static bool PresizeContactPools(World world)
+    {
+        const System.Reflection.BindingFlags inner = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        var found = true;
+        if (typeof(World).GetField("arbiterPool", inner)?.GetValue(world) is Stack<Arbiter> pool)
+        {
+            pool.EnsureCapacity(2 * ContactRoom);
+            while (pool.Count < ContactRoom) pool.Push(new Arbiter());
+        }
+        else found = false;
+        foreach (var name in (ReadOnlySpan<string>)["sortedContacts", "dispatchArbiters", "retiredArbiters", "islandRanges"])
+            found &= PresizeList(typeof(World).GetField(name, inner)?.GetValue(world), ContactRoom);
+        foreach (var name in (ReadOnlySpan<string>)["brokenArbiters", "deferredArbiters"])
+            found &= PresizeSlimBag(typeof(World).GetField(name, inner)?.GetValue(world), ContactRoom);
+        return found;
+    }
+
+    /// <summary>
+    /// Grows one of the library's empty lists to room for <paramref name="room"/> items, by filling it
+    /// with empty items and clearing it again: its items are of the library's own hidden types, and a
+    /// native build keeps no way to set a list's capacity by reflection. Answers whether the list was an
+    /// empty one.
+    /// </summary>
+    private static bool PresizeList(object? value, int room)
+    {
+        if (value is not System.Collections.IList { Count: 0, IsFixedSize: false, IsReadOnly: false } list || !value.GetType().IsGenericType) return false;
+        var item = value.GetType().GetGenericArguments()[0] is { IsValueType: true } type ? Array.CreateInstance(type, 1).GetValue(0) : null;
+        for (var i = 0; i < room; i++) list.Add(item);
+        list.Clear();
+        return true;
+    }
+
+    /// <summary>
+    /// Gives one of the library's empty bags an array of <paramref name="room"/> items in place of its
+    /// small first one (it still doubles itself when full). Answers whether the bag was found as expected.
+    /// </summary>
+    private static bool PresizeSlimBag(object? bag, int room)
+    {
+        const System.Reflection.BindingFlags inner = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        var type = bag?.GetType();
+        if (type?.GetField("array", inner) is not { } arrayField || type.GetField("counter", inner) is not { } counterField
+            || type.GetField("nullOut", inner) is not { } nullOutField) return false;
+        if (arrayField.GetValue(bag) is not Array old || old.Rank != 1 || counterField.GetValue(bag) is not int count || nullOutField.GetValue(bag) is not int nullOut) return false;
+        if (count != 0 || nullOut != 0) return false;
+        if (old.Length < room) arrayField.SetValue(bag, Array.CreateInstance(old.GetType().GetElementType()!, room));
         return true;
     }
 
@@ -430,6 +494,8 @@ public sealed class PhysicsWorld
     {
         var j = Jitter.CreateRigidBody();
         PresizeIsland(j);
+        // The table's set of contacts, too, would grow on the first throw that lays more dice on it at once.
+        PresizeContactSets(j);
         var body = new PhysicsBody(c.Owner, null, c, j);
         try
         {

@@ -15,13 +15,17 @@ public class SteadyRoundAllocationTests
 {
     private static readonly string[] Pictures = ["Calabash", "Coin", "Crab", "Fish", "Prawn", "Rooster"];
 
-    /// <summary>Rounds counted after the warm-up round: enough for the physics world's pools, which fill by chance, to have grown where they will.</summary>
+    /// <summary>Rounds counted after the warm-up round: the dice fall differently in each, so the physics world meets numbers of contacts at once that the warm-up did not.</summary>
     private const int Rounds = 4;
 
-    [Fact]
-    public void Frames_of_every_step_allocate_nothing_once_a_round_has_been_played()
+    /// <summary>Seeds of the games played: which round first brings more contacts at once than any before is a matter of the seed.</summary>
+    public static TheoryData<int> Seeds => new(Enumerable.Range(1, 10));
+
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void Frames_of_every_step_allocate_nothing_once_a_round_has_been_played(int seed)
     {
-        var f = new GameFixture(beans: 1000, seed: 5);
+        var f = new GameFixture(beans: 1000, seed: seed);
         var probe = new PartBytes();
         f.E.Probe = probe;
         var frames = new Dictionary<string, int>();

@@ -58,4 +58,29 @@ public class GameSceneTests
         Assert.Equal("Black", host.Engine.Preferences.GetString("Theme"));
         Assert.NotNull(Camera.Main(e)?.Owner.GetComponent<CameraMainAnimation>());
     }
+
+    [Fact]
+    public void The_dice_waiting_on_the_table_lie_still_until_the_first_round_closes_the_cup()
+    {
+        // The table as a player first sees it: the cup aside, the dice on the platform. Nothing moves them
+        // until the cup comes over them, however long the player waits.
+        var host = new HeadlessHost(1080, 2160, frameSeconds: Time.FixedStep);
+        GameScenes.Register(host.Engine.Scenes);
+        host.Load(GameScene.Name);
+        var e = host.Engine;
+        var dice = e.FindComponent<DicesParent>()!.Dice;
+        var cup = e.FindComponent<CupBody>()!;
+        var laid = dice.Select(d => (d.Transform.Position, d.Transform.Rotation)).ToArray();
+        Assert.Equal(GameScene.DiceStart, laid.Select(p => p.Position));
+        host.Advance(3);
+        Assert.True(e.Time.PhysicsTickCount >= 150, $"{e.Time.PhysicsTickCount} physics ticks");
+        for (var i = 0; i < dice.Count; i++)
+        {
+            var t = dice[i].Transform;
+            Assert.True(Vector3.Distance(laid[i].Position, t.Position) < 1e-3f, $"{dice[i].Owner.Name} moved from {laid[i].Position} to {t.Position}");
+            Assert.True(MathF.Abs(Quaternion.Dot(laid[i].Rotation, t.Rotation)) > 1 - 1e-5f, $"{dice[i].Owner.Name} turned");
+        }
+        Assert.Equal(CupBody.OpenPoint, cup.Transform.Position);
+        Assert.False(cup.IsSolid);
+    }
 }

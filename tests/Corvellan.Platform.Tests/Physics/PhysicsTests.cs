@@ -670,6 +670,64 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Steps_allocate_nothing_while_more_contacts_stand_at_once_than_ever_before()
+    {
+        // Boxes dropped from rising heights onto a floor: each that lands brings the contacts standing at
+        // once to a number the world has never held. The second world's frames are counted (the first
+        // runs the code once); a frame with a collection in it is left out, its count being the
+        // collector's.
+        static (long Bytes, int Counted, int Most) Drop()
+        {
+            var host = Host(b =>
+            {
+                b.Create("Floor").AddComponent<BoxCollider>(c => { c.Size = new Vector3(12, 1, 4); c.Center = new Vector3(0, -0.5f, 0); });
+                // Lying there from the start: the world's first touch, and what it makes once, comes before the count.
+                var lying = b.Create("Lying");
+                lying.Transform.Position = new Vector3(-4, 0.15f, 0);
+                lying.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.3f));
+                lying.AddComponent<RigidBody>();
+                for (var i = 0; i < 12; i++)
+                {
+                    var box = b.Create("Box" + i);
+                    box.Transform.Position = new Vector3(i * 0.5f - 3, 0.4f + 0.3f * i, 0);
+                    box.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.3f));
+                    box.AddComponent<RigidBody>();
+                }
+            });
+            // A world's first steps make what every step needs, whatever touches: those are not counted.
+            while (host.Engine.Time.PhysicsTickCount < 3) host.Frame();
+            var world = host.Engine.Physics.Native;
+            long bytes = 0;
+            int counted = 0, most = 0;
+            // Until just after the last box lands: none has lain still long enough to fall asleep.
+            for (var frame = 0; frame < 66; frame++)
+            {
+                var collections = GC.CollectionCount(0);
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                host.Frame();
+                var after = GC.GetAllocatedBytesForCurrentThread();
+                if (GC.CollectionCount(0) == collections)
+                {
+                    bytes += after - before;
+                    counted++;
+                }
+                var contacts = 0;
+                foreach (var body in world.RigidBodies) contacts += body.Contacts.Count;
+                most = Math.Max(most, contacts / 2);
+            }
+            for (var i = 0; i < 12; i++) Assert.InRange(host.Engine.FindObject("Box" + i)!.Transform.Position.Y, 0.1f, 0.2f); // all landed
+            return (bytes, counted, most);
+        }
+        Drop();
+        var (bytes, counted, most) = Drop();
+        Assert.True(most >= 13, $"at most {most} contacts at once");
+        Assert.True(counted >= 60, $"{counted} frames counted");
+        Assert.Equal(0, bytes);
+        // The library's pool and lists were where they were looked for.
+        Assert.True(PhysicsWorld.PresizeContactPools(new Jitter2.World()));
+    }
+
+    [Fact]
     public async Task Two_runs_with_one_seed_end_bit_identical()
     {
         var first = ShakeAndSettle(7);

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -211,33 +212,39 @@ public sealed class RaylibFonts : IDisposable
             if (IsPowerOfTwo(height)) height++;
         }
 
-        var pixels = new byte[width * height * texel];
-        var white = texel - 1; // the colour bytes before each texel's alpha (none in a coverage atlas)
-        for (var k = 0; k < pixels.Length; k += texel)
-            for (var b = 0; b < white; b++) pixels[k + b] = 255;
-        for (var i = 0; i < n; i++)
-        {
-            var im = glyphs[i].Image;
-            if (im.Data == null || im.Width <= 0 || im.Height <= 0) continue;
-            var src = (byte*)im.Data;
-            var gray = im.Format == PixelFormat.UncompressedGrayscale;
-            int ox = (int)recs[i].X, oy = (int)recs[i].Y;
-            for (var row = 0; row < im.Height; row++)
-            for (var col = 0; col < im.Width; col++)
-            {
-                var v = gray ? src[row * im.Width + col] : src[(row * im.Width + col) * 2 + 1];
-                pixels[((oy + row) * width + ox + col) * texel + texel - 1] = v;
-            }
-        }
-        // The glyph bitmaps are in the atlas now; drawing needs only their metrics.
-        for (var i = 0; i < n; i++)
-        {
-            if (glyphs[i].Image.Data == null) continue;
-            RL.UnloadImage(glyphs[i].Image);
-            glyphs[i].Image.Data = null;
-        }
+        // The atlas is put together outside the managed heap and freed as soon as it is uploaded: it is up
+        // to megabytes, and the room it took in the collector's heap would stay the process's for good (the
+        // game allocates too little afterwards for that room to be collected and used again).
+        var length = width * height * texel;
+        var p = (byte*)NativeMemory.AllocZeroed((nuint)length);
         Texture2D texture;
-        fixed (byte* p = pixels)
+        try
+        {
+            var pixels = new Span<byte>(p, length);
+            var white = texel - 1; // the colour bytes before each texel's alpha (none in a coverage atlas)
+            for (var k = 0; k < pixels.Length; k += texel)
+                for (var b = 0; b < white; b++) pixels[k + b] = 255;
+            for (var i = 0; i < n; i++)
+            {
+                var im = glyphs[i].Image;
+                if (im.Data == null || im.Width <= 0 || im.Height <= 0) continue;
+                var src = (byte*)im.Data;
+                var gray = im.Format == PixelFormat.UncompressedGrayscale;
+                int ox = (int)recs[i].X, oy = (int)recs[i].Y;
+                for (var row = 0; row < im.Height; row++)
+                for (var col = 0; col < im.Width; col++)
+                {
+                    var v = gray ? src[row * im.Width + col] : src[(row * im.Width + col) * 2 + 1];
+                    pixels[((oy + row) * width + ox + col) * texel + texel - 1] = v;
+                }
+            }
+            // The glyph bitmaps are in the atlas now; drawing needs only their metrics.
+            for (var i = 0; i < n; i++)
+            {
+                if (glyphs[i].Image.Data == null) continue;
+                RL.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image.Data = null;
+            }
             texture = RL.LoadTextureFromImage(new Image
             {
                 Data = p, Width = width, Height = height, Mipmaps = 1,
@@ -248,6 +255,11 @@ public sealed class RaylibFonts : IDisposable
                     _ => PixelFormat.UncompressedGrayAlpha,
                 },
             });
+        }
+        finally
+        {
+            NativeMemory.Free(p);
+        }
         if (alphaOnly && texture.Id != 0) CoverageAtlas.DrawAsWhiteWithAlpha(texture.Id);
         return new RlFont
         {

@@ -8,20 +8,36 @@ namespace Corvellan.Platform;
 /// </summary>
 public sealed class Texture
 {
+    private byte[]? _pixels;
+    private Func<byte[]>? _makePixels;
+
     private Texture(string? path, int width, int height, byte[]? rgba)
     {
         Path = path;
         Width = width;
         Height = height;
-        Pixels = rgba;
+        _pixels = rgba;
     }
 
     /// <summary>Full path of the file, or null for pixels made in code.</summary>
     public string? Path { get; }
     public int Width { get; }
     public int Height { get; }
-    /// <summary>RGBA8 pixels for a texture made in code (row 0 at the top).</summary>
-    public byte[]? Pixels { get; }
+    /// <summary>
+    /// RGBA8 pixels for a texture made in code (row 0 at the top). A texture made by
+    /// <see cref="FromPixelsWhenAsked"/> makes them here, the first time they are asked for.
+    /// </summary>
+    public byte[]? Pixels
+    {
+        get
+        {
+            if (_makePixels is not null) MakePixels();
+            return _pixels;
+        }
+    }
+
+    /// <summary>False while a texture made by <see cref="FromPixelsWhenAsked"/> has not yet made its pixels.</summary>
+    public bool HoldsPixels => _makePixels is null;
     /// <summary>Bumped when <see cref="Pixels"/> change, so the backend uploads again.</summary>
     public int Version { get; private set; }
     /// <summary>A name for logs and tests.</summary>
@@ -56,6 +72,27 @@ public sealed class Texture
     {
         if (rgba.Length != width * height * 4) throw new ArgumentException("Pixel buffer does not match the size.");
         return new Texture(null, width, height, rgba) { Name = name };
+    }
+
+    /// <summary>
+    /// A texture from RGBA8 pixels that <paramref name="make"/> gives the first time they are asked for
+    /// (the backend asks when it first draws the texture): a picture that may wait long before it shows,
+    /// or never show, holds no pixels until then.
+    /// </summary>
+    public static Texture FromPixelsWhenAsked(int width, int height, Func<byte[]> make, string name = "") =>
+        new(null, width, height, null) { Name = name, _makePixels = make };
+
+    private void MakePixels()
+    {
+        if (_makePixels is not { } make) return;
+        lock (make)
+        {
+            if (_makePixels is null) return;
+            var rgba = make();
+            if (rgba.Length != Width * Height * 4) throw new InvalidOperationException($"Texture {Name}: the pixels made do not match its size.");
+            _pixels = rgba;
+            _makePixels = null;
+        }
     }
 
     /// <summary>A one-colour texture.</summary>

@@ -201,11 +201,24 @@ public sealed class VideoPlayer : Component
         var video = task.Result;
         _avi = video.Avi;
         Length = video.Avi.Length;
-        int bytes = video.Avi.Width * video.Avi.Height * 4;
-        // The first picture was decoded into a buffer of its own: a new texture takes it as it is.
-        if (Texture is null || Texture.Width != video.Avi.Width || Texture.Height != video.Avi.Height)
-            Texture = Texture.FromPixels(video.Avi.Width, video.Avi.Height, video.FirstFrame, "video " + Path.GetFileNameWithoutExtension(path));
-        else Buffer.BlockCopy(video.FirstFrame, 0, Texture.Pixels!, 0, bytes);
+        int w = video.Avi.Width, h = video.Avi.Height;
+        // A texture that has shown pictures takes the first one now. A new one (or one that has made no
+        // pixels yet) decodes it again from its coded bytes when the picture is first drawn or played:
+        // a video waiting to be played holds a few kilobytes, not its picture (2 MB for the house video).
+        if (Texture is { HoldsPixels: true } shown && shown.Width == w && shown.Height == h)
+        {
+            lock (video.Decoder) video.Decoder.Decode(video.FirstCoded, shown.Pixels!, w, h);
+        }
+        else
+        {
+            var first = video;
+            Texture = Texture.FromPixelsWhenAsked(w, h, () =>
+            {
+                var rgba = new byte[w * h * 4];
+                lock (first.Decoder) first.Decoder.Decode(first.FirstCoded, rgba, w, h);
+                return rgba;
+            }, "video " + Path.GetFileNameWithoutExtension(path));
+        }
         Texture.MarkChanged();
         _shown = 0;
         LetGoOfFrameBuffers();
@@ -277,7 +290,7 @@ public sealed class VideoPlayer : Component
             int w = avi.Width, h = avi.Height;
             _decodeIndex = next;
             _decodeGeneration = _generation;
-            _decodeTask = Task.Run(() => decoder.Decode(coded.Span, into, w, h));
+            _decodeTask = Task.Run(() => { lock (decoder) decoder.Decode(coded.Span, into, w, h); });
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -298,7 +311,8 @@ public sealed class VideoPlayer : Component
     private static string ResolvePath(string path) =>
         string.IsNullOrEmpty(path) || Path.IsPathRooted(path) ? path : Path.Combine(AppContext.BaseDirectory, path);
 
-    private sealed record PreparedVideo(AviFile Avi, byte[] FirstFrame, byte[]? SoundTrack)
+    /// <summary>The video's index, its first picture as coded in the file (decoded once to check it) and its sound track.</summary>
+    private sealed record PreparedVideo(AviFile Avi, byte[] FirstCoded, IVideoFrameDecoder Decoder, byte[]? SoundTrack)
     {
         public static PreparedVideo Load(string path, IVideoFrameDecoder decoder)
         {
@@ -306,9 +320,8 @@ public sealed class VideoPlayer : Component
             var avi = AviFile.Open(path);
             var coded = new byte[avi.FrameSize(0)];
             avi.ReadFrame(0, coded);
-            var first = new byte[avi.Width * avi.Height * 4];
-            decoder.Decode(coded, first, avi.Width, avi.Height);
-            return new PreparedVideo(avi, first, avi.ReadAudioAsWav());
+            lock (decoder) decoder.Decode(coded, new byte[avi.Width * avi.Height * 4], avi.Width, avi.Height);
+            return new PreparedVideo(avi, coded, decoder, avi.ReadAudioAsWav());
         }
     }
 }

@@ -69,10 +69,11 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.True(player.IsPrepared);
         Assert.Equal((540, 960), (player.Width, player.Height));
         Assert.Equal(150, player.FrameCount);
+        // Waiting to be played, it holds neither its first picture (until that is asked for) nor decoding buffers.
+        Assert.False(player.Texture!.HoldsPixels);
+        Assert.Equal(0, player.FrameBufferBytes);
         Near((0xA3, 0x12, 0x1F), Pixel(player.Texture!, 5, 5)); // the red ground
         Near((0xF2, 0xC2, 0x30), Pixel(player.Texture!, 270, 95)); // the gold band
-        // Waiting to be played, it holds its first picture and no decoding buffers.
-        Assert.Equal(0, player.FrameBufferBytes);
 
         player.Play();
         var play = Assert.Single(_host.Audio.Events);
@@ -111,6 +112,27 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.InRange(player.ShownFrame, 7, 8);
         Near((0xA3, 0x12, 0x1F), Pixel(player.Texture!, 5, 5));
         Assert.DoesNotContain(_events, e => e.StartsWith("error", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Prepared_again_after_playing_its_texture_shows_the_first_picture_at_once()
+    {
+        var path = Write("colours.avi", TestVideo.Make(8, 6, 2, Colours, soundSeconds: 2));
+        var player = Player(path);
+        player.Prepare();
+        Pump(() => player.IsPrepared);
+        player.Play();
+        _host.Advance(1.5);
+        Pump(() => player.ShownFrame == 3);
+        var shown = player.Texture!;
+        Assert.Equal(Colours[3], Pixel(shown, 3, 4));
+
+        player.Stop();
+        player.Prepare();
+        Pump(() => _events.Count(e => e.StartsWith("prepared", StringComparison.Ordinal)) == 2);
+        Assert.Same(shown, player.Texture);
+        Assert.Equal(Colours[0], Pixel(shown, 3, 4));
+        Assert.Equal(Colours[0], Pixel(shown, 7, 5));
     }
 
     [Fact]

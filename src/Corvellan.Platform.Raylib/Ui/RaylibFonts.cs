@@ -6,13 +6,16 @@ using RlFont = Raylib_cs.Font;
 namespace Corvellan.Platform.Raylib;
 
 /// <summary>
-/// Raylib fonts by (file, size). Each atlas holds printable ASCII plus only the characters the game has
+/// Raylib fonts by (file, size). Each atlas holds the ten digits plus only the characters the game has
 /// actually asked for (<see cref="Require"/>, fed with every text before it is drawn, or
 /// <see cref="Preload"/> with the game's catalogue at start). A new character grows the atlases of that
 /// file once, before the frame that shows it is drawn. Why: the Chinese faces hold a few hundred
-/// characters, but a screen shows a few dozen, in one or two languages, at a handful of sizes; atlases
-/// of used characters stay small (kilobytes to a few megabytes) and drawing never looks anything up
-/// twice, while a regrowth costs a one-off millisecond or so per size.
+/// characters, but a screen shows a few dozen, in one or two languages, at a handful of sizes; and the
+/// table's large sizes show a handful of letters and signs beside their numbers (its atlases held the
+/// whole of printable ASCII: 2.7 MB of atlases at the table in English, now 0.5 MB). Atlases of used characters stay small and drawing never
+/// looks anything up twice, while a regrowth costs a one-off millisecond or so per size. The digits are
+/// there from the start because the numbers on the table change in play: a balance that reaches a new
+/// digit does not regrow every atlas of its face mid-round.
 /// <para>Each load is checked: the file must give glyph bitmaps (a file raylib cannot read makes its text
 /// draw with the built-in font, said once in the log) and every character asked for must be in the
 /// file; a character the file lacks is logged once with the text that needed it.</para>
@@ -23,7 +26,10 @@ public sealed class RaylibFonts : IDisposable
     {
         public required string Path;
         public FontFile? File;
-        public readonly HashSet<int> Wanted = new();
+        // Room for a screen's characters in two languages, so that one asked for at the table does not grow the set.
+        public readonly HashSet<int> Wanted = new(256);
+        /// <summary>The ASCII characters in <see cref="Wanted"/>, looked up without hashing (most of every text).</summary>
+        public readonly bool[] WantedAscii = new bool[0x80];
         public readonly HashSet<int> Reported = new();
         public int Generation;
     }
@@ -73,14 +79,15 @@ public sealed class RaylibFonts : IDisposable
         foreach (var r in text.EnumerateRunes())
         {
             var cp = r.Value;
-            if (cp < 0x7F || face.Wanted.Contains(cp) || !FontCheck.NeedsGlyph(cp)) continue;
+            if (cp < 0x80 ? face.WantedAscii[cp] : face.Wanted.Contains(cp)) continue;
+            if (cp == ' ' || !FontCheck.NeedsGlyph(cp)) continue;
             if (!face.File.Has(cp))
             {
                 if (face.Reported.Add(cp))
                     _log.Error($"Font {Path.GetFileName(face.Path)} has no glyph for U+{cp:X4} '{char.ConvertFromUtf32(cp)}' in \"{text}\".");
                 continue;
             }
-            face.Wanted.Add(cp);
+            Want(face, cp);
             face.Generation++;
         }
     }
@@ -114,11 +121,17 @@ public sealed class RaylibFonts : IDisposable
         try
         {
             face.File = FontFile.Load(font.Path);
-            for (var c = 0x20; c < 0x7F; c++) if (face.File.Has(c)) face.Wanted.Add(c);
+            for (var c = '0'; c <= '9'; c++) if (face.File.Has(c)) Want(face, c);
         }
         catch (FontFileException e) { _log.Error(e.Message + " Text in it draws with the built-in font."); }
         _faces[font.Path] = face;
         return face;
+    }
+
+    private static void Want(Face face, int cp)
+    {
+        face.Wanted.Add(cp);
+        if (cp < 0x80) face.WantedAscii[cp] = true;
     }
 
     /// <summary>Blank pixels around each glyph in the atlas, as raylib's own text drawing expects of a font.</summary>
@@ -128,7 +141,7 @@ public sealed class RaylibFonts : IDisposable
     {
         if (atlas.Font.Texture.Id != 0)
         {
-            NativeCensus.FontAtlas(-1, atlas.Font.Texture, "");
+            NativeCensus.FontAtlas(-1, atlas.Font.Texture);
             RL.UnloadFont(atlas.Font);
         }
         atlas.Font = default;
@@ -152,7 +165,7 @@ public sealed class RaylibFonts : IDisposable
         RL.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Bilinear);
         // The pictures' edges are clamped (a glyph's padding keeps its samples inside it either way).
         if (f.Texture.Format == PixelFormat.UncompressedR8G8B8A8) RL.SetTextureWrap(f.Texture, Raylib_cs.TextureWrap.Clamp);
-        NativeCensus.FontAtlas(+1, f.Texture, $"{Path.GetFileNameWithoutExtension(face.Path)} {size} px, {n} characters");
+        NativeCensus.FontAtlas(+1, f.Texture, face.Path, size, n);
         atlas.Font = f;
     }
 
@@ -211,9 +224,11 @@ public sealed class RaylibFonts : IDisposable
             if (IsPowerOfTwo(height)) height++;
         }
 
-        var pixels = new byte[width * height * texel];
+        // In native memory, freed once uploaded: an atlas regrown at the table allocates nothing managed.
+        var length = width * height * texel;
+        var pixels = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)length);
         var white = texel - 1; // the colour bytes before each texel's alpha (none in a coverage atlas)
-        for (var k = 0; k < pixels.Length; k += texel)
+        for (var k = 0; k < length; k += texel)
             for (var b = 0; b < white; b++) pixels[k + b] = 255;
         for (var i = 0; i < n; i++)
         {
@@ -236,18 +251,17 @@ public sealed class RaylibFonts : IDisposable
             RL.UnloadImage(glyphs[i].Image);
             glyphs[i].Image.Data = null;
         }
-        Texture2D texture;
-        fixed (byte* p = pixels)
-            texture = RL.LoadTextureFromImage(new Image
+        var texture = RL.LoadTextureFromImage(new Image
+        {
+            Data = pixels, Width = width, Height = height, Mipmaps = 1,
+            Format = texel switch
             {
-                Data = p, Width = width, Height = height, Mipmaps = 1,
-                Format = texel switch
-                {
-                    4 => PixelFormat.UncompressedR8G8B8A8,
-                    1 => PixelFormat.UncompressedGrayscale,
-                    _ => PixelFormat.UncompressedGrayAlpha,
-                },
-            });
+                4 => PixelFormat.UncompressedR8G8B8A8,
+                1 => PixelFormat.UncompressedGrayscale,
+                _ => PixelFormat.UncompressedGrayAlpha,
+            },
+        });
+        System.Runtime.InteropServices.NativeMemory.Free(pixels);
         if (alphaOnly && texture.Id != 0) CoverageAtlas.DrawAsWhiteWithAlpha(texture.Id);
         return new RlFont
         {
@@ -262,7 +276,7 @@ public sealed class RaylibFonts : IDisposable
         foreach (var a in _atlases.Values)
             if (!a.Failed && a.Font.Texture.Id != 0)
             {
-                NativeCensus.FontAtlas(-1, a.Font.Texture, "");
+                NativeCensus.FontAtlas(-1, a.Font.Texture);
                 RL.UnloadFont(a.Font);
             }
         _atlases.Clear();

@@ -59,6 +59,12 @@ public sealed class RaylibFonts : IDisposable
     /// </summary>
     public bool PictureLayout { get; set; }
 
+    /// <summary>
+    /// Whether every atlas also holds the whole of printable ASCII, as the atlases once did, whatever the
+    /// texts ask for: only to show that the glyphs look the same either way. Set before any text is drawn.
+    /// </summary>
+    public bool HoldsPrintableAscii { get; set; }
+
     /// <summary>How many times an atlas was built (for tests and the benchmark).</summary>
     public int Loads { get; private set; }
 
@@ -122,6 +128,8 @@ public sealed class RaylibFonts : IDisposable
         {
             face.File = FontFile.Load(font.Path);
             for (var c = '0'; c <= '9'; c++) if (face.File.Has(c)) Want(face, c);
+            if (HoldsPrintableAscii)
+                for (var c = 0x21; c < 0x7F; c++) if (face.File.Has(c)) Want(face, c);
         }
         catch (FontFileException e) { _log.Error(e.Message + " Text in it draws with the built-in font."); }
         _faces[font.Path] = face;

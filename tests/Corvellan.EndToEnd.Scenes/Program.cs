@@ -6,10 +6,11 @@ namespace Corvellan.EndToEnd.Scenes;
 
 /// <summary>
 /// Runs one test scene in a window: <c>--scene NAME [--size WxH] [--window WxH] [--script FILE]
-/// [--probe FILE] [--devices] [--audio] [--ad-server URL] [--per-pixel-light] [--padded-glyphs] [--picture-layout-atlases] [--raylib-pictures]</c>; <c>--audio</c> plays sound through the raylib device;
+/// [--probe FILE] [--devices] [--audio] [--ad-server URL] [--per-pixel-light] [--padded-glyphs] [--picture-layout-atlases] [--ascii-atlases] [--raylib-pictures]</c>; <c>--audio</c> plays sound through the raylib device;
 /// <c>--per-pixel-light</c> shades every lit part per pixel (the 3D pass's cheaper programs off);
 /// <c>--padded-glyphs</c> draws text with raylib's own glyph quads; <c>--picture-layout-atlases</c> builds the
-/// font atlases in the pictures' layout, as a start's first frame does; <c>--raylib-pictures</c> draws untinted
+/// font atlases in the pictures' layout, as a start's first frame does; <c>--ascii-atlases</c> puts the whole of
+/// printable ASCII into every atlas beside the characters asked for; <c>--raylib-pictures</c> draws untinted
 /// pictures with raylib's own program (the one that only samples them off). The probe file receives lines the scene writes about itself (where
 /// the camera says things are), for the tests to compare with the screenshots. The script is in the
 /// game's input-script language with the commands of <see cref="ScriptDriver"/>; a malformed line
@@ -26,6 +27,7 @@ public static class Program
         var perPixelLight = false;
         var paddedGlyphs = false;
         var pictureLayout = false;
+        var asciiAtlases = false;
         var raylibPictures = false;
         var warmUp = true;
         for (var i = 0; i < args.Length; i++)
@@ -43,6 +45,7 @@ public static class Program
                 case "--per-pixel-light": perPixelLight = true; break;
                 case "--padded-glyphs": paddedGlyphs = true; break;
                 case "--picture-layout-atlases": pictureLayout = true; break;
+                case "--ascii-atlases": asciiAtlases = true; break;
                 case "--raylib-pictures": raylibPictures = true; break;
                 case "--no-warm-up": warmUp = false; break;
                 case "--ad-server": AdScenes.ServerUrl = Next(); break;
@@ -87,6 +90,7 @@ public static class Program
         var ui = new RaylibUiRenderer(log, UiScenes.TextFont);
         ui.GlyphsWithPadding = paddedGlyphs;
         ui.Fonts.PictureLayout = pictureLayout;
+        ui.Fonts.HoldsPrintableAscii = asciiAtlases;
         ui.PlainPictures = !raylibPictures;
         UiScenes.Fonts = ui.Fonts;
         host.Overlays.Add(ui);

@@ -34,7 +34,7 @@ public static class NativeCensus
     {
         Interlocked.Add(ref _textures, sign);
         Interlocked.Add(ref _textureBytes, sign * LevelBytes(texture, 4));
-        Note(sign, texture, name, "picture", 4);
+        Note(sign, texture, new Held(name, "picture", texture.Width, texture.Height, Math.Max(1, texture.Mipmaps), LevelBytes(texture, 4)));
     }
 
     /// <summary>The bytes of every level of <paramref name="texture"/> at <paramref name="texel"/> bytes a texel.</summary>
@@ -46,15 +46,24 @@ public static class NativeCensus
         return bytes;
     }
 
-    private readonly record struct Held(string Name, string Kind, int Width, int Height, int Levels, long Bytes);
+    /// <summary>One texture held: a font atlas is named by its face's file, size and count only when the inventory is written.</summary>
+    private readonly record struct Held(string Name, string Kind, int Width, int Height, int Levels, long Bytes, int Size = 0, int Characters = 0)
+    {
+        public string Shown => Size > 0 ? $"{Path.GetFileNameWithoutExtension(Name)} {Size} px, {Characters} characters" : Name;
+    }
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<uint, Held> Live = new();
+    // A plain map under a lock: a texture released and another made reuse its slot, so that an atlas regrown
+    // in a frame at the table allocates nothing here.
+    private static readonly Dictionary<uint, Held> Live = new();
 
-    private static void Note(int sign, Raylib_cs.Texture2D texture, string name, string kind, int texel)
+    private static void Note(int sign, Raylib_cs.Texture2D texture, in Held held)
     {
         if (texture.Id == 0) return;
-        if (sign > 0) Live[texture.Id] = new Held(name, kind, texture.Width, texture.Height, Math.Max(1, texture.Mipmaps), LevelBytes(texture, texel));
-        else Live.TryRemove(texture.Id, out _);
+        lock (Live)
+        {
+            if (sign > 0) Live[texture.Id] = held;
+            else Live.Remove(texture.Id);
+        }
     }
 
     /// <summary>
@@ -63,12 +72,14 @@ public static class NativeCensus
     /// </summary>
     public static IReadOnlyList<string> Inventory()
     {
-        var held = Live.Values.OrderByDescending(h => h.Bytes).ThenBy(h => h.Name, StringComparer.Ordinal).ToList();
+        List<Held> held;
+        lock (Live) held = Live.Values.ToList();
+        held = held.OrderByDescending(h => h.Bytes).ThenBy(h => h.Shown, StringComparer.Ordinal).ToList();
         var lines = new List<string>(held.Count + 1);
         static string Kb(long bytes) => (bytes / 1024.0).ToString("0.0", CultureInfo.InvariantCulture);
         lines.Add($"{held.Count} textures held, {Kb(held.Sum(h => h.Bytes))} KB:");
         foreach (var h in held)
-            lines.Add($"  {h.Name} ({h.Kind}) {h.Width}x{h.Height}, {h.Levels} level{(h.Levels == 1 ? "" : "s")}, {Kb(h.Bytes)} KB");
+            lines.Add($"  {h.Shown} ({h.Kind}) {h.Width}x{h.Height}, {h.Levels} level{(h.Levels == 1 ? "" : "s")}, {Kb(h.Bytes)} KB");
         return lines;
     }
 
@@ -81,8 +92,8 @@ public static class NativeCensus
     internal static void Sound(int sign) => Interlocked.Add(ref _sounds, sign);
 
     /// <summary>A font atlas made (+1) or released (-1): one byte a texel when it holds coverage alone, two with
-    /// white beside it, four in the pictures' layout.</summary>
-    internal static void FontAtlas(int sign, Raylib_cs.Texture2D atlas, string name)
+    /// white beside it, four in the pictures' layout; named by its face's file, its size in pixels and its characters.</summary>
+    internal static void FontAtlas(int sign, Raylib_cs.Texture2D atlas, string facePath = "", int size = 0, int characters = 0)
     {
         Interlocked.Add(ref _fontAtlases, sign);
         var texel = atlas.Format switch
@@ -92,7 +103,7 @@ public static class NativeCensus
             _ => 2,
         };
         Interlocked.Add(ref _fontAtlasBytes, sign * (long)atlas.Width * atlas.Height * texel);
-        Note(sign, atlas, name, "font atlas", texel);
+        Note(sign, atlas, new Held(facePath, "font atlas", atlas.Width, atlas.Height, 1, (long)atlas.Width * atlas.Height * texel, size, characters));
     }
 
     internal static void RenderTarget(int sign) => Interlocked.Add(ref _renderTargets, sign);

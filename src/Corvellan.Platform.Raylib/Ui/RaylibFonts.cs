@@ -7,13 +7,16 @@ using RlFont = Raylib_cs.Font;
 namespace Corvellan.Platform.Raylib;
 
 /// <summary>
-/// Raylib fonts by (file, size). Each atlas holds printable ASCII plus only the characters the game has
+/// Raylib fonts by (file, size). Each atlas holds the ten digits plus only the characters the game has
 /// actually asked for (<see cref="Require"/>, fed with every text before it is drawn, or
 /// <see cref="Preload"/> with the game's catalogue at start). A new character grows the atlases of that
 /// file once, before the frame that shows it is drawn. Why: the Chinese faces hold a few hundred
-/// characters, but a screen shows a few dozen, in one or two languages, at a handful of sizes; atlases
-/// of used characters stay small (kilobytes to a few megabytes) and drawing never looks anything up
-/// twice, while a regrowth costs a one-off millisecond or so per size.
+/// characters, but a screen shows a few dozen, in one or two languages, at a handful of sizes; and the
+/// table's large sizes show a handful of letters and signs beside their numbers (its atlases held the
+/// whole of printable ASCII: 2.7 MB of atlases at the table in English, now 0.5 MB). Atlases of used characters stay small and drawing never
+/// looks anything up twice, while a regrowth costs a one-off millisecond or so per size. The digits are
+/// there from the start because the numbers on the table change in play: a balance that reaches a new
+/// digit does not regrow every atlas of its face mid-round.
 /// <para>Each load is checked: the file must give glyph bitmaps (a file raylib cannot read makes its text
 /// draw with the built-in font, said once in the log) and every character asked for must be in the
 /// file; a character the file lacks is logged once with the text that needed it.</para>
@@ -24,7 +27,10 @@ public sealed class RaylibFonts : IDisposable
     {
         public required string Path;
         public FontFile? File;
-        public readonly HashSet<int> Wanted = new();
+        // Room for a screen's characters in two languages, so that one asked for at the table does not grow the set.
+        public readonly HashSet<int> Wanted = new(256);
+        /// <summary>The ASCII characters in <see cref="Wanted"/>, looked up without hashing (most of every text).</summary>
+        public readonly bool[] WantedAscii = new bool[0x80];
         public readonly HashSet<int> Reported = new();
         public int Generation;
     }
@@ -54,6 +60,12 @@ public sealed class RaylibFonts : IDisposable
     /// </summary>
     public bool PictureLayout { get; set; }
 
+    /// <summary>
+    /// Whether every atlas also holds the whole of printable ASCII, as the atlases once did, whatever the
+    /// texts ask for: only to show that the glyphs look the same either way. Set before any text is drawn.
+    /// </summary>
+    public bool HoldsPrintableAscii { get; set; }
+
     /// <summary>How many times an atlas was built (for tests and the benchmark).</summary>
     public int Loads { get; private set; }
 
@@ -74,14 +86,15 @@ public sealed class RaylibFonts : IDisposable
         foreach (var r in text.EnumerateRunes())
         {
             var cp = r.Value;
-            if (cp < 0x7F || face.Wanted.Contains(cp) || !FontCheck.NeedsGlyph(cp)) continue;
+            if (cp < 0x80 ? face.WantedAscii[cp] : face.Wanted.Contains(cp)) continue;
+            if (cp == ' ' || !FontCheck.NeedsGlyph(cp)) continue;
             if (!face.File.Has(cp))
             {
                 if (face.Reported.Add(cp))
                     _log.Error($"Font {Path.GetFileName(face.Path)} has no glyph for U+{cp:X4} '{char.ConvertFromUtf32(cp)}' in \"{text}\".");
                 continue;
             }
-            face.Wanted.Add(cp);
+            Want(face, cp);
             face.Generation++;
         }
     }
@@ -115,11 +128,19 @@ public sealed class RaylibFonts : IDisposable
         try
         {
             face.File = FontFile.Load(font.Path);
-            for (var c = 0x20; c < 0x7F; c++) if (face.File.Has(c)) face.Wanted.Add(c);
+            for (var c = '0'; c <= '9'; c++) if (face.File.Has(c)) Want(face, c);
+            if (HoldsPrintableAscii)
+                for (var c = 0x21; c < 0x7F; c++) if (face.File.Has(c)) Want(face, c);
         }
         catch (FontFileException e) { _log.Error(e.Message + " Text in it draws with the built-in font."); }
         _faces[font.Path] = face;
         return face;
+    }
+
+    private static void Want(Face face, int cp)
+    {
+        face.Wanted.Add(cp);
+        if (cp < 0x80) face.WantedAscii[cp] = true;
     }
 
     /// <summary>Blank pixels around each glyph in the atlas, as raylib's own text drawing expects of a font.</summary>
@@ -129,7 +150,7 @@ public sealed class RaylibFonts : IDisposable
     {
         if (atlas.Font.Texture.Id != 0)
         {
-            NativeCensus.FontAtlas(-1, atlas.Font.Texture, "");
+            NativeCensus.FontAtlas(-1, atlas.Font.Texture);
             RL.UnloadFont(atlas.Font);
         }
         atlas.Font = default;
@@ -153,7 +174,7 @@ public sealed class RaylibFonts : IDisposable
         RL.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Bilinear);
         // The pictures' edges are clamped (a glyph's padding keeps its samples inside it either way).
         if (f.Texture.Format == PixelFormat.UncompressedR8G8B8A8) RL.SetTextureWrap(f.Texture, Raylib_cs.TextureWrap.Clamp);
-        NativeCensus.FontAtlas(+1, f.Texture, $"{Path.GetFileNameWithoutExtension(face.Path)} {size} px, {n} characters");
+        NativeCensus.FontAtlas(+1, f.Texture, face.Path, size, n);
         atlas.Font = f;
     }
 
@@ -274,7 +295,7 @@ public sealed class RaylibFonts : IDisposable
         foreach (var a in _atlases.Values)
             if (!a.Failed && a.Font.Texture.Id != 0)
             {
-                NativeCensus.FontAtlas(-1, a.Font.Texture, "");
+                NativeCensus.FontAtlas(-1, a.Font.Texture);
                 RL.UnloadFont(a.Font);
             }
         _atlases.Clear();

@@ -41,10 +41,13 @@ public class FirstFrameReadyTests
     public void The_characters_of_the_shown_texts_and_only_those_are_looked_up_before_the_first_frame()
     {
         using var ui = new RaylibUiRenderer(new MemoryLog(), ScreenKit.Regular);
-        ui.PrepareFirstFrame(EngineWith(("简体中文", true), ("繁體中文", false), ("English", true)));
-        var ascii = Enumerable.Range(0x20, 0x7F - 0x20).Count(c => FontFile.Load(ScreenKit.Regular.Path).Has(c));
-        // 简 体 中 文 beyond the printable ASCII every atlas holds; 繁 and 體 are on a hidden text.
-        Assert.Equal(ascii + 4, ui.Fonts.CodepointCount(ScreenKit.Regular));
+        ui.PrepareFirstFrame(EngineWith(("简体中文", true), ("繁體中文", false), ("Play 2 of 3", true)));
+        var file = FontFile.Load(ScreenKit.Regular.Path);
+        var digits = Enumerable.Range('0', 10).Count(c => file.Has(c));
+        Assert.Equal(10, digits);
+        // 简 体 中 文 and P l a y o f beside the ten digits every atlas holds (the space needs no glyph);
+        // 繁 and 體 are on a hidden text.
+        Assert.Equal(digits + 4 + 6, ui.Fonts.CodepointCount(ScreenKit.Regular));
     }
 
     [Fact]

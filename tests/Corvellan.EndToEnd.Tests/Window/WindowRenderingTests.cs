@@ -143,6 +143,20 @@ public class WindowRenderingTests(Display display)
         Assert.Equal(0, off);
     }
 
+    // An atlas holds the characters its face's texts asked for (and the digits), placed in the order they
+    // were asked: the text must not change by a pixel against atlases that also hold the whole of
+    // printable ASCII, where every glyph sits elsewhere and the atlas has other sides (three scripts;
+    // outlined, bold).
+    [Theory]
+    [InlineData("ui-text")]
+    [InlineData("ui-outline")]
+    public void Text_from_atlases_of_the_asked_characters_looks_as_from_atlases_of_all_ascii(string scene)
+    {
+        var (inked, off) = ShotAgainstSwitched(scene, "--ascii-atlases");
+        Assert.True(inked > 2000, $"only {inked} pixels of text");
+        Assert.Equal(0, off);
+    }
+
     // On a screen without meshes the host readies the 3D pass a piece a frame by drawing into a corner
     // that the frame then clears: every frame of the warm-up must be the frame drawn without it. On a
     // blank screen nothing else would cover that corner.

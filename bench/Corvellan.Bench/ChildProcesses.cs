@@ -133,7 +133,15 @@ internal sealed class GameOptions
     /// <summary>Options added to the game's command line (--game-arg ARG, once for each), e.g. --verbose.</summary>
     public List<string> Arguments { get; } = new();
 
-    public const string Usage = "--game PROGRAM, --game-env NAME=VALUE, --game-arg ARG";
+    /// <summary>
+    /// The reference window's program (--bare PROGRAM): by default the bare window built beside the bench,
+    /// which runs on the JIT. A game compiled to native code is weighed fairly only against the bare window
+    /// compiled the same way (dotnet publish bench/Corvellan.BareWindow -c Release -r RID -p:PublishAot=true),
+    /// which carries no runtime of its own either.
+    /// </summary>
+    public string? Bare { get; private set; }
+
+    public const string Usage = "--game PROGRAM, --game-env NAME=VALUE, --game-arg ARG, --bare PROGRAM";
 
     /// <summary>Takes the option at <paramref name="i"/> (and its value) when it is one of these; false otherwise.</summary>
     public bool TryTake(string[] args, ref int i)
@@ -146,6 +154,9 @@ internal sealed class GameOptions
                 return true;
             case "--game-arg":
                 Arguments.Add(args[++i]);
+                return true;
+            case "--bare":
+                Bare = args[++i];
                 return true;
             case "--game-env" when args[i + 1].IndexOf('=') > 0:
                 var kv = args[++i];
@@ -169,6 +180,20 @@ internal sealed class GameOptions
         return null;
     }
 
+    /// <summary>The reference window's program, or null (said on stderr) when it is not there.</summary>
+    public string? ResolveBare(string bench)
+    {
+        try
+        {
+            var bare = Bare ?? ChildProcesses.BareWindow();
+            if (File.Exists(bare)) return bare;
+            Console.Error.WriteLine($"{bench}: no program {bare}");
+        }
+        catch (FileNotFoundException e) { Console.Error.WriteLine(e.Message); }
+        return null;
+    }
+
     /// <summary>", NAME=VALUE" for each variable, for the heading of a report.</summary>
-    public string Described => string.Concat(Environment.Select(kv => $", {kv.Key}={kv.Value}")) + string.Concat(Arguments.Select(a => $", {a}"));
+    public string Described => string.Concat(Environment.Select(kv => $", {kv.Key}={kv.Value}")) + string.Concat(Arguments.Select(a => $", {a}"))
+        + (Bare is null ? "" : $"; bare window {Bare}");
 }

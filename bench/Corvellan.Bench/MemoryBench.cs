@@ -53,9 +53,7 @@ public sealed class MemoryBench : IBenchCommand
                     return 2;
             }
         }
-        string bare;
-        try { bare = ChildProcesses.BareWindow(); }
-        catch (FileNotFoundException e) { Console.Error.WriteLine(e.Message); return 1; }
+        if (gameOptions.ResolveBare("memory") is not { } bare) return 1;
         if (gameOptions.Resolve("memory") is not { } game) return 1;
 
         var root = Path.Combine(Path.GetTempPath(), $"corvellan-bench-memory-{Environment.ProcessId}");

@@ -49,9 +49,7 @@ public sealed class StartupBench : IBenchCommand
             }
         }
 
-        string bare;
-        try { bare = ChildProcesses.BareWindow(); }
-        catch (FileNotFoundException e) { Console.Error.WriteLine(e.Message); return 1; }
+        if (gameOptions.ResolveBare("startup") is not { } bare) return 1;
         if (gameOptions.Resolve("startup") is not { } game) return 1;
         if (versus is not null && !File.Exists(versus)) { Console.Error.WriteLine($"startup: no program {versus}"); return 1; }
         var sizeArg = $"{size.W}x{size.H}";

@@ -168,26 +168,19 @@ internal sealed class GameOptions
     }
 
     /// <summary>The game's program, or null (said on stderr) when it is not there.</summary>
-    public string? Resolve(string bench)
-    {
-        try
-        {
-            var game = Program ?? ChildProcesses.Game();
-            if (File.Exists(game)) return game;
-            Console.Error.WriteLine($"{bench}: no program {game}");
-        }
-        catch (FileNotFoundException e) { Console.Error.WriteLine(e.Message); }
-        return null;
-    }
+    public string? Resolve(string bench) => Existing(bench, Program, ChildProcesses.Game);
 
     /// <summary>The reference window's program, or null (said on stderr) when it is not there.</summary>
-    public string? ResolveBare(string bench)
+    public string? ResolveBare(string bench) => Existing(bench, Bare, ChildProcesses.BareWindow);
+
+    // The program given, else the one built beside the bench; null (said on stderr) when it is not there.
+    private static string? Existing(string bench, string? given, Func<string> built)
     {
         try
         {
-            var bare = Bare ?? ChildProcesses.BareWindow();
-            if (File.Exists(bare)) return bare;
-            Console.Error.WriteLine($"{bench}: no program {bare}");
+            var program = given ?? built();
+            if (File.Exists(program)) return program;
+            Console.Error.WriteLine($"{bench}: no program {program}");
         }
         catch (FileNotFoundException e) { Console.Error.WriteLine(e.Message); }
         return null;

@@ -31,13 +31,14 @@ public sealed class Texture
     {
         get
         {
-            if (_makePixels is not null) MakePixels();
+            // Read before the pixels: a maker's end is published after them (see MakePixels).
+            if (Volatile.Read(ref _makePixels) is not null) MakePixels();
             return _pixels;
         }
     }
 
     /// <summary>False while a texture made by <see cref="FromPixelsWhenAsked"/> has not yet made its pixels.</summary>
-    public bool HoldsPixels => _makePixels is null;
+    public bool HoldsPixels => Volatile.Read(ref _makePixels) is null;
     /// <summary>Bumped when <see cref="Pixels"/> change, so the backend uploads again.</summary>
     public int Version { get; private set; }
     /// <summary>A name for logs and tests.</summary>
@@ -91,7 +92,8 @@ public sealed class Texture
             var rgba = make();
             if (rgba.Length != Width * Height * 4) throw new InvalidOperationException($"Texture {Name}: the pixels made do not match its size.");
             _pixels = rgba;
-            _makePixels = null;
+            // Another thread that sees no maker must see the pixels: they are written first.
+            Volatile.Write(ref _makePixels, null);
         }
     }
 
